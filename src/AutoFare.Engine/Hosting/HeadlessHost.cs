@@ -1,0 +1,66 @@
+using AutoFare.Engine.App;
+using AutoFare.Engine.Core;
+
+namespace AutoFare.Engine.Hosting;
+
+/// <summary>
+/// Runs the real scenes with no window and no native calls, on a manual clock: each frame is
+/// 1/60 s of game time unless told otherwise. Tests and --headless runs use it.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const float DefaultDelta = 1f / 60f;
+
+    public HeadlessHost(RuntimeOptions options, HeadlessPlatform? platform = null)
+    {
+        Platform = platform ?? new HeadlessPlatform();
+        Runtime = new GameRuntime(options, Platform).MakeCurrent();
+        Runtime.MainThread.BindToCurrentThread();
+        Runtime.Scheduler.Log = Runtime.Log;
+    }
+
+    public GameRuntime Runtime { get; }
+    public HeadlessPlatform Platform { get; }
+    public float Delta { get; set; } = DefaultDelta;
+    /// <summary>When set, frames wait for the wall clock (--realtime).</summary>
+    public bool Realtime { get; set; }
+
+    public void Frame(float? delta = null)
+    {
+        var dt = delta ?? Delta;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        Runtime.Input.BeginFrame(Platform.ScreenHeight, dt);
+        Runtime.Loop.RunFrame(dt, Platform.Graphics, draw: true);
+        if (Realtime)
+        {
+            var left = dt - System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+            if (left > 0) System.Threading.Tasks.Task.Delay(TimeSpan.FromSeconds(left)).GetAwaiter().GetResult();
+        }
+    }
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++) Frame();
+    }
+
+    /// <summary>Runs frames until the given seconds of unscaled time have passed.</summary>
+    public void RunFor(float seconds)
+    {
+        var frames = (int)MathF.Ceiling(seconds / Delta - 1e-4f);
+        Frames(frames);
+    }
+
+    /// <summary>Runs frames until the condition holds; false if it never did within the limit.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds = 30f)
+    {
+        var frames = (int)(maxSeconds / Delta);
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Frame();
+        }
+        return condition();
+    }
+
+    public void Dispose() => Runtime.Dispose();
+}

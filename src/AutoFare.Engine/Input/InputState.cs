@@ -1,0 +1,156 @@
+using System.Numerics;
+
+namespace AutoFare.Engine.Input;
+
+/// <summary>
+/// Input of the current frame. Hosts set the raw state before the frame; scripts and tests can
+/// press keys and pointers too. Positions are window pixels; <see cref="MousePosition"/> is in
+/// input coordinates (origin bottom left, y up), <see cref="PointerScreen"/> in drawing coordinates.
+/// </summary>
+public sealed class InputState
+{
+    const int KeyCount = (int)Key.Slash + 1;
+    readonly bool[] held = new bool[KeyCount];
+    readonly bool[] wasHeld = new bool[KeyCount];
+    readonly bool[] injected = new bool[KeyCount];
+    readonly bool[] mouseHeld = new bool[3];
+    readonly bool[] mouseWasHeld = new bool[3];
+    readonly bool[] injectedMouse = new bool[3];
+    readonly bool[] padHeld = new bool[(int)GamepadButton.DPadRight + 1];
+    readonly float[] padAxes = new float[(int)GamepadAxis.RightTrigger + 1];
+    readonly List<Touch> touches = new();
+    readonly Dictionary<string, float> axisValues = new(StringComparer.Ordinal) { ["Horizontal"] = 0f, ["Vertical"] = 0f };
+    readonly System.Text.StringBuilder typed = new();
+    Vector2? injectedPointer;
+    int screenHeight = 1080;
+
+    /// <summary>Pointer in drawing coordinates (origin top left, y down).</summary>
+    public Vector2 PointerScreen { get; private set; }
+    /// <summary>Mouse in input coordinates (origin bottom left, y up).</summary>
+    public Vector2 MousePosition => new(PointerScreen.X, screenHeight - PointerScreen.Y);
+    public float MouseWheel { get; private set; }
+    public Vector3 Acceleration { get; set; }
+    public bool GamepadConnected { get; private set; }
+    public IReadOnlyList<Touch> Touches => Blocked ? Array.Empty<Touch>() : touches;
+    public int TouchCount => Blocked ? 0 : touches.Count;
+    /// <summary>Characters typed this frame, for text fields.</summary>
+    public string TypedText => typed.ToString();
+    public bool AnyKeyDown { get; private set; }
+
+    /// <summary>Raw state a host gathers before each frame.</summary>
+    public struct RawFrame
+    {
+        public Vector2 Pointer;
+        public float Wheel;
+        public int ScreenHeight;
+        public bool GamepadConnected;
+    }
+
+    public void BeginFrame(in RawFrame raw, ReadOnlySpan<Key> keysHeld, ReadOnlySpan<bool> mouse, string typedChars,
+        ReadOnlySpan<bool> gamepadButtons, ReadOnlySpan<float> gamepadAxes, float dt)
+    {
+        Array.Copy(held, wasHeld, KeyCount);
+        Array.Copy(mouseHeld, mouseWasHeld, 3);
+        Array.Clear(held);
+        foreach (var k in keysHeld) held[(int)k] = true;
+        for (var i = 0; i < KeyCount; i++) held[i] |= injected[i];
+        for (var i = 0; i < 3; i++) mouseHeld[i] = (i < mouse.Length && mouse[i]) || injectedMouse[i];
+        PointerScreen = injectedPointer ?? raw.Pointer;
+        screenHeight = raw.ScreenHeight;
+        MouseWheel = raw.Wheel;
+        GamepadConnected = raw.GamepadConnected;
+        for (var i = 0; i < padHeld.Length; i++) padHeld[i] = i < gamepadButtons.Length && gamepadButtons[i];
+        for (var i = 0; i < padAxes.Length; i++) padAxes[i] = i < gamepadAxes.Length ? gamepadAxes[i] : 0f;
+        typed.Clear();
+        typed.Append(typedChars);
+        AnyKeyDown = false;
+        for (var i = 0; i < KeyCount; i++) if (held[i] && !wasHeld[i]) { AnyKeyDown = true; break; }
+        UpdateAxes(dt);
+    }
+
+    /// <summary>A frame with no device input (headless): injected keys and pointer only.</summary>
+    public void BeginFrame(int screenHeight, float dt)
+    {
+        var raw = new RawFrame { Pointer = injectedPointer ?? PointerScreen, ScreenHeight = screenHeight };
+        BeginFrame(raw, ReadOnlySpan<Key>.Empty, ReadOnlySpan<bool>.Empty, "", ReadOnlySpan<bool>.Empty, ReadOnlySpan<float>.Empty, dt);
+    }
+
+    /// <summary>Set while a full-screen overlay holds the input: the game reads nothing.</summary>
+    public bool Blocked { get; internal set; }
+
+    public bool GetKey(Key k) => !Blocked && held[(int)k];
+    public bool GetKeyDown(Key k) => !Blocked && held[(int)k] && !wasHeld[(int)k];
+    public bool GetKeyUp(Key k) => !Blocked && !held[(int)k] && wasHeld[(int)k];
+    public bool GetMouseButton(MouseButton b) => !Blocked && mouseHeld[(int)b];
+    public bool GetMouseButtonDown(MouseButton b) => !Blocked && mouseHeld[(int)b] && !mouseWasHeld[(int)b];
+    public bool GetMouseButtonUp(MouseButton b) => !Blocked && !mouseHeld[(int)b] && mouseWasHeld[(int)b];
+    public bool GetGamepadButton(GamepadButton b) => !Blocked && padHeld[(int)b];
+    public float GetGamepadAxis(GamepadAxis a) => Blocked ? 0f : padAxes[(int)a];
+
+    // What overlays read while they hold the input.
+    public bool GetKeyDownRaw(Key k) => held[(int)k] && !wasHeld[(int)k];
+    public bool GetMouseButtonRaw(MouseButton b) => mouseHeld[(int)b];
+    public bool GetMouseButtonDownRaw(MouseButton b) => mouseHeld[(int)b] && !mouseWasHeld[(int)b];
+    public bool GetMouseButtonUpRaw(MouseButton b) => !mouseHeld[(int)b] && mouseWasHeld[(int)b];
+
+    /// <summary>A smoothed axis in [-1, 1]: "Horizontal" (A/D, arrows, left stick) or "Vertical".</summary>
+    public float GetAxis(string name) => !Blocked && axisValues.TryGetValue(name, out var v) ? v : 0f;
+
+    // ---- injection (scripts, tests, the bot) ----
+
+    public void SetKey(Key k, bool down) => injected[(int)k] = down;
+    public void SetPointer(Vector2 screen) => injectedPointer = screen;
+    public void ReleasePointerOverride() => injectedPointer = null;
+    public void SetMouseButton(MouseButton b, bool down) => injectedMouse[(int)b] = down;
+    public void SetTouches(IEnumerable<Touch> list)
+    {
+        touches.Clear();
+        touches.AddRange(list);
+    }
+
+    public void ClearInjected()
+    {
+        Array.Clear(injected);
+        Array.Clear(injectedMouse);
+        injectedPointer = null;
+    }
+
+    const float Sensitivity = 3f;
+    const float Gravity = 3f;
+    const float DeadZone = 0.19f;
+
+    void UpdateAxes(float dt)
+    {
+        Smooth("Horizontal", Raw(Key.D, Key.Right, Key.A, Key.Left), padAxes[(int)GamepadAxis.LeftX], dt);
+        Smooth("Vertical", Raw(Key.W, Key.Up, Key.S, Key.Down), -padAxes[(int)GamepadAxis.LeftY], dt);
+    }
+
+    float Raw(Key pos1, Key pos2, Key neg1, Key neg2)
+    {
+        var v = 0f;
+        if (held[(int)pos1] || held[(int)pos2]) v += 1f;
+        if (held[(int)neg1] || held[(int)neg2]) v -= 1f;
+        return v;
+    }
+
+    void Smooth(string axis, float keyTarget, float stick, float dt)
+    {
+        var v = axisValues[axis];
+        if (keyTarget != 0f)
+        {
+            // Snap: pressing the other way starts from zero.
+            if (MathF.Sign(v) != MathF.Sign(keyTarget) && v != 0f) v = 0f;
+            v = Math.Clamp(v + keyTarget * Sensitivity * dt, -1f, 1f);
+        }
+        else if (MathF.Abs(stick) > DeadZone)
+        {
+            v = stick;
+        }
+        else
+        {
+            var step = Gravity * dt;
+            v = MathF.Abs(v) <= step ? 0f : v - MathF.Sign(v) * step;
+        }
+        axisValues[axis] = v;
+    }
+}

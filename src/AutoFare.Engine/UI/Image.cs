@@ -1,0 +1,85 @@
+using System.Numerics;
+using AutoFare.Engine.Graphics;
+
+namespace AutoFare.Engine.UI;
+
+public enum FillMethod { None, Horizontal, Vertical, Radial360 }
+
+/// <summary>A coloured, optionally rounded rectangle or a picture, with a fill amount.</summary>
+public class Image : UIElement
+{
+    float fillAmount = 1f;
+
+    public Color Color { get; set; } = Color.White;
+    public Sprite? Sprite { get; set; }
+    public float CornerRadius { get; set; }
+    public Color? Outline { get; set; }
+    public float OutlineWidth { get; set; } = 3f;
+    /// <summary>A soft drop shadow under the element.</summary>
+    public bool Shadow { get; set; }
+    /// <summary>A vertical gradient: Color at the top, this at the bottom.</summary>
+    public Color? GradientBottom { get; set; }
+    public FillMethod FillMethod { get; set; }
+    public bool PreserveAspect { get; set; }
+
+    public float FillAmount
+    {
+        get => fillAmount;
+        set => fillAmount = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
+    }
+
+    protected internal override void Draw(UIContext ctx, RectF r)
+    {
+        var g = ctx.Graphics;
+        var radius = CornerRadius * ctx.Scale;
+        var color = ctx.Fade(TintedColor);
+        if (Shadow)
+        {
+            var sh = new RectF(r.X + 4 * ctx.Scale, r.Y + 8 * ctx.Scale, r.Width, r.Height);
+            g.DrawRoundedRect(sh, radius, ctx.Fade(new Color(0, 0, 0, 70)));
+        }
+        if (Sprite is not null)
+        {
+            var dst = PreserveAspect ? Fit(r, Sprite.Region.Width, Sprite.Region.Height) : r;
+            if (FillMethod == FillMethod.Horizontal && FillAmount < 1f)
+            {
+                var src = Sprite.Region with { Width = Sprite.Region.Width * FillAmount };
+                g.DrawTexture(Sprite.Texture, src, dst with { Width = dst.Width * FillAmount }, Vector2.Zero, 0f, color);
+            }
+            else g.DrawTexture(Sprite.Texture, Sprite.Region, dst, Vector2.Zero, 0f, color);
+        }
+        else if (FillMethod == FillMethod.None || FillAmount >= 1f)
+        {
+            if (GradientBottom is { } bottom && radius <= 0f) g.DrawRectGradientV(r, color, ctx.Fade(bottom));
+            else if (radius > 0f) g.DrawRoundedRect(r, radius, color);
+            else g.DrawRect(r, color);
+        }
+        else if (FillAmount > 0f)
+        {
+            switch (FillMethod)
+            {
+                case FillMethod.Horizontal:
+                    g.DrawRoundedRect(r with { Width = r.Width * FillAmount }, MathF.Min(radius, r.Width * FillAmount / 2f), color);
+                    break;
+                case FillMethod.Vertical:
+                    var h = r.Height * FillAmount;
+                    g.DrawRoundedRect(new RectF(r.X, r.Bottom - h, r.Width, h), MathF.Min(radius, h / 2f), color);
+                    break;
+                case FillMethod.Radial360:
+                    var rad = MathF.Min(r.Width, r.Height) / 2f;
+                    g.DrawRing(r.Center, 0f, rad, -90f, -90f + 360f * FillAmount, color);
+                    break;
+            }
+        }
+        if (Outline is { } o) g.DrawRoundedRectOutline(r, radius, OutlineWidth * ctx.Scale, ctx.Fade(o));
+    }
+
+    /// <summary>Colour as drawn now; buttons tint it by state.</summary>
+    protected virtual Color TintedColor => Color;
+
+    static RectF Fit(RectF r, float w, float h)
+    {
+        var s = MathF.Min(r.Width / w, r.Height / h);
+        return new RectF(r.X + (r.Width - w * s) / 2f, r.Y + (r.Height - h * s) / 2f, w * s, h * s);
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using AutoFare.Engine.Graphics;
+using AutoFare.Engine.Input;
+
+namespace AutoFare.Engine.UI;
+
+/// <summary>A one-line text entry with keyboard editing; focused by a press.</summary>
+public class InputField : Image
+{
+    string text = "";
+
+    public InputField()
+    {
+        RaycastTarget = true;
+        CornerRadius = 18f;
+        Color = new Color(255, 255, 255, 235);
+    }
+
+    public string Text
+    {
+        get => text;
+        set
+        {
+            var v = value ?? "";
+            if (CharacterLimit > 0 && v.Length > CharacterLimit) v = v[..CharacterLimit];
+            if (v == text) return;
+            text = v;
+            ValueChanged?.Invoke(text);
+        }
+    }
+
+    public string Placeholder { get; set; } = "";
+    public int CharacterLimit { get; set; }
+    public float FontSize { get; set; } = 44f;
+    public Color TextColor { get; set; } = new(30, 30, 40);
+    public bool Interactable { get; set; } = true;
+    public bool IsFocused => ReferenceEquals(Runtime.UI.Focused, this);
+    public event Action<string>? ValueChanged;
+    public event Action<string>? EndEdit;
+
+    public void Focus() => Runtime.UI.Focused = this;
+
+    protected internal override bool OnPointerDown(Vector2 p)
+    {
+        if (Interactable) Runtime.UI.Focused = this;
+        return true;
+    }
+
+    protected internal override void Update()
+    {
+        if (!IsFocused) return;
+        var input = Runtime.Input;
+        var typed = input.TypedText;
+        if (typed.Length > 0)
+        {
+            var clean = new string(typed.Where(c => !char.IsControl(c)).ToArray());
+            if (clean.Length > 0) Text = text + clean;
+        }
+        if (input.GetKeyDown(Key.Backspace) && text.Length > 0) Text = text[..^1];
+        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Escape))
+        {
+            Runtime.UI.Focused = null;
+            EndEdit?.Invoke(text);
+        }
+    }
+
+    protected internal override void Draw(UIContext ctx, RectF r)
+    {
+        base.Draw(ctx, r);
+        var g = ctx.Graphics;
+        var size = FontSize * ctx.Scale;
+        var pad = 20f * ctx.Scale;
+        var shown = text.Length == 0 ? Placeholder : text;
+        var color = text.Length == 0 ? new Color(120, 120, 130) : TextColor;
+        var y = r.Y + (r.Height - size) / 2f;
+        g.PushClip(r);
+        g.DrawText(shown, new Vector2(r.X + pad, y), size, ctx.Fade(color));
+        if (IsFocused && ((int)(ctx.UnscaledTime * 2) & 1) == 0)
+        {
+            var w = text.Length == 0 ? 0f : g.MeasureText(text, size).X;
+            g.DrawRect(new RectF(r.X + pad + w + 4, y, 3 * ctx.Scale, size), ctx.Fade(TextColor));
+        }
+        g.PopClip();
+        if (IsFocused) g.DrawRoundedRectOutline(r, CornerRadius * ctx.Scale, 4 * ctx.Scale, ctx.Fade(new Color(255, 190, 40)));
+    }
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using AutoFare.Engine.Graphics;
+
+namespace AutoFare.Engine.UI;
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A label. Long text wraps at word boundaries when <see cref="Wrap"/> is set.</summary>
+public class Text : UIElement
+{
+    string content = "";
+    readonly List<string> lines = new();
+    string wrappedFor = "";
+    float wrappedWidth = -1;
+    float wrappedSize = -1;
+
+    public string Content
+    {
+        get => content;
+        set => content = value ?? "";
+    }
+
+    public float FontSize { get; set; } = 40f;
+    public Color Color { get; set; } = Color.White;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    /// <summary>0 top, 0.5 middle, 1 bottom.</summary>
+    public float VerticalAlign { get; set; } = 0.5f;
+    public bool Wrap { get; set; }
+    public Color? ShadowColor { get; set; } = new Color(0, 0, 0, 90);
+    /// <summary>Shrinks the font until one line fits the width.</summary>
+    public bool ShrinkToFit { get; set; } = true;
+
+    protected internal override void Draw(UIContext ctx, RectF r)
+    {
+        if (content.Length == 0) return;
+        var g = ctx.Graphics;
+        var size = FontSize * ctx.Scale;
+        if (!Wrap && ShrinkToFit)
+        {
+            var w = g.MeasureText(content, size).X;
+            if (w > r.Width && w > 0) size = MathF.Max(size * r.Width / w, size * 0.4f);
+        }
+        var drawLines = Wrap ? WrapLines(g, size, r.Width) : null;
+        var count = drawLines?.Count ?? 1;
+        var lineH = size * 1.15f;
+        var y = r.Y + (r.Height - lineH * count) * VerticalAlign + (lineH - size) / 2f;
+        for (var i = 0; i < count; i++)
+        {
+            var line = drawLines is null ? content : drawLines[i];
+            var w = g.MeasureText(line, size).X;
+            var x = Align switch
+            {
+                TextAlign.Left => r.X,
+                TextAlign.Right => r.Right - w,
+                _ => r.X + (r.Width - w) / 2f,
+            };
+            if (ShadowColor is { } sc) g.DrawText(line, new Vector2(x + size * 0.05f, y + size * 0.06f), size, ctx.Fade(sc));
+            g.DrawText(line, new Vector2(x, y), size, ctx.Fade(Color));
+            y += lineH;
+        }
+    }
+
+    List<string> WrapLines(IGraphics g, float size, float width)
+    {
+        if (wrappedFor == content && wrappedWidth == width && wrappedSize == size) return lines;
+        lines.Clear();
+        foreach (var para in content.Split('\n'))
+        {
+            var current = "";
+            foreach (var word in para.Split(' '))
+            {
+                var trial = current.Length == 0 ? word : current + " " + word;
+                if (g.MeasureText(trial, size).X > width && current.Length > 0)
+                {
+                    lines.Add(current);
+                    current = word;
+                }
+                else current = trial;
+            }
+            lines.Add(current);
+        }
+        wrappedFor = content;
+        wrappedWidth = width;
+        wrappedSize = size;
+        return lines;
+    }
+}

@@ -1,0 +1,188 @@
+using System.Numerics;
+using AutoFare.Engine.Core;
+using AutoFare.Engine.Graphics;
+using AutoFare.Engine.Input;
+
+namespace AutoFare.Engine.UI;
+
+/// <summary>Something drawn above the whole game that takes all pointer input while it is up (a full-screen ad).</summary>
+public interface IInputCapture
+{
+    bool CapturesInput { get; }
+    /// <summary>Pointer events in screen pixels.</summary>
+    void PointerDown(Vector2 screen);
+    void PointerUp(Vector2 screen);
+}
+
+/// <summary>
+/// Lays out and draws every canvas at the reference resolution scaled to the window, and routes
+/// pointer presses to the topmost element under the pointer.
+/// </summary>
+public sealed class UIRoot
+{
+    readonly GameRuntime runtime;
+    readonly List<Canvas> canvases = new();
+    readonly List<(UIElement Element, RectF Rect)> hitList = new();
+    readonly List<IInputCapture> captures = new();
+    readonly Stack<float> alphaStack = new();
+    UIElement? pressed;
+    UIContext? ctx;
+
+    internal UIRoot(GameRuntime runtime) => this.runtime = runtime;
+
+    public float ReferenceWidth => runtime.Options.ReferenceWidth;
+    public float ReferenceHeight => runtime.Options.ReferenceHeight;
+
+    /// <summary>Pixels per reference unit: the geometric mean of the width and height ratios.</summary>
+    public float Scale
+    {
+        get
+        {
+            var w = Math.Max(1, runtime.App.ScreenWidth);
+            var h = Math.Max(1, runtime.App.ScreenHeight);
+            return MathF.Sqrt(w / ReferenceWidth * (h / ReferenceHeight));
+        }
+    }
+
+    /// <summary>The canvas in reference units: 1920x1080 on a 16:9 window, wider or taller otherwise.</summary>
+    public RectF CanvasRect
+    {
+        get
+        {
+            var s = Scale;
+            return new RectF(0, 0, runtime.App.ScreenWidth / s, runtime.App.ScreenHeight / s);
+        }
+    }
+
+    public UIElement? Focused { get; set; }
+    public UIElement? Pressed => pressed;
+
+    /// <summary>True while a full-screen overlay holds the input: the game beneath gets none.</summary>
+    public bool InputCaptured
+    {
+        get
+        {
+            foreach (var c in captures) if (c.CapturesInput) return true;
+            return false;
+        }
+    }
+
+    public void AddCapture(IInputCapture c) { if (!captures.Contains(c)) captures.Add(c); }
+    public void RemoveCapture(IInputCapture c) => captures.Remove(c);
+
+    internal void Register(Canvas c) { if (!canvases.Contains(c)) canvases.Add(c); }
+    internal void Unregister(Canvas c) => canvases.Remove(c);
+
+    public Vector2 ToReference(Vector2 screen) => screen / Scale;
+    public Vector2 ToScreen(Vector2 reference) => reference * Scale;
+    public RectF ToScreen(RectF reference) => reference.Scaled(Scale);
+
+    /// <summary>Step 1 of the frame: pointer presses, drags, releases, wheel.</summary>
+    internal void ProcessInput(InputState input)
+    {
+        IInputCapture? capture = null;
+        foreach (var c in captures) if (c.CapturesInput) { capture = c; break; }
+        input.Blocked = capture is not null;
+        var screen = input.PointerScreen;
+        var p = ToReference(screen);
+        var down = input.GetMouseButtonDownRaw(MouseButton.Left);
+        var up = input.GetMouseButtonUpRaw(MouseButton.Left);
+        if (capture is not null)
+        {
+            if (pressed is not null) { pressed.OnPointerUp(p, false); pressed = null; }
+            if (down) capture.PointerDown(screen);
+            if (up) capture.PointerUp(screen);
+            return;
+        }
+        if (down)
+        {
+            pressed = null;
+            for (var i = hitList.Count - 1; i >= 0; i--)
+            {
+                var (e, r) = hitList[i];
+                if (!e.IsActiveAndEnabled || !e.IsPressable || !r.Contains(p)) continue;
+                if (e.OnPointerDown(p)) { pressed = e; break; }
+            }
+            if (Focused is not null && !ReferenceEquals(Focused, pressed)) Focused = null;
+        }
+        else if (pressed is not null && input.GetMouseButtonRaw(MouseButton.Left))
+        {
+            if (pressed.IsActiveAndEnabled) pressed.OnPointerDrag(p);
+            else pressed = null;
+        }
+        if (up && pressed is not null)
+        {
+            var e = pressed;
+            pressed = null;
+            if (e.IsActiveAndEnabled) e.OnPointerUp(p, e.Rect.Contains(p));
+        }
+        if (input.MouseWheel != 0f)
+        {
+            for (var i = hitList.Count - 1; i >= 0; i--)
+            {
+                var (e, r) = hitList[i];
+                if (e.IsActiveAndEnabled && e.WantsScroll && r.Contains(p)) { e.OnScroll(input.MouseWheel); break; }
+            }
+        }
+    }
+
+    /// <summary>True when the pointer is over an element that takes presses (so the game ignores the press).</summary>
+    public bool IsPointerOverUI(Vector2 screen)
+    {
+        var p = ToReference(screen);
+        for (var i = hitList.Count - 1; i >= 0; i--)
+        {
+            var (e, r) = hitList[i];
+            if (e.IsActiveAndEnabled && e.IsPressable && r.Contains(p)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The screen-pixel centre of an element as last laid out (scripts click there).</summary>
+    public Vector2 ScreenCenterOf(UIElement e) => ToScreen(e.Rect.Center);
+
+    /// <summary>Lays out every canvas; the headless host calls this instead of drawing.</summary>
+    internal void Draw(IGraphics g, bool draw)
+    {
+        ctx ??= new UIContext(g);
+        ctx.Graphics = g;
+        ctx.Scale = Scale;
+        ctx.UnscaledTime = runtime.Clock.UnscaledTime;
+        hitList.Clear();
+        if (canvases.Count > 1) canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        var rect = CanvasRect;
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (!c.IsActiveAndEnabled) continue;
+            ctx.Alpha = 1f;
+            foreach (var child in c.Transform.Children) Walk(child.GameObject, rect, draw, g);
+        }
+    }
+
+    void Walk(Scenes.GameObject go, RectF parent, bool draw, IGraphics g)
+    {
+        if (!go.ActiveSelf || go.IsDestroyed) return;
+        var e = go.GetComponent<UIElement>();
+        var rect = parent;
+        var clip = false;
+        var alpha = ctx!.Alpha;
+        if (e is not null && e.Enabled)
+        {
+            rect = e.Layout(parent);
+            ctx.Alpha = alpha * e.Alpha;
+            if (draw && ctx.Alpha > 0.001f) e.Draw(ctx, rect.Scaled(ctx.Scale));
+            if (e.IsPressable || e.WantsScroll) hitList.Add((e, rect));
+            if (e.ClipChildren)
+            {
+                clip = true;
+                if (draw) g.PushClip(rect.Scaled(ctx.Scale));
+            }
+        }
+        foreach (var child in go.Transform.Children) Walk(child.GameObject, rect, draw, g);
+        if (clip && draw) g.PopClip();
+        ctx.Alpha = alpha;
+    }
+
+    internal static float CurrentAlpha(UIContext c) => c.Alpha;
+}

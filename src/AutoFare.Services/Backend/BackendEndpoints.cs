@@ -1,0 +1,80 @@
+using System.Text.Json.Nodes;
+using AutoFare.Services.Backend.Functions;
+using AutoFare.Services.Hosting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace AutoFare.Services.Backend;
+
+/// <summary>The backend title's client API: POST Client/{Operation} with JSON envelopes.</summary>
+internal static class BackendEndpoints
+{
+    private delegate Task<JsonNode> Operation(IServiceProvider services, BackendCall call, CancellationToken ct);
+
+    private sealed record OperationInfo(IReadOnlySet<string> Fields, bool NeedsTicket, Operation Run);
+
+    private static readonly Dictionary<string, OperationInfo> Operations = new(StringComparer.Ordinal)
+    {
+        ["LoginWithCustomID"] = new(AccountOperations.LoginFields, false, (s, c, _) => s.GetRequiredService<AccountOperations>().LoginWithCustomIdAsync(c)),
+        ["GetAccountInfo"] = new(AccountOperations.AccountInfoFields, true, (s, c, _) => s.GetRequiredService<AccountOperations>().GetAccountInfoAsync(c)),
+        ["UpdateUserTitleDisplayName"] = new(AccountOperations.DisplayNameFields, true, (s, c, _) => s.GetRequiredService<AccountOperations>().UpdateDisplayNameAsync(c)),
+        ["UpdatePlayerStatistics"] = new(Statistics.UpdateFields, true, (s, c, _) => s.GetRequiredService<Statistics>().UpdateAsync(c)),
+        ["GetLeaderboard"] = new(Statistics.LeaderboardFields, true, (s, c, _) => s.GetRequiredService<Statistics>().LeaderboardAsync(c)),
+        ["GetLeaderboardAroundPlayer"] = new(Statistics.AroundFields, true, (s, c, _) => s.GetRequiredService<Statistics>().AroundPlayerAsync(c)),
+        ["ExecuteCloudScript"] = new(CloudScript.Fields, true, (s, c, ct) => s.GetRequiredService<CloudScript>().ExecuteAsync(c, ct)),
+    };
+
+    public static RouteGroupBuilder MapBackendTitle(this RouteGroupBuilder group)
+    {
+        group.MapPost("/Client/{operation}", HandleAsync);
+        // Anything else under the title is a clear error in the same envelope, never an empty 404.
+        group.Map("/{**rest}", () => BackendResult.Fail(BackendError.InvalidRequest("Unknown API; use POST Client/{Operation}", 404)));
+        return group;
+    }
+
+    private static async Task<BackendResult> HandleAsync(string operation, HttpContext http, RequestBody bodies, Players players)
+    {
+        var ct = http.RequestAborted;
+        if (!Operations.TryGetValue(operation, out var info))
+        {
+            return BackendResult.Fail(BackendError.InvalidRequest("Unknown API: Client/" + new string(operation.Where(char.IsLetterOrDigit).Take(60).ToArray()), 404));
+        }
+        try
+        {
+            var body = await bodies.ReadJsonAsync(http.Request, requireJsonType: true, ct).ConfigureAwait(false);
+            switch (body.Problem)
+            {
+                case BodyProblem.WrongContentType:
+                    return BackendResult.Fail(BackendError.InvalidContentType(body.Message));
+                case BodyProblem.TooLarge:
+                    return BackendResult.Fail(BackendError.InvalidRequest(body.Message, 413));
+                case BodyProblem.Malformed:
+                    return BackendResult.Fail(BackendError.InvalidRequest(body.Message));
+            }
+            if (body.Node is not (null or JsonObject))
+            {
+                return BackendResult.Fail(BackendError.InvalidRequest("Request body must be a JSON object"));
+            }
+
+            string? playerId = null;
+            if (info.NeedsTicket)
+            {
+                var ticket = http.Request.Headers["X-Authorization"].ToString();
+                playerId = ticket.Length is > 0 and <= 512 ? await players.PlayerForTicketAsync(ticket).ConfigureAwait(false) : null;
+                if (playerId is null)
+                {
+                    return BackendResult.Fail(BackendError.NotAuthenticated("Must be logged in to call this method"));
+                }
+            }
+            var call = new BackendCall(body.Node as JsonObject ?? [], playerId);
+            call.AllowOnly(info.Fields);
+            return BackendResult.Ok(await info.Run(http.RequestServices, call, ct).ConfigureAwait(false));
+        }
+        catch (BackendException e)
+        {
+            return BackendResult.Fail(e.Error);
+        }
+    }
+}

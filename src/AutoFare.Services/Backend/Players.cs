@@ -1,0 +1,78 @@
+using AutoFare.Services.Data;
+using AutoFare.Services.Hosting;
+using Microsoft.Data.Sqlite;
+
+namespace AutoFare.Services.Backend;
+
+internal sealed record PlayerRow(
+    string Id, string CustomId, string? DisplayName, long Created, long LastLogin,
+    long Points, long RedeemedToday, int RedeemedDay, long AddedToday, int AddedDay, long HighScore,
+    string? WalletId, string? WalletGamertag, string? WalletEmail);
+
+internal sealed record LoginOutcome(string SessionTicket, PlayerRow Player, bool NewlyCreated);
+
+/// <summary>Player accounts and session tickets; a ticket is stored only as its hash.</summary>
+internal sealed class Players(Db db, ServiceClock clock, ServicesOptions options)
+{
+    private const string Columns =
+        "id, custom_id, display_name, created, last_login, points, redeemed_today, redeemed_day, added_today, added_day, high_score, wallet_id, wallet_gamertag, wallet_email";
+
+    public Task<LoginOutcome> LoginAsync(string customId, bool createAccount) => db.WriteAsync(c =>
+    {
+        var now = clock.UnixSeconds;
+        var player = Find(c, "custom_id", customId);
+        var created = false;
+        if (player is null)
+        {
+            if (!createAccount)
+            {
+                throw new BackendException(BackendError.AccountNotFound("User not found"));
+            }
+            var id = Secrets.NewHexId(8);
+            var today = clock.DayStamp;
+            c.Run("INSERT INTO players (id, custom_id, created, last_login, redeemed_day, added_day) VALUES ($id, $cid, $now, $now, $day, $day)",
+                ("$id", id), ("$cid", customId), ("$now", now), ("$day", today));
+            created = true;
+        }
+        c.Run("UPDATE players SET last_login = $now WHERE custom_id = $cid", ("$now", now), ("$cid", customId));
+        player = Find(c, "custom_id", customId)!;
+        var ticket = Secrets.NewToken();
+        c.Run("DELETE FROM sessions WHERE expires <= $now", ("$now", now));
+        c.Run("INSERT INTO sessions (ticket_hash, player_id, expires) VALUES ($h, $p, $e)",
+            ("$h", Secrets.Hash(ticket)), ("$p", player.Id), ("$e", now + (options.SessionHours * 3600L)));
+        return new LoginOutcome(ticket, player, created);
+    });
+
+    /// <summary>The player a ticket belongs to, or null for an unknown or expired ticket.</summary>
+    public Task<string?> PlayerForTicketAsync(string ticket) => db.ReadAsync(c =>
+        c.Scalar<string>("SELECT player_id FROM sessions WHERE ticket_hash = $h AND expires > $now",
+            ("$h", Secrets.Hash(ticket)), ("$now", clock.UnixSeconds)));
+
+    public Task<PlayerRow> GetAsync(string id) => db.ReadAsync(c => Get(c, id));
+
+    public Task<IReadOnlyList<PlayerRow>> AllAsync(int limit) => db.ReadAsync<IReadOnlyList<PlayerRow>>(c =>
+        c.Rows($"SELECT {Columns} FROM players ORDER BY created DESC LIMIT $n", Map, ("$n", limit)));
+
+    /// <summary>Sets the title display name; names are unique without regard to letter case.</summary>
+    public Task SetDisplayNameAsync(string id, string name) => db.WriteAsync(c =>
+    {
+        var holder = c.Scalar<string>("SELECT id FROM players WHERE display_name = $n", ("$n", name));
+        if (holder is not null && holder != id)
+        {
+            throw new BackendException(BackendError.NameNotAvailable("Name not available"));
+        }
+        return c.Run("UPDATE players SET display_name = $n WHERE id = $id", ("$n", name), ("$id", id));
+    });
+
+    public static PlayerRow Get(SqliteConnection c, string id) =>
+        Find(c, "id", id) ?? throw new BackendException(BackendError.AccountNotFound("User not found"));
+
+    // The column is one of our two literals, never caller input.
+    private static PlayerRow? Find(SqliteConnection c, string column, string value) =>
+        c.Rows($"SELECT {Columns} FROM players WHERE {column} = $v", Map, ("$v", value)).FirstOrDefault();
+
+    private static PlayerRow Map(SqliteDataReader r) => new(
+        r.GetString(0), r.GetString(1), r.NullableString(2), r.GetInt64(3), r.GetInt64(4),
+        r.GetInt64(5), r.GetInt64(6), r.GetInt32(7), r.GetInt64(8), r.GetInt32(9), r.GetInt64(10),
+        r.NullableString(11), r.NullableString(12), r.NullableString(13));
+}

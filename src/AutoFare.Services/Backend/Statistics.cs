@@ -1,0 +1,165 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using AutoFare.Services.Data;
+using AutoFare.Services.Hosting;
+using Microsoft.Data.Sqlite;
+
+namespace AutoFare.Services.Backend;
+
+/// <summary>Player statistics and their leaderboards. A statistic keeps the highest value posted.</summary>
+internal sealed partial class Statistics(Db db, ServiceClock clock)
+{
+    public static readonly HashSet<string> UpdateFields = ["Statistics", "CustomTags"];
+    public static readonly HashSet<string> LeaderboardFields = ["StatisticName", "StartPosition", "MaxResultsCount", "ProfileConstraints", "Version", "CustomTags"];
+    public static readonly HashSet<string> AroundFields = ["StatisticName", "MaxResultsCount", "PlayFabId", "ProfileConstraints", "Version", "CustomTags"];
+
+    [GeneratedRegex("^[A-Za-z0-9_.-]{1,50}$")]
+    private static partial Regex NamePattern();
+
+    public async Task<JsonNode> UpdateAsync(BackendCall call)
+    {
+        var me = call.PlayerId;
+        if (call.Body["Statistics"] is not JsonArray list || list.Count == 0 || list.Count > 50)
+        {
+            throw new BackendException(BackendError.InvalidParams("Statistics must hold 1 to 50 updates", "Statistics"));
+        }
+        var updates = list.Select(ReadUpdate).ToList();
+        await db.WriteAsync(c =>
+        {
+            foreach (var (name, value) in updates)
+            {
+                c.Run("""
+                    INSERT INTO statistics (player_id, name, value, updated) VALUES ($p, $n, $v, $t)
+                    ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value, updated = excluded.updated
+                    WHERE excluded.value > statistics.value
+                    """, ("$p", me), ("$n", name), ("$v", value), ("$t", clock.UtcNow.ToUnixTimeMilliseconds()));
+            }
+            return 0;
+        }).ConfigureAwait(false);
+        return new JsonObject();
+    }
+
+    public async Task<JsonNode> LeaderboardAsync(BackendCall call)
+    {
+        _ = call.PlayerId;
+        var name = StatisticName(call);
+        var start = call.OptionalInt("StartPosition") ?? 0;
+        if (start < 0)
+        {
+            throw new BackendException(BackendError.InvalidParams("StartPosition must not be negative", "StartPosition"));
+        }
+        var max = MaxResults(call);
+        var showName = ShowDisplayName(call);
+        var rows = await db.ReadAsync(c => Page(c, name, start, max)).ConfigureAwait(false);
+        return Board(rows.Select((r, i) => (r, start + i)), showName);
+    }
+
+    public async Task<JsonNode> AroundPlayerAsync(BackendCall call)
+    {
+        var me = call.PlayerId;
+        if (call.OptionalString("PlayFabId", 100) is { } asked && asked != me)
+        {
+            throw new BackendException(BackendError.NotAuthorized("A session may centre the leaderboard only on its own player"));
+        }
+        var name = StatisticName(call);
+        var max = MaxResults(call);
+        var showName = ShowDisplayName(call);
+        var entries = await db.ReadAsync(c => Around(c, name, me, max)).ConfigureAwait(false);
+        return Board(entries, showName);
+    }
+
+    private static IEnumerable<(Entry Row, int Position)> Around(SqliteConnection c, string name, string me, int max)
+    {
+        var mine = c.Rows("SELECT value, updated FROM statistics WHERE player_id = $p AND name = $n",
+            r => (Value: r.GetInt64(0), Updated: r.GetInt64(1)), ("$p", me), ("$n", name)).FirstOrDefault();
+        var hasValue = c.Scalar<long>("SELECT COUNT(*) FROM statistics WHERE player_id = $p AND name = $n", ("$p", me), ("$n", name)) > 0;
+        if (!hasValue)
+        {
+            // Without a value the player stands after everyone who has one, at 0.
+            var count = (int)c.Scalar<long>("SELECT COUNT(*) FROM statistics WHERE name = $n", ("$n", name));
+            var from = Math.Max(0, count - (max - 1));
+            var before = Page(c, name, from, count - from).Select((r, i) => (r, from + i)).ToList();
+            var self = c.Rows("SELECT id, display_name FROM players WHERE id = $p", r => new Entry(r.GetString(0), r.NullableString(1), 0), ("$p", me)).First();
+            before.Add((self, count));
+            return before;
+        }
+        var rank = (int)c.Scalar<long>("""
+            SELECT COUNT(*) FROM statistics WHERE name = $n AND (value > $v OR (value = $v AND (updated < $u OR (updated = $u AND player_id < $p))))
+            """, ("$n", name), ("$v", mine.Value), ("$u", mine.Updated), ("$p", me));
+        var start = Math.Max(0, rank - ((max - 1) / 2));
+        return Page(c, name, start, max).Select((r, i) => (r, start + i)).ToList();
+    }
+
+    private static List<Entry> Page(SqliteConnection c, string name, int start, int count) => c.Rows("""
+        SELECT s.player_id, p.display_name, s.value FROM statistics s JOIN players p ON p.id = s.player_id
+        WHERE s.name = $n ORDER BY s.value DESC, s.updated, s.player_id LIMIT $count OFFSET $start
+        """, r => new Entry(r.GetString(0), r.NullableString(1), r.GetInt64(2)), ("$n", name), ("$count", count), ("$start", start));
+
+    private static JsonObject Board(IEnumerable<(Entry Row, int Position)> rows, bool showName)
+    {
+        var list = new JsonArray();
+        foreach (var (row, position) in rows)
+        {
+            var entry = new JsonObject { ["PlayFabId"] = row.PlayerId, ["StatValue"] = row.Value, ["Position"] = position };
+            if (showName && row.DisplayName is not null)
+            {
+                entry["DisplayName"] = row.DisplayName;
+                entry["Profile"] = new JsonObject { ["PlayerId"] = row.PlayerId, ["DisplayName"] = row.DisplayName };
+            }
+            list.Add(entry);
+        }
+        return new JsonObject { ["Leaderboard"] = list, ["Version"] = 0 };
+    }
+
+    private static (string Name, long Value) ReadUpdate(JsonNode? node)
+    {
+        if (node is not JsonObject update)
+        {
+            throw new BackendException(BackendError.InvalidParams("Each statistic update must be an object", "Statistics"));
+        }
+        var known = new HashSet<string> { "StatisticName", "Value", "Version" };
+        if (update.Any(p => !known.Contains(p.Key)))
+        {
+            throw new BackendException(BackendError.InvalidParams("Unknown field in a statistic update", "Statistics"));
+        }
+        var name = update["StatisticName"]?.GetValueKind() == JsonValueKind.String ? update["StatisticName"]!.GetValue<string>() : "";
+        CheckName(name);
+        var value = BackendCall.ReadInt(update["Value"], "Value") ?? throw new BackendException(BackendError.InvalidParams("Value is required", "Value"));
+        return (name, value);
+    }
+
+    private static string StatisticName(BackendCall call)
+    {
+        var name = call.RequiredString("StatisticName", 100);
+        CheckName(name);
+        return name;
+    }
+
+    private static void CheckName(string name)
+    {
+        if (!NamePattern().IsMatch(name))
+        {
+            throw new BackendException(BackendError.InvalidParams("StatisticName must be 1 to 50 letters, digits, '_', '-' or '.'", "StatisticName"));
+        }
+    }
+
+    private static int MaxResults(BackendCall call)
+    {
+        var max = call.OptionalInt("MaxResultsCount") ?? 10;
+        if (max < 1 || max > 100)
+        {
+            throw new BackendException(BackendError.InvalidParams("MaxResultsCount must be between 1 and 100", "MaxResultsCount"));
+        }
+        return max;
+    }
+
+    private static bool ShowDisplayName(BackendCall call) => call.Body["ProfileConstraints"] switch
+    {
+        null => false,
+        JsonObject constraints => constraints["ShowDisplayName"]?.GetValueKind() == JsonValueKind.True,
+        _ => throw new BackendException(BackendError.InvalidParams("ProfileConstraints must be an object", "ProfileConstraints")),
+    };
+
+    private sealed record Entry(string PlayerId, string? DisplayName, long Value);
+}

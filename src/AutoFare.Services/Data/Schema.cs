@@ -1,0 +1,133 @@
+using Microsoft.Data.Sqlite;
+
+namespace AutoFare.Services.Data;
+
+/// <summary>Creates the schema or brings an older file up to date, tracked by PRAGMA user_version.</summary>
+internal static class Schema
+{
+    private static readonly string[] Migrations =
+    [
+        """
+        CREATE TABLE players (
+            id TEXT PRIMARY KEY,
+            custom_id TEXT NOT NULL UNIQUE,
+            display_name TEXT UNIQUE COLLATE NOCASE,
+            created INTEGER NOT NULL,
+            last_login INTEGER NOT NULL,
+            points INTEGER NOT NULL DEFAULT 0 CHECK (points >= 0),
+            redeemed_today INTEGER NOT NULL DEFAULT 0 CHECK (redeemed_today >= 0),
+            redeemed_day INTEGER NOT NULL,
+            added_today INTEGER NOT NULL DEFAULT 0,
+            added_day INTEGER NOT NULL,
+            high_score INTEGER NOT NULL DEFAULT 0,
+            wallet_id TEXT,
+            wallet_gamertag TEXT,
+            wallet_email TEXT
+        );
+        CREATE TABLE sessions (
+            ticket_hash TEXT PRIMARY KEY,
+            player_id TEXT NOT NULL REFERENCES players(id),
+            expires INTEGER NOT NULL
+        );
+        CREATE TABLE statistics (
+            player_id TEXT NOT NULL REFERENCES players(id),
+            name TEXT NOT NULL,
+            value INTEGER NOT NULL,
+            updated INTEGER NOT NULL,
+            PRIMARY KEY (player_id, name)
+        );
+        CREATE INDEX statistics_rank ON statistics (name, value DESC, updated, player_id);
+        CREATE TABLE withdrawals (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            player_id TEXT NOT NULL REFERENCES players(id),
+            amount INTEGER NOT NULL CHECK (amount > 0),
+            day INTEGER NOT NULL,
+            gamertag TEXT NOT NULL,
+            status TEXT NOT NULL,
+            payment_id TEXT,
+            created INTEGER NOT NULL
+        );
+        CREATE TABLE wallets (
+            id TEXT PRIMARY KEY,
+            gamertag TEXT NOT NULL UNIQUE COLLATE NOCASE,
+            email TEXT NOT NULL,
+            balance_msat INTEGER NOT NULL DEFAULT 0,
+            created INTEGER NOT NULL
+        );
+        CREATE TABLE wallet_requests (
+            id_hash TEXT PRIMARY KEY,
+            client_id TEXT NOT NULL,
+            redirect_uri TEXT NOT NULL,
+            challenge TEXT NOT NULL,
+            scope TEXT NOT NULL,
+            state TEXT NOT NULL,
+            wallet_id TEXT REFERENCES wallets(id),
+            expires INTEGER NOT NULL
+        );
+        CREATE TABLE wallet_codes (
+            code_hash TEXT PRIMARY KEY,
+            client_id TEXT NOT NULL,
+            redirect_uri TEXT NOT NULL,
+            challenge TEXT NOT NULL,
+            scope TEXT NOT NULL,
+            wallet_id TEXT NOT NULL REFERENCES wallets(id),
+            expires INTEGER NOT NULL,
+            used INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE TABLE wallet_tokens (
+            token_hash TEXT PRIMARY KEY,
+            kind TEXT NOT NULL,
+            wallet_id TEXT NOT NULL REFERENCES wallets(id),
+            client_id TEXT NOT NULL,
+            scope TEXT NOT NULL,
+            code_hash TEXT,
+            expires INTEGER NOT NULL
+        );
+        CREATE TABLE wallet_payments (
+            id TEXT PRIMARY KEY,
+            wallet_id TEXT NOT NULL REFERENCES wallets(id),
+            amount_msat INTEGER NOT NULL CHECK (amount_msat > 0),
+            description TEXT NOT NULL,
+            status TEXT NOT NULL,
+            created INTEGER NOT NULL
+        );
+        CREATE TABLE rtdb (
+            id INTEGER PRIMARY KEY CHECK (id = 1),
+            doc TEXT NOT NULL
+        );
+        """,
+        """
+        CREATE TABLE ad_requests (
+            id TEXT PRIMARY KEY,
+            format TEXT NOT NULL,
+            unit_id TEXT NOT NULL,
+            filled INTEGER NOT NULL,
+            created INTEGER NOT NULL
+        );
+        """,
+    ];
+
+    public static int Version => Migrations.Length;
+
+    public static void Apply(SqliteConnection connection)
+    {
+        connection.Run("PRAGMA journal_mode = WAL;");
+        var current = connection.Scalar<long>("PRAGMA user_version;");
+        for (var i = (int)current; i < Migrations.Length; i++)
+        {
+            connection.Run("BEGIN IMMEDIATE");
+            try
+            {
+                connection.Run(Migrations[i]);
+                // PRAGMA takes no parameters; the value is our own loop counter.
+                connection.Run($"PRAGMA user_version = {i + 1};");
+                connection.Run("COMMIT");
+            }
+            catch
+            {
+                connection.Run("ROLLBACK");
+                throw;
+            }
+        }
+    }
+}

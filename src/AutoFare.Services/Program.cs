@@ -1,0 +1,1 @@
+AutoFare.Services.ServicesHost.RunStandalone(args);

@@ -1,0 +1,85 @@
+using System.Text.Json.Serialization;
+
+namespace AutoFare.Services;
+
+/// <summary>Every setting of the local services with its default; bound from the configuration section "Services".</summary>
+public sealed class ServicesOptions
+{
+    public const string SectionName = "Services";
+
+    /// <summary>Folder of the database file; empty means the per-user data folder.</summary>
+    public string DataDir { get; set; } = "";
+    public string Host { get; set; } = "127.0.0.1";
+    /// <summary>0 picks a free port.</summary>
+    public int Port { get; set; }
+    public string TitleId { get; set; } = "AF7E1";
+    /// <summary>Session tickets expire after this many hours.</summary>
+    public int SessionHours { get; set; } = 24;
+
+    public int AddPointMaxPerCall { get; set; } = 100;
+    public int AddPointDailyLimit { get; set; } = 1000;
+    public int DailyWithdrawAllowance { get; set; } = 200;
+
+    public string WalletClientId { get; set; } = "autofare-desktop";
+    public string WalletClientSecret { get; set; } = "dev-wallet-client-secret";
+    public List<string> WalletRedirectUris { get; set; } = ["http://127.0.0.1/zbd/callback"];
+    public string WalletApiKey { get; set; } = "dev-wallet-api-key";
+    /// <summary>Wallet service the backend calls for token exchange and payouts; empty means these services' own wallet.</summary>
+    public string WalletApiBaseUrl { get; set; } = "";
+    public int WalletCodeLifetimeSeconds { get; set; } = 120;
+    public int WalletAccessTokenLifetimeSeconds { get; set; } = 3600;
+
+    public string RealtimeDbToken { get; set; } = "dev-rtdb-token";
+
+    /// <summary>Share of ad requests that fill, 0 to 1.</summary>
+    public double AdFillRate { get; set; } = 0.9;
+    /// <summary>Per-format overrides of the fill rate, keyed by format name.</summary>
+    public Dictionary<string, double> AdFillRateByFormat { get; set; } = [];
+
+    /// <summary>IANA or system time-zone id; empty means the machine's zone.</summary>
+    public string WorldTimeZone { get; set; } = "";
+
+    public long MaxRequestBodyBytes { get; set; } = 64 * 1024;
+
+    public List<GameSettingsRecord> GameSettings { get; set; } =
+    [
+        new GameSettingsRecord
+        {
+            Sno = 1, AdsVisibility = 1, PackageName = "com.autofare.game",
+            BigAd = "com.autofare.citytaxi", SmallAd = "com.autofare.rickshawrush", FeatureAd = "com.autofare.citytaxi",
+            ExitAd = "com.autofare.busdriver", MoregamesAd = "com.autofare.citytaxi|com.autofare.rickshawrush|com.autofare.busdriver",
+            DisableAdsVersions = "", DelayInAds = 30, AdsNetworkPriority = 0,
+        },
+    ];
+
+    public List<GameListEntry> GamesList { get; set; } =
+    [
+        new GameListEntry { Sno = 1, PackageName = "com.autofare.citytaxi", AppStoreId = "1600000001" },
+        new GameListEntry { Sno = 2, PackageName = "com.autofare.rickshawrush", AppStoreId = "1600000002" },
+        new GameListEntry { Sno = 3, PackageName = "com.autofare.busdriver", AppStoreId = "1600000003" },
+    ];
+}
+
+/// <summary>The publisher's settings record for one package; JSON names as the game reads them.</summary>
+public sealed class GameSettingsRecord
+{
+    [JsonPropertyName("sno")] public int Sno { get; set; }
+    [JsonPropertyName("adsVisibility")] public int AdsVisibility { get; set; }
+    [JsonPropertyName("packageName")] public string PackageName { get; set; } = "";
+    [JsonPropertyName("bigAd")] public string BigAd { get; set; } = "";
+    [JsonPropertyName("smallAd")] public string SmallAd { get; set; } = "";
+    [JsonPropertyName("featureAd")] public string FeatureAd { get; set; } = "";
+    [JsonPropertyName("exitAd")] public string ExitAd { get; set; } = "";
+    [JsonPropertyName("moregamesAd")] public string MoregamesAd { get; set; } = "";
+    [JsonPropertyName("disableAdsVersions")] public string DisableAdsVersions { get; set; } = "";
+    [JsonPropertyName("delayInAds")] public int DelayInAds { get; set; }
+    [JsonPropertyName("adsNetworkPriority")] public int AdsNetworkPriority { get; set; }
+}
+
+/// <summary>One game of the publisher's list.</summary>
+public sealed class GameListEntry
+{
+    [JsonPropertyName("sno")] public int Sno { get; set; }
+    [JsonPropertyName("packageName")] public string PackageName { get; set; } = "";
+    [JsonPropertyName("appStoreId")] public string AppStoreId { get; set; } = "";
+}
