@@ -7,7 +7,7 @@ namespace AutoFare.Engine.Hosting;
 /// Runs the real scenes with no window and no native calls, on a manual clock: each frame is
 /// 1/60 s of game time unless told otherwise. Tests and --headless runs use it.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : IGameHost, IDisposable
 {
     public const float DefaultDelta = 1f / 60f;
 
@@ -25,8 +25,28 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>When set, frames wait for the wall clock (--realtime).</summary>
     public bool Realtime { get; set; }
 
+    int? exitCode;
+
+    public event Action? BeforeFrame;
+
+    public bool SaveScreenshot(string path) => false;
+
+    public void Exit(int code) => exitCode ??= code;
+
+    /// <summary>Runs frames as fast as the machine allows (or paced with <see cref="Realtime"/>) until the game quits.</summary>
+    public int Run()
+    {
+        while (exitCode is null)
+        {
+            Frame();
+            if (Runtime.App.QuitRequested) exitCode ??= 0;
+        }
+        return exitCode.Value;
+    }
+
     public void Frame(float? delta = null)
     {
+        BeforeFrame?.Invoke();
         var dt = delta ?? Delta;
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         Runtime.Input.BeginFrame(Platform.ScreenHeight, dt);
