@@ -1,0 +1,57 @@
+#!/usr/bin/env bash
+# Builds the solution and runs every test project; prints "N passed, N failed" last.
+# Window tests need an X display: when none is set and Xvfb is installed, one is started here.
+set -uo pipefail
+cd "$(dirname "$0")/.."
+ROOT=$PWD
+OUT=${TEST_OUT:-$ROOT/artifacts/test}
+mkdir -p "$OUT"
+
+XVFB_PID=""
+cleanup() { [ -n "$XVFB_PID" ] && kill "$XVFB_PID" 2>/dev/null; }
+trap cleanup EXIT
+if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
+  for n in $(seq 90 120); do
+    if [ ! -e "/tmp/.X11-unix/X$n" ] && [ ! -e "/tmp/.X$n-lock" ]; then
+      Xvfb ":$n" -screen 0 1280x720x24 -nolisten tcp >"$OUT/xvfb.log" 2>&1 &
+      XVFB_PID=$!
+      export DISPLAY=":$n"
+      sleep 1
+      break
+    fi
+  done
+fi
+export LIBGL_ALWAYS_SOFTWARE=1
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+
+if ! dotnet build AutoFare.sln -c Release -nologo -clp:ErrorsOnly >"$OUT/build.log" 2>&1; then
+  cat "$OUT/build.log"
+  echo "build failed"
+  echo "0 passed, 1 failed"
+  exit 1
+fi
+
+passed=0; failed=0; skipped=0; status=0
+for proj in tests/*/*.csproj; do
+  name=$(basename "$proj" .csproj)
+  # Helper programs under tests/ (not test projects) are skipped.
+  grep -q 'Microsoft.NET.Test.Sdk' "$proj" || continue
+  log="$OUT/$name.log"
+  dotnet test "$proj" -c Release --no-build -nologo --logger "console;verbosity=normal" \
+      --results-directory "$OUT/$name" >"$log" 2>&1
+  rc=$?
+  line=$(grep -E '^(Passed|Failed)!' "$log" | tail -1)
+  p=$(echo "$line" | sed -n 's/.*Passed: *\([0-9]*\).*/\1/p'); p=${p:-0}
+  f=$(echo "$line" | sed -n 's/.*Failed: *\([0-9]*\).*/\1/p'); f=${f:-0}
+  s=$(echo "$line" | sed -n 's/.*Skipped: *\([0-9]*\).*/\1/p'); s=${s:-0}
+  if [ $rc -ne 0 ] && [ "$f" = "0" ]; then f=1; fi
+  echo "$name: $p passed, $f failed, $s skipped"
+  if [ "$f" != "0" ]; then
+    status=1
+    grep -E '^\s+(Failed|X) ' "$log" | head -40
+    grep -E -A12 '^\s+Failed ' "$log" | head -120
+  fi
+  passed=$((passed + p)); failed=$((failed + f)); skipped=$((skipped + s))
+done
+echo "$passed passed, $failed failed, $skipped skipped"
+exit $status
