@@ -1,0 +1,116 @@
+using System.Net;
+using AutoFare.Services.Ads;
+using AutoFare.Services.Backend;
+using AutoFare.Services.Backend.Functions;
+using AutoFare.Services.Data;
+using AutoFare.Services.Images;
+using AutoFare.Services.Publisher;
+using AutoFare.Services.RealtimeDb;
+using AutoFare.Services.Status;
+using AutoFare.Services.Wallet;
+using AutoFare.Services.WorldTime;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace AutoFare.Services.Hosting;
+
+/// <summary>Builds the services' web application: settings, database, then one route group per area.</summary>
+internal static class ServicesApp
+{
+    public static WebApplication Create(WebApplicationBuilder builder, ServicesOptions options, HostHooks hooks)
+    {
+        // Settings and data file.
+        var dataDir = DataFolder.Resolve(options);
+        DataFolder.Ensure(dataDir);
+        var db = OpenDatabase(Path.Combine(dataDir, DataFolder.DatabaseFileName));
+        var clock = new ServiceClock(hooks.Time ?? TimeProvider.System, ServiceClock.ResolveZone(options.WorldTimeZone));
+
+        // Network: loopback unless a setting says otherwise.
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Listen(ListenAddress(options.Host), options.Port);
+            // Our own readers enforce the limit with a clear answer; Kestrel's is the backstop.
+            kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes + 16 * 1024;
+            kestrel.AddServerHeader = false;
+        });
+
+        // The request log would carry query strings (auth=...) and paths; keep it to warnings.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Logging.AddFilter("System.Net.Http.HttpClient", LogLevel.Warning);
+        if (hooks.Log is not null)
+        {
+            builder.Logging.AddProvider(hooks.Log);
+        }
+
+        var services = builder.Services;
+        services.AddSingleton(options);
+        services.AddSingleton(db);
+        services.AddSingleton(clock);
+        services.AddSingleton<ServiceAddresses>();
+        services.AddSingleton<RequestBody>();
+        services.AddSingleton(_ => new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) }) { Timeout = TimeSpan.FromSeconds(15) });
+        services.AddSingleton<WalletClient>();
+        services.AddSingleton<Players>();
+        services.AddSingleton<AccountOperations>();
+        services.AddSingleton<Statistics>();
+        services.AddSingleton<CloudScript>();
+        services.AddSingleton<ICloudFunction, AddPointFunction>();
+        services.AddSingleton<ICloudFunction, GetPointsFunction>();
+        services.AddSingleton<ICloudFunction, GetSatRedeemedFunction>();
+        services.AddSingleton<ICloudFunction, UpdateHighScoreFunction>();
+        services.AddSingleton<ICloudFunction, HasDayPassedFunction>();
+        services.AddSingleton<ICloudFunction, WithdrawFunction>();
+        services.AddSingleton<ICloudFunction, SetSatRedeemedFunction>();
+        services.AddSingleton<ICloudFunction, GetUserDataFunction>();
+        services.AddSingleton<RedirectUris>();
+        services.AddSingleton<WalletStore>();
+        services.AddSingleton<PictureCache>();
+        services.AddSingleton<RealtimeStore>();
+        services.AddSingleton(new AdDice(hooks.AdDice));
+        services.AddSingleton<StatusQueries>();
+
+        var app = builder.Build();
+        app.UseErrorShield();
+
+        app.MapGroup(ServicePaths.Group(ServicePaths.Backend)).MapBackendTitle();
+        app.MapGroup(ServicePaths.Group(ServicePaths.Wallet)).MapWallet();
+        app.MapGroup(ServicePaths.Group(ServicePaths.WorldTime)).MapWorldTime();
+        app.MapGroup(ServicePaths.Group(ServicePaths.Publisher)).MapPublisher();
+        app.MapGroup(ServicePaths.Group(ServicePaths.ImageHost)).MapImageHost();
+        app.MapGroup(ServicePaths.Group(ServicePaths.RealtimeDb)).MapRealtimeDb();
+        app.MapGroup(ServicePaths.Group(ServicePaths.AdNetwork)).MapAdNetwork();
+        app.MapGroup("").MapStatus();
+        return app;
+    }
+
+    private static Db OpenDatabase(string path)
+    {
+        if (!File.Exists(path) && !OperatingSystem.IsWindows())
+        {
+            // Created by us first, so SQLite and its WAL files inherit the user-only mode.
+            using var _ = new FileStream(path, new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew, Access = FileAccess.Write,
+                UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+            });
+        }
+        var db = new Db(path);
+        using (var connection = db.Open())
+        {
+            Schema.Apply(connection);
+        }
+        DataFolder.RestrictFiles(path);
+        return db;
+    }
+
+    private static IPAddress ListenAddress(string host)
+    {
+        if (string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase))
+        {
+            return IPAddress.Loopback;
+        }
+        return IPAddress.TryParse(host, out var ip) ? ip : throw new ArgumentException($"Services Host must be an IP address, not '{host}'");
+    }
+}

@@ -1,0 +1,33 @@
+using AutoFare.Services.Hosting;
+using Microsoft.AspNetCore.Builder;
+
+namespace AutoFare.Services;
+
+/// <summary>The started services and the addresses the game's clients use.</summary>
+public sealed class RunningServices : IAsyncDisposable
+{
+    private readonly WebApplication app;
+
+    internal RunningServices(WebApplication app, Uri baseAddress)
+    {
+        this.app = app;
+        BaseAddress = baseAddress;
+    }
+
+    public Uri BaseAddress { get; }
+    public Uri BackendBase => new(BaseAddress, ServicePaths.Backend);
+    public Uri WalletBase => new(BaseAddress, ServicePaths.Wallet);
+    public Uri WorldTimeBase => new(BaseAddress, ServicePaths.WorldTime);
+    public Uri PublisherBase => new(BaseAddress, ServicePaths.Publisher);
+    public Uri ImageHostBase => new(BaseAddress, ServicePaths.ImageHost);
+    public Uri RealtimeDbBase => new(BaseAddress, ServicePaths.RealtimeDb);
+    public Uri AdNetworkBase => new(BaseAddress, ServicePaths.AdNetwork);
+
+    internal IServiceProvider Services => app.Services;
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+    }
+}

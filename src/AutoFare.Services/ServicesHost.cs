@@ -1,0 +1,55 @@
+using AutoFare.Services.Hosting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace AutoFare.Services;
+
+/// <summary>Runs the local services standalone or inside the game process.</summary>
+public static class ServicesHost
+{
+    /// <summary>dotnet run --project src/AutoFare.Services; settings from appsettings.json, environment and command line.</summary>
+    public static void RunStandalone(string[] args)
+    {
+        var builder = WebApplication.CreateSlimBuilder(args);
+        var options = OptionsBinding.Bind(builder.Configuration);
+        var app = ServicesApp.Create(builder, options, new HostHooks());
+        app.Lifetime.ApplicationStarted.Register(() =>
+        {
+            var running = Announce(app);
+            app.Services.GetRequiredService<ILogger<RunningServices>>().LogInformation(
+                "AutoFare services listening at {Base} (data in {Data})", running, DataFolder.Resolve(options));
+        });
+        app.Run();
+    }
+
+    /// <summary>Starts the services in this process; port 0 picks a free port.</summary>
+    public static Task<RunningServices> StartAsync(ServicesOptions options, CancellationToken ct = default) =>
+        StartAsync(options, new HostHooks(), ct);
+
+    internal static async Task<RunningServices> StartAsync(ServicesOptions options, HostHooks hooks, CancellationToken ct)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+        var app = ServicesApp.Create(builder, options, hooks);
+        try
+        {
+            await app.StartAsync(ct).ConfigureAwait(false);
+            return new RunningServices(app, Announce(app));
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    /// <summary>Tells the services their own address once the port is known.</summary>
+    private static Uri Announce(WebApplication app)
+    {
+        var url = app.Urls.First();
+        var baseAddress = new Uri(url.TrimEnd('/') + "/");
+        app.Services.GetRequiredService<ServiceAddresses>().Base = baseAddress;
+        return baseAddress;
+    }
+}

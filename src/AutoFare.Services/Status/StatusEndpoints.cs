@@ -1,0 +1,73 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+using AutoFare.Services.Hosting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Routing;
+
+namespace AutoFare.Services.Status;
+
+/// <summary>The read-only status page at the root.</summary>
+internal static class StatusEndpoints
+{
+    public static RouteGroupBuilder MapStatus(this RouteGroupBuilder group)
+    {
+        group.MapGet("/", PageAsync);
+        return group;
+    }
+
+    private static async Task<ContentHttpResult> PageAsync(StatusQueries queries, ServiceAddresses addresses, HttpResponse response)
+    {
+        var r = await queries.ReadAsync().ConfigureAwait(false);
+        var html = new StringBuilder();
+        html.Append("""
+            <!DOCTYPE html><html lang="en"><head><meta charset="utf-8"><title>AutoFare services</title>
+            <style>body{font-family:system-ui,sans-serif;margin:2em;background:#f6f6f9;color:#222}table{border-collapse:collapse;margin-bottom:2em}
+            td,th{border:1px solid #ccd;padding:.3em .7em;text-align:left}th{background:#e6e6f0}code{background:#eee;padding:0 .3em}</style></head><body>
+            <h1>AutoFare services</h1>
+            """);
+        html.Append(CultureInfo.InvariantCulture, $"<p id=\"summary\">{r.PlayerCount} players, {r.PointsTotal} points held, {r.AdRequests} ad requests ({r.AdFills} filled).</p>");
+        html.Append("<h2>Addresses</h2><ul>");
+        foreach (var (name, uri) in new[] { ("Backend", addresses.Backend), ("Wallet", addresses.Wallet), ("World time", addresses.WorldTime),
+                     ("Publisher", addresses.Publisher), ("Image host", addresses.ImageHost), ("Realtime database", addresses.RealtimeDb), ("Ad network", addresses.AdNetwork) })
+        {
+            html.Append(CultureInfo.InvariantCulture, $"<li>{E(name)}: <code>{E(uri.ToString())}</code></li>");
+        }
+        html.Append("</ul>");
+        Table(html, "Players", ["Player", "Display name", "Points (PT)", "Withdrawn today (SR)", "High score", "Wallet"],
+            r.Players.Select(p => new[] { p.Id, p.DisplayName ?? "", N(p.Points), N(p.RedeemedToday), N(p.HighScore), p.Gamertag ?? "" }));
+        Table(html, "Withdrawals", ["#", "Player", "Sats", "To", "Status", "At (UTC)"],
+            r.Withdrawals.Select(w => new[] { N(w.Id), w.PlayerId, N(w.Amount), w.Gamertag, w.Status, Time(w.Created) }));
+        Table(html, "Wallets", ["Gamer tag", "Balance (sats)", "Payments"],
+            r.Wallets.Select(w => new[] { w.Gamertag, N(w.BalanceMsat / 1000), N(w.Payments) }));
+        html.Append("</body></html>");
+        response.Headers.CacheControl = "no-store";
+        return TypedResults.Content(html.ToString(), "text/html; charset=utf-8");
+    }
+
+    private static void Table(StringBuilder html, string title, string[] heads, IEnumerable<string[]> rows)
+    {
+        html.Append(CultureInfo.InvariantCulture, $"<h2>{E(title)}</h2><table><tr>");
+        foreach (var h in heads)
+        {
+            html.Append(CultureInfo.InvariantCulture, $"<th>{E(h)}</th>");
+        }
+        html.Append("</tr>");
+        foreach (var row in rows)
+        {
+            html.Append("<tr>");
+            foreach (var cell in row)
+            {
+                html.Append(CultureInfo.InvariantCulture, $"<td>{E(cell)}</td>");
+            }
+            html.Append("</tr>");
+        }
+        html.Append("</table>");
+    }
+
+    private static string E(string text) => WebUtility.HtmlEncode(text);
+    private static string N(long value) => value.ToString(CultureInfo.InvariantCulture);
+    private static string Time(long unix) => DateTimeOffset.FromUnixTimeSeconds(unix).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,28 @@
+using AutoFare.Services.Data;
+
+namespace AutoFare.Services.Status;
+
+internal sealed record StatusPlayer(string Id, string? DisplayName, long Points, long RedeemedToday, long HighScore, string? Gamertag);
+internal sealed record StatusWithdrawal(long Id, string PlayerId, long Amount, string Gamertag, string Status, long Created);
+internal sealed record StatusWallet(string Gamertag, long BalanceMsat, long Payments);
+internal sealed record StatusReport(
+    long PlayerCount, long PointsTotal, IReadOnlyList<StatusPlayer> Players,
+    IReadOnlyList<StatusWithdrawal> Withdrawals, IReadOnlyList<StatusWallet> Wallets, long AdRequests, long AdFills);
+
+/// <summary>Read-only figures for whoever runs the services; no contact details, tickets or tokens.</summary>
+internal sealed class StatusQueries(Db db)
+{
+    private const int Rows = 50;
+
+    public Task<StatusReport> ReadAsync() => db.ReadAsync(c => new StatusReport(
+        c.Scalar<long>("SELECT COUNT(*) FROM players"),
+        c.Scalar<long>("SELECT COALESCE(SUM(points), 0) FROM players"),
+        c.Rows("SELECT id, display_name, points, redeemed_today, high_score, wallet_gamertag FROM players ORDER BY points DESC, id LIMIT $n",
+            r => new StatusPlayer(r.GetString(0), r.NullableString(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), r.NullableString(5)), ("$n", Rows)),
+        c.Rows("SELECT id, player_id, amount, gamertag, status, created FROM withdrawals ORDER BY id DESC LIMIT $n",
+            r => new StatusWithdrawal(r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetString(3), r.GetString(4), r.GetInt64(5)), ("$n", Rows)),
+        c.Rows("SELECT w.gamertag, w.balance_msat, (SELECT COUNT(*) FROM wallet_payments p WHERE p.wallet_id = w.id) FROM wallets w ORDER BY w.balance_msat DESC LIMIT $n",
+            r => new StatusWallet(r.GetString(0), r.GetInt64(1), r.GetInt64(2)), ("$n", Rows)),
+        c.Scalar<long>("SELECT COUNT(*) FROM ad_requests"),
+        c.Scalar<long>("SELECT COUNT(*) FROM ad_requests WHERE filled = 1")));
+}
