@@ -109,6 +109,13 @@ public sealed class Transform
         GameObject.ParentChanged();
     }
 
+    /// <summary>End of frame: a destroyed object is no longer one of its parent's children.</summary>
+    internal void DetachDestroyed()
+    {
+        Parent?.children.Remove(this);
+        Parent = null;
+    }
+
     public int SiblingIndex => Parent is null ? -1 : Parent.children.IndexOf(this);
 
     public Transform? Find(string path)

@@ -26,6 +26,7 @@ public sealed class World
     readonly List<Component> pendingAwake = new();
     readonly List<IFixedStepper> steppers = new();
     readonly List<GameObject> kept = new();
+    readonly List<GameObject> destroyedObjects = new();
     int deferDepth;
     int order;
     bool needsCompact;
@@ -156,6 +157,7 @@ public sealed class World
         go.MarkDestroyed();
         go.Scene?.RemoveRoot(go);
         kept.Remove(go);
+        destroyedObjects.Add(go);
         needsCompact = true;
     }
 
@@ -298,6 +300,9 @@ public sealed class World
         drawersOverlay.RemoveAll(static c => c.IsDestroyed);
         focusListeners.RemoveAll(static c => c.IsDestroyed);
         pendingAwake.RemoveAll(static c => c.IsDestroyed);
+        // Destroyed objects leave their parents here, not at once, so code may destroy children while walking them.
+        foreach (var go in destroyedObjects) go.Transform.DetachDestroyed();
+        destroyedObjects.Clear();
     }
 
     void Guard(Component c, Action<Component> step, string what)

@@ -1,0 +1,76 @@
+using AutoFare.Engine.Core;
+using AutoFare.Engine.Scenes;
+
+namespace AutoFare.Engine.Tests;
+
+public class KeptObjectTests
+{
+    /// <summary>The usual singleton: the first one survives loads, later copies destroy themselves.</summary>
+    sealed class Manager : Component
+    {
+        static readonly RuntimeSlot<Manager?> instance = new(() => null);
+        public static Manager? Instance { get => instance.Value; set => instance.Value = value; }
+        public int Starts;
+
+        protected internal override void Awake()
+        {
+            if (Instance is not null && !ReferenceEquals(Instance, this))
+            {
+                Destroy(GameObject);
+                return;
+            }
+            Instance = this;
+            DontDestroyOnLoad(GameObject);
+        }
+
+        protected internal override void Start() => Starts++;
+    }
+
+    static void Build(Scene _)
+    {
+        var m = new GameObject("Manager");
+        m.AddComponent<Manager>();
+        new GameObject("Child", m.Transform);
+        new GameObject("Level");
+    }
+
+    [Fact]
+    public void A_kept_root_survives_loads_with_its_children_and_its_duplicates_are_destroyed()
+    {
+        using var t = new TestHost();
+        t.Rt.Scenes.Register("A", Build);
+        t.Rt.Scenes.Register("B", Build);
+        t.Rt.Scenes.LoadNow("A");
+        t.Frame();
+        var first = Manager.Instance!;
+        t.Rt.Scenes.LoadScene("B");
+        t.Frames(2);
+        Assert.Same(first, Manager.Instance);
+        Assert.False(first.IsDestroyed);
+        Assert.Equal(1, first.Starts);
+        Assert.Single(Component.FindObjectsOfType<Manager>());
+        Assert.NotNull(GameObject.Find("Manager/Child"));
+        Assert.Single(t.Rt.World.KeptRoots);
+        Assert.Equal("B", t.Rt.Scenes.ActiveScene!.Name);
+        Assert.NotNull(GameObject.Find("Level"));
+    }
+
+    [Fact]
+    public void Only_roots_can_be_kept()
+    {
+        using var t = new TestHost();
+        GameObject child = null!;
+        t.Rt.Scenes.Register("B", _ => { });
+        t.Load("A", _ =>
+        {
+            var root = new GameObject("Root");
+            child = new GameObject("Inner", root.Transform);
+        });
+        GameObject.DontDestroyOnLoad(child);
+        Assert.True(t.Rt.Log.Contains("Only root objects"));
+        t.Rt.Scenes.LoadScene("B");
+        t.Frame();
+        Assert.True(child.IsDestroyed);
+        Assert.Empty(t.Rt.World.KeptRoots);
+    }
+}

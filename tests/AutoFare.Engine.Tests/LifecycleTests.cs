@@ -1,0 +1,221 @@
+using AutoFare.Engine.Scenes;
+
+namespace AutoFare.Engine.Tests;
+
+public class LifecycleTests
+{
+    sealed class NeedsField : Component
+    {
+        public int Speed;
+        public int SeenInAwake = -1;
+        public int SeenInEnable = -1;
+        protected internal override void Awake() => SeenInAwake = Speed;
+        protected internal override void OnEnable() => SeenInEnable = Speed;
+    }
+
+    [Fact]
+    public void Awake_and_OnEnable_wait_until_the_builder_has_set_fields()
+    {
+        using var t = new TestHost();
+        NeedsField? c = null;
+        t.Load("S", _ =>
+        {
+            c = new GameObject("A").AddComponent<NeedsField>();
+            Assert.Equal(-1, c.SeenInAwake);
+            c.Speed = 7;
+        });
+        Assert.Equal(7, c!.SeenInAwake);
+        Assert.Equal(7, c.SeenInEnable);
+    }
+
+    [Fact]
+    public void Deferred_scope_holds_back_Awake_for_objects_built_at_run_time()
+    {
+        using var t = new TestHost();
+        t.Load("S", _ => { });
+        NeedsField c;
+        using (t.Rt.World.Deferred())
+        {
+            c = new GameObject("Spawned").AddComponent<NeedsField>();
+            c.Speed = 3;
+        }
+        Assert.Equal(3, c.SeenInAwake);
+        // Outside a scope a component wakes at once.
+        var now = new GameObject("Now").AddComponent<NeedsField>();
+        Assert.Equal(0, now.SeenInAwake);
+    }
+
+    [Fact]
+    public void SetActive_calls_OnDisable_and_OnEnable_on_the_object_and_its_children()
+    {
+        using var t = new TestHost();
+        GameObject parent = null!;
+        t.Load("S", _ =>
+        {
+            parent = new GameObject("P");
+            parent.AddComponent<Recorder>().Set("p", t.Trace);
+            new GameObject("C", parent.Transform).AddComponent<Recorder>().Set("c", t.Trace);
+        });
+        t.Frame();
+        t.Trace.Clear();
+        parent.SetActive(false);
+        Assert.Equal(new[] { "p.OnDisable", "c.OnDisable" }, t.Trace);
+        t.Frame();
+        Assert.Equal(2, t.Trace.Count); // nothing ticks while inactive
+        t.Trace.Clear();
+        parent.SetActive(true);
+        Assert.Equal(new[] { "p.OnEnable", "c.OnEnable" }, t.Trace);
+    }
+
+    [Fact]
+    public void A_component_on_an_inactive_object_wakes_when_the_object_is_first_activated()
+    {
+        using var t = new TestHost();
+        GameObject go = null!;
+        t.Load("S", _ =>
+        {
+            go = new GameObject("Hidden");
+            go.SetActive(false);
+            go.AddComponent<Recorder>().Set("h", t.Trace);
+        });
+        t.Frames(2);
+        Assert.Empty(t.Trace);
+        go.SetActive(true);
+        Assert.Equal(new[] { "h.Awake", "h.OnEnable" }, t.Trace);
+        t.Frame();
+        Assert.Equal(new[] { "h.Awake", "h.OnEnable", "h.Start", "h.Update", "h.LateUpdate" },
+            t.Trace.Where(s => !s.EndsWith("FixedUpdate", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Start_runs_once_before_the_first_Update_and_a_disabled_component_starts_when_enabled()
+    {
+        using var t = new TestHost();
+        Recorder late = null!;
+        t.Load("S", _ =>
+        {
+            new GameObject("A").AddComponent<Recorder>().Set("a", t.Trace);
+            late = new GameObject("B").AddComponent<Recorder>().Set("b", t.Trace);
+            late.Enabled = false;
+        });
+        t.Frames(3);
+        Assert.Equal(1, t.Trace.Count(s => s == "a.Start"));
+        Assert.True(t.Trace.IndexOf("a.Start") < t.Trace.IndexOf("a.Update"));
+        Assert.DoesNotContain("b.Start", t.Trace);
+        Assert.DoesNotContain("b.Update", t.Trace);
+        late.Enabled = true;
+        t.Frame();
+        var b = t.Trace.Where(s => s.StartsWith("b.", StringComparison.Ordinal) && !s.EndsWith("FixedUpdate", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { "b.Awake", "b.OnEnable", "b.Start", "b.Update", "b.LateUpdate" }, b);
+    }
+
+    sealed class OnlyAwake : Component
+    {
+        protected internal override void Awake() { }
+    }
+
+    sealed class UpdateCounter : Component
+    {
+        public int Updates;
+        protected internal override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void Only_components_that_override_a_step_are_ticked()
+    {
+        using var t = new TestHost();
+        UpdateCounter counter = null!;
+        t.Load("S", _ =>
+        {
+            for (var i = 0; i < 50; i++) new GameObject("Idle" + i).AddComponent<OnlyAwake>();
+            counter = new GameObject("Counter").AddComponent<UpdateCounter>();
+        });
+        var updaters = (System.Collections.IList)typeof(World)
+            .GetField("updaters", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .GetValue(t.Rt.World)!;
+        Assert.Single(updaters);
+        t.Frames(3);
+        Assert.Equal(3, counter.Updates);
+    }
+
+    sealed class Destroyer : Component
+    {
+        public GameObject? Victim;
+        public bool Self;
+        protected internal override void Update()
+        {
+            if (Victim is not null) { Destroy(Victim); Victim = null; }
+            if (Self) Destroy(GameObject);
+        }
+    }
+
+    [Fact]
+    public void Destroying_during_Update_stops_the_victim_at_once_and_calls_OnDisable_then_OnDestroy()
+    {
+        using var t = new TestHost();
+        t.Load("S", _ =>
+        {
+            var victim = new GameObject("Victim");
+            new GameObject("Killer").AddComponent<Destroyer>().Victim = victim;
+            victim.AddComponent<Recorder>().Set("v", t.Trace);
+            new GameObject("Suicide").AddComponent<Destroyer>().Self = true;
+        });
+        t.Trace.Clear();
+        t.Frames(3);
+        // The killer ticks first, so the victim never gets an Update or LateUpdate.
+        Assert.Equal(new[] { "v.Start", "v.OnDisable", "v.OnDestroy" }, t.Trace.Where(s => !s.EndsWith("FixedUpdate", StringComparison.Ordinal)));
+        Assert.Null(GameObject.Find("Victim"));
+        Assert.Null(GameObject.Find("Suicide"));
+        Assert.NotNull(GameObject.Find("Killer"));
+    }
+
+    [Fact]
+    public void A_destroyed_child_leaves_its_parent_by_the_end_of_the_frame()
+    {
+        using var t = new TestHost();
+        GameObject parent = null!;
+        t.Load("S", _ =>
+        {
+            parent = new GameObject("List");
+            new GameObject("Old", parent.Transform);
+        });
+        // The usual rebuild: destroy every child while walking them, then add new ones.
+        foreach (var child in parent.Transform.Children) GameObject.Destroy(child.GameObject);
+        new GameObject("New", parent.Transform);
+        t.Frame();
+        Assert.Equal(1, parent.Transform.ChildCount);
+        Assert.Equal("New", parent.Transform.GetChild(0).Name);
+        Assert.Null(parent.Transform.Find("Old"));
+    }
+
+    sealed class Boom : Component
+    {
+        protected internal override void Update() => throw new InvalidOperationException("kaboom");
+    }
+
+    [Fact]
+    public void A_throwing_component_is_logged_and_the_others_keep_running()
+    {
+        using var t = new TestHost();
+        UpdateCounter after = null!;
+        t.Load("S", _ =>
+        {
+            new GameObject("Bad").AddComponent<Boom>();
+            after = new GameObject("Good").AddComponent<UpdateCounter>();
+        });
+        t.Frames(3);
+        Assert.Equal(3, after.Updates);
+        Assert.True(t.Rt.Log.Contains("kaboom"));
+        Assert.Contains(t.Rt.Log.Lines, l => l.Level == Diagnostics.LogLevel.Error && l.Message.Contains("Update of Boom on Bad", StringComparison.Ordinal));
+    }
+}
+
+static class RecorderExtensions
+{
+    public static Recorder Set(this Recorder r, string label, List<string> trace)
+    {
+        r.Label = label;
+        r.Trace = trace;
+        return r;
+    }
+}
