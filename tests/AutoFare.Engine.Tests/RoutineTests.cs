@@ -1,0 +1,220 @@
+using System.Collections;
+using AutoFare.Engine.Core;
+using AutoFare.Engine.Scenes;
+using AutoFare.Engine.Timing;
+
+namespace AutoFare.Engine.Tests;
+
+public class RoutineTests
+{
+    sealed class Host : Component { }
+
+    static Host Spawn(TestHost t)
+    {
+        Host h = null!;
+        t.Load("S", _ => h = new GameObject("H").AddComponent<Host>());
+        t.Frame();
+        return h;
+    }
+
+    static IEnumerator Waiter(List<string> log, string name, object wait)
+    {
+        log.Add(name + ":start");
+        yield return wait;
+        log.Add(name + ":done");
+    }
+
+    [Fact]
+    public void At_time_scale_0_scaled_waits_stand_still_while_realtime_and_next_frame_waits_go_on()
+    {
+        using var t = new TestHost();
+        var h = Spawn(t);
+        var log = new List<string>();
+        Time.TimeScale = 0f;
+        h.StartCoroutine(Waiter(log, "seconds", new WaitForSeconds(0.5f)));
+        h.StartCoroutine(Waiter(log, "realtime", new WaitForSecondsRealtime(0.5f)));
+        h.StartCoroutine(Waiter(log, "frame", null!));
+        h.StartCoroutine(Waiter(log, "fixed", WaitForFixedUpdate.Instance));
+        t.Host.RunFor(1f);
+        Assert.Contains("realtime:done", log);
+        Assert.Contains("frame:done", log);
+        Assert.DoesNotContain("seconds:done", log);
+        Assert.DoesNotContain("fixed:done", log);
+        Time.TimeScale = 1f;
+        t.Host.RunFor(0.6f);
+        Assert.Contains("seconds:done", log);
+        Assert.Contains("fixed:done", log);
+    }
+
+    [Fact]
+    public void WaitForSeconds_resumes_on_the_first_frame_past_its_time()
+    {
+        using var t = new TestHost();
+        var h = Spawn(t);
+        var log = new List<string>();
+        var start = Time.Now;
+        float resumedAt = -1;
+        h.StartCoroutine(Body());
+        IEnumerator Body()
+        {
+            yield return new WaitForSeconds(0.5f);
+            resumedAt = Time.Now - start;
+        }
+        t.Host.RunFor(1f);
+        Assert.InRange(resumedAt, 0.5f - 1e-4f, 0.5f + 1f / 60f + 1e-4f);
+    }
+
+    [Fact]
+    public void A_next_frame_wait_resumes_exactly_one_frame_later()
+    {
+        using var t = new TestHost();
+        var h = Spawn(t);
+        var frames = new List<long>();
+        h.StartCoroutine(Body());
+        IEnumerator Body()
+        {
+            for (var i = 0; i < 3; i++) { frames.Add(Time.FrameCount); yield return null; }
+            frames.Add(Time.FrameCount);
+        }
+        var first = Time.FrameCount;
+        t.Frames(5);
+        Assert.Equal(new[] { first, first + 1, first + 2, first + 3 }, frames);
+    }
+
+    [Fact]
+    public void Nested_iterators_run_inside_the_outer_routine_and_it_continues_after_them()
+    {
+        using var t = new TestHost();
+        var h = Spawn(t);
+        var log = new List<string>();
+        IEnumerator Inner(string n)
+        {
+            log.Add(n + "1");
+            yield return null;
+            log.Add(n + "2");
+        }
+        IEnumerator Outer()
+        {
+            log.Add("outer");
+            yield return Inner("a");
+            yield return Inner("b");
+            log.Add("end");
+        }
+        var r = h.StartCoroutine(Outer());
+        Assert.Equal(new[] { "outer", "a1" }, log);
+        t.Frames(3);
+        Assert.Equal(new[] { "outer", "a1", "a2", "b1", "b2", "end" }, log);
+        Assert.True(r.Finished);
+    }
+
+    [Fact]
+    public void A_routine_can_wait_for_another_routine()
+    {
+        using var t = new TestHost();
+        var h = Spawn(t);
+        var log = new List<string>();
+        var inner = h.StartCoroutine(Waiter(log, "inner", new WaitForSeconds(0.3f)));
+        h.StartCoroutine(Outer());
+        IEnumerator Outer()
+        {
+            yield return inner;
+            log.Add("outer:done");
+        }
+        t.Host.RunFor(0.2f);
+        Assert.DoesNotContain("outer:done", log);
+        t.Host.RunFor(0.3f);
+        Assert.Equal(new[] { "inner:start", "inner:done", "outer:done" }, log);
+    }
+
+    [Fact]
+    public void WaitUntil_resumes_the_frame_its_condition_holds()
+    {
+        using var t = new TestHost();
+        var h = Spawn(t);
+        var log = new List<string>();
+        var open = false;
+        h.StartCoroutine(Waiter(log, "until", new WaitUntil(() => open)));
+        t.Frames(5);
+        Assert.DoesNotContain("until:done", log);
+        open = true;
+        t.Frame();
+        Assert.Contains("until:done", log);
+    }
+
+    [Fact]
+    public void WaitForTask_and_posted_completions_resume_on_the_main_thread()
+    {
+        using var t = new TestHost();
+        var h = Spawn(t);
+        var main = Environment.CurrentManagedThreadId;
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var work = Task.Run(async () => { await gate.Task; return Environment.CurrentManagedThreadId; });
+        int? resumedOn = null, postedOn = null;
+        h.StartCoroutine(Body());
+        IEnumerator Body()
+        {
+            yield return new WaitForTask(work);
+            resumedOn = Environment.CurrentManagedThreadId;
+        }
+        t.Frames(3);
+        Assert.Null(resumedOn);
+        gate.SetResult();
+        Assert.True(SpinWait.SpinUntil(() => work.IsCompleted, 5000));
+        var poster = new Thread(() => t.Rt.MainThread.Post(() => postedOn = Environment.CurrentManagedThreadId));
+        poster.Start();
+        poster.Join();
+        Assert.Null(postedOn); // waits for the next frame
+        t.Frame();
+        Assert.Equal(main, resumedOn);
+        Assert.Equal(main, postedOn);
+    }
+
+    [Fact]
+    public void Routines_die_with_their_owner_and_when_its_object_is_deactivated()
+    {
+        using var t = new TestHost();
+        var h = Spawn(t);
+        var other = new GameObject("Other").AddComponent<Host>();
+        var ticks = new Dictionary<string, int> { ["h"] = 0, ["o"] = 0 };
+        IEnumerator Loop(string k)
+        {
+            while (true) { yield return null; ticks[k]++; }
+        }
+        var r1 = h.StartCoroutine(Loop("h"));
+        var r2 = other.StartCoroutine(Loop("o"));
+        t.Frames(2);
+        h.GameObject.SetActive(false);
+        Component.Destroy(other.GameObject);
+        var seen = new Dictionary<string, int>(ticks);
+        t.Frames(3);
+        h.GameObject.SetActive(true);
+        t.Frames(3);
+        Assert.Equal(seen, ticks);
+        Assert.True(r1.Stopped);
+        Assert.True(r2.Stopped);
+        Assert.Equal(0, t.Rt.Scheduler.RunningRoutines);
+    }
+
+    [Fact]
+    public void A_failing_routine_is_logged_and_ends_while_others_go_on()
+    {
+        using var t = new TestHost();
+        var h = Spawn(t);
+        var n = 0;
+        IEnumerator Bad()
+        {
+            yield return null;
+            throw new InvalidOperationException("routine broke");
+        }
+        IEnumerator Good()
+        {
+            while (true) { yield return null; n++; }
+        }
+        var bad = h.StartCoroutine(Bad());
+        h.StartCoroutine(Good());
+        t.Frames(3);
+        Assert.True(bad.Finished);
+        Assert.Equal(3, n);
+        Assert.True(t.Rt.Log.Contains("routine broke"));
+    }
+}
