@@ -1,0 +1,88 @@
+using System.Collections;
+using AutoFare.Engine.Core;
+using AutoFare.Engine.Scenes;
+
+namespace AutoFare.Ads;
+
+// The facade keeps the name the rest of the game calls it by.
+#pragma warning disable CS8981
+
+/// <summary>The grant a rewarded ad of reward key 0 gives: the garage's coins.</summary>
+public interface IRewardedCoinGrant
+{
+    void givecoin();
+}
+
+/// <summary>
+/// The game-facing ad facade: an interstitial one second of game time after the request,
+/// rewarded video with a reward key, and the reward step when a rewarded ad completes.
+/// </summary>
+public sealed class admanager : Component
+{
+    public const string RewardKey = "RewardKey";
+    static readonly RuntimeSlot<admanager?> current = new(() => null);
+
+    public static admanager? instance { get => current.Value; private set => current.Value = value; }
+
+    /// <summary>Interstitial requests made so far (each DelayInAds run).</summary>
+    public int InterstitialRequests { get; private set; }
+
+    protected internal override void Awake()
+    {
+        if (instance is not null && !ReferenceEquals(instance, this))
+        {
+            Destroy(GameObject);
+            return;
+        }
+        instance = this;
+        DontDestroyOnLoad(GameObject);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    /// <summary>Each call schedules one more request; a paused game (time scale 0) holds them back.</summary>
+    public void ShowGenericVideoAd() => Invoke(DelayInAds, 1f);
+
+    public void DelayInAds()
+    {
+        InterstitialRequests++;
+        HomeScreen.instance?.ShowInterstitial();
+    }
+
+    public void ShowRewardedVideAdGeneric(int i)
+    {
+        Prefs.SetInt(RewardKey, i);
+        HomeScreen.instance?.ShowRewardedAd();
+    }
+
+    /// <summary>Grants the reward of the stored key: key 0 is the garage's 500 coins, if a garage is loaded.</summary>
+    public void rewardOfRewardedVideo()
+    {
+        var key = Prefs.GetInt(RewardKey);
+        if (key != 0) return;
+        FindObjectOfType<IRewardedCoinGrant>()?.givecoin();
+    }
+
+    public void showVideoAd() => AdmobAds.instance?.ShowAdmobInterstitialAd();
+    public void showRewardedVideoAd() => AdmobAds.instance?.showAdmobRewardedVideoAd();
+
+    // Banner placements that no network of this game fills.
+    public void showbannerbottomLeft() { }
+    public void showbannerbottomRight() { }
+    public void showbannerTopLeft() { }
+    public void showbannerTopRight() { }
+    public void showBoxBanner(int i) { }
+    public void hideBottomLeftBanner() { }
+    public void hideBottomRightBanner() { }
+    public void hideTopLeftBanner() { }
+    public void hideTopRightBanner() { }
+    public void hideBoxBanner() { }
+
+    public void ShowDelayedBannerAd()
+    {
+        if (AdmobAds.instance is { } a) StartCoroutine(a.ShowBannerWhenInitialized());
+    }
+}
