@@ -55,8 +55,8 @@ public sealed class PreferenceStore : IDisposable
             }
             catch (Exception e) when (e is PrefFileException or IOException or UnauthorizedAccessException)
             {
-                var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-                try { File.Move(path, aside, overwrite: true); }
+                var aside = FreeAsideName(path);
+                try { File.Move(path, aside, overwrite: false); }
                 catch (IOException) { }
                 log?.Error("store", $"The saved preferences were damaged ({e.Message}); moved aside to {Path.GetFileName(aside)}, starting with defaults.");
                 loaded = new Dictionary<string, PrefEntry>(StringComparer.Ordinal);
@@ -153,6 +153,15 @@ public sealed class PreferenceStore : IDisposable
             log?.Error("store", $"Saving preferences failed: {e.Message}");
             dirtySince = Stopwatch.GetTimestamp();
         }
+    }
+
+    /// <summary>A name no earlier damaged copy has: each one is kept for recovery.</summary>
+    static string FreeAsideName(string path)
+    {
+        var stem = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var name = stem;
+        for (var i = 2; File.Exists(name); i++) name = stem + "-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return name;
     }
 
     static void TryDelete(string p)
