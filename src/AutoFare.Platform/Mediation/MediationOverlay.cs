@@ -32,7 +32,7 @@ internal sealed class MediationOverlay : Component, IInputCapture
         return o;
     }
 
-    protected override void OnDestroy() => Runtime.UI.RemoveCapture(this);
+    protected internal override void OnDestroy() => Runtime.UI.RemoveCapture(this);
 
     float Duration => Showing is not { } s ? 0f : s.Format.Format switch
     {
@@ -55,7 +55,7 @@ internal sealed class MediationOverlay : Component, IInputCapture
         return true;
     }
 
-    protected override void Update()
+    protected internal override void Update()
     {
         if (Showing is not { } s) return;
         shownFor += Runtime.Clock.UnscaledDeltaTime;
@@ -89,7 +89,7 @@ internal sealed class MediationOverlay : Component, IInputCapture
         s.Format.RaiseClicked(s.Ad);
     }
 
-    protected override void OnDrawOverlay(IGraphics g)
+    protected internal override void OnDrawOverlay(IGraphics g)
     {
         var w = Runtime.App.ScreenWidth;
         var h = Runtime.App.ScreenHeight;
