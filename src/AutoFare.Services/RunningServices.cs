@@ -25,8 +25,14 @@ public sealed class RunningServices : IAsyncDisposable
 
     internal IServiceProvider Services => app.Services;
 
+    private int disposed;
+
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref disposed, 1) == 1)
+        {
+            return;
+        }
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
     }

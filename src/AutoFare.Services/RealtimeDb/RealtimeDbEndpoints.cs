@@ -54,7 +54,9 @@ internal static class RealtimeDbEndpoints
         {
             return Error(400, "Invalid data; couldn't parse JSON object, array, or value.");
         }
-        if (!JsonTree.KeysValid(body.Node))
+        // PATCH members may be paths ("a/b"); their values, like every other body, need valid keys.
+        var patching = HttpMethods.IsPatch(request.Method) && body.Node is JsonObject;
+        if (patching ? !body.Node!.AsObject().All(p => JsonTree.KeysValid(p.Value)) : !JsonTree.KeysValid(body.Node))
         {
             return Error(400, "Invalid data; " + DbPath.Forbidden + ".");
         }

@@ -6,7 +6,12 @@ namespace AutoFare.Services.RealtimeDb;
 /// <summary>The realtime database's tree, kept as one JSON document row; each write is one immediate transaction.</summary>
 internal sealed class RealtimeStore(Db db)
 {
-    public Task<JsonNode?> GetAsync(DbPath path) => db.ReadAsync(c => JsonTree.Get(Load(c), path.Keys)?.DeepClone());
+    // An empty tree reads as null, like an absent child.
+    public Task<JsonNode?> GetAsync(DbPath path) => db.ReadAsync(c => JsonTree.Get(Load(c), path.Keys) switch
+    {
+        JsonObject { Count: 0 } => null,
+        var node => node?.DeepClone(),
+    });
 
     /// <summary>Applies an edit to the tree and saves it; the edit's answer is returned.</summary>
     public Task<T> EditAsync<T>(Func<JsonObject, T> edit) => db.WriteAsync(c =>

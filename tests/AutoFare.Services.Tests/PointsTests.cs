@@ -1,0 +1,103 @@
+using System.Text.Json.Nodes;
+
+namespace AutoFare.Services.Tests;
+
+public sealed class PointsTests : IAsyncLifetime
+{
+    private TestServices s = null!;
+    private Backend backend = null!;
+
+    public async Task InitializeAsync()
+    {
+        s = await TestServices.StartAsync(o => o.AddPointDailyLimit = 500);
+        backend = new Backend(s);
+    }
+
+    public async Task DisposeAsync() => await s.DisposeAsync();
+
+    [Fact]
+    public async Task AddPoint_adds_and_getPoints_reads_it_back_as_decimal_text()
+    {
+        var (ticket, _) = await backend.LoginAsync("pts-1");
+        var (type, success, data) = await backend.ResultAsync(ticket, "addPoint", Backend.Amount(1));
+        Assert.Equal(("addPoint", true, "1"), (type, success, data!.GetValue<string>()));
+        await backend.ResultAsync(ticket, "addPoint", Backend.Amount(100));
+        var points = await backend.ResultAsync(ticket, "getPoints");
+        Assert.Equal(("getPoints", true, "101"), (points.Type, points.Success, points.Data!.GetValue<string>()));
+    }
+
+    public static TheoryData<string> MintingArguments => new()
+    {
+        """{"amount":0}""",
+        """{"amount":-5}""",
+        """{"amount":101}""",
+        """{"amount":2.5}""",
+        """{"amount":"50"}""",
+        """{"amount":1e9}""",
+        """{"amount":9223372036854775807}""",
+        """{}""",
+        """{"amount":1,"multiplier":100}""",
+        """[1]""",
+        """42""",
+    };
+
+    [Theory]
+    [MemberData(nameof(MintingArguments))]
+    public async Task AddPoint_refuses_anything_but_a_whole_amount_within_the_per_call_maximum(string args)
+    {
+        var (ticket, _) = await backend.LoginAsync("mint-" + Guid.NewGuid());
+        var data = await backend.RunAsync(ticket, "addPoint", JsonNode.Parse(args));
+        Assert.Equal("JavascriptException", data["Error"]!["Error"]!.GetValue<string>());
+        Assert.Equal(0, await backend.PointsAsync(ticket));
+    }
+
+    [Fact]
+    public async Task The_daily_total_caps_addPoint_and_a_new_day_resets_it()
+    {
+        var (ticket, _) = await backend.LoginAsync("pts-daily");
+        await backend.AddPointsAsync(ticket, 500);
+        var refused = await backend.ResultAsync(ticket, "addPoint", Backend.Amount(1));
+        Assert.False(refused.Success);
+        Assert.Equal(500, await backend.PointsAsync(ticket));
+
+        // Noon to one o'clock the next day: a new day, and the session ticket still valid.
+        s.Time.Advance(TimeSpan.FromHours(13));
+        var next = await backend.ResultAsync(ticket, "addPoint", Backend.Amount(1));
+        Assert.True(next.Success);
+        Assert.Equal(501, await backend.PointsAsync(ticket));
+    }
+
+    [Fact]
+    public async Task Two_hundred_concurrent_addPoint_calls_sum_exactly()
+    {
+        var (ticket, _) = await backend.LoginAsync("pts-burst");
+        var calls = Enumerable.Range(0, 200).Select(_ => backend.ResultAsync(ticket, "addPoint", Backend.Amount(2)));
+        var results = await Task.WhenAll(calls);
+        Assert.All(results, r => Assert.True(r.Success));
+        Assert.Equal(400, await backend.PointsAsync(ticket));
+        // Every read-back is a distinct running total: no two calls saw the same balance.
+        Assert.Equal(200, results.Select(r => r.Data!.GetValue<string>()).Distinct().Count());
+    }
+
+    [Fact]
+    public async Task UpdateHighScore_keeps_the_best_score()
+    {
+        var (ticket, _) = await backend.LoginAsync("pts-high");
+        Assert.Equal("30", (await backend.ResultAsync(ticket, "UpdateHighScore", Backend.Amount(30))).Data!.GetValue<string>());
+        Assert.Equal("30", (await backend.ResultAsync(ticket, "UpdateHighScore", Backend.Amount(10))).Data!.GetValue<string>());
+        Assert.Equal("45", (await backend.ResultAsync(ticket, "UpdateHighScore", Backend.Amount(45))).Data!.GetValue<string>());
+    }
+
+    [Theory]
+    [InlineData("getPoints")]
+    [InlineData("getsatRedeemed")]
+    [InlineData("hasDayPassed")]
+    [InlineData("setsatRedeemed")]
+    public async Task Functions_without_arguments_refuse_arguments(string function)
+    {
+        var (ticket, _) = await backend.LoginAsync("noargs-" + function);
+        var data = await backend.RunAsync(ticket, function, new JsonObject { ["redeemed"] = 0 });
+        Assert.Equal("JavascriptException", data["Error"]!["Error"]!.GetValue<string>());
+        Assert.Null(data["FunctionResult"]);
+    }
+}

@@ -1,0 +1,151 @@
+using System.Text.Json.Nodes;
+
+namespace AutoFare.Services.Tests;
+
+public sealed class WithdrawTests : IAsyncLifetime
+{
+    private TestServices s = null!;
+    private Backend backend = null!;
+
+    public async Task InitializeAsync()
+    {
+        s = await TestServices.StartAsync(o => o.AddPointDailyLimit = 100_000);
+        backend = new Backend(s);
+    }
+
+    public async Task DisposeAsync() => await s.DisposeAsync();
+
+    private async Task<string> LinkedPlayerAsync(string name, long points)
+    {
+        var (ticket, _) = await backend.LoginAsync("wd-" + name);
+        await backend.AddPointsAsync(ticket, points);
+        var linked = await WalletFlow.LinkAsync(backend, ticket, name, name + "@example.com");
+        Assert.True(linked.Success);
+        return ticket;
+    }
+
+    [Fact]
+    public async Task Without_a_linked_wallet_the_answer_asks_for_the_wallet_login()
+    {
+        var (ticket, _) = await backend.LoginAsync("wd-nolink");
+        await backend.AddPointsAsync(ticket, 50);
+        var (type, success, data) = await backend.ResultAsync(ticket, "withdraw", Backend.Amount(10));
+        Assert.False(success);
+        Assert.Equal("withdraw", type);
+        Assert.Equal("please login with ZEBEDEE", data!.GetValue<string>());
+        Assert.Equal(50, await backend.PointsAsync(ticket));
+    }
+
+    [Fact]
+    public async Task Balance_150_withdrawn_100_pays_the_last_100_of_the_allowance_to_the_wallet()
+    {
+        var ticket = await LinkedPlayerAsync("fill", 250);
+        Assert.True((await backend.ResultAsync(ticket, "withdraw", Backend.Amount(100))).Success);
+        Assert.Equal(150, await backend.PointsAsync(ticket));
+        Assert.Equal(100, await backend.RedeemedAsync(ticket));
+
+        var (type, success, data) = await backend.ResultAsync(ticket, "withdraw", Backend.Amount(100));
+        Assert.Equal(("withdraw", true), (type, success));
+        Assert.Contains("100", data!.GetValue<string>(), StringComparison.Ordinal);
+        Assert.Equal(50, await backend.PointsAsync(ticket));
+        Assert.Equal(200, await backend.RedeemedAsync(ticket));
+
+        var wallet = await WalletBalanceMsatAsync("fill");
+        Assert.Equal(200_000, wallet);
+    }
+
+    public static TheoryData<long, long, long, string> Refusals => new()
+    {
+        // points, withdraw first, then ask for, expected text fragment
+        { 300, 150, 51, "at most 50" },
+        { 300, 200, 1, "200 sats" },
+        { 30, 0, 31, "NOT ENOUGH BALANCE" },
+        { 30, 0, 0, "Nothing" },
+        { 30, 0, -20, "Nothing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task Withdrawals_beyond_the_balance_or_the_allowance_are_refused_and_change_nothing(long points, long first, long ask, string text)
+    {
+        var ticket = await LinkedPlayerAsync("ref" + Guid.NewGuid().ToString("N")[..8], points);
+        if (first > 0)
+        {
+            Assert.True((await backend.ResultAsync(ticket, "withdraw", Backend.Amount(first))).Success);
+        }
+        var (type, success, data) = await backend.ResultAsync(ticket, "withdraw", Backend.Amount(ask));
+        Assert.Equal(("withdraw", false), (type, success));
+        Assert.Contains(text, data!.GetValue<string>(), StringComparison.Ordinal);
+        Assert.Equal(points - first, await backend.PointsAsync(ticket));
+        Assert.Equal(first, await backend.RedeemedAsync(ticket));
+    }
+
+    [Fact]
+    public async Task A_new_day_must_be_acknowledged_before_the_next_withdrawal()
+    {
+        var ticket = await LinkedPlayerAsync("days", 500);
+        Assert.True((await backend.ResultAsync(ticket, "withdraw", Backend.Amount(200))).Success);
+        Assert.False((await backend.ResultAsync(ticket, "hasDayPassed")).Success);
+        // Resetting the day early would hand out a second allowance.
+        Assert.False((await backend.ResultAsync(ticket, "setsatRedeemed")).Success);
+        Assert.Equal(200, await backend.RedeemedAsync(ticket));
+
+        // Noon to one o'clock the next day: a new day, and the session ticket still valid.
+        s.Time.Advance(TimeSpan.FromHours(13));
+        var passed = await backend.ResultAsync(ticket, "hasDayPassed");
+        Assert.Equal(("hasDayPassed", true), (passed.Type, passed.Success));
+        var asked = await backend.ResultAsync(ticket, "withdraw", Backend.Amount(50));
+        Assert.Equal(("hasDayPassed", true), (asked.Type, asked.Success));
+        Assert.Equal(300, await backend.PointsAsync(ticket));
+
+        Assert.True((await backend.ResultAsync(ticket, "setsatRedeemed")).Success);
+        Assert.Equal(0, await backend.RedeemedAsync(ticket));
+        Assert.True((await backend.ResultAsync(ticket, "withdraw", Backend.Amount(50))).Success);
+        Assert.Equal(250, await backend.PointsAsync(ticket));
+        Assert.False((await backend.ResultAsync(ticket, "setsatRedeemed")).Success);
+    }
+
+    [Fact]
+    public async Task Fifty_concurrent_withdrawals_never_overdraw_the_balance_or_the_allowance()
+    {
+        var rich = await LinkedPlayerAsync("burst", 1000);
+        var results = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => backend.ResultAsync(rich, "withdraw", Backend.Amount(7))));
+        var paid = results.Count(r => r.Success);
+        Assert.Equal(200 / 7, paid);
+        Assert.Equal(1000 - (paid * 7), await backend.PointsAsync(rich));
+        Assert.Equal(paid * 7, await backend.RedeemedAsync(rich));
+        Assert.Equal(paid * 7 * 1000, await WalletBalanceMsatAsync("burst"));
+
+        var poor = await LinkedPlayerAsync("poor", 45);
+        results = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => backend.ResultAsync(poor, "withdraw", Backend.Amount(10))));
+        Assert.Equal(4, results.Count(r => r.Success));
+        Assert.Equal(5, await backend.PointsAsync(poor));
+    }
+
+    [Fact]
+    public async Task A_payment_that_fails_gives_the_sats_back()
+    {
+        // The backend here pays through a wallet service at another address, as a hosted one would be.
+        await using var wallet = await TestServices.StartAsync();
+        await using var title = await TestServices.StartAsync(o => o.WalletApiBaseUrl = wallet.Running.WalletBase.ToString());
+        var remote = new Backend(title);
+        var (ticket, _) = await remote.LoginAsync("wd-remote");
+        await remote.AddPointsAsync(ticket, 80);
+        var (verifier, challenge) = WalletFlow.NewPkce();
+        var back = await WalletFlow.SignInAsync(wallet, challenge, "st", "remote", "remote@example.com");
+        Assert.True((await remote.ResultAsync(ticket, "getUserData", WalletFlow.ExchangeArgs(title, WalletFlow.Query(back, "code")!, verifier))).Success);
+        Assert.True((await remote.ResultAsync(ticket, "withdraw", Backend.Amount(30))).Success);
+
+        await wallet.Running.DisposeAsync();
+        var failed = await remote.ResultAsync(ticket, "withdraw", Backend.Amount(20));
+        Assert.Equal(("withdraw", false), (failed.Type, failed.Success));
+        Assert.Equal(50, await remote.PointsAsync(ticket));
+        Assert.Equal(30, await remote.RedeemedAsync(ticket));
+    }
+
+    private async Task<long> WalletBalanceMsatAsync(string gamertag)
+    {
+        var store = (AutoFare.Services.Wallet.WalletStore)s.Running.Services.GetService(typeof(AutoFare.Services.Wallet.WalletStore))!;
+        return (await store.FindByTagAsync(gamertag))!.BalanceMsat;
+    }
+}
