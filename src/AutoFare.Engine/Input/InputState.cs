@@ -21,6 +21,7 @@ public sealed class InputState
     readonly List<Touch> touches = new();
     readonly Dictionary<string, float> axisValues = new(StringComparer.Ordinal) { ["Horizontal"] = 0f, ["Vertical"] = 0f };
     readonly System.Text.StringBuilder typed = new();
+    readonly System.Text.StringBuilder injectedTyped = new();
     Vector2? injectedPointer;
     int screenHeight = 1080;
 
@@ -63,6 +64,8 @@ public sealed class InputState
         for (var i = 0; i < padAxes.Length; i++) padAxes[i] = i < gamepadAxes.Length ? gamepadAxes[i] : 0f;
         typed.Clear();
         typed.Append(typedChars);
+        typed.Append(injectedTyped);
+        injectedTyped.Clear();
         AnyKeyDown = false;
         for (var i = 0; i < KeyCount; i++) if (held[i] && !wasHeld[i]) { AnyKeyDown = true; break; }
         UpdateAxes(dt);
@@ -99,6 +102,8 @@ public sealed class InputState
     // ---- injection (scripts, tests, the bot) ----
 
     public void SetKey(Key k, bool down) => injected[(int)k] = down;
+    /// <summary>Characters that arrive as typed text in the next frame (scripts, tests).</summary>
+    public void TypeText(string chars) => injectedTyped.Append(chars);
     public void SetPointer(Vector2 screen) => injectedPointer = screen;
     public void ReleasePointerOverride() => injectedPointer = null;
     public void SetMouseButton(MouseButton b, bool down) => injectedMouse[(int)b] = down;

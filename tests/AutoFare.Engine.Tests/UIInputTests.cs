@@ -1,0 +1,205 @@
+using System.Numerics;
+using AutoFare.Engine.Input;
+using AutoFare.Engine.UI;
+using static AutoFare.Engine.Tests.UITestKit;
+
+namespace AutoFare.Engine.Tests;
+
+public class UIInputTests
+{
+    [Fact]
+    public void A_press_goes_to_the_topmost_button_later_siblings_and_higher_canvases_first()
+    {
+        using var t = new TestHost();
+        Button under = null!, over = null!, sorted = null!, plain = null!;
+        t.Load("S", _ =>
+        {
+            var top = Canvas("Top", sortOrder: 10); // built first, drawn last
+            sorted = Widget<Button>(top, "Sorted");
+            sorted.Place(0, 0, 1000, 0, 200, 200);
+            var c = Canvas("Main");
+            under = Widget<Button>(c, "Under");
+            under.Place(0, 0, 0, 0, 400, 400);
+            over = Widget<Button>(c, "Over");
+            over.Place(0, 0, 100, 100, 100, 100);
+            plain = Widget<Button>(c, "Plain");
+            plain.Place(0, 0, 1000, 0, 200, 200);
+        });
+        t.Frame();
+        Click(t, new Vector2(150, 150));
+        Click(t, new Vector2(50, 50));
+        Click(t, new Vector2(1100, 100));
+        Assert.Equal(1, over.Clicks);
+        Assert.Equal(1, under.Clicks);
+        Assert.Equal(1, sorted.Clicks);
+        Assert.Equal(0, plain.Clicks);
+    }
+
+    [Fact]
+    public void A_disabled_button_blocks_what_is_beneath_but_does_not_click()
+    {
+        using var t = new TestHost();
+        Button under = null!, disabled = null!;
+        var heard = 0;
+        t.Load("S", _ =>
+        {
+            var c = Canvas("Main");
+            under = Widget<Button>(c, "Under");
+            under.Place(0, 0, 0, 0, 400, 400);
+            disabled = Widget<Button>(c, "Disabled");
+            disabled.Place(0, 0, 0, 0, 400, 400);
+            disabled.Interactable = false;
+            disabled.AddListener(() => heard++);
+        });
+        t.Frame();
+        Click(t, new Vector2(100, 100));
+        disabled.Click();
+        Assert.Equal(0, under.Clicks);
+        Assert.Equal(0, disabled.Clicks);
+        Assert.Equal(0, heard);
+        Assert.True(t.Rt.UI.IsPointerOverUI(new Vector2(100, 100)));
+    }
+
+    [Fact]
+    public void A_release_outside_the_button_or_after_it_was_hidden_does_not_click()
+    {
+        using var t = new TestHost();
+        Button b = null!;
+        t.Load("S", _ => { b = Widget<Button>(Canvas("Main"), "B"); b.Place(0, 0, 0, 0, 200, 200); });
+        t.Frame();
+        Down(t, new Vector2(100, 100));
+        Assert.True(b.IsPressedDown);
+        Up(t, new Vector2(600, 600));
+        Down(t, new Vector2(100, 100));
+        b.GameObject.SetActive(false);
+        Up(t, new Vector2(100, 100));
+        Assert.Equal(0, b.Clicks);
+        b.GameObject.SetActive(true);
+        t.Frame();
+        Click(t, b);
+        Assert.Equal(1, b.Clicks);
+    }
+
+    sealed class FullScreenAd : IInputCapture
+    {
+        public bool CapturesInput { get; set; } = true;
+        public int Downs, Ups;
+        public void PointerDown(Vector2 screen) => Downs++;
+        public void PointerUp(Vector2 screen) => Ups++;
+    }
+
+    [Fact]
+    public void A_capturing_overlay_takes_every_press_and_the_game_reads_no_input()
+    {
+        using var t = new TestHost();
+        Button b = null!;
+        t.Load("S", _ => { b = Widget<Button>(Canvas("Main"), "B"); b.Place(0, 0, 0, 0, 200, 200); });
+        t.Frame();
+        var ad = new FullScreenAd();
+        t.Rt.UI.AddCapture(ad);
+        t.Rt.Input.SetKey(Key.W, true);
+        Click(t, new Vector2(100, 100));
+        Assert.Equal(0, b.Clicks);
+        Assert.Equal((1, 1), (ad.Downs, ad.Ups));
+        Assert.True(t.Rt.Input.Blocked);
+        Assert.True(t.Rt.UI.InputCaptured);
+        Assert.False(t.Rt.Input.GetKey(Key.W));
+        Assert.Equal(0f, t.Rt.Input.GetAxis("Vertical"));
+        Assert.False(t.Rt.Input.GetMouseButton(MouseButton.Left));
+
+        ad.CapturesInput = false;
+        t.Frame();
+        Assert.False(t.Rt.Input.Blocked);
+        Assert.True(t.Rt.Input.GetKey(Key.W));
+        Click(t, b);
+        Assert.Equal(1, b.Clicks);
+    }
+
+    [Fact]
+    public void An_input_field_takes_typing_backspace_and_enter_once_focused()
+    {
+        using var t = new TestHost();
+        InputField field = null!;
+        string? ended = null;
+        t.Load("S", _ =>
+        {
+            field = Widget<InputField>(Canvas("Main"), "Name");
+            field.Place(0.5f, 0.5f, 0, 0, 600, 100);
+            field.CharacterLimit = 5;
+            field.EndEdit += v => ended = v;
+        });
+        t.Frame();
+        t.Rt.Input.TypeText("ignored");
+        t.Frame();
+        Assert.Equal("", field.Text);
+        Click(t, field);
+        Assert.True(field.IsFocused);
+        t.Rt.Input.TypeText("Ab\u0007c");
+        t.Frame();
+        Assert.Equal("Abc", field.Text);
+        t.Rt.Input.TypeText("defgh");
+        t.Frame();
+        Assert.Equal("Abcde", field.Text);
+        t.Rt.Input.SetKey(Key.Backspace, true);
+        t.Frame();
+        t.Frame(); // held, not pressed again
+        t.Rt.Input.SetKey(Key.Backspace, false);
+        t.Frame();
+        Assert.Equal("Abcd", field.Text);
+        t.Rt.Input.SetKey(Key.Enter, true);
+        t.Frame();
+        t.Rt.Input.SetKey(Key.Enter, false);
+        Assert.Equal("Abcd", ended);
+        Assert.False(field.IsFocused);
+        t.Rt.Input.TypeText("x");
+        t.Frame();
+        Assert.Equal("Abcd", field.Text);
+    }
+
+    [Fact]
+    public void A_press_elsewhere_takes_the_focus_away_from_a_field()
+    {
+        using var t = new TestHost();
+        InputField field = null!;
+        t.Load("S", _ => { field = Widget<InputField>(Canvas("Main"), "F"); field.Place(0, 0, 0, 0, 300, 100); });
+        t.Frame();
+        Click(t, field);
+        Assert.True(field.IsFocused);
+        Click(t, new Vector2(1500, 900));
+        Assert.False(field.IsFocused);
+    }
+
+    [Fact]
+    public void A_slider_follows_the_pointer_while_dragged_and_clamps_at_its_ends()
+    {
+        using var t = new TestHost();
+        Slider s = null!;
+        var changes = new List<float>();
+        t.Load("S", _ =>
+        {
+            s = Widget<Slider>(Canvas("Main"), "Volume");
+            s.Place(0, 0, 100, 100, 1000, 50);
+            s.Min = 0;
+            s.Max = 10;
+            s.WholeNumbers = true;
+            s.ValueChanged += changes.Add;
+        });
+        t.Frame();
+        Down(t, new Vector2(300, 125));
+        Assert.Equal(2f, s.Value);
+        t.Rt.Input.SetPointer(new Vector2(740, 125));
+        t.Frame();
+        Assert.Equal(6f, s.Value);
+        t.Rt.Input.SetPointer(new Vector2(5000, 900)); // far outside: still the dragged slider
+        t.Frame();
+        Assert.Equal(10f, s.Value);
+        t.Rt.Input.SetPointer(new Vector2(-50, 125));
+        t.Frame();
+        Assert.Equal(0f, s.Value);
+        Up(t, new Vector2(-50, 125));
+        t.Rt.Input.SetPointer(new Vector2(600, 125));
+        t.Frame();
+        Assert.Equal(0f, s.Value); // released: moving no longer drags
+        Assert.Equal(new[] { 2f, 6f, 10f, 0f }, changes);
+    }
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+using AutoFare.Engine.Input;
+using AutoFare.Engine.Scenes;
+using AutoFare.Engine.UI;
+
+namespace AutoFare.Engine.Tests;
+
+/// <summary>Builds interface trees and drives the pointer the way a player would.</summary>
+static class UITestKit
+{
+    public static GameObject Canvas(string name, int sortOrder = 0)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<Canvas>().SortOrder = sortOrder;
+        return go;
+    }
+
+    public static T Widget<T>(GameObject parent, string name) where T : UIElement, new() =>
+        new GameObject(name, parent.Transform).AddComponent<T>();
+
+    public static void Down(TestHost t, Vector2 screen)
+    {
+        t.Rt.Input.SetPointer(screen);
+        t.Rt.Input.SetMouseButton(MouseButton.Left, true);
+        t.Frame();
+    }
+
+    public static void Up(TestHost t, Vector2 screen)
+    {
+        t.Rt.Input.SetPointer(screen);
+        t.Rt.Input.SetMouseButton(MouseButton.Left, false);
+        t.Frame();
+    }
+
+    public static void Click(TestHost t, Vector2 screen)
+    {
+        Down(t, screen);
+        Up(t, screen);
+    }
+
+    public static void Click(TestHost t, UIElement e) => Click(t, t.Rt.UI.ScreenCenterOf(e));
+}
