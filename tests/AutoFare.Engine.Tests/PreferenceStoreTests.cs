@@ -125,6 +125,22 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(3, r.GetInt("c"));
     }
 
+    [Fact]
+    public void A_string_with_a_broken_surrogate_pair_is_saved_instead_of_failing_every_save()
+    {
+        using (var s = Open())
+        {
+            s.SetString("name", "Taxi\uD83D");
+            s.SetInt("coins", 9);
+            s.Save();
+            Assert.Equal(1, s.Writes);
+            Assert.False(s.IsDirty);
+        }
+        using var r = Open();
+        Assert.Equal(9, r.GetInt("coins"));
+        Assert.Equal("Taxi\uFFFD", r.GetString("name"));
+    }
+
     public static TheoryData<string, byte[]> DamagedFiles => new()
     {
         { "garbage", new byte[] { 0xFF, 0x00, 0x13, 0x37, 0x80, 0x81 } },

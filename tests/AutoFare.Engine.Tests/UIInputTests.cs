@@ -157,6 +157,40 @@ public class UIInputTests
     }
 
     [Fact]
+    public void Editing_never_splits_a_character_made_of_two_code_units()
+    {
+        using var t = new TestHost();
+        InputField field = null!;
+        t.Load("S", _ => { field = Widget<InputField>(Canvas("Main"), "F"); field.Place(0, 0, 0, 0, 300, 100); field.CharacterLimit = 5; });
+        t.Frame();
+        Click(t, field);
+        t.Rt.Input.TypeText("ab🚕");
+        t.Frame();
+        Assert.Equal("ab🚕", field.Text);
+        t.Rt.Input.SetKey(Key.Backspace, true);
+        t.Frame();
+        t.Rt.Input.SetKey(Key.Backspace, false);
+        Assert.Equal("ab", field.Text);
+        field.Text = "abcd🚕"; // one code unit over the limit
+        Assert.Equal("abcd", field.Text);
+    }
+
+    [Fact]
+    public void Typing_does_not_reach_a_focused_field_under_a_capturing_overlay()
+    {
+        using var t = new TestHost();
+        InputField field = null!;
+        t.Load("S", _ => { field = Widget<InputField>(Canvas("Main"), "F"); field.Place(0, 0, 0, 0, 300, 100); });
+        t.Frame();
+        Click(t, field);
+        t.Rt.UI.AddCapture(new FullScreenAd());
+        t.Frame();
+        t.Rt.Input.TypeText("zz");
+        t.Frame();
+        Assert.Equal("", field.Text);
+    }
+
+    [Fact]
     public void A_press_elsewhere_takes_the_focus_away_from_a_field()
     {
         using var t = new TestHost();

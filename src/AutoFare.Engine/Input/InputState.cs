@@ -35,7 +35,7 @@ public sealed class InputState
     public IReadOnlyList<Touch> Touches => Blocked ? Array.Empty<Touch>() : touches;
     public int TouchCount => Blocked ? 0 : touches.Count;
     /// <summary>Characters typed this frame, for text fields.</summary>
-    public string TypedText => typed.ToString();
+    public string TypedText => Blocked ? "" : typed.ToString();
     public bool AnyKeyDown { get; private set; }
 
     /// <summary>Raw state a host gathers before each frame.</summary>

@@ -22,7 +22,12 @@ public class InputField : Image
         set
         {
             var v = value ?? "";
-            if (CharacterLimit > 0 && v.Length > CharacterLimit) v = v[..CharacterLimit];
+            if (CharacterLimit > 0 && v.Length > CharacterLimit)
+            {
+                // Never keep half of a character made of two code units.
+                var cut = char.IsHighSurrogate(v[CharacterLimit - 1]) ? CharacterLimit - 1 : CharacterLimit;
+                v = v[..cut];
+            }
             if (v == text) return;
             text = v;
             ValueChanged?.Invoke(text);
@@ -56,7 +61,8 @@ public class InputField : Image
             var clean = new string(typed.Where(c => !char.IsControl(c)).ToArray());
             if (clean.Length > 0) Text = text + clean;
         }
-        if (input.GetKeyDown(Key.Backspace) && text.Length > 0) Text = text[..^1];
+        if (input.GetKeyDown(Key.Backspace) && text.Length > 0)
+            Text = text[..^(text.Length > 1 && char.IsLowSurrogate(text[^1]) && char.IsHighSurrogate(text[^2]) ? 2 : 1)];
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Escape))
         {
             Runtime.UI.Focused = null;
