@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using AutoFare.Services.Data;
 using AutoFare.Services.Hosting;
 using Microsoft.Data.Sqlite;
@@ -14,6 +15,11 @@ internal sealed record LoginOutcome(string SessionTicket, PlayerRow Player, bool
 /// <summary>Player accounts and session tickets; a ticket is stored only as its hash.</summary>
 internal sealed class Players(Db db, ServiceClock clock, ServicesOptions options)
 {
+    private const int MaxCachedSessions = 10_000;
+
+    // Sessions are only ever added or expire, so a cached lookup stays true until its expiry.
+    private readonly ConcurrentDictionary<string, (string PlayerId, long Expires)> sessions = new(StringComparer.Ordinal);
+
     private const string Columns =
         "id, custom_id, display_name, created, last_login, points, redeemed_today, redeemed_day, added_today, added_day, high_score, wallet_id, wallet_gamertag, wallet_email";
 
@@ -44,9 +50,27 @@ internal sealed class Players(Db db, ServiceClock clock, ServicesOptions options
     });
 
     /// <summary>The player a ticket belongs to, or null for an unknown or expired ticket.</summary>
-    public Task<string?> PlayerForTicketAsync(string ticket) => db.ReadAsync(c =>
-        c.Scalar<string>("SELECT player_id FROM sessions WHERE ticket_hash = $h AND expires > $now",
-            ("$h", Secrets.Hash(ticket)), ("$now", clock.UnixSeconds)));
+    public async Task<string?> PlayerForTicketAsync(string ticket)
+    {
+        var hash = Secrets.Hash(ticket);
+        var now = clock.UnixSeconds;
+        if (sessions.TryGetValue(hash, out var known) && known.Expires > now)
+        {
+            return known.PlayerId;
+        }
+        var row = await db.ReadAsync(c => c.Rows("SELECT player_id, expires FROM sessions WHERE ticket_hash = $h AND expires > $now",
+            r => (PlayerId: r.GetString(0), Expires: r.GetInt64(1)), ("$h", hash), ("$now", now)).FirstOrDefault()).ConfigureAwait(false);
+        if (row.PlayerId is null)
+        {
+            return null;
+        }
+        if (sessions.Count > MaxCachedSessions)
+        {
+            sessions.Clear();
+        }
+        sessions[hash] = row;
+        return row.PlayerId;
+    }
 
     public Task<PlayerRow> GetAsync(string id) => db.ReadAsync(c => Get(c, id));
 

@@ -30,15 +30,15 @@ internal sealed class Db : IDisposable
         var connection = new SqliteConnection(connectionString);
         connection.Open();
         // Per-connection settings; WAL itself is persistent and set by the schema step.
-        connection.Run("PRAGMA busy_timeout = 5000; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON;");
+        connection.Run("PRAGMA busy_timeout = 5000; PRAGMA synchronous = NORMAL;");
         return connection;
     }
 
-    public async Task<T> ReadAsync<T>(Func<SqliteConnection, T> read)
+    /// <summary>Reads run at once on the caller's thread; WAL lets them proceed beside a writer.</summary>
+    public Task<T> ReadAsync<T>(Func<SqliteConnection, T> read)
     {
-        await Task.Yield();
         using var connection = Open();
-        return read(connection);
+        return Task.FromResult(read(connection));
     }
 
     /// <summary>Runs <paramref name="write"/> in one immediate transaction; it commits unless the step throws.</summary>
