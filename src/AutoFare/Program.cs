@@ -1,0 +1,3 @@
+using AutoFare.Launch;
+
+return GameLauncher.Run(args, processWide: true);

@@ -1,0 +1,58 @@
+using System.Numerics;
+using AutoFare.Engine.Graphics;
+using AutoFare.Engine.Scenes;
+
+namespace AutoFare.Art;
+
+/// <summary>The menus' background: the street seen from a camera that slowly circles a three-wheeler driving up it.</summary>
+public sealed class StreetBackdrop : Component
+{
+    StreetModels? models;
+    Matrix4x4 autoMatrix = Matrix4x4.Identity;
+    float angle;
+
+    /// <summary>Degrees per second of the camera's circle.</summary>
+    public float TurnRate { get; set; } = 6f;
+    public float Radius { get; set; } = 14f;
+    public float Height { get; set; } = 6.5f;
+    /// <summary>Where on its circle the camera starts, so each screen opens on its own view.</summary>
+    public float StartAngle { get; set; } = 30f;
+
+    static readonly SceneLighting lighting = new(
+        Vector3.Normalize(new Vector3(-0.5f, -1f, 0.35f)), new Color(255, 236, 210), new Color(125, 130, 160),
+        new Color(255, 196, 150), 45f, 140f, new Color(255, 186, 140));
+
+    protected internal override void Awake()
+    {
+        models = StreetModels.Shared;
+        angle = StartAngle;
+    }
+
+    protected internal override void LateUpdate()
+    {
+        // Unscaled time: the view keeps turning behind a paused screen or a full-screen ad.
+        var dt = Runtime.Clock.UnscaledDeltaTime;
+        angle = (angle + TurnRate * dt) % 360f;
+        var t = (float)Runtime.Clock.UnscaledTime;
+        var autoZ = (t * 4f % 80f) - 40f;
+        autoMatrix = Matrix4x4.CreateTranslation(2.4f, 0f, autoZ);
+        var focus = new Vector3(0, 1.2f, autoZ * 0.25f);
+        var rad = angle * MathF.PI / 180f;
+        var eye = focus + new Vector3(MathF.Sin(rad) * Radius, Height, MathF.Cos(rad) * Radius);
+        Runtime.Loop.Camera = new CameraView(eye, focus + new Vector3(0, 1.5f, 0), Vector3.UnitY, 50f, 0.1f, 300f);
+        Runtime.Loop.Lighting = lighting;
+    }
+
+    protected internal override void OnDraw3D(IGraphics g)
+    {
+        if (models is null) return;
+        g.DrawMesh(models.Street, Matrix4x4.Identity, Color.White);
+        g.DrawMesh(models.Auto, autoMatrix, Color.White);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        Runtime.Loop.Camera = null;
+        Runtime.Loop.Lighting = SceneLighting.Default;
+    }
+}

@@ -1,0 +1,71 @@
+using AutoFare.Art;
+using AutoFare.Engine.Graphics;
+using AutoFare.Engine.Scenes;
+using AutoFare.Engine.UI;
+using AutoFare.Game.Flow;
+using AutoFare.Launch;
+
+namespace AutoFare.Scenes;
+
+/// <summary>The main menu over the turning street: title, Play, More Games, Quit, the sound toggle and the promo card.</summary>
+public static class MenuScene
+{
+    public static void Build(Scene scene)
+    {
+        SceneKit.Backdrop(30f);
+        var loading = SceneKit.LoadingOverlay();
+        var menu = new GameObject("MenuManager").AddComponent<MenuManager>();
+        menu._Loading = loading;
+        menu.PrivacyPolicyUrl = GameConfig.Settings.PrivacyPolicyUrl;
+
+        var canvas = SceneKit.Canvas("Menu");
+        SceneKit.Shade(canvas, 40, 190);
+        SceneKit.Widget<TitleLogo>(canvas, "Logo").Place(0f, 0f, 70, 50, 980, 300);
+
+        SceneKit.Button(canvas, "Play", "PLAY", UiTheme.Play, IconKind.Play, menu.Play_Button)
+            .Place(0f, 1f, 100, -290, 640, 170);
+        var more = SceneKit.Button(canvas, "MoreGames", "More Games", UiTheme.Secondary, IconKind.Globe, menu.More_Games_Button);
+        more.Place(0f, 1f, 100, -90, 420, 130);
+        more.LabelSize = 46f;
+        var quit = SceneKit.Button(canvas, "Quit", "Quit", UiTheme.Danger, IconKind.Power, menu.Game_Quit);
+        quit.Place(0f, 1f, 540, -90, 200, 130);
+        quit.LabelSize = 46f;
+
+        BuildSoundToggle(canvas);
+        BuildPromo(canvas);
+        SceneKit.Label(canvas, "Version", "v" + VersionText(), 28f, UiTheme.Cream.WithAlpha((byte)160), TextAlign.Right)
+            .Place(1f, 1f, -40, -24, 300, 40);
+    }
+
+    static string VersionText() => typeof(MenuScene).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+
+    /// <summary>Child 0 shows while sound is on and turns it off; child 1 the other way round.</summary>
+    static void BuildSoundToggle(GameObject canvas)
+    {
+        var holder = new GameObject("Sound", canvas.Transform);
+        holder.AddComponent<UIElement>().Place(1f, 0f, -50, 50, 140, 140);
+        var sound = holder.AddComponent<SoundController>();
+        SceneKit.RoundButton(holder, "SoundOn", IconKind.SpeakerOn, sound.OffButton).Stretch();
+        var off = SceneKit.RoundButton(holder, "SoundOff", IconKind.SpeakerOff, sound.OnButton);
+        off.Stretch();
+        off.Style = UiTheme.Round with { Label = UiTheme.Danger.Face };
+        // Both start hidden; the toggle shows the one that matches the stored setting.
+        holder.Transform.GetChild(0).GameObject.SetActive(false);
+        off.GameObject.SetActive(false);
+    }
+
+    static void BuildPromo(GameObject canvas)
+    {
+        var card = SceneKit.Panel(canvas, "Promo");
+        card.Place(1f, 1f, -70, -90, 620, 430);
+        var picture = SceneKit.Widget<Image>(card.GameObject, "Picture");
+        picture.Place(0.5f, 0f, 0, 24, 572, 322);
+        picture.CornerRadius = 0f;
+        var pictures = PromoPictures.All;
+        picture.Sprite = pictures[0];
+        var cycler = picture.GameObject.AddComponent<ChangeCpImage>();
+        cycler.MainImage = picture;
+        cycler.Images = pictures;
+        SceneKit.Label(card.GameObject, "Caption", "New streets every episode", 36f, UiTheme.Cream).Place(0.5f, 1f, 0, -22, 560, 50);
+    }
+}
