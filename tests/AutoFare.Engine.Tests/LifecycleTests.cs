@@ -210,6 +210,36 @@ public class LifecycleTests
     }
 }
 
+public class QuitTests
+{
+    sealed class SavesOnQuit : Component
+    {
+        public List<string> Trace = null!;
+        protected internal override void OnApplicationQuit()
+        {
+            Trace.Add("quit");
+            Core.Prefs.SetInt("quitSeen", 1);
+        }
+        protected internal override void OnDestroy() => Trace.Add("destroy");
+    }
+
+    [Fact]
+    public void Ending_the_runtime_tells_components_the_game_quits_before_tearing_them_down_and_keeps_what_they_wrote()
+    {
+        var dir = TestHost.NewDataDir();
+        var trace = new List<string>();
+        using (var t = new TestHost(dataDir: dir))
+        {
+            t.Load("S", _ => new GameObject("Q").AddComponent<SavesOnQuit>().Trace = trace);
+            t.Frame();
+            t.Host.Dispose();
+            Assert.Equal(new[] { "quit", "destroy" }, trace);
+            using var store = Storage.PreferenceStore.Open(Path.Combine(dir, Storage.PreferenceStore.FileName), null);
+            Assert.Equal(1, store.GetInt("quitSeen"));
+        }
+    }
+}
+
 static class RecorderExtensions
 {
     public static Recorder Set(this Recorder r, string label, List<string> trace)

@@ -93,6 +93,8 @@ public sealed class GameRuntime : IDisposable
 
     public void Dispose()
     {
+        // The runtime ending is the game quitting: components hear it before they are torn down.
+        World.BroadcastQuit();
         Scenes.UnloadAll();
         Prefs.Save();
         Prefs.Dispose();
