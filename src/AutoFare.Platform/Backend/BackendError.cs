@@ -1,0 +1,34 @@
+using System.Text;
+
+namespace AutoFare.Platform.Backend;
+
+/// <summary>A failed call: the error envelope's fields, or a local failure (no connection, timeout, unreadable answer).</summary>
+public sealed class BackendError
+{
+    public const string ServiceUnavailable = "ServiceUnavailable";
+    public const int ServiceUnavailableCode = 1123;
+
+    public int HttpCode { get; init; }
+    public string HttpStatus { get; init; } = "";
+    public string Error { get; init; } = "";
+    public int ErrorCode { get; init; }
+    public string ErrorMessage { get; init; } = "";
+    public IReadOnlyDictionary<string, string[]>? ErrorDetails { get; init; }
+    public string ApiEndpoint { get; init; } = "";
+
+    /// <summary>The report text that failure logs carry: endpoint, error name and code, message, details.</summary>
+    public string GenerateErrorReport()
+    {
+        var sb = new StringBuilder();
+        sb.Append(ApiEndpoint).Append(": ").Append(ErrorMessage.Length > 0 ? ErrorMessage : Error);
+        sb.Append(" (").Append(Error).Append(' ').Append(ErrorCode);
+        if (HttpCode > 0) sb.Append(", HTTP ").Append(HttpCode);
+        sb.Append(')');
+        if (ErrorDetails is { Count: > 0 })
+            foreach (var (key, values) in ErrorDetails)
+                sb.Append('\n').Append(key).Append(": ").Append(string.Join("; ", values));
+        return sb.ToString();
+    }
+
+    public override string ToString() => GenerateErrorReport();
+}

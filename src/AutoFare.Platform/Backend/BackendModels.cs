@@ -1,0 +1,147 @@
+using System.Text.Json;
+
+namespace AutoFare.Platform.Backend;
+
+// Requests and results of the client operations the game uses; member names are the wire names.
+
+public sealed class GetPlayerCombinedInfoRequestParams
+{
+    public bool GetUserAccountInfo { get; set; }
+    public bool GetUserVirtualCurrency { get; set; }
+    public bool GetPlayerStatistics { get; set; }
+    public bool GetUserData { get; set; }
+    public bool GetTitleData { get; set; }
+    public bool GetPlayerProfile { get; set; }
+}
+
+public sealed class LoginWithCustomIDRequest
+{
+    public string? TitleId { get; set; }
+    public string CustomId { get; set; } = "";
+    public bool? CreateAccount { get; set; }
+    public GetPlayerCombinedInfoRequestParams? InfoRequestParameters { get; set; }
+}
+
+public sealed class GetPlayerCombinedInfoResultPayload
+{
+    public Dictionary<string, int>? UserVirtualCurrency { get; set; }
+    public UserAccountInfo? AccountInfo { get; set; }
+}
+
+public sealed class LoginResult
+{
+    public string SessionTicket { get; set; } = "";
+    public string PlayFabId { get; set; } = "";
+    public bool NewlyCreated { get; set; }
+    public GetPlayerCombinedInfoResultPayload? InfoResultPayload { get; set; }
+}
+
+public sealed class GetAccountInfoRequest;
+
+public sealed class UserTitleInfo
+{
+    public string? DisplayName { get; set; }
+}
+
+public sealed class UserAccountInfo
+{
+    public string PlayFabId { get; set; } = "";
+    public UserTitleInfo? TitleInfo { get; set; }
+}
+
+public sealed class GetAccountInfoResult
+{
+    public UserAccountInfo? AccountInfo { get; set; }
+}
+
+public sealed class UpdateUserTitleDisplayNameRequest
+{
+    public string DisplayName { get; set; } = "";
+}
+
+public sealed class UpdateUserTitleDisplayNameResult
+{
+    public string? DisplayName { get; set; }
+}
+
+public sealed class StatisticUpdate
+{
+    public string StatisticName { get; set; } = "";
+    public int Value { get; set; }
+}
+
+public sealed class UpdatePlayerStatisticsRequest
+{
+    public List<StatisticUpdate> Statistics { get; set; } = new();
+}
+
+public sealed class UpdatePlayerStatisticsResult;
+
+public sealed class PlayerProfileViewConstraints
+{
+    public bool ShowDisplayName { get; set; }
+}
+
+public sealed class GetLeaderboardRequest
+{
+    public string StatisticName { get; set; } = "";
+    public int StartPosition { get; set; }
+    public int? MaxResultsCount { get; set; }
+    public PlayerProfileViewConstraints? ProfileConstraints { get; set; }
+}
+
+public sealed class GetLeaderboardAroundPlayerRequest
+{
+    public string StatisticName { get; set; } = "";
+    public int? MaxResultsCount { get; set; }
+    public PlayerProfileViewConstraints? ProfileConstraints { get; set; }
+}
+
+public sealed class PlayerLeaderboardEntry
+{
+    public string PlayFabId { get; set; } = "";
+    public string? DisplayName { get; set; }
+    public int StatValue { get; set; }
+    public int Position { get; set; }
+}
+
+public sealed class GetLeaderboardResult
+{
+    public List<PlayerLeaderboardEntry> Leaderboard { get; set; } = new();
+}
+
+public sealed class GetLeaderboardAroundPlayerResult
+{
+    public List<PlayerLeaderboardEntry> Leaderboard { get; set; } = new();
+}
+
+public sealed class ExecuteCloudScriptRequest
+{
+    public string FunctionName { get; set; } = "";
+    public object? FunctionParameter { get; set; }
+    public bool? GeneratePlayStreamEvent { get; set; }
+}
+
+public sealed class LogStatement
+{
+    public string? Level { get; set; }
+    public string? Message { get; set; }
+}
+
+public sealed class ScriptExecutionError
+{
+    public string? Error { get; set; }
+    public string? Message { get; set; }
+    public string? StackTrace { get; set; }
+}
+
+public sealed class ExecuteCloudScriptResult
+{
+    public string? FunctionName { get; set; }
+    public int Revision { get; set; }
+    /// <summary>Any JSON the function returned; absent when it returned nothing or failed.</summary>
+    public JsonElement? FunctionResult { get; set; }
+    public List<LogStatement>? Logs { get; set; }
+    public double ExecutionTimeSeconds { get; set; }
+    public ScriptExecutionError? Error { get; set; }
+}

@@ -1,0 +1,17 @@
+namespace AutoFare.Platform.Backend;
+
+/// <summary>Where the backend client sends its calls; settings, never literals in game code.</summary>
+public sealed class BackendSettings
+{
+    /// <summary>The title; the hosted address is made from it when <see cref="BaseUrl"/> is empty.</summary>
+    public string TitleId { get; set; } = "";
+    /// <summary>Base address of the title's API, such as http://127.0.0.1:5000/backend/; empty means the hosted service.</summary>
+    public string BaseUrl { get; set; } = "";
+    public double TimeoutSeconds { get; set; } = 10;
+    /// <summary>Upper bound of an answer's size.</summary>
+    public long MaxResponseBytes { get; set; } = 1024 * 1024;
+    public string SdkHeader { get; set; } = "AutoFareSDK/1.0.0";
+
+    public string ResolveBase() =>
+        (BaseUrl.Length > 0 ? BaseUrl : $"https://{TitleId}.playfabapi.com").TrimEnd('/');
+}
