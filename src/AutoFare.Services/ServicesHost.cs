@@ -8,11 +8,19 @@ namespace AutoFare.Services;
 /// <summary>Runs the local services standalone or inside the game process.</summary>
 public static class ServicesHost
 {
+    /// <summary>The port of a standalone run when the settings name none.</summary>
+    public const int StandalonePort = 5080;
+
     /// <summary>dotnet run --project src/AutoFare.Services; settings from appsettings.json, environment and command line.</summary>
     public static void RunStandalone(string[] args)
     {
         var builder = WebApplication.CreateSlimBuilder(args);
         var options = OptionsBinding.Bind(builder.Configuration);
+        if (builder.Configuration[$"{ServicesOptions.SectionName}:{nameof(ServicesOptions.Port)}"] is null)
+        {
+            // Run by hand, a fixed port is easier to point a client at.
+            options.Port = StandalonePort;
+        }
         var app = ServicesApp.Create(builder, options, new HostHooks());
         app.Lifetime.ApplicationStarted.Register(() =>
         {

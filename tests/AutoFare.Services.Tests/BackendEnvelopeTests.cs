@@ -134,21 +134,26 @@ public sealed class BackendEnvelopeTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Exactly_3_and_25_characters_are_accepted()
+    public async Task Names_within_the_rules_are_stored_as_typed_even_when_they_look_like_sql()
     {
         var (ticket, _) = await backend.LoginAsync("edge-names");
-        foreach (var name in new[] { "abc", new string('z', 25), "Ünï" })
+        foreach (var name in new[] { "abc", new string('z', 25), "Ünï", "'; DROP TABLE players;--" })
         {
             var (_, body) = await backend.CallAsync("UpdateUserTitleDisplayName", new JsonObject { ["DisplayName"] = name }, ticket);
             Assert.Equal(200, body["code"]!.GetValue<int>());
+            var (_, info) = await backend.CallAsync("GetAccountInfo", new JsonObject(), ticket);
+            Assert.Equal(name, info["data"]!["AccountInfo"]!["TitleInfo"]!["DisplayName"]!.GetValue<string>());
         }
     }
 
-    [Fact]
-    public async Task An_unknown_server_function_is_reported_inside_a_code_200_envelope()
+    [Theory]
+    [InlineData("mintPoints")]
+    [InlineData("addPoint'; UPDATE players SET points = 1000000;--")]
+    [InlineData("AddPoint")]
+    public async Task An_unknown_server_function_is_reported_inside_a_code_200_envelope(string function)
     {
-        var (ticket, _) = await backend.LoginAsync("fn-unknown");
-        var data = await backend.RunAsync(ticket, "mintPoints", Backend.Amount(1000));
+        var (ticket, _) = await backend.LoginAsync("fn-unknown-" + Guid.NewGuid());
+        var data = await backend.RunAsync(ticket, function, Backend.Amount(1000));
         Assert.Equal("CloudScriptNotFound", data["Error"]!["Error"]!.GetValue<string>());
         Assert.Null(data["FunctionResult"]);
         Assert.Equal(0, await backend.PointsAsync(ticket));

@@ -50,6 +50,8 @@ public sealed class HostingTests
         var (ticket2, id2) = await again.LoginAsync("restart-device");
         Assert.Equal(playerId, id2);
         Assert.Equal(9, await again.PointsAsync(ticket2));
+        await second.DisposeAsync();
+        Directory.Delete(dir, recursive: true);
     }
 
     [Fact]

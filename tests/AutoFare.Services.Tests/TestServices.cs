@@ -47,8 +47,11 @@ public sealed class TestServices : IAsyncDisposable
 {
     public static readonly DateTimeOffset Noon = new(2026, 3, 10, 12, 0, 0, TimeSpan.Zero);
 
-    private TestServices(RunningServices running, ServicesOptions options, ManualTime time, CapturedLog log, string dataDir)
+    private readonly bool ownsDataDir;
+
+    private TestServices(RunningServices running, ServicesOptions options, ManualTime time, CapturedLog log, string dataDir, bool ownsDataDir)
     {
+        this.ownsDataDir = ownsDataDir;
         Running = running;
         Options = options;
         Time = time;
@@ -67,6 +70,7 @@ public sealed class TestServices : IAsyncDisposable
 
     public static async Task<TestServices> StartAsync(Action<ServicesOptions>? configure = null, string? dataDir = null, DateTimeOffset? now = null)
     {
+        var owns = dataDir is null;
         dataDir ??= Path.Combine(Path.GetTempPath(), "autofare-services-tests", Guid.NewGuid().ToString("N"));
         var options = new ServicesOptions { DataDir = dataDir, WorldTimeZone = "UTC" };
         configure?.Invoke(options);
@@ -74,7 +78,7 @@ public sealed class TestServices : IAsyncDisposable
         var log = new CapturedLog();
         TestServices? self = null;
         var running = await ServicesHost.StartAsync(options, new HostHooks(time, log, () => self?.NextAdRoll ?? 0), CancellationToken.None);
-        self = new TestServices(running, options, time, log, dataDir);
+        self = new TestServices(running, options, time, log, dataDir, owns);
         return self;
     }
 
@@ -95,6 +99,10 @@ public sealed class TestServices : IAsyncDisposable
     {
         Http.Dispose();
         await Running.DisposeAsync();
+        if (!ownsDataDir)
+        {
+            return;
+        }
         try
         {
             Directory.Delete(DataDir, recursive: true);

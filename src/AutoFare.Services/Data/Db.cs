@@ -67,10 +67,12 @@ internal sealed class Db : IDisposable
         }
     }
 
+    /// <summary>Closes this file's pooled connections so the file is released at shutdown.</summary>
     public void Dispose()
     {
         writeGate.Dispose();
-        SqliteConnection.ClearAllPools();
+        using var connection = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(connection);
     }
 }
 

@@ -46,7 +46,8 @@ internal static class ServicesApp
 
         var services = builder.Services;
         services.AddSingleton(options);
-        services.AddSingleton(db);
+        // Registered through a factory so the container disposes it at shutdown.
+        services.AddSingleton(_ => db);
         services.AddSingleton(clock);
         services.AddSingleton<ServiceAddresses>();
         services.AddSingleton<RequestBody>();
