@@ -12,7 +12,8 @@ public static class GameLauncher
 
     /// <param name="args">The command line.</param>
     /// <param name="processWide">The game executable's own run: the runtime is the process's; tests leave it to their flow.</param>
-    public static int Run(string[] args, bool processWide = false, TextWriter? output = null, TextWriter? errors = null)
+    /// <param name="settingsDirectory">Where appsettings.json is looked for; beside the executable when null.</param>
+    public static int Run(string[] args, bool processWide = false, TextWriter? output = null, TextWriter? errors = null, string? settingsDirectory = null)
     {
         output ??= Console.Out;
         errors ??= Console.Error;
@@ -48,7 +49,7 @@ public static class GameLauncher
             }
         }
 
-        var loaded = SettingsLoader.Load(AppContext.BaseDirectory, launch.SettingArgs);
+        var loaded = SettingsLoader.Load(settingsDirectory ?? AppContext.BaseDirectory, launch.SettingArgs);
         var options = new RuntimeOptions
         {
             DataDir = launch.DataDir is { } d ? Path.GetFullPath(d) : DataFolder.Default(),
