@@ -115,3 +115,24 @@ public sealed class HostingTests
         Assert.Equal(HttpStatusCode.MethodNotAllowed, post.StatusCode);
     }
 }
+
+public sealed class SettingsCheckTests
+{
+    public static TheoryData<string, Action<ServicesOptions>> BadSettings => new()
+    {
+        { "DailyWithdrawAllowance", o => o.DailyWithdrawAllowance = 0 },
+        { "AddPointDailyLimit", o => o.AddPointDailyLimit = 5 },
+        { "fill rates", o => o.AdFillRate = 1.5 },
+        { "WorldTimeZone", o => o.WorldTimeZone = "Mars/Olympus_Mons" },
+        { "WalletApiBaseUrl", o => o.WalletApiBaseUrl = "http://127.0.0.1:9/wallet" },
+        { "Port", o => o.Port = 70000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSettings))]
+    public async Task Settings_the_services_cannot_honour_stop_the_start_with_their_name(string named, Action<ServicesOptions> spoil)
+    {
+        var error = await Assert.ThrowsAsync<ArgumentException>(() => TestServices.StartAsync(spoil));
+        Assert.Contains(named, error.Message, StringComparison.Ordinal);
+    }
+}

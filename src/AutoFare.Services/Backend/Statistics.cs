@@ -72,9 +72,8 @@ internal sealed partial class Statistics(Db db, ServiceClock clock)
     private static IEnumerable<(Entry Row, int Position)> Around(SqliteConnection c, string name, string me, int max)
     {
         var mine = c.Rows("SELECT value, updated FROM statistics WHERE player_id = $p AND name = $n",
-            r => (Value: r.GetInt64(0), Updated: r.GetInt64(1)), ("$p", me), ("$n", name)).FirstOrDefault();
-        var hasValue = c.Scalar<long>("SELECT COUNT(*) FROM statistics WHERE player_id = $p AND name = $n", ("$p", me), ("$n", name)) > 0;
-        if (!hasValue)
+            r => ((long Value, long Updated)?)(r.GetInt64(0), r.GetInt64(1)), ("$p", me), ("$n", name)).FirstOrDefault();
+        if (mine is not { } own)
         {
             // Without a value the player stands after everyone who has one, at 0.
             var count = (int)c.Scalar<long>("SELECT COUNT(*) FROM statistics WHERE name = $n", ("$n", name));
@@ -86,7 +85,7 @@ internal sealed partial class Statistics(Db db, ServiceClock clock)
         }
         var rank = (int)c.Scalar<long>("""
             SELECT COUNT(*) FROM statistics WHERE name = $n AND (value > $v OR (value = $v AND (updated < $u OR (updated = $u AND player_id < $p))))
-            """, ("$n", name), ("$v", mine.Value), ("$u", mine.Updated), ("$p", me));
+            """, ("$n", name), ("$v", own.Value), ("$u", own.Updated), ("$p", me));
         var start = Math.Max(0, rank - ((max - 1) / 2));
         return Page(c, name, start, max).Select((r, i) => (r, start + i)).ToList();
     }

@@ -22,6 +22,7 @@ internal static class ServicesApp
     public static WebApplication Create(WebApplicationBuilder builder, ServicesOptions options, HostHooks hooks)
     {
         // Settings and data file.
+        OptionsCheck.Validate(options);
         var dataDir = DataFolder.Resolve(options);
         DataFolder.Ensure(dataDir);
         var db = OpenDatabase(Path.Combine(dataDir, DataFolder.DatabaseFileName));
