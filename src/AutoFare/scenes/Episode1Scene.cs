@@ -12,15 +12,10 @@ namespace AutoFare.Scenes
     {
         public static void Build(Scene scene)
         {
-            SceneKit.Backdrop(300f);
-            var loading = SceneKit.LoadingOverlay();
+            var (canvas, loading) = SceneKit.Screen("Episode1", 300f);
             var manager = new GameObject("GameManager").AddComponent<GameManager>();
             manager._Loading = loading;
-
-            var canvas = SceneKit.Canvas("Episode1");
-            SceneKit.Shade(canvas, 60, 180);
-            var episode = Prefs.GetInt(PrefKeys.CurrentEpisode, 0).ToString(CultureInfo.InvariantCulture);
-            SceneKit.Label(canvas, "Title", "Episode " + episode, UiTheme.TitleSize, UiTheme.AutoYellow).Place(0.5f, 0f, 0, 50, 800, 110);
+            SceneKit.Title(canvas, "Episode " + Prefs.GetInt(PrefKeys.CurrentEpisode, 0).ToString(CultureInfo.InvariantCulture));
             SceneKit.Button(canvas, "Menu", "Menu", UiTheme.Secondary, IconKind.Home, manager._Menu).Place(0f, 1f, 60, -60, 320, 140);
             SceneKit.Button(canvas, "Restart", "Restart", UiTheme.Primary, IconKind.Retry, manager._Restart).Place(1f, 1f, -60, -60, 380, 140);
         }

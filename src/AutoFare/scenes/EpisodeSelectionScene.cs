@@ -16,15 +16,12 @@ public static class EpisodeSelectionScene
 
     public static void Build(Scene scene)
     {
-        SceneKit.Backdrop(200f);
-        var loading = SceneKit.LoadingOverlay();
-        var canvas = SceneKit.Canvas("EpisodeSelection");
-        SceneKit.Shade(canvas, 110, 200);
+        var (canvas, loading) = SceneKit.Screen("EpisodeSelection", 200f, 110, 200);
 
         var manager = new GameObject("LevelSelectionManager").AddComponent<LevelSelectionManager>();
         manager._Loading = loading;
 
-        SceneKit.Label(canvas, "Title", "Select Episode", UiTheme.TitleSize, UiTheme.AutoYellow).Place(0.5f, 0f, 0, 50, 1000, 110);
+        SceneKit.Title(canvas, "Select Episode");
         SceneKit.Button(canvas, "Back", "Back", UiTheme.Secondary, IconKind.Back, manager.Back).Place(0f, 0f, 50, 50, 300, 120);
 
         var rows = (PrefKeys.EpisodeCount + Columns - 1) / Columns;

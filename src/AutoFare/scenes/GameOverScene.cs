@@ -11,13 +11,10 @@ namespace AutoFare.Scenes
     {
         public static void Build(Scene scene)
         {
-            SceneKit.Backdrop(80f);
-            var loading = SceneKit.LoadingOverlay();
+            var (canvas, loading) = SceneKit.Screen("GameOver", 80f);
             var manager = new GameObject("GameOverController").AddComponent<GameOver>();
             manager._Loading = loading;
 
-            var canvas = SceneKit.Canvas("GameOver");
-            SceneKit.Shade(canvas, 60, 180);
             SceneKit.Button(canvas, "Menu", "Menu", UiTheme.Secondary, IconKind.Home, manager.Menu).Place(0.5f, 1f, -460, -80, 320, 140);
             SceneKit.Button(canvas, "Restart", "Restart", UiTheme.Primary, IconKind.Retry, manager.Restart).Place(0.5f, 1f, 0, -80, 380, 140);
             SceneKit.Button(canvas, "Next", "Next", UiTheme.Play, IconKind.Next, manager._Next_Episode).Place(0.5f, 1f, 460, -80, 320, 140);

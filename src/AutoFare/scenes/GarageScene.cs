@@ -11,16 +11,12 @@ namespace AutoFare.Scenes
     {
         public static void Build(Scene scene)
         {
-            SceneKit.Backdrop(120f);
-            var loading = SceneKit.LoadingOverlay();
+            var (canvas, loading) = SceneKit.Screen("Garage", 120f);
             var cylinder = new GameObject("cylinder");
             var manager = new GameObject("Garage_Manager").AddComponent<Garage_Manager>();
             manager._Loading = loading;
             manager.cylinder = cylinder;
-
-            var canvas = SceneKit.Canvas("Garage");
-            SceneKit.Shade(canvas, 60, 180);
-            SceneKit.Label(canvas, "Title", "Garage", UiTheme.TitleSize, UiTheme.AutoYellow).Place(0.5f, 0f, 0, 50, 800, 110);
+            SceneKit.Title(canvas, "Garage");
             SceneKit.Button(canvas, "Back", "Back", UiTheme.Secondary, IconKind.Back, manager.Back).Place(0f, 1f, 60, -60, 320, 140);
             SceneKit.Button(canvas, "Next", "Next", UiTheme.Play, IconKind.Next, manager.Next).Place(1f, 1f, -60, -60, 360, 140);
         }

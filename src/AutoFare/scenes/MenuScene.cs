@@ -12,14 +12,11 @@ public static class MenuScene
 {
     public static void Build(Scene scene)
     {
-        SceneKit.Backdrop(30f);
-        var loading = SceneKit.LoadingOverlay();
+        var (canvas, loading) = SceneKit.Screen("Menu", 30f, 40, 190);
         var menu = new GameObject("MenuManager").AddComponent<MenuManager>();
         menu._Loading = loading;
         menu.PrivacyPolicyUrl = GameConfig.Settings.PrivacyPolicyUrl;
 
-        var canvas = SceneKit.Canvas("Menu");
-        SceneKit.Shade(canvas, 40, 190);
         SceneKit.Widget<TitleLogo>(canvas, "Logo").Place(0f, 0f, 70, 50, 980, 300);
 
         SceneKit.Button(canvas, "Play", "PLAY", UiTheme.Play, IconKind.Play, menu.Play_Button)

@@ -80,6 +80,20 @@ public static class SceneKit
         return go;
     }
 
+    /// <summary>A screen over the turning street: its hidden loading overlay and its canvas with the shade laid down.</summary>
+    public static (GameObject Canvas, GameObject Loading) Screen(string canvasName, float backdropAngle, byte shadeTop = 60, byte shadeBottom = 180)
+    {
+        Backdrop(backdropAngle);
+        var loading = LoadingOverlay();
+        var canvas = Canvas(canvasName);
+        Shade(canvas, shadeTop, shadeBottom);
+        return (canvas, loading);
+    }
+
+    /// <summary>A screen title across the top.</summary>
+    public static Text Title(GameObject canvas, string text) =>
+        (Text)Label(canvas, "Title", text, UiTheme.TitleSize, UiTheme.AutoYellow).Place(0.5f, 0f, 0, 50, 1000, 110);
+
     /// <summary>The turning street behind the screen.</summary>
     public static StreetBackdrop Backdrop(float startAngle)
     {
