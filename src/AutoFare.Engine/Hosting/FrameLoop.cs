@@ -77,6 +77,7 @@ public sealed class FrameLoop
             clock.InFixedStep = false;
             steps++;
         }
+        rt.World.RunFrameSync((float)Math.Clamp(accumulator / Clock.FixedDelta, 0.0, 1.0));
 
         // 3. Start, then Update
         rt.World.RunStarts();

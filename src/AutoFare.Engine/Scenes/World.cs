@@ -224,6 +224,13 @@ public sealed class World
         for (var i = 0; i < steppers.Count; i++) steppers[i].Step(dt);
     }
 
+    /// <summary>After the frame's fixed steps: steppers that smooth what they move between steps.</summary>
+    internal void RunFrameSync(float alpha)
+    {
+        for (var i = 0; i < steppers.Count; i++)
+            if (steppers[i] is IFrameSync s) s.AfterFixedSteps(alpha);
+    }
+
     void Tick(List<Component> list, Action<Component> step, string what)
     {
         var n = list.Count;

@@ -1,0 +1,161 @@
+using System.Numerics;
+using AutoFare.Engine.Scenes;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace AutoFare.Engine.Physics;
+
+/// <summary>One Aether body: a rigid body's, or the static body of one collider without a rigid body.</summary>
+internal sealed class PhysicsBody
+{
+    readonly PhysicsWorld world;
+    internal readonly List<Collider> Colliders = new(2);
+
+    // Pose last written to the transform (or read from it, for static and kinematic bodies).
+    Matrix4x4 seen;
+    Vector3 writtenPosition;
+    float writtenAngle;
+    AVec prevPosition;
+    float prevAngle;
+
+    public PhysicsBody(PhysicsWorld world, Body aether, Transform transform, Rigidbody? rb)
+    {
+        this.world = world;
+        Aether = aether;
+        Transform = transform;
+        Rigidbody = rb;
+        aether.Tag = this;
+        aether.SleepingAllowed = true;
+        ReadPose(out writtenPosition, out writtenAngle);
+        seen = transform.LocalToWorld;
+        prevPosition = aether.Position;
+        prevAngle = aether.Rotation;
+    }
+
+    public Body Aether { get; }
+    public Transform Transform { get; }
+    public Rigidbody? Rigidbody { get; }
+    public bool IsStatic => Rigidbody is null;
+    public bool IsDynamic => Rigidbody is { IsKinematic: false };
+
+    void ReadPose(out Vector3 position, out float angle)
+    {
+        var m = Transform.LocalToWorld;
+        position = m.Translation;
+        angle = PlaneMath.AngleOf(world.Plane, Transform.Rotation);
+    }
+
+    public void ApplyBodyType()
+    {
+        if (Rigidbody is null) return;
+        Aether.BodyType = Rigidbody.AetherType;
+        Aether.LinearVelocity = AVec.Zero;
+        Aether.AngularVelocity = 0f;
+        Aether.Awake = true;
+        if (IsDynamic) ApplyMass();
+        SnapInterpolation();
+    }
+
+    public void ApplyMass()
+    {
+        if (Rigidbody is null || Aether.BodyType != BodyType.Dynamic) return;
+        Aether.ResetMassData();
+        var m0 = Aether.Mass;
+        var i0 = Aether.Inertia;
+        var target = Rigidbody.Mass;
+        Aether.Mass = target;
+        if (!Rigidbody.FreezeRotation && m0 > 0f && i0 > 0f) Aether.Inertia = i0 * target / m0;
+    }
+
+    /// <summary>Before the step: moved transforms move the body (teleport for static and dynamic, velocity for kinematic).</summary>
+    public void PushFromTransform(float dt)
+    {
+        var m = Transform.LocalToWorld;
+        if (IsStatic || IsDynamic)
+        {
+            if (m == seen) return;
+            seen = m;
+            ReadPose(out writtenPosition, out writtenAngle);
+            Aether.SetTransform(PlaneMath.Project(world.Plane, writtenPosition), writtenAngle);
+            Aether.Awake = true;
+            SnapInterpolation();
+            return;
+        }
+        // Kinematic: reach the transform's pose by the end of the step, so contacts see a speed.
+        ReadPose(out var target, out var angle);
+        var p = PlaneMath.Project(world.Plane, target);
+        var d = p - Aether.Position;
+        var turn = WrapAngle(angle - Aether.Rotation);
+        // Box2D caps a step's travel (2 units, a quarter turn): a longer move is a jump.
+        if (d.LengthSquared() > 1.5f * 1.5f || MathF.Abs(turn) > 1.2f)
+        {
+            Aether.SetTransform(p, angle);
+            Aether.LinearVelocity = AVec.Zero;
+            Aether.AngularVelocity = 0f;
+        }
+        else
+        {
+            Aether.LinearVelocity = d / dt;
+            Aether.AngularVelocity = turn / dt;
+            if (d.LengthSquared() > 0f || turn != 0f) Aether.Awake = true;
+        }
+        writtenPosition = target;
+        writtenAngle = angle;
+    }
+
+    /// <summary>After the step: a dynamic body's pose goes back to its transform.</summary>
+    public void PullToTransform()
+    {
+        if (!IsDynamic) return;
+        prevPosition = currPosition;
+        prevAngle = currAngle;
+        currPosition = Aether.Position;
+        currAngle = Aether.Rotation;
+        Write(currPosition, currAngle);
+    }
+
+    AVec currPosition;
+    float currAngle;
+
+    public void Interpolate(float alpha)
+    {
+        if (!IsDynamic || Rigidbody is not { Interpolate: true }) return;
+        var p = prevPosition + (currPosition - prevPosition) * alpha;
+        var a = prevAngle + WrapAngle(currAngle - prevAngle) * alpha;
+        Write(p, a);
+    }
+
+    void Write(AVec p, float angle)
+    {
+        var pos = PlaneMath.Unproject(world.Plane, p, Transform.Position);
+        Transform.Position = pos;
+        Transform.Rotation = PlaneMath.RotationOf(world.Plane, angle);
+        seen = Transform.LocalToWorld;
+        writtenPosition = seen.Translation;
+        writtenAngle = angle;
+    }
+
+    /// <summary>Puts the body where its transform is now (before fixtures are placed on it).</summary>
+    public void TeleportToTransform()
+    {
+        var m = Transform.LocalToWorld;
+        if (m == seen) return;
+        seen = m;
+        ReadPose(out writtenPosition, out writtenAngle);
+        Aether.SetTransform(PlaneMath.Project(world.Plane, writtenPosition), writtenAngle);
+        SnapInterpolation();
+    }
+
+    public void SnapInterpolation()
+    {
+        currPosition = prevPosition = Aether.Position;
+        currAngle = prevAngle = Aether.Rotation;
+    }
+
+    public static float WrapAngle(float a)
+    {
+        while (a > MathF.PI) a -= 2f * MathF.PI;
+        while (a < -MathF.PI) a += 2f * MathF.PI;
+        return a;
+    }
+}

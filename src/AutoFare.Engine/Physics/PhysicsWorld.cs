@@ -1,0 +1,264 @@
+using System.Numerics;
+using AutoFare.Engine.Core;
+using AutoFare.Engine.Scenes;
+using nkast.Aether.Physics2D.Dynamics;
+using World = nkast.Aether.Physics2D.Dynamics.World;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace AutoFare.Engine.Physics;
+
+/// <summary>
+/// One Aether world stepped at the engine's fixed steps. Transforms push their poses into the bodies
+/// before the step; dynamic bodies write theirs back after it. Triggers are found by an overlap pass
+/// after each step (so kinematic and static volumes meet too) and reported on both objects.
+/// </summary>
+public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
+{
+    static readonly RuntimeSlot<Dictionary<string, PhysicsWorld>> worlds = new(() => new(StringComparer.Ordinal));
+
+    /// <summary>The name of the scene's ground world.</summary>
+    public const string Ground = "";
+
+    readonly GameRuntime runtime;
+    readonly World aether = new(AVec.Zero);
+    readonly List<PhysicsBody> moving = new();
+    readonly List<PhysicsBody> statics = new();
+    readonly List<Collider> pending = new();
+    readonly uint[] layerMask = new uint[32];
+    readonly TriggerTracker triggers;
+    readonly List<(Collider A, Collider B)> collisions = new();
+    readonly BeginContactDelegate onBeginContact;
+
+    PhysicsWorld(GameRuntime runtime, string name, PhysicsPlane plane)
+    {
+        this.runtime = runtime;
+        Name = name;
+        Plane = plane;
+        Array.Fill(layerMask, uint.MaxValue);
+        triggers = new TriggerTracker(this);
+        onBeginContact = OnBeginContact;
+        aether.ContactManager.BeginContact = onBeginContact;
+        runtime.World.AddStepper(this);
+    }
+
+    public string Name { get; }
+    public PhysicsPlane Plane { get; }
+    internal GameRuntime Runtime => runtime;
+    internal World Aether => aether;
+    public int BodyCount => moving.Count + statics.Count;
+    /// <summary>Steps taken so far (tests read it to see that a pause stops the physics).</summary>
+    public long Steps { get; private set; }
+
+    /// <summary>The world of that name in the runtime, made on first use (the ground world by default).</summary>
+    public static PhysicsWorld For(GameRuntime rt, string name = Ground, PhysicsPlane? plane = null)
+    {
+        var map = rt.GetSlot(worlds, static () => new Dictionary<string, PhysicsWorld>(StringComparer.Ordinal));
+        if (!map.TryGetValue(name, out var w))
+        {
+            w = new PhysicsWorld(rt, name, plane ?? (name.Length == 0 ? PhysicsPlane.GroundXZ : PhysicsPlane.ScreenXY));
+            map[name] = w;
+        }
+        return w;
+    }
+
+    /// <summary>The ground world of the current runtime.</summary>
+    public static PhysicsWorld Current => For(GameRuntime.Current);
+
+    // ---- layers ----
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        if ((uint)a > 31 || (uint)b > 31) throw new ArgumentOutOfRangeException(nameof(a), "Layers are 0 to 31.");
+        if (ignore) { layerMask[a] &= ~(1u << b); layerMask[b] &= ~(1u << a); }
+        else { layerMask[a] |= 1u << b; layerMask[b] |= 1u << a; }
+        foreach (var list in new[] { moving, statics })
+            foreach (var body in list)
+                foreach (var c in body.Colliders) ApplyFilter(c);
+    }
+
+    public bool LayersCollide(int a, int b) => (layerMask[a & 31] & (1u << (b & 31))) != 0;
+
+    void ApplyFilter(Collider c)
+    {
+        if (c.Fixture is not { } f) return;
+        var layer = c.GameObject.Layer & 31;
+        f.CollisionCategories = (Category)(1 << layer);
+        // Triggers are found by our own overlap pass; Aether need not make contacts for them.
+        f.CollidesWith = c.IsTrigger ? Category.None : (Category)layerMask[layer];
+    }
+
+    // ---- registration ----
+
+    internal void Add(Collider c)
+    {
+        c.PhysicsWorld = this;
+        if (!pending.Contains(c)) pending.Add(c);
+    }
+
+    internal void Remove(Collider c)
+    {
+        pending.Remove(c);
+        Detach(c);
+    }
+
+    internal void Rebuild(Collider c)
+    {
+        Detach(c);
+        if (c.IsActiveAndEnabled && !pending.Contains(c)) pending.Add(c);
+    }
+
+    internal void Add(Rigidbody rb)
+    {
+        if (rb.Body is not null) return;
+        rb.PhysicsWorld = this;
+        var t = rb.Transform;
+        var body = aether.CreateBody(PlaneMath.Project(Plane, t.Position), PlaneMath.AngleOf(Plane, t.Rotation), rb.AetherType);
+        var pb = new PhysicsBody(this, body, t, rb);
+        rb.Body = pb;
+        body.LinearDamping = rb.Drag;
+        body.AngularDamping = rb.AngularDrag;
+        body.FixedRotation = rb.FreezeRotation;
+        body.IsBullet = rb.IsBullet;
+        moving.Add(pb);
+        // Colliders below it now belong to it.
+        var found = new List<Collider>();
+        rb.GameObject.GetComponentsInChildren(found);
+        foreach (var c in found)
+            if (c.PhysicsWorld == this) Rebuild(c);
+        pb.ApplyMass();
+    }
+
+    internal void Remove(Rigidbody rb)
+    {
+        if (rb.Body is not { } pb) return;
+        rb.Body = null;
+        moving.Remove(pb);
+        foreach (var c in pb.Colliders.ToArray())
+        {
+            c.Fixture = null;
+            c.Owner = null;
+            if (c.IsActiveAndEnabled && !pending.Contains(c)) pending.Add(c);
+        }
+        pb.Colliders.Clear();
+        aether.Remove(pb.Aether);
+    }
+
+    void Detach(Collider c)
+    {
+        if (c.Owner is not { } owner) return;
+        if (c.Fixture is { } f && f.Body is not null) owner.Aether.Remove(f);
+        c.Fixture = null;
+        c.Owner = null;
+        owner.Colliders.Remove(c);
+        if (owner.IsStatic)
+        {
+            statics.Remove(owner);
+            aether.Remove(owner.Aether);
+        }
+        else owner.ApplyMass();
+    }
+
+    /// <summary>Gives waiting colliders their fixtures; runs before every step and every query.</summary>
+    public void Flush()
+    {
+        for (var i = 0; i < pending.Count; i++)
+        {
+            var c = pending[i];
+            if (c.IsDestroyed || !c.IsActiveAndEnabled || c.Fixture is not null) continue;
+            Attach(c);
+        }
+        pending.Clear();
+    }
+
+    void Attach(Collider c)
+    {
+        var rb = FindRigidbody(c.Transform);
+        PhysicsBody owner;
+        if (rb?.Body is { } pb)
+        {
+            owner = pb;
+            owner.TeleportToTransform();
+        }
+        else
+        {
+            var t = c.Transform;
+            var body = aether.CreateBody(PlaneMath.Project(Plane, t.Position), PlaneMath.AngleOf(Plane, t.Rotation), BodyType.Static);
+            owner = new PhysicsBody(this, body, t, null);
+            statics.Add(owner);
+        }
+        var frame = PlaneMath.FrameOf(Plane, PlaneMath.Unproject(Plane, owner.Aether.Position, owner.Transform.Position), owner.Aether.Rotation);
+        Matrix4x4.Invert(frame, out var inv);
+        var toBody = c.Transform.LocalToWorld * inv;
+        var shape = c.BuildShape(Plane, toBody, c.IsTrigger ? 0f : 1f);
+        var fixture = owner.Aether.CreateFixture(shape);
+        fixture.IsSensor = c.IsTrigger;
+        fixture.Tag = c;
+        fixture.Friction = c.Friction;
+        fixture.Restitution = c.Restitution;
+        c.Fixture = fixture;
+        c.Owner = owner;
+        owner.Colliders.Add(c);
+        ApplyFilter(c);
+        if (!owner.IsStatic) owner.ApplyMass();
+    }
+
+    Rigidbody? FindRigidbody(Transform t)
+    {
+        for (var p = t; p is not null; p = p.Parent)
+        {
+            var rb = p.GameObject.GetComponent<Rigidbody>();
+            if (rb is not null && rb.IsActiveAndEnabled && rb.PhysicsWorld == this) return rb;
+        }
+        return null;
+    }
+
+    // ---- the step ----
+
+    public void Step(float dt)
+    {
+        if (dt <= 0f) return;
+        Flush();
+        for (var i = 0; i < statics.Count; i++) statics[i].PushFromTransform(dt);
+        for (var i = 0; i < moving.Count; i++) moving[i].PushFromTransform(dt);
+        collisions.Clear();
+        aether.Step(dt);
+        Steps++;
+        for (var i = 0; i < moving.Count; i++) moving[i].PullToTransform();
+        DispatchCollisions();
+        triggers.Update(moving);
+    }
+
+    public void AfterFixedSteps(float alpha)
+    {
+        for (var i = 0; i < moving.Count; i++) moving[i].Interpolate(alpha);
+    }
+
+    bool OnBeginContact(Contact contact)
+    {
+        if (contact.FixtureA.Tag is Collider a && contact.FixtureB.Tag is Collider b && !a.IsTrigger && !b.IsTrigger)
+            collisions.Add((a, b));
+        return true;
+    }
+
+    void DispatchCollisions()
+    {
+        for (var i = 0; i < collisions.Count; i++)
+        {
+            var (a, b) = collisions[i];
+            if (!a.IsLive || !b.IsLive) continue;
+            EventFanOut.Collision(runtime, a, b);
+            EventFanOut.Collision(runtime, b, a);
+        }
+        collisions.Clear();
+    }
+
+    /// <summary>Removes every body (the world is empty afterwards but stays registered).</summary>
+    internal void ClearAll()
+    {
+        aether.Clear();
+        moving.Clear();
+        statics.Clear();
+        pending.Clear();
+    }
+}

@@ -1,0 +1,92 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Dynamics;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+
+namespace AutoFare.Engine.Physics;
+
+/// <summary>
+/// Finds overlapping pairs where at least one side is a trigger and at least one side moves with a rigid
+/// body, after every step, and reports the pairs that began and ended. Allocation-free once warmed up.
+/// </summary>
+internal sealed class TriggerTracker
+{
+    readonly PhysicsWorld world;
+    Dictionary<long, (Collider A, Collider B)> current = new();
+    Dictionary<long, (Collider A, Collider B)> previous = new();
+    readonly List<(Collider A, Collider B)> entered = new();
+    readonly List<(Collider A, Collider B)> exited = new();
+    readonly QueryReportFixtureDelegate onQuery;
+    Fixture? probe;
+    ATransform probeXf;
+
+    public TriggerTracker(PhysicsWorld world)
+    {
+        this.world = world;
+        onQuery = OnQuery;
+    }
+
+    /// <summary>Pairs overlapping after the last step (tests).</summary>
+    public int PairCount => current.Count;
+
+    public void Update(List<PhysicsBody> moving)
+    {
+        (previous, current) = (current, previous);
+        current.Clear();
+        for (var i = 0; i < moving.Count; i++)
+        {
+            var body = moving[i];
+            if (!body.Aether.Enabled) continue;
+            body.Aether.GetTransform(out probeXf);
+            var colliders = body.Colliders;
+            for (var j = 0; j < colliders.Count; j++)
+            {
+                var c = colliders[j];
+                if (c.Fixture is not { } f || !c.IsActiveAndEnabled) continue;
+                probe = f;
+                // The fixture's own proxy copy can lag behind a teleport; the shape at the body's pose does not.
+                f.Shape.ComputeAABB(out var box, ref probeXf, 0);
+                world.Aether.QueryAABB(onQuery, ref box);
+            }
+        }
+        probe = null;
+        entered.Clear();
+        exited.Clear();
+        foreach (var kv in current)
+            if (!previous.ContainsKey(kv.Key)) entered.Add(kv.Value);
+        foreach (var kv in previous)
+            if (!current.ContainsKey(kv.Key)) exited.Add(kv.Value);
+        // Reactions may disable colliders: each pair is checked again just before it is reported.
+        for (var i = 0; i < entered.Count; i++)
+        {
+            var (a, b) = entered[i];
+            if (!a.IsLive || !b.IsLive) continue;
+            EventFanOut.Trigger(world.Runtime, a, b, enter: true);
+            if (!a.IsLive || !b.IsLive) continue;
+            EventFanOut.Trigger(world.Runtime, b, a, enter: true);
+        }
+        for (var i = 0; i < exited.Count; i++)
+        {
+            var (a, b) = exited[i];
+            // A collider switched off or deactivated leaves silently, as in other engines of this kind.
+            if (!a.IsLive || !b.IsLive) continue;
+            EventFanOut.Trigger(world.Runtime, a, b, enter: false);
+            EventFanOut.Trigger(world.Runtime, b, a, enter: false);
+        }
+    }
+
+    bool OnQuery(Fixture other)
+    {
+        var mine = probe!;
+        if (ReferenceEquals(other.Body, mine.Body)) return true;
+        if (!mine.IsSensor && !other.IsSensor) return true;
+        if (mine.Tag is not Collider a || other.Tag is not Collider b) return true;
+        if (!b.IsActiveAndEnabled) return true;
+        if (!world.LayersCollide(a.GameObject.Layer, b.GameObject.Layer)) return true;
+        var key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+        if (current.ContainsKey(key)) return true;
+        other.Body.GetTransform(out var otherXf);
+        if (!Collision.TestOverlap(mine.Shape, 0, other.Shape, 0, ref probeXf, ref otherXf)) return true;
+        current[key] = a.Id < b.Id ? (a, b) : (b, a);
+        return true;
+    }
+}

@@ -1,0 +1,224 @@
+using System.Numerics;
+using AutoFare.Engine.Core;
+using AutoFare.Engine.Physics;
+using AutoFare.Engine.Scenes;
+
+namespace AutoFare.Drive.Tests;
+
+public class PhysicsTests
+{
+    /// <summary>Notes trigger and collision reports with the other collider's tag.</summary>
+    sealed class Listener : Component
+    {
+        public List<string> Seen = new();
+        protected internal override void OnTriggerEnter(Collider other) => Seen.Add("enter:" + other.Tag);
+        protected internal override void OnTriggerExit(Collider other) => Seen.Add("exit:" + other.Tag);
+        protected internal override void OnCollisionEnter(Collider other) => Seen.Add("hit:" + other.Tag);
+    }
+
+    static GameObject Zone(string tag, Vector3 at, Vector3 size)
+    {
+        var go = new GameObject("Zone") { Tag = tag };
+        go.Transform.Position = at;
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.IsTrigger = true;
+        go.AddComponent<Listener>();
+        return go;
+    }
+
+    /// <summary>A root with a rigid body and, on a child, a trigger tagged "Underside".</summary>
+    static (GameObject Root, GameObject Child) Car(Vector3 at, bool kinematic)
+    {
+        var root = new GameObject("Car") { Tag = "Player" };
+        root.Transform.Position = at;
+        var rb = root.AddComponent<Rigidbody>();
+        rb.IsKinematic = kinematic;
+        rb.Mass = 400f;
+        root.AddComponent<BoxCollider>().Size = new Vector3(1.4f, 1.5f, 2.6f);
+        root.AddComponent<Listener>();
+        var child = new GameObject("Under", root.Transform) { Tag = "Underside" };
+        var under = child.AddComponent<BoxCollider>();
+        under.Size = new Vector3(1f, 0.2f, 2f);
+        under.IsTrigger = true;
+        child.AddComponent<Listener>();
+        return (root, child);
+    }
+
+    [Fact]
+    public void A_kinematic_body_moved_by_its_transform_enters_and_leaves_a_static_trigger_reported_on_both_sides()
+    {
+        using var h = new DriveHost();
+        GameObject zone = null!, root = null!, child = null!;
+        h.Load("S", s =>
+        {
+            zone = Zone("Stop", new Vector3(0, 0, 10), new Vector3(4, 1, 4));
+            (root, child) = Car(Vector3.Zero, kinematic: true);
+        });
+        h.Frames(3);
+        Assert.Empty(zone.GetComponent<Listener>()!.Seen);
+
+        root.Transform.Position = new Vector3(0, 0, 10);
+        h.Frames(3);
+        var zoneSeen = zone.GetComponent<Listener>()!.Seen;
+        Assert.Contains("enter:Underside", zoneSeen);
+        Assert.Contains("enter:Player", zoneSeen);
+        Assert.Equal(2, zoneSeen.Count);
+        // The child hears its own entry, and the root hears the entries of its child's collider too.
+        Assert.Equal(new[] { "enter:Stop" }, child.GetComponent<Listener>()!.Seen);
+        Assert.Equal(2, root.GetComponent<Listener>()!.Seen.Count(s => s == "enter:Stop"));
+
+        root.Transform.Position = new Vector3(0, 0, 30);
+        h.Frames(3);
+        Assert.Contains("exit:Underside", zoneSeen);
+        Assert.Contains("exit:Player", zoneSeen);
+    }
+
+    [Fact]
+    public void A_disabled_trigger_stops_reporting_and_leaves_silently()
+    {
+        using var h = new DriveHost();
+        GameObject zone = null!, root = null!;
+        h.Load("S", s =>
+        {
+            zone = Zone("Stop", new Vector3(0, 0, 10), new Vector3(4, 1, 4));
+            (root, _) = Car(Vector3.Zero, kinematic: true);
+        });
+        h.Frames(2);
+        root.Transform.Position = new Vector3(0, 0, 10);
+        h.Frames(2);
+        var seen = zone.GetComponent<Listener>()!.Seen;
+        Assert.Equal(2, seen.Count);
+        zone.GetComponent<BoxCollider>()!.Enabled = false;
+        root.Transform.Position = new Vector3(0, 0, 30);
+        h.Frames(2);
+        root.Transform.Position = new Vector3(0, 0, 10);
+        h.Frames(2);
+        Assert.Equal(2, seen.Count);
+    }
+
+    [Fact]
+    public void A_dynamic_body_is_stopped_by_a_static_wall_and_hears_the_hit()
+    {
+        using var h = new DriveHost();
+        GameObject root = null!;
+        h.Load("S", s =>
+        {
+            var wall = new GameObject("Wall") { Tag = "Building" };
+            wall.Transform.Position = new Vector3(0, 0, 10);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(20, 5, 2);
+            (root, _) = Car(Vector3.Zero, kinematic: false);
+        });
+        h.Frame();
+        root.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 20);
+        h.Frames(120);
+        Assert.True(root.Transform.Position.Z < 9f, $"went through the wall: z = {root.Transform.Position.Z}");
+        Assert.Contains("hit:Building", root.GetComponent<Listener>()!.Seen);
+    }
+
+    [Fact]
+    public void Yaw_follows_the_body_angle_with_the_sign_turned()
+    {
+        using var h = new DriveHost();
+        Rigidbody rb = null!;
+        h.Load("S", s => { (var root, _) = Car(Vector3.Zero, kinematic: false); rb = root.GetComponent<Rigidbody>()!; });
+        h.Frame();
+        // A positive yaw rate turns +z towards +x, as a positive yaw angle does.
+        rb.AngularVelocity = 1f;
+        h.Frames(30);
+        var yaw = rb.Transform.EulerAngles.Y;
+        Assert.InRange(yaw, 5f, 90f);
+        Assert.True(rb.Forward.X > 0.1f);
+        // The physics heading and the transform agree once the frame's smoothing settles.
+        rb.AngularVelocity = 0f;
+        h.Frames(3);
+        Assert.True(Vector3.Distance(rb.Forward, rb.Transform.Forward) < 1e-3f);
+    }
+
+    [Fact]
+    public void Switching_to_kinematic_holds_the_body_and_back_lets_it_move()
+    {
+        using var h = new DriveHost();
+        Rigidbody rb = null!;
+        h.Load("S", s => { (var root, _) = Car(Vector3.Zero, kinematic: false); rb = root.GetComponent<Rigidbody>()!; });
+        h.Frame();
+        rb.Velocity = new Vector3(0, 0, 10);
+        h.Frames(6);
+        rb.IsKinematic = true;
+        var held = rb.Transform.Position;
+        for (var i = 0; i < 20; i++) { rb.AddForce(new Vector3(0, 0, 5000)); h.Frame(); }
+        Assert.True(Vector3.Distance(held, rb.Transform.Position) < 0.05f);
+        rb.IsKinematic = false;
+        for (var i = 0; i < 20; i++) { rb.AddForce(new Vector3(0, 0, 5000)); h.Frame(); }
+        Assert.True(rb.Transform.Position.Z > held.Z + 0.2f);
+    }
+
+    [Fact]
+    public void Time_scale_zero_freezes_the_physics()
+    {
+        using var h = new DriveHost();
+        Rigidbody rb = null!;
+        h.Load("S", s => { (var root, _) = Car(Vector3.Zero, kinematic: false); rb = root.GetComponent<Rigidbody>()!; });
+        h.Frame();
+        rb.Velocity = new Vector3(0, 0, 10);
+        h.Frames(3);
+        Time.TimeScale = 0f;
+        var at = rb.Transform.Position;
+        var steps = PhysicsWorld.Current.Steps;
+        h.Frames(60);
+        Assert.Equal(at, rb.Transform.Position);
+        Assert.Equal(steps, PhysicsWorld.Current.Steps);
+        Time.TimeScale = 1f;
+        h.Frames(3);
+        Assert.True(rb.Transform.Position.Z > at.Z);
+    }
+
+    [Fact]
+    public void Ignored_layers_neither_collide_nor_trigger()
+    {
+        using var h = new DriveHost();
+        GameObject zone = null!, root = null!;
+        h.Load("S", s =>
+        {
+            zone = Zone("Stop", new Vector3(0, 0, 10), new Vector3(4, 1, 4));
+            zone.Layer = 3;
+            (root, _) = Car(Vector3.Zero, kinematic: true);
+            root.Layer = 5;
+            root.Transform.GetChild(0).GameObject.Layer = 5;
+        });
+        PhysicsWorld.Current.IgnoreLayerCollision(3, 5);
+        h.Frame();
+        root.Transform.Position = new Vector3(0, 0, 10);
+        h.Frames(3);
+        Assert.Empty(zone.GetComponent<Listener>()!.Seen);
+    }
+
+    [Fact]
+    public void A_named_screen_world_reports_triggers_in_interface_space()
+    {
+        using var h = new DriveHost();
+        Listener pointer = null!;
+        GameObject piece = null!;
+        h.Load("S", s =>
+        {
+            var p = new GameObject("Pointer") { Tag = "Pointer" };
+            p.Transform.Position = new Vector3(0, 100, 0);
+            var c = p.AddComponent<CircleCollider>();
+            c.Radius = 5f; c.IsTrigger = true; c.WorldName = "wheel";
+            pointer = p.AddComponent<Listener>();
+            piece = new GameObject("Piece") { Tag = "Piece3" };
+            piece.Transform.Position = new Vector3(0, 0, 0);
+            var rb = piece.AddComponent<Rigidbody>();
+            rb.WorldName = "wheel";
+            rb.IsKinematic = true;
+            var b = piece.AddComponent<BoxCollider>();
+            b.Size = new Vector3(10, 10, 1); b.IsTrigger = true; b.WorldName = "wheel";
+        });
+        Assert.Equal(PhysicsPlane.ScreenXY, PhysicsWorld.For(h.Rt, "wheel").Plane);
+        h.Frames(2);
+        Assert.Empty(pointer.Seen);
+        piece.Transform.Position = new Vector3(0, 98, 0);
+        h.Frames(2);
+        Assert.Equal(new[] { "enter:Piece3" }, pointer.Seen);
+    }
+}
