@@ -1,0 +1,107 @@
+using System.Numerics;
+using AutoFare.Engine.Graphics;
+using Raylib_cs;
+using Color = AutoFare.Engine.Graphics.Color;
+using RColor = Raylib_cs.Color;
+using Mesh = AutoFare.Engine.Graphics.Mesh;
+
+namespace AutoFare.Engine.Desktop.Graphics;
+
+public sealed partial class RaylibGraphics
+{
+    LightingShader lighting = null!;
+    Material material;
+    bool in3D;
+
+    /// <summary>
+    /// Clears to the sky and sets up the camera. The engine's world is left-handed and raylib's is
+    /// right-handed: the view mirrors x (view = lookAt(mirrored camera) * scale(-1, 1, 1)), so a point
+    /// at +x is on the right of a camera looking along +z. Mirroring flips the winding, and meshes
+    /// built in code are not always wound one way, so faces are not culled in 3D.
+    /// </summary>
+    public void Begin3D(in CameraView camera, in SceneLighting light)
+    {
+        if (in3D) End3D();
+        Raylib.ClearBackground(C(light.Sky));
+        Rlgl.DrawRenderBatchActive();
+
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        var near = camera.Near > 0 ? camera.Near : 0.1f;
+        var far = camera.Far > near ? camera.Far : near + 1000f;
+        var top = near * Math.Tan(Math.Clamp(camera.FovY, 1f, 179f) * 0.5 * Math.PI / 180.0);
+        var right = top * Width / Height;
+        Rlgl.Frustum(-right, right, -top, top, near, far);
+
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var up = camera.Up.LengthSquared() > 1e-8f ? camera.Up : Vector3.UnitY;
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(Mirror(camera.Position), Mirror(camera.Target), Mirror(up)));
+        Rlgl.Scalef(-1f, 1f, 1f);
+
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        lighting.Apply(light, camera.Position);
+        in3D = true;
+    }
+
+    static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    public unsafe void DrawMesh(Mesh mesh, in Matrix4x4 world, Color tint)
+    {
+        if (!in3D || tint.A == 0) return;
+        var gpu = GpuResources.MeshFor(mesh);
+        if (gpu is null) return;
+        DrawCalls++;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = C(tint);
+        // System.Numerics matrices are row-vector; raylib's are column-vector.
+        Raylib.DrawMesh(gpu.Mesh, material, Matrix4x4.Transpose(world));
+    }
+
+    public void DrawLine3D(Vector3 from, Vector3 to, Color color)
+    {
+        if (!in3D || color.A == 0) return;
+        DrawCalls++;
+        Raylib.DrawLine3D(from, to, C(color));
+    }
+
+    public void End3D()
+    {
+        if (!in3D) return;
+        in3D = false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>Decodes a PNG or JPEG into a texture with pixels; null when the bytes are not one (never throws).</summary>
+    public Texture? DecodeImage(byte[] fileBytes) => Decode(fileBytes);
+
+    /// <summary>The decoder itself; works without a window.</summary>
+    public static unsafe Texture? Decode(byte[]? fileBytes)
+    {
+        if (fileBytes is null || !ImageProbe.TryGetSize(fileBytes, out var w, out var h)) return null;
+        // The size is read before decoding: a hostile file must not make us allocate gigabytes.
+        if (w > MaxDecodedSide || h > MaxDecodedSide) return null;
+        var type = fileBytes[0] == 0x89 ? ".png" : ".jpg";
+        var image = Raylib.LoadImageFromMemory(type, fileBytes);
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+        {
+            if (image.Data != null) Raylib.UnloadImage(image);
+            return null;
+        }
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8) return null;
+            var bytes = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            return new Texture(image.Width, image.Height, bytes);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,193 @@
+using System.Diagnostics;
+using AutoFare.Engine.Core;
+using AutoFare.Engine.Desktop.Audio;
+using AutoFare.Engine.Desktop.Graphics;
+using AutoFare.Engine.Desktop.Input;
+using AutoFare.Engine.Hosting;
+using Raylib_cs;
+
+namespace AutoFare.Engine.Desktop.Hosting;
+
+/// <summary>
+/// The game in a window: opens it, runs the engine's frame loop on the wall clock with real input,
+/// draws with raylib and plays sound. One window per process.
+/// </summary>
+public sealed class DesktopHost : IGameHost, IDisposable
+{
+    readonly DesktopPlatform platform;
+    readonly RaylibGraphics graphics;
+    readonly RaylibAudio audio;
+    readonly DesktopInput input = new();
+    readonly FrameTarget target = new();
+    readonly WindowOptions window;
+    long lastFrameStart;
+    bool focused = true;
+    int? exitCode;
+    bool disposed;
+    int windowedWidth, windowedHeight;
+
+    public DesktopHost(RuntimeOptions options, WindowOptions? window = null)
+    {
+        this.window = window ?? new WindowOptions();
+        graphics = new RaylibGraphics();
+        audio = new RaylibAudio();
+        platform = new DesktopPlatform(graphics, audio);
+        Runtime = new GameRuntime(options, platform).MakeProcessRuntime();
+        Runtime.MainThread.BindToCurrentThread();
+        Runtime.Scheduler.Log = Runtime.Log;
+        platform.Log = Runtime.Log;
+        Stats = new FrameStats(this.window.StatsFrames);
+        try
+        {
+            OpenWindow();
+        }
+        catch
+        {
+            Runtime.Dispose();
+            RaylibLog.Detach(Runtime.Log);
+            throw;
+        }
+    }
+
+    public GameRuntime Runtime { get; }
+    public DesktopPlatform Platform => platform;
+    public RaylibGraphics Graphics => graphics;
+    /// <summary>Times of the last frames, for benchmarks.</summary>
+    public FrameStats Stats { get; }
+    public long FrameCount { get; private set; }
+
+    public event Action? BeforeFrame;
+
+    void OpenWindow()
+    {
+        RaylibLog.Attach(Runtime.Log);
+        var flags = (ConfigFlags)0;
+        if (window.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (window.VSync) flags |= ConfigFlags.VSyncHint;
+        if (window.MsaaX4) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(64, window.Width), Math.Max(64, window.Height), window.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (is there a display? DISPLAY, Xvfb, GL drivers).");
+        GpuResources.NewContext();
+        // Escape belongs to the game (back, pause), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        if (window.TargetFps > 0) Raylib.SetTargetFPS(window.TargetFps);
+        graphics.Open(window.FontPath, Runtime.Log);
+        audio.Open(Runtime.Log, window.Audio);
+        Runtime.Log.Info("engine", $"Window {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, font {graphics.FontName}, audio {(audio.HasDevice ? "on" : "off")}.");
+        if (window.Fullscreen) ToggleFullscreen();
+        focused = Raylib.IsWindowFocused();
+    }
+
+    /// <summary>Switches between the window and fullscreen at the monitor's size (F11).</summary>
+    public void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            windowedWidth = Raylib.GetScreenWidth();
+            windowedHeight = Raylib.GetScreenHeight();
+            var monitor = Raylib.GetCurrentMonitor();
+            var w = Raylib.GetMonitorWidth(monitor);
+            var h = Raylib.GetMonitorHeight(monitor);
+            if (w > 0 && h > 0) Raylib.SetWindowSize(w, h);
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            if (windowedWidth > 0 && windowedHeight > 0) Raylib.SetWindowSize(windowedWidth, windowedHeight);
+        }
+    }
+
+    public int Run()
+    {
+        while (exitCode is null)
+        {
+            if (Raylib.WindowShouldClose()) { exitCode = 0; break; }
+            Frame();
+            if (Runtime.App.QuitRequested || platform.QuitRequested) exitCode ??= 0;
+        }
+        return exitCode.Value;
+    }
+
+    public void Exit(int code) => exitCode ??= code;
+
+    /// <summary>True once Exit, a quit or the window's close button asked the loop to stop.</summary>
+    public bool ExitRequested => exitCode is not null || Runtime.App.QuitRequested || platform.QuitRequested;
+
+    /// <summary>One frame on the wall clock: input, the engine's frame, drawing, sound.</summary>
+    public void Frame()
+    {
+        BeforeFrame?.Invoke();
+        var start = Stopwatch.GetTimestamp();
+        var first = lastFrameStart == 0;
+        var dt = first ? 1f / 60f : (float)Stopwatch.GetElapsedTime(lastFrameStart, start).TotalSeconds;
+        if (!first) Stats.Add(dt * 1000.0, lastWorkMs);
+        lastFrameStart = start;
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        var nowFocused = Raylib.IsWindowFocused();
+        if (nowFocused != focused)
+        {
+            focused = nowFocused;
+            Runtime.Loop.QueueFocus(nowFocused);
+        }
+
+        graphics.BeginFrame();
+        input.Poll(Runtime.Input, Runtime.App.TouchMode, dt);
+
+        Raylib.BeginDrawing();
+        target.Begin(graphics.Width, graphics.Height);
+        Raylib.ClearBackground(new Color(18, 22, 30, 255));
+        Runtime.Loop.RunFrame(dt, graphics, draw: true);
+        graphics.EndFrame();
+        target.Present();
+        Runtime.Audio.Update();
+        lastWorkMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        Raylib.EndDrawing();
+        FrameCount++;
+    }
+
+    double lastWorkMs;
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count && !Raylib.WindowShouldClose(); i++) Frame();
+    }
+
+    /// <summary>Writes the last drawn frame as a PNG at the path (made absolute: raylib would write beside the working directory).</summary>
+    public bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) full += ".png";
+            var ok = target.Save(full) && File.Exists(full);
+            if (!ok) Runtime.Log.Error("engine", $"The screenshot {full} could not be written.");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Runtime.Log.Error("engine", $"The screenshot could not be written: {e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        // The runtime first: components hear the quit and the store is saved while the window still exists.
+        Runtime.Dispose();
+        RaylibLog.Detach(Runtime.Log);
+        audio.Dispose();
+        target.Dispose();
+        graphics.Dispose();
+        Raylib.CloseWindow();
+        GpuResources.NewContext();
+    }
+}

@@ -1,0 +1,21 @@
+namespace AutoFare.Engine.Desktop.Hosting;
+
+/// <summary>How the game window opens.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "AutoFare";
+    public bool Resizable { get; init; } = true;
+    public bool VSync { get; init; } = true;
+    public bool Fullscreen { get; init; }
+    /// <summary>Frame cap; 0 runs as fast as the machine (and vsync) allow.</summary>
+    public int TargetFps { get; init; } = 60;
+    public bool MsaaX4 { get; init; }
+    /// <summary>A TTF file for all text; when unset a system font is looked for.</summary>
+    public string? FontPath { get; init; }
+    /// <summary>Open the audio device (off for tests and benchmarks that need no sound).</summary>
+    public bool Audio { get; init; } = true;
+    /// <summary>How many frame times <see cref="DesktopHost.Stats"/> keeps.</summary>
+    public int StatsFrames { get; init; } = 1200;
+}

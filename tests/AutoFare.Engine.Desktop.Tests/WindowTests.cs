@@ -1,0 +1,247 @@
+using System.Numerics;
+using AutoFare.Engine.Core;
+using AutoFare.Engine.Desktop.Graphics;
+using AutoFare.Engine.Desktop.Hosting;
+using AutoFare.Engine.Graphics;
+using AutoFare.Engine.Scenes;
+using Color = AutoFare.Engine.Graphics.Color;
+
+namespace AutoFare.Engine.Desktop.Tests;
+
+/// <summary>The real window under Xvfb (Mesa's software renderer), one at a time.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "af-window-" + Guid.NewGuid().ToString("N"));
+    readonly VirtualDisplay display = VirtualDisplay.Open();
+
+    public void Dispose()
+    {
+        display.Dispose();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    static readonly WindowOptions Small = new() { Width = 1280, Height = 720, VSync = false, TargetFps = 0, Audio = false };
+
+    (DesktopHost Host, TestScene Scene) Open(Action<TestScene>? setup = null)
+    {
+        var host = new DesktopHost(new RuntimeOptions { DataDir = Path.Combine(dir, "data"), Seed = 1, ConsoleLog = false }, Small);
+        TestScene scene = null!;
+        host.Runtime.Scenes.Register("Test", _ =>
+        {
+            var go = new GameObject("Shapes");
+            scene = go.AddComponent<TestScene>();
+            scene.Cube = TestScene.MakeCube(new Color(40, 230, 40));
+            setup?.Invoke(scene);
+        });
+        host.Runtime.Scenes.LoadNow("Test");
+        return (host, scene);
+    }
+
+    Pixels Shot(DesktopHost host, string name)
+    {
+        var path = Path.Combine(dir, name);
+        Assert.True(host.SaveScreenshot(path), "the screenshot was not written");
+        // Keep the pictures for a look when asked to.
+        if (Environment.GetEnvironmentVariable("AUTOFARE_TEST_SHOTS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(path, Path.Combine(keep, name), overwrite: true);
+        }
+        var tex = RaylibGraphics.Decode(File.ReadAllBytes(path));
+        Assert.NotNull(tex);
+        return new Pixels(tex);
+    }
+
+    [Fact]
+    public void The_window_draws_the_scene_where_it_belongs()
+    {
+        var (host, _) = Open();
+        using (host)
+        {
+            host.Frames(30);
+            var p = Shot(host, "scene.png");
+            Assert.Equal(1280, p.Width);
+            Assert.Equal(720, p.Height);
+            Assert.True(p.Variance() > 200, $"the frame looks blank (variance {p.Variance():F0})");
+
+            // Screen-space drawing is not mirrored: the red square is on the left.
+            Assert.Equal(new Color(255, 0, 0), p[70, 350]);
+            Assert.NotEqual(new Color(255, 0, 0), p[1280 - 70, 350]);
+
+            // A cube at +x appears right of the centre for a camera looking along +z.
+            var (count, meanX) = p.Where(c => c.G > 80 && c.G > c.R + 50 && c.G > c.B + 50);
+            Assert.True(count > 500, $"the cube is not visible ({count} green pixels)");
+            Assert.True(meanX > 700, $"the cube is at x={meanX:F0}, not right of the centre");
+
+            // Gradient corners: red at the top on both sides, blue at the bottom.
+            Assert.True(p[205, 22].R > 200 && p[395, 22].R > 200, "gradient top is not red");
+            Assert.True(p[205, 118].B > 200 && p[395, 118].B > 200, "gradient bottom is not blue");
+
+            // A clockwise triangle is still filled.
+            Assert.Equal(new Color(255, 255, 0), p[550, 620]);
+
+            // Nested clips intersect: blue only inside both (725..750, 20..70).
+            Assert.Equal(new Color(0, 0, 255), p[737, 45]);
+            Assert.NotEqual(new Color(0, 0, 255), p[710, 45]);
+            Assert.NotEqual(new Color(0, 0, 255), p[800, 45]);
+            Assert.NotEqual(new Color(0, 0, 255), p[737, 100]);
+
+            // The rounded rectangle's corner is cut, its middle filled.
+            Assert.Equal(new Color(0, 200, 200), p[1100, 550]);
+            Assert.NotEqual(new Color(0, 200, 200), p[1001, 501]);
+        }
+    }
+
+    [Fact]
+    public void Measured_text_matches_the_drawn_text()
+    {
+        var (host, _) = Open();
+        using (host)
+        {
+            host.Frames(3);
+            var measured = host.Graphics.MeasureText(TestScene.Label, 40);
+            var p = Shot(host, "text.png");
+            int left = int.MaxValue, right = -1, top = int.MaxValue, bottom = -1;
+            for (var y = 500; y < 580; y++)
+                for (var x = 20; x < 420; x++)
+                    if (p[x, y].R > 128)
+                    {
+                        left = Math.Min(left, x);
+                        right = Math.Max(right, x);
+                        top = Math.Min(top, y);
+                        bottom = Math.Max(bottom, y);
+                    }
+            Assert.True(right > left, "no text was drawn");
+            Assert.True(host.Graphics.HasTrueTypeFont, "the system TTF (fonts-dejavu-core) was not loaded");
+            var drawn = right - left + 1;
+            Assert.InRange(drawn, measured.X - 8, measured.X + 2);
+            Assert.InRange(left, 40, 46);
+            Assert.InRange(bottom - top + 1, 20, 44);
+        }
+    }
+
+    [Fact]
+    public void Exit_ends_the_run_with_its_code_and_the_store_is_saved()
+    {
+        var (host, _) = Open();
+        using (host)
+        {
+            host.Runtime.Prefs.SetInt("coins", 42);
+            host.BeforeFrame += () => { if (host.FrameCount == 5) host.Exit(3); };
+            Assert.Equal(3, host.Run());
+            Assert.InRange(host.FrameCount, 5, 6);
+        }
+        var again = new AutoFare.Engine.Hosting.HeadlessHost(new RuntimeOptions { DataDir = Path.Combine(dir, "data"), ConsoleLog = false });
+        using (again) Assert.Equal(42, again.Runtime.Prefs.GetInt("coins"));
+    }
+
+    [Fact]
+    public void Raylib_log_lines_reach_our_log()
+    {
+        var (host, _) = Open();
+        using (host)
+        {
+            host.Frames(2);
+            Assert.Contains(host.Runtime.Log.Lines, l => l.Channel == "raylib" && l.Message.Contains("GL", StringComparison.Ordinal));
+            Assert.Equal(16, host.Runtime.App.PlatformCode);
+            Assert.Equal(1280, host.Runtime.App.ScreenWidth);
+        }
+    }
+
+    [Fact]
+    public void Pictures_decode_to_pixels_and_garbage_to_null()
+    {
+        var (host, _) = Open(s => s.Draw2D = false);
+        using (host)
+        {
+            host.Frames(2);
+            var path = Path.Combine(dir, "pic.png");
+            Assert.True(host.SaveScreenshot(path));
+            var tex = host.Graphics.DecodeImage(File.ReadAllBytes(path));
+            Assert.NotNull(tex);
+            Assert.Equal(1280 * 720 * 4, tex.Pixels!.Length);
+            Assert.Null(host.Graphics.DecodeImage(new byte[] { 1, 2, 3 }));
+            Assert.Null(host.Graphics.DecodeImage(Array.Empty<byte>()));
+            var truncated = File.ReadAllBytes(path).AsSpan(0, 40).ToArray();
+            Assert.Null(host.Graphics.DecodeImage(truncated));
+        }
+    }
+
+    [Fact]
+    public void Sound_calls_never_fail_with_or_without_a_device()
+    {
+        var (host, _) = Open();
+        using (host)
+        {
+            var audio = host.Runtime.Audio;
+            var clip = new AutoFare.Engine.Audio.SoundClip("beep", Enumerable.Range(0, 4410).Select(i => (short)(Math.Sin(i * 0.1) * 8000)).ToArray());
+            audio.MasterVolume = 0.5f;
+            audio.Play(clip, 0.8f, 1.2f);
+            var voice = audio.Loop(clip, 0.3f, 0.9f);
+            voice.Pitch = 1.5f;
+            voice.Volume = 0.1f;
+            host.Frames(3);
+            Assert.True(voice.IsPlaying);
+            Assert.Equal(1.5f, voice.Pitch);
+            voice.Stop();
+            host.Frames(1);
+            Assert.False(voice.IsPlaying);
+            audio.Play(new AutoFare.Engine.Audio.SoundClip("empty", Array.Empty<short>()));
+        }
+    }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "window";
+}
+
+internal sealed class Pixels
+{
+    readonly byte[] rgba;
+
+    public Pixels(Texture t)
+    {
+        rgba = t.Pixels!;
+        Width = t.Width;
+        Height = t.Height;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    public Color this[int x, int y]
+    {
+        get
+        {
+            var i = (y * Width + x) * 4;
+            return new Color(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+        }
+    }
+
+    public double Variance()
+    {
+        double sum = 0, sq = 0;
+        var n = Width * Height;
+        for (var i = 0; i < n; i++)
+        {
+            double l = rgba[i * 4] + rgba[i * 4 + 1] + rgba[i * 4 + 2];
+            sum += l;
+            sq += l * l;
+        }
+        var mean = sum / n;
+        return sq / n - mean * mean;
+    }
+
+    public (int Count, double MeanX) Where(Func<Color, bool> test)
+    {
+        var count = 0;
+        double sx = 0;
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+                if (test(this[x, y])) { count++; sx += x; }
+        return (count, count == 0 ? 0 : sx / count);
+    }
+}
