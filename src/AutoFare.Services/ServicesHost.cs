@@ -21,7 +21,7 @@ public static class ServicesHost
             // Run by hand, a fixed port is easier to point a client at.
             options.Port = StandalonePort;
         }
-        var app = ServicesApp.Create(builder, options, new HostHooks());
+        var app = ServicesApp.Create(builder, options, ServicesApp.PrepareData(options), new HostHooks());
         app.Lifetime.ApplicationStarted.Register(() =>
         {
             var running = Announce(app);
@@ -38,8 +38,10 @@ public static class ServicesHost
     internal static async Task<RunningServices> StartAsync(ServicesOptions options, HostHooks hooks, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(options);
+        // The data file opens while the web host is being set up: the embedded start is on the game's path.
+        var data = Task.Run(() => ServicesApp.PrepareData(options), ct);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
-        var app = ServicesApp.Create(builder, options, hooks);
+        var app = ServicesApp.Create(builder, options, await data.ConfigureAwait(false), hooks);
         try
         {
             await app.StartAsync(ct).ConfigureAwait(false);

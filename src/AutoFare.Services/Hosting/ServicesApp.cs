@@ -19,13 +19,17 @@ namespace AutoFare.Services.Hosting;
 /// <summary>Builds the services' web application: settings, database, then one route group per area.</summary>
 internal static class ServicesApp
 {
-    public static WebApplication Create(WebApplicationBuilder builder, ServicesOptions options, HostHooks hooks)
+    /// <summary>Checks the settings and opens the data file; may run beside the web host's own set-up.</summary>
+    public static Db PrepareData(ServicesOptions options)
     {
-        // Settings and data file.
         OptionsCheck.Validate(options);
         var dataDir = DataFolder.Resolve(options);
         DataFolder.Ensure(dataDir);
-        var db = OpenDatabase(Path.Combine(dataDir, DataFolder.DatabaseFileName));
+        return OpenDatabase(Path.Combine(dataDir, DataFolder.DatabaseFileName));
+    }
+
+    public static WebApplication Create(WebApplicationBuilder builder, ServicesOptions options, Db db, HostHooks hooks)
+    {
         var clock = new ServiceClock(hooks.Time ?? TimeProvider.System, ServiceClock.ResolveZone(options.WorldTimeZone));
 
         // Network: loopback unless a setting says otherwise.
