@@ -78,9 +78,12 @@ public sealed class LockCover : UIElement
     {
         if (button is null || button.Interactable) return;
         var g = ctx.Graphics;
-        g.DrawRoundedRect(r, UiTheme.ButtonRadius * ctx.Scale, ctx.Fade(new Color(20, 22, 40, 120)));
+        // The number gives way to the lock; the caption above stays.
+        var k = ctx.Scale;
+        var veil = new RectF(r.X + 10 * k, r.Y + r.Height * 0.34f, r.Width - 20 * k, r.Height * 0.5f);
+        g.DrawRoundedRect(veil, 16 * k, ctx.Fade(UiTheme.Locked.Face));
         var s = MathF.Min(r.Width, r.Height) * 0.42f;
-        var box = new RectF(r.Center.X - s / 2f, r.Center.Y - s / 2f, s, s);
+        var box = new RectF(r.Center.X - s / 2f, veil.Center.Y - s / 2f - 4 * k, s, s);
         Icons.Draw(g, IconKind.Lock, new RectF(box.X + 3 * ctx.Scale, box.Y + 5 * ctx.Scale, s, s), ctx.Fade(new Color(0, 0, 0, 90)));
         Icons.Draw(g, IconKind.Lock, box, ctx.Fade(UiTheme.Cream));
     }

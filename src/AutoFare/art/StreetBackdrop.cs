@@ -4,18 +4,23 @@ using AutoFare.Engine.Scenes;
 
 namespace AutoFare.Art;
 
-/// <summary>The menus' background: the street seen from a camera that slowly circles a three-wheeler driving up it.</summary>
+/// <summary>
+/// The menus' background: a three-wheeler driving up the street, seen from a camera that follows it
+/// and slowly swings from one side of the street to the other (never out over the houses).
+/// </summary>
 public sealed class StreetBackdrop : Component
 {
     StreetModels? models;
     Matrix4x4 autoMatrix = Matrix4x4.Identity;
     float angle;
 
-    /// <summary>Degrees per second of the camera's circle.</summary>
-    public float TurnRate { get; set; } = 6f;
-    public float Radius { get; set; } = 14f;
+    /// <summary>Degrees per second the swing advances.</summary>
+    public float TurnRate { get; set; } = 9f;
+    public float Radius { get; set; } = 12f;
     public float Height { get; set; } = 6.5f;
-    /// <summary>Where on its circle the camera starts, so each screen opens on its own view.</summary>
+    /// <summary>Widest angle of the swing off the street's axis.</summary>
+    public float Swing { get; set; } = 28f;
+    /// <summary>Where in its swing the camera starts, so each screen opens on its own view; past 90 it looks back at the vehicle's front.</summary>
     public float StartAngle { get; set; } = 30f;
 
     static readonly SceneLighting lighting = new(
@@ -34,11 +39,13 @@ public sealed class StreetBackdrop : Component
         var dt = Runtime.Clock.UnscaledDeltaTime;
         angle = (angle + TurnRate * dt) % 360f;
         var t = (float)Runtime.Clock.UnscaledTime;
-        var autoZ = (t * 4f % 80f) - 40f;
-        autoMatrix = Matrix4x4.CreateTranslation(2.4f, 0f, autoZ);
-        var focus = new Vector3(0, 1.2f, autoZ * 0.25f);
-        var rad = angle * MathF.PI / 180f;
-        var eye = focus + new Vector3(MathF.Sin(rad) * Radius, Height, MathF.Cos(rad) * Radius);
+        var autoZ = (t * 3f % 70f) - 35f;
+        autoMatrix = Matrix4x4.CreateTranslation(StreetModels.DrivingLane, 0f, autoZ);
+        var focus = new Vector3(StreetModels.DrivingLane * 0.5f, 1.2f, autoZ);
+        var swing = Swing * MathF.Sin(angle * MathF.PI / 180f) * MathF.PI / 180f;
+        // Behind the vehicle for the first half of the circle of phases, in front of it for the second.
+        var behind = StartAngle % 360f < 180f ? -1f : 1f;
+        var eye = focus + new Vector3(MathF.Sin(swing) * Radius, Height, behind * MathF.Cos(swing) * Radius);
         Runtime.Loop.Camera = new CameraView(eye, focus + new Vector3(0, 1.5f, 0), Vector3.UnitY, 50f, 0.1f, 300f);
         Runtime.Loop.Lighting = lighting;
     }

@@ -15,6 +15,9 @@ public sealed class StreetModels
         Auto = auto;
     }
 
+    /// <summary>x of the lane the menu's three-wheeler drives up.</summary>
+    public const float DrivingLane = 1.8f;
+
     public Mesh Street { get; }
     public Mesh Auto { get; }
 
@@ -32,7 +35,7 @@ public sealed class StreetModels
         var b = new MeshBuilder();
         const float length = 120f;
         b.Box(new Vector3(0, -0.1f, 0), new Vector3(10f, 0.2f, length), Color.Hex(0x4A4E5A));
-        b.Box(new Vector3(0, -0.3f, 0), new Vector3(90f, 0.2f, length), Color.Hex(0x7FB069));
+        b.Box(new Vector3(0, -0.3f, 0), new Vector3(400f, 0.2f, 400f), Color.Hex(0x7FB069));
         for (var z = -length / 2f + 2f; z < length / 2f; z += 6f)
             b.Box(new Vector3(0, 0.01f, z), new Vector3(0.35f, 0.02f, 2.8f), Color.Hex(0xF5F1E3));
         for (var side = -1; side <= 1; side += 2)
@@ -70,8 +73,8 @@ public sealed class StreetModels
             }
         }
         // A couple of parked cars for scale.
-        Car(b, new Vector3(3.2f, 0, -14f), Color.Hex(0x457B9D));
-        Car(b, new Vector3(-3.2f, 0, 18f), Color.Hex(0xE63946));
+        Car(b, new Vector3(4.0f, 0, -14f), Color.Hex(0x457B9D));
+        Car(b, new Vector3(-4.0f, 0, 18f), Color.Hex(0xE63946));
         return b.Build("menu-street");
     }
 
