@@ -10,6 +10,7 @@ internal sealed class TestScene : Component
     public Mesh Cube = null!;
     public Vector3 CubeAt = new(3f, 0f, 0f);
     public bool Draw2D = true;
+    public SceneLighting Lighting = SceneLighting.Default with { FogStart = 500f, FogEnd = 600f };
 
     public static Mesh MakeCube(Color color)
     {
@@ -35,8 +36,8 @@ internal sealed class TestScene : Component
 
     protected internal override void LateUpdate()
     {
-        Runtime.Loop.Camera = new CameraView(new Vector3(0f, 1f, -10f), Vector3.Zero, Vector3.UnitY, 45f);
-        Runtime.Loop.Lighting = SceneLighting.Default with { FogStart = 500f, FogEnd = 600f };
+        Runtime.Loop.Camera = new CameraView(new Vector3(0f, 4f, -10f), Vector3.Zero, Vector3.UnitY, 45f);
+        Runtime.Loop.Lighting = Lighting;
     }
 
     protected internal override void OnDraw3D(IGraphics g)

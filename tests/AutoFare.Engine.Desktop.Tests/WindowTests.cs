@@ -73,6 +73,10 @@ public sealed class WindowTests : IDisposable
             var (count, meanX) = p.Where(c => c.G > 80 && c.G > c.R + 50 && c.G > c.B + 50);
             Assert.True(count > 500, $"the cube is not visible ({count} green pixels)");
             Assert.True(meanX > 700, $"the cube is at x={meanX:F0}, not right of the centre");
+            // The sun lights the top face; the front face gets the ambient light only.
+            var (lit, _) = p.Where(c => c.G > 200 && c.G > c.R + 50 && c.G > c.B + 50);
+            var (shaded, _) = p.Where(c => c.G is > 80 and < 160 && c.G > c.R + 50 && c.G > c.B + 50);
+            Assert.True(lit > 300 && shaded > 300, $"no sunlit and shaded faces ({lit} lit, {shaded} shaded pixels)");
 
             // Gradient corners: red at the top on both sides, blue at the bottom.
             Assert.True(p[205, 22].R > 200 && p[395, 22].R > 200, "gradient top is not red");
@@ -90,6 +94,25 @@ public sealed class WindowTests : IDisposable
             // The rounded rectangle's corner is cut, its middle filled.
             Assert.Equal(new Color(0, 200, 200), p[1100, 550]);
             Assert.NotEqual(new Color(0, 200, 200), p[1001, 501]);
+        }
+    }
+
+    [Fact]
+    public void Fog_covers_meshes_beyond_its_end()
+    {
+        var fog = new Color(250, 120, 10);
+        var (host, _) = Open(s =>
+        {
+            s.Draw2D = false;
+            s.Lighting = SceneLighting.Default with { FogStart = 1f, FogEnd = 2f, FogColor = fog };
+        });
+        using (host)
+        {
+            host.Frames(3);
+            var p = Shot(host, "fog.png");
+            Assert.Equal(0, p.Where(c => c.G > 80 && c.G > c.R + 50 && c.G > c.B + 50).Count);
+            var (fogged, meanX) = p.Where(c => Math.Abs(c.R - fog.R) < 6 && Math.Abs(c.G - fog.G) < 6 && Math.Abs(c.B - fog.B) < 6);
+            Assert.True(fogged > 500 && meanX > 700, $"the cube is not drawn in the fog colour ({fogged} pixels at x={meanX:F0})");
         }
     }
 
