@@ -1,0 +1,41 @@
+using System.Numerics;
+using AutoFare.Art.Meshes;
+using AutoFare.Engine.Graphics;
+
+namespace AutoFare.Art.City;
+
+/// <summary>The windmill rotor and the direction arrow.</summary>
+static class PropModels
+{
+    public static Mesh Windmill()
+    {
+        var b = new ModelBuilder();
+        var white = Color.Hex(0xF3F3EE);
+        var red = Color.Hex(0xD64541);
+        b.Cylinder(Vector3.Zero, 0.18f, 6.5f, Color.Hex(0x8A9099), 6);
+        b.Sphere(new Vector3(0, 6.6f, 0), 0.35f, red, 3, 6);
+        // Three vertical blades on arms: an H-rotor that turns about its mast.
+        for (var i = 0; i < 3; i++)
+        {
+            using (b.Push(Vector3.Zero, i * 120f))
+            {
+                b.Box(new Vector3(0, 1.2f, 1.4f), new Vector3(0.12f, 0.12f, 2.8f), white);
+                b.Box(new Vector3(0, 5.2f, 1.4f), new Vector3(0.12f, 0.12f, 2.8f), white);
+                b.Prism([new(2.6f, 0f), new(2.95f, 0.25f), new(3.1f, 6.1f), new(2.75f, 6.1f)], 0.55f, i == 0 ? red : white);
+            }
+        }
+        return b.BuildOne("Windmill");
+    }
+
+    public static Mesh Arrow()
+    {
+        var b = new ModelBuilder();
+        var fill = Color.Hex(0xFFD23F);
+        var edge = Color.Hex(0xE07A00);
+        b.Extrude([new(-0.3f, -1f), new(0.3f, -1f), new(0.3f, 0.2f), new(-0.3f, 0.2f)], -0.12f, 0.12f, fill, null, true);
+        b.Extrude([new(-0.8f, 0.2f), new(0.8f, 0.2f), new(0f, 1.1f)], -0.15f, 0.15f, fill, null, true);
+        // A darker rim under the head so the point reads against bright roads.
+        b.Extrude([new(-0.9f, 0.12f), new(0.9f, 0.12f), new(0f, 1.2f)], -0.2f, -0.15f, edge, null, true);
+        return b.BuildOne("Arrow");
+    }
+}

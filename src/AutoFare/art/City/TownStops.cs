@@ -1,0 +1,65 @@
+using System.Numerics;
+
+namespace AutoFare.Art.City;
+
+/// <summary>The ten passenger stops, each at a curb on a road that no traffic loop uses.</summary>
+static class TownStops
+{
+    /// <summary>Road (true = runs north-south at x = line), line, position along it, curb side (+1 = +x or +z).</summary>
+    readonly record struct Place(bool NorthSouth, float Line, float Along, int Side);
+
+    static readonly Place[] Pickups =
+    [
+        new(true, 0f, -95f, -1),
+        new(false, 0f, -95f, -1),
+        new(false, 60f, 95f, 1),
+        new(false, -60f, -95f, -1),
+        new(true, 60f, 95f, 1),
+    ];
+
+    static readonly Place[] Drops =
+    [
+        new(false, -60f, 95f, 1),
+        new(false, 60f, -95f, 1),
+        new(true, 0f, 90f, 1),
+        new(false, 0f, 30f, 1),
+        new(false, 0f, -30f, -1),
+    ];
+
+    public static readonly Vector3 ZoneSize = new(4f, 2f, 8f);
+    const float ZoneOffset = 2.6f;
+
+    public static List<StopSpot> Build(bool drop, Func<Vector3, int> nearestNode)
+    {
+        var places = drop ? Drops : Pickups;
+        var list = new List<StopSpot>();
+        for (var i = 0; i < places.Length; i++) list.Add(Make(i, drop, places[i], nearestNode));
+        return list;
+    }
+
+    /// <summary>The points of stops along their roads, so lamps and traffic keep clear of them.</summary>
+    public static IEnumerable<Vector3> AllCentres(IEnumerable<StopSpot> stops) => stops.Select(s => s.ZoneCenter);
+
+    static StopSpot Make(int index, bool drop, Place p, Func<Vector3, int> nearestNode)
+    {
+        var centre = p.NorthSouth ? new Vector2(p.Line, p.Along) : new Vector2(p.Along, p.Line);
+        var side = p.NorthSouth ? new Vector2(p.Side, 0f) : new Vector2(0f, p.Side);
+        // Traffic keeps left, so the curb is on the driver's left: heading = side turned a quarter clockwise.
+        var heading = new Vector2(side.Y, -side.X);
+        var yaw = Deg(heading);
+        Vector3 At(float offset) { var q = centre + side * offset; return new Vector3(q.X, 0f, q.Y); }
+        var zone = At(ZoneOffset) with { Y = ZoneSize.Y / 2f };
+        // Pickup: the passenger waits on the sidewalk and walks to the vehicle's door.
+        // Drop: the passenger steps out at the curb and walks to the building front.
+        var passenger = drop ? At(CityLayout.RoadWidth / 2f - 0.5f) : At(6.6f);
+        var target = drop ? At(CityLayout.BlockInset + 1.5f) : At(4.2f);
+        var faceYaw = Deg(drop ? side : -side);
+        return new StopSpot(index, drop, zone, ZoneSize, yaw, target, passenger, faceYaw, nearestNode(zone));
+    }
+
+    static float Deg(Vector2 dir)
+    {
+        var d = MathF.Atan2(dir.X, dir.Y) * 180f / MathF.PI;
+        return d < 0f ? d + 360f : d;
+    }
+}
