@@ -51,6 +51,10 @@ public sealed class BackendEnvelopeTests : IAsyncLifetime
         { "LoginWithCustomID", """[1,2,3]""", 400, "InvalidRequest", 1071 },
         { "GetAccountInfo", "{}", 401, "NotAuthenticated", 1074 },
         { "ExecuteCloudScript", """{"FunctionName":"getPoints"}""", 401, "NotAuthenticated", 1074 },
+        { "UpdateUserTitleDisplayName", """{"DisplayName":"Nobody"}""", 401, "NotAuthenticated", 1074 },
+        { "UpdatePlayerStatistics", """{"Statistics":[{"StatisticName":"PlayerScore","Value":1}]}""", 401, "NotAuthenticated", 1074 },
+        { "GetLeaderboard", """{"StatisticName":"PlayerScore"}""", 401, "NotAuthenticated", 1074 },
+        { "GetLeaderboardAroundPlayer", """{"StatisticName":"PlayerScore"}""", 401, "NotAuthenticated", 1074 },
         { "DeleteEverything", "{}", 404, "InvalidRequest", 1071 },
     };
 
@@ -59,6 +63,18 @@ public sealed class BackendEnvelopeTests : IAsyncLifetime
     public async Task Bad_calls_answer_the_documented_error_envelope(string operation, string json, int status, string error, int code)
     {
         var (http, body) = await s.PostJsonAsync(new Uri(s.Running.BackendBase, "Client/" + operation), json);
+        Assert.Equal(status, (int)http);
+        AssertError(body, status, error, code);
+    }
+
+    [Theory]
+    [InlineData("Server/AddUserVirtualCurrency", 403, "APINotEnabledForGameClientAccess", 1082)]
+    [InlineData("Admin/ResetUsers", 403, "APINotEnabledForGameClientAccess", 1082)]
+    [InlineData("Client", 404, "InvalidRequest", 1071)]
+    [InlineData("Client/Login/Extra", 404, "InvalidRequest", 1071)]
+    public async Task Other_apis_under_the_title_are_refused_in_the_envelope(string path, int status, string error, int code)
+    {
+        var (http, body) = await s.PostJsonAsync(new Uri(s.Running.BackendBase, path), """{"PlayFabId":"X","VirtualCurrency":"PT","Amount":1000}""");
         Assert.Equal(status, (int)http);
         AssertError(body, status, error, code);
     }

@@ -29,8 +29,11 @@ internal static class BackendEndpoints
     public static RouteGroupBuilder MapBackendTitle(this RouteGroupBuilder group)
     {
         group.MapPost("/Client/{operation}", HandleAsync);
-        // Anything else under the title is a clear error in the same envelope, never an empty 404.
-        group.Map("/{**rest}", () => BackendResult.Fail(BackendError.InvalidRequest("Unknown API; use POST Client/{Operation}", 404)));
+        // Anything else under the title is a clear error in the same envelope, never an empty 404;
+        // the server and admin APIs (which could grant currency) are not open to game clients at all.
+        group.Map("/{**rest}", (string? rest) => rest?.Split('/')[0] is "Server" or "Admin"
+            ? BackendResult.Fail(new BackendError("APINotEnabledForGameClientAccess", 1082, 403, "This API is not open to game clients"))
+            : BackendResult.Fail(BackendError.InvalidRequest("Unknown API; use POST Client/{Operation}", 404)));
         return group;
     }
 
