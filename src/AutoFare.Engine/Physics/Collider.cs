@@ -43,7 +43,14 @@ public abstract class Collider : Component
     public string WorldName { get; set; } = "";
 
     /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
-    public Rigidbody? AttachedRigidbody => Owner?.Rigidbody;
+    public Rigidbody? AttachedRigidbody
+    {
+        get
+        {
+            PhysicsWorld?.Flush();
+            return Owner?.Rigidbody;
+        }
+    }
 
     /// <summary>True while the collider takes part in the simulation.</summary>
     public bool IsLive => Fixture is not null && IsActiveAndEnabled;

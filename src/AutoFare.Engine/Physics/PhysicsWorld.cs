@@ -231,6 +231,8 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
 
     public void AfterFixedSteps(float alpha)
     {
+        // Colliders made this frame get their fixtures now, so they are in place before the first step.
+        if (pending.Count > 0) Flush();
         for (var i = 0; i < moving.Count; i++) moving[i].Interpolate(alpha);
     }
 

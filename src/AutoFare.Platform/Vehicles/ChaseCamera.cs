@@ -1,0 +1,90 @@
+using System.Numerics;
+using AutoFare.Engine.Graphics;
+using AutoFare.Engine.Scenes;
+
+namespace AutoFare.Platform.Vehicles;
+
+/// <summary>
+/// Follows a vehicle from behind and above, swinging round smoothly into its direction of travel and
+/// looking a little ahead of it; widens the view with speed and boost. Sets the frame's camera.
+/// </summary>
+public sealed class ChaseCamera : Component
+{
+    Vector3 position;
+    Vector3 look;
+    Vector3 heading = Vector3.UnitZ;
+    float fov;
+    bool placed;
+    VehicleController? controller;
+
+    public Transform? Target { get; private set; }
+    public float Distance { get; set; } = 8f;
+    public float Height { get; set; } = 3.6f;
+    public float LookHeight { get; set; } = 1.2f;
+    /// <summary>Seconds of travel the camera looks ahead.</summary>
+    public float LookAhead { get; set; } = 0.35f;
+    /// <summary>Follow speed of the position (per second), and of the heading.</summary>
+    public float PositionSmoothing { get; set; } = 7f;
+    public float HeadingSmoothing { get; set; } = 4f;
+    public float FieldOfView { get; set; } = 58f;
+    public float SpeedFieldOfView { get; set; } = 8f;
+    public float BoostFieldOfView { get; set; } = 8f;
+
+    public CameraView View { get; private set; }
+
+    public void Follow(Transform target)
+    {
+        Target = target;
+        controller = target.GameObject.GetComponent<VehicleController>();
+        placed = false;
+    }
+
+    protected internal override void LateUpdate()
+    {
+        var dt = Runtime.Clock.DeltaTime;
+        if (Target is null || Target.GameObject.IsDestroyed)
+        {
+            View = new CameraView(Transform.Position, Transform.Position + Transform.Forward, Vector3.UnitY, FieldOfView);
+            Runtime.Loop.Camera = View;
+            return;
+        }
+        var body = controller?.Body;
+        var velocity = body?.Velocity ?? Vector3.Zero;
+        var forward = Flat(Target.Forward, heading);
+        // Forward driving: swing into the direction of travel, so slides show from the side a little.
+        var wanted = forward;
+        var speed = velocity.Length();
+        if (speed > 3f && Vector3.Dot(velocity, forward) > 0f) wanted = Flat(Vector3.Lerp(forward, velocity / speed, 0.35f), forward);
+        var targetPos = Target.Position;
+        if (!placed)
+        {
+            heading = forward;
+            position = targetPos - heading * Distance + Vector3.UnitY * Height;
+            look = targetPos + Vector3.UnitY * LookHeight;
+            fov = FieldOfView;
+            placed = true;
+        }
+        else if (dt > 0f)
+        {
+            heading = Flat(Vector3.Lerp(heading, wanted, 1f - MathF.Exp(-HeadingSmoothing * dt)), wanted);
+            var wantedPos = targetPos - heading * Distance + Vector3.UnitY * Height;
+            position = Vector3.Lerp(position, wantedPos, 1f - MathF.Exp(-PositionSmoothing * dt));
+            var wantedLook = targetPos + Vector3.UnitY * LookHeight + velocity * LookAhead;
+            look = Vector3.Lerp(look, wantedLook, 1f - MathF.Exp(-PositionSmoothing * 1.5f * dt));
+            var top = controller?.Handling.TopSpeed ?? 17f;
+            var wantedFov = FieldOfView + SpeedFieldOfView * Math.Clamp(speed / top, 0f, 1f)
+                + (controller?.IsBoosting == true ? BoostFieldOfView : 0f);
+            fov += (wantedFov - fov) * (1f - MathF.Exp(-3f * dt));
+        }
+        Transform.Position = position;
+        View = new CameraView(position, look, Vector3.UnitY, fov);
+        Runtime.Loop.Camera = View;
+    }
+
+    static Vector3 Flat(Vector3 v, Vector3 fallback)
+    {
+        v.Y = 0f;
+        var l = v.Length();
+        return l > 1e-5f ? v / l : fallback;
+    }
+}

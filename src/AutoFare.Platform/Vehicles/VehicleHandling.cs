@@ -1,0 +1,73 @@
+using System.Numerics;
+
+namespace AutoFare.Platform.Vehicles;
+
+/// <summary>
+/// How one vehicle drives. Speeds in metres per second, accelerations in metres per second squared,
+/// angles in degrees. The controller reads these every physics step, so a template can be tuned live.
+/// </summary>
+public sealed record VehicleHandling
+{
+    public string Name { get; init; } = "Standard";
+    public float Mass { get; init; } = 420f;
+    /// <summary>Footprint of the body collider (x width, y height, z length).</summary>
+    public Vector3 BodySize { get; init; } = new(1.5f, 1.7f, 2.7f);
+    public float TopSpeed { get; init; } = 17f;
+    public float ReverseSpeed { get; init; } = 5f;
+    public float Acceleration { get; init; } = 6.5f;
+    public float ReverseAcceleration { get; init; } = 4f;
+    public float BrakeDeceleration { get; init; } = 14f;
+    public float HandbrakeDeceleration { get; init; } = 7f;
+    /// <summary>Rolling resistance per second of speed, and air drag per speed squared.</summary>
+    public float RollingResistance { get; init; } = 0.08f;
+    public float AirDrag { get; init; } = 0.003f;
+    /// <summary>How fast sideways speed dies away (per second): high is on rails, low slides.</summary>
+    public float Grip { get; init; } = 9f;
+    public float HandbrakeGrip { get; init; } = 1.2f;
+    /// <summary>Most sideways acceleration the tyres give; beyond it the vehicle slides.</summary>
+    public float MaxLateralAcceleration { get; init; } = 16f;
+    public float Wheelbase { get; init; } = 1.9f;
+    /// <summary>Front wheel lock when creeping, and at top speed; steering eases between them.</summary>
+    public float SteerAngleLowSpeed { get; init; } = 38f;
+    public float SteerAngleHighSpeed { get; init; } = 10f;
+    /// <summary>How fast the front wheel follows the steering input (full travel per second).</summary>
+    public float SteerSpeed { get; init; } = 5f;
+    /// <summary>How quickly the body's turn follows the wheels (per second).</summary>
+    public float YawResponse { get; init; } = 9f;
+    public float BoostAccelerationFactor { get; init; } = 1.7f;
+    public float BoostSpeedFactor { get; init; } = 1.3f;
+    /// <summary>Seconds of boost a full charge holds, and seconds to recharge fully.</summary>
+    public float BoostDuration { get; init; } = 3f;
+    public float BoostRecharge { get; init; } = 6f;
+
+    /// <summary>Five tunings in garage order: each vehicle drives a little differently.</summary>
+    public static IReadOnlyList<VehicleHandling> Presets { get; } =
+    [
+        new() { Name = "Classic" },
+        new()
+        {
+            Name = "City Sprinter", Mass = 380f, TopSpeed = 19f, Acceleration = 7.5f, Grip = 10f,
+            SteerAngleLowSpeed = 40f, SteerAngleHighSpeed = 11f, BodySize = new(1.45f, 1.7f, 2.6f),
+        },
+        new()
+        {
+            Name = "Cargo Hauler", Mass = 560f, TopSpeed = 15.5f, Acceleration = 5.2f, BrakeDeceleration = 12f,
+            Grip = 11f, MaxLateralAcceleration = 14f, Wheelbase = 2.2f, SteerAngleLowSpeed = 34f,
+            SteerAngleHighSpeed = 8f, YawResponse = 7f, BodySize = new(1.6f, 1.9f, 3.1f),
+        },
+        new()
+        {
+            Name = "Drifter", Mass = 400f, TopSpeed = 20f, Acceleration = 7f, Grip = 6.5f, HandbrakeGrip = 0.8f,
+            MaxLateralAcceleration = 13f, SteerAngleLowSpeed = 42f, SteerAngleHighSpeed = 13f, YawResponse = 11f,
+        },
+        new()
+        {
+            Name = "Turbo Royale", Mass = 450f, TopSpeed = 22f, Acceleration = 8.5f, BrakeDeceleration = 16f,
+            Grip = 10.5f, MaxLateralAcceleration = 18f, BoostAccelerationFactor = 1.9f, BoostDuration = 4f,
+            BodySize = new(1.55f, 1.75f, 2.8f),
+        },
+    ];
+
+    /// <summary>The preset for a garage index, wrapping so that any index gets a tuning.</summary>
+    public static VehicleHandling ForIndex(int index) => Presets[((index % Presets.Count) + Presets.Count) % Presets.Count];
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using AutoFare.Engine.Graphics;
+using AutoFare.Engine.Scenes;
+
+namespace AutoFare.Platform.Vehicles;
+
+/// <summary>
+/// Turns the model's wheels ("WheelFront", "WheelRearL", "WheelRearR") with the speed and the
+/// steering, and draws the boost flame behind the vehicle while it boosts.
+/// </summary>
+public sealed class VehicleVisuals : Component
+{
+    const float WheelRadius = 0.3f;
+    VehicleController? controller;
+    Transform? front, rearL, rearR;
+    Quaternion frontBase, rearLBase, rearRBase;
+    float spin;
+    float flicker;
+    Mesh? flame;
+
+    public float FlameLength { get; private set; }
+
+    protected internal override void Start()
+    {
+        controller = GetComponent<VehicleController>();
+        front = FindDeep(Transform, "WheelFront");
+        rearL = FindDeep(Transform, "WheelRearL");
+        rearR = FindDeep(Transform, "WheelRearR");
+        if (front is not null) frontBase = front.LocalRotation;
+        if (rearL is not null) rearLBase = rearL.LocalRotation;
+        if (rearR is not null) rearRBase = rearR.LocalRotation;
+    }
+
+    protected internal override void Update()
+    {
+        if (controller is null) return;
+        var dt = Runtime.Clock.DeltaTime;
+        spin = (spin + controller.ForwardSpeed * dt / WheelRadius) % (MathF.PI * 2f);
+        var roll = Quaternion.CreateFromAxisAngle(Vector3.UnitX, spin);
+        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, controller.SteerAngle * MathF.PI / 180f);
+        if (front is not null) front.LocalRotation = steer * frontBase * roll;
+        if (rearL is not null) rearL.LocalRotation = rearLBase * roll;
+        if (rearR is not null) rearR.LocalRotation = rearRBase * roll;
+        flicker += dt * 40f;
+        var wanted = controller.IsBoosting ? 1.1f + 0.25f * MathF.Sin(flicker) : 0f;
+        FlameLength += (wanted - FlameLength) * Math.Clamp(dt * 14f, 0f, 1f);
+    }
+
+    protected internal override void OnDraw3D(IGraphics g)
+    {
+        if (FlameLength < 0.05f || controller is null) return;
+        flame ??= FlameMesh();
+        var length = controller.Handling.BodySize.Z;
+        var m = Matrix4x4.CreateScale(1f, 1f, FlameLength)
+            * Matrix4x4.CreateTranslation(0f, 0.45f, -length / 2f - 0.05f)
+            * Transform.LocalToWorld;
+        g.DrawMesh(flame, m, Color.White);
+    }
+
+    /// <summary>A cone pointing backwards (-z), yellow at the nozzle and red at the tip.</summary>
+    static Mesh FlameMesh()
+    {
+        const int sides = 10;
+        var pos = new List<Vector3>();
+        var nor = new List<Vector3>();
+        var col = new List<Color>();
+        var idx = new List<ushort>();
+        var tip = new Vector3(0f, 0f, -1f);
+        for (var i = 0; i < sides; i++)
+        {
+            var a0 = i * MathF.PI * 2f / sides;
+            var a1 = (i + 1) * MathF.PI * 2f / sides;
+            var p0 = new Vector3(MathF.Cos(a0) * 0.22f, MathF.Sin(a0) * 0.22f, 0f);
+            var p1 = new Vector3(MathF.Cos(a1) * 0.22f, MathF.Sin(a1) * 0.22f, 0f);
+            var n = Vector3.Normalize(Vector3.Cross(p1 - p0, tip - p0));
+            var b = (ushort)pos.Count;
+            pos.AddRange([p0, p1, tip]);
+            nor.AddRange([n, n, n]);
+            col.AddRange([new Color(255, 230, 90), new Color(255, 230, 90), new Color(255, 70, 20, 200)]);
+            idx.AddRange([b, (ushort)(b + 1), (ushort)(b + 2), b, (ushort)(b + 2), (ushort)(b + 1)]);
+        }
+        return new Mesh(pos.ToArray(), nor.ToArray(), col.ToArray(), idx.ToArray()) { Name = "BoostFlame" };
+    }
+
+    static Transform? FindDeep(Transform t, string name)
+    {
+        foreach (var c in t.Children)
+        {
+            if (c.Name == name) return c;
+            var f = FindDeep(c, name);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+}
