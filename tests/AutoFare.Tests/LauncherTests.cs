@@ -163,7 +163,7 @@ public sealed class LauncherTests : IDisposable
     }
 
     [Fact]
-    public void The_launch_link_and_the_seed_reach_the_runtime()
+    public void A_launch_link_and_the_switches_are_read_from_the_command_line()
     {
         var (code, errors, _) = Launch("quit", "autofare://wallet?code=1");
         Assert.True(code == 0, errors);

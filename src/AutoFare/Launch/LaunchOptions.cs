@@ -20,7 +20,14 @@ public sealed class LaunchOptions
 
     public const string Usage = """
         Usage: AutoFare [options] [LINK]
-          --script FILE     run the steps in FILE (wait, click, key, set-pref, expect-pref, expect-scene, screenshot, quit)
+          --script FILE     run the steps in FILE, one a line ('#' comments):
+                              wait SECONDS        game-loop seconds (frames of 1/60 s headless; a pause does not stop them)
+                              click WIDGET        press and release at the widget's centre (name or path, e.g. Menu/Play)
+                              key NAME down|up    hold or release a key (A..Z, Space, Left, Escape, ...)
+                              set-pref KEY int|float|string VALUE
+                              expect-pref KEY VALUE, expect-scene NAME
+                              screenshot FILE, quit
+                            exit code 0 when the script ends, 1 on a failed expectation, 2 on a bad line
           --data-dir DIR    where the store, the log and the device id live (default: the per-user data folder)
           --scene NAME      start in this scene instead of the splash
           --seed N          seed of the shared random generator
