@@ -104,12 +104,21 @@ public sealed class RealtimeDbTests : IAsyncLifetime
         Assert.Null(root);
     }
 
-    [Fact]
-    public async Task An_oversized_write_is_413()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task An_oversized_write_is_413_with_or_without_a_declared_length(bool chunked)
     {
         var big = "\"" + new string('x', (int)s.Options.MaxRequestBodyBytes + 10) + "\"";
-        var (status, body) = await SendAsync(HttpMethod.Put, "big.json", big);
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
-        Assert.NotNull(body!["error"]);
+        using var request = new HttpRequestMessage(HttpMethod.Put, new Uri(s.Running.RealtimeDbBase, "big.json?auth=" + s.Options.RealtimeDbToken))
+        {
+            Content = new StringContent(big, Encoding.UTF8, "application/json"),
+        };
+        request.Headers.TransferEncodingChunked = chunked;
+        using var response = await s.Http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        Assert.NotNull(JsonNode.Parse(await response.Content.ReadAsStringAsync())!["error"]);
+        var (_, root) = await SendAsync(HttpMethod.Get, ".json");
+        Assert.Null(root);
     }
 }

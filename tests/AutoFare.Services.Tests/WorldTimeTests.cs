@@ -33,6 +33,7 @@ public sealed class WorldTimeTests
         Assert.Equal("America/New_York", reply["timezone"]!.GetValue<string>());
         Assert.False(reply["dst"]!.GetValue<bool>());
         Assert.Equal("127.0.0.1", reply["client_ip"]!.GetValue<string>());
+        Assert.Equal(File.Exists("/usr/share/zoneinfo/America/New_York") ? "EST" : "-05", reply["abbreviation"]!.GetValue<string>());
     }
 
     [Fact]
@@ -43,6 +44,7 @@ public sealed class WorldTimeTests
         Assert.Equal(3600, reply["dst_offset"]!.GetValue<int>());
         Assert.Equal(3600, reply["raw_offset"]!.GetValue<int>());
         Assert.Equal("+02:00", reply["utc_offset"]!.GetValue<string>());
+        Assert.Equal(File.Exists("/usr/share/zoneinfo/Europe/Berlin") ? "CEST" : "+02", reply["abbreviation"]!.GetValue<string>());
         Assert.Equal("2024-03-31T01:00:00.000000+00:00", reply["dst_from"]!.GetValue<string>());
         Assert.Equal("2024-10-27T01:00:00.000000+00:00", reply["dst_until"]!.GetValue<string>());
     }

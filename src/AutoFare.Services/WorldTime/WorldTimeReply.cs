@@ -15,7 +15,7 @@ internal static class WorldTimeReply
         var (dstFrom, dstUntil) = dst ? DstPeriod(zone, utc) : (null, null);
         return new JsonObject
         {
-            ["abbreviation"] = Abbreviation(zone, local.Offset),
+            ["abbreviation"] = ZoneAbbreviations.For(IanaName(zone), dst) ?? Abbreviation(zone, local.Offset),
             ["client_ip"] = clientIp,
             ["datetime"] = Iso(local),
             ["day_of_week"] = (int)local.DayOfWeek,
@@ -48,7 +48,7 @@ internal static class WorldTimeReply
     private static string Offset(TimeSpan offset) =>
         (offset < TimeSpan.Zero ? "-" : "+") + offset.Duration().ToString(@"hh\:mm", CultureInfo.InvariantCulture);
 
-    // .NET has no zone abbreviations; UTC says so, other zones show their offset as such services do.
+    // Without a named abbreviation UTC says so and other zones show their offset, as such services do.
     private static string Abbreviation(TimeZoneInfo zone, TimeSpan offset)
     {
         if (offset == TimeSpan.Zero && (zone.Id is "UTC" or "Etc/UTC" or "Etc/GMT" or "GMT" || IanaName(zone) is "Etc/UTC" or "UTC"))
