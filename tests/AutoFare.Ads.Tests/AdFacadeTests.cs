@@ -1,0 +1,92 @@
+using AutoFare.Engine.Core;
+using Xunit;
+
+namespace AutoFare.Ads.Tests;
+
+public class AdFacadeTests
+{
+    [Fact]
+    public async Task A_request_made_while_paused_is_shown_about_a_second_after_play_resumes()
+    {
+        await using var rig = await AdsRig.StartAsync();
+        Assert.True(await rig.PumpUntil(() => rig.Sdk.Interstitial.IsReady(rig.Manager.InterstitialAdUnitId)));
+        rig.Rt.Clock.TimeScale = 0f;
+        rig.Facade.ShowGenericVideoAd();
+        rig.Host.RunFor(5f);
+        Assert.Equal(0, rig.Facade.InterstitialRequests);
+        rig.Rt.Clock.TimeScale = 1f;
+        rig.Host.RunFor(0.9f);
+        Assert.Equal(0, rig.Facade.InterstitialRequests);
+        rig.Host.RunFor(0.2f);
+        Assert.Equal(1, rig.Facade.InterstitialRequests);
+        Assert.True(rig.Sdk.IsShowingFullScreen);
+    }
+
+    [Fact]
+    public async Task Two_requests_within_a_second_ask_the_manager_twice()
+    {
+        await using var rig = await AdsRig.StartAsync();
+        rig.Facade.ShowGenericVideoAd();
+        rig.Host.RunFor(0.5f);
+        rig.Facade.ShowGenericVideoAd();
+        rig.Host.RunFor(1.6f);
+        Assert.Equal(2, rig.Facade.InterstitialRequests);
+    }
+
+    [Fact]
+    public async Task ShowAdmobRewardedVideoAd_shows_an_interstitial_not_a_rewarded_ad()
+    {
+        await using var rig = await AdsRig.StartAsync();
+        Assert.True(await rig.PumpUntil(() => rig.Sdk.Interstitial.IsReady(rig.Manager.InterstitialAdUnitId)
+            && rig.Sdk.Rewarded.IsReady(rig.Manager.RewardedAdUnitId)));
+        AdmobAds.instance!.showAdmobRewardedVideoAd();
+        Assert.Equal(1, rig.Sdk.Interstitial.ShowRequests);
+        Assert.Equal(0, rig.Sdk.Rewarded.ShowRequests);
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 2)]
+    public async Task Consent_answers_are_stored_as_1_and_2_and_read_Unset_before(bool accept, int stored)
+    {
+        await using var rig = await AdsRig.StartAsync();
+        Assert.False(AdmobAds.UserConsentWasSet());
+        Assert.Equal(UserConsent.Unset, AdmobAds.GetUserConsent());
+        Assert.False(AdmobAds.CCPAConsentWasSet());
+        AdmobAds.instance!.SetUserConsent(accept);
+        AdmobAds.instance.SetCCPAConsent(!accept);
+        Assert.Equal(stored, Prefs.GetInt(AdmobAds.UserConsentKey));
+        Assert.Equal(3 - stored, Prefs.GetInt(AdmobAds.CcpaConsentKey));
+        Assert.True(AdmobAds.UserConsentWasSet());
+        Assert.Equal(((UserConsent)stored, (UserConsent)(3 - stored)), AdmobAds.instance.LastConsentUpdate);
+    }
+
+    [Fact]
+    public async Task The_consent_dialog_opens_on_first_start_only_and_stores_the_answer()
+    {
+        await using var rig = await AdsRig.StartAsync(extra: _ =>
+        {
+            var canvas = new Engine.Scenes.GameObject("Canvas").AddComponent<Engine.UI.Canvas>();
+            ConsentDialog.Build(canvas.Transform);
+        });
+        var dialog = Engine.Scenes.Component.FindObjectOfType<ConsentDialog>(includeInactive: true)!;
+        Assert.True(dialog.IsOpen);
+        dialog.Deny();
+        Assert.False(dialog.IsOpen);
+        Assert.Equal(2, Prefs.GetInt(AdmobAds.UserConsentKey));
+        var canvas2 = new Engine.Scenes.GameObject("Canvas2").AddComponent<Engine.UI.Canvas>();
+        var again = ConsentDialog.Build(canvas2.Transform);
+        Assert.False(again.IsOpen);
+    }
+
+    [Fact]
+    public async Task A_second_ad_object_destroys_itself_and_the_first_stays_registered()
+    {
+        await using var rig = await AdsRig.StartAsync();
+        var first = admanager.instance;
+        var dup = AdsBootstrap.Create();
+        rig.Host.Frames(2);
+        Assert.Same(first, admanager.instance);
+        Assert.True(dup.IsDestroyed);
+    }
+}
