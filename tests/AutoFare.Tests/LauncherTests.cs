@@ -63,6 +63,7 @@ public sealed class LauncherTests : IDisposable
     [InlineData("click Menu/Nowhere", "line 1: click Menu/Nowhere: no active widget")]
     [InlineData("wait 3.2\nclick Menu/Logo", "line 2: click Menu/Logo: 'Menu/Logo' is not something that can be clicked")]
     [InlineData("click _Episode_Container/Episode2", "is not interactable")]
+    [InlineData("wait 3.2\nclick Menu/Quit\nexpect-scene Garage", "line 3: the game quit before the script reached its end")]
     public void A_failed_expectation_ends_the_run_with_1_and_says_why(string script, string message)
     {
         var scene = script.Contains("Episode2", StringComparison.Ordinal) ? "EpisodeSelection" : "Splash";
@@ -84,6 +85,13 @@ public sealed class LauncherTests : IDisposable
             """, "--scene", "Menu");
         Assert.True(code == 0, errors);
         Assert.Contains("the press on Sound/SoundOn was taken by 'Loading/_Loading'", log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_script_may_end_by_pressing_the_games_own_quit_button()
+    {
+        var (code, errors, _) = Launch("click Menu/Quit", "--scene", "Menu");
+        Assert.True(code == 0, errors);
     }
 
     [Fact]

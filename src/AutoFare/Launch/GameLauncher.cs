@@ -69,8 +69,9 @@ public static class GameLauncher
             GameConfig.Settings = loaded.Settings;
             SceneRegistry.RegisterAll(rt.Scenes);
             rt.Scenes.LoadNow(StartScene(rt, launch.Scene));
-            if (script is not null) _ = new ScriptRunner(host, script, Path.GetFileName(launch.ScriptPath!), errors);
-            return host.Run();
+            var runner = script is null ? null : new ScriptRunner(host, script, Path.GetFileName(launch.ScriptPath!), errors);
+            var code = host.Run();
+            return runner is null || runner.Finished ? code : runner.EndedByGame();
         }
         finally
         {

@@ -63,6 +63,22 @@ public sealed class ScriptRunner
 
     ScriptStep Current => steps[Math.Min(index, steps.Count - 1)];
 
+    /// <summary>
+    /// Called when the game has stopped on its own (its Quit button): the exit code the run ends with.
+    /// Steps left unchecked fail the run; a last click whose release ended the game does not.
+    /// </summary>
+    public int EndedByGame()
+    {
+        if (Finished) return ExitCode ?? Passed;
+        // A click whose release made the game quit is done; the step after it is the first left.
+        var next = steps[Math.Min(index, steps.Count - 1)] is ClickStep && clickPhase == 2 ? index + 1 : index;
+        if (next >= steps.Count) return Passed;
+        var message = $"line {steps[next].Line}: the game quit before the script reached its end.";
+        errors.WriteLine($"{name}: {message}");
+        Rt.Log.Error("script", message);
+        return ExpectationFailed;
+    }
+
     /// <summary>Runs or continues a step; true when it is done and the next may start in this frame.</summary>
     bool Run(ScriptStep step)
     {
