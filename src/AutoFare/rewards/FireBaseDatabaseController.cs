@@ -1,0 +1,38 @@
+using System.Text.Json;
+using AutoFare.Engine.Core;
+using AutoFare.Engine.Scenes;
+using AutoFare.Platform.Web;
+
+namespace AutoFare.Rewards;
+
+/// <summary>Records each linked wallet in the realtime database: PUT {base}{gamer tag}.json.</summary>
+public sealed class FireBaseDatabaseController : Component
+{
+    static readonly RuntimeSlot<FireBaseDatabaseController?> current = new(() => null);
+    static readonly JsonSerializerOptions json = new() { IncludeFields = true };
+
+    public static FireBaseDatabaseController? instance { get => current.Value; set => current.Value = value; }
+
+    /// <summary>The database's base address, ending in "/".</summary>
+    public string databaseUrl = "";
+    /// <summary>Access token the database's rules check; sent as auth=, empty sends none.</summary>
+    public string authToken = "";
+
+    protected internal override void Start() => instance = this;
+
+    protected internal override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    public void PostToDatabase()
+    {
+        var wallet = ZBDLoginController.instance;
+        if (wallet is null || string.IsNullOrEmpty(wallet.zbdTag) || databaseUrl.Length == 0) return;
+        var user = new User { GamerTag = wallet.zbdTag, Email = wallet.zbdEmail };
+        var url = databaseUrl + Uri.EscapeDataString(user.GamerTag) + ".json";
+        if (authToken.Length > 0) url += "?auth=" + Uri.EscapeDataString(authToken);
+        // Fire and forget: the reply is not examined and a failure is silent.
+        WebRequests.PutJson(url, JsonSerializer.Serialize(user, json));
+    }
+}

@@ -1,0 +1,76 @@
+using AutoFare.Engine.Core;
+using AutoFare.Engine.Scenes;
+using AutoFare.Engine.UI;
+using AutoFare.Platform.Backend;
+
+namespace AutoFare.Rewards;
+
+/// <summary>Fills the leaderboard panel: the ten best of "PlayerScore", the winner's name and the player's own row.</summary>
+public sealed class LeaderboardManager : Component
+{
+    const string Channel = PlayfabGameController.Channel;
+    const string StatisticName = "PlayerScore";
+
+    static readonly RuntimeSlot<LeaderboardManager?> latest = new(() => null);
+
+    public static LeaderboardManager? instance { get => latest.Value; set => latest.Value = value; }
+
+    public Text[] RankTxt = [], NameTxt = [], ScoreTxt = [];
+    public Text? WinnerTxt;
+    public Text? URankTxt, UNameTxt, UScoreTxt;
+
+    protected internal override void Awake() => instance = this;
+
+    protected internal override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    public void GetTopPlayers() =>
+        BackendClient.GetLeaderboard(new GetLeaderboardRequest
+        {
+            StatisticName = StatisticName,
+            StartPosition = 0,
+            MaxResultsCount = 10,
+            ProfileConstraints = new PlayerProfileViewConstraints { ShowDisplayName = true },
+        }, r =>
+        {
+            for (var i = 0; i < r.Leaderboard.Count; i++)
+            {
+                var e = r.Leaderboard[i];
+                SetText(RankTxt, i, (e.Position + 1) + ".");
+                SetText(NameTxt, i, e.DisplayName ?? "");
+                SetText(ScoreTxt, i, e.StatValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+            if (WinnerTxt is not null && NameTxt.Length > 0) WinnerTxt.Content = NameTxt[0].Content;
+            GetPlayerLeaderboardData();
+        }, e => GameLog.Error(Channel, "Failed to retrieve leaderboard: " + e.GenerateErrorReport()));
+
+    public void GetPlayerLeaderboardData() =>
+        BackendClient.GetLeaderboardAroundPlayer(new GetLeaderboardAroundPlayerRequest
+        {
+            StatisticName = StatisticName,
+            MaxResultsCount = 1,
+        }, r =>
+        {
+            if (r.Leaderboard.Count == 0)
+            {
+                GameLog.Info(Channel, "Player data not found in the leaderboard");
+                return;
+            }
+            var e = r.Leaderboard[0];
+            if (e.StatValue > 0)
+            {
+                if (URankTxt is not null) URankTxt.Content = (e.Position + 1) + ".";
+                if (UNameTxt is not null) UNameTxt.Content = e.DisplayName ?? "";
+                if (UScoreTxt is not null) UScoreTxt.Content = e.StatValue.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+            GameLog.Info(Channel, "Position: " + e.Position + ", Name: " + e.DisplayName + ", Score: " + e.StatValue);
+        }, e => GameLog.Error(Channel, "Failed to retrieve player leaderboard data: " + e.GenerateErrorReport()));
+
+    // More entries than rows are not shown rather than failing the whole list.
+    static void SetText(Text[] row, int i, string value)
+    {
+        if (i < row.Length) row[i].Content = value;
+    }
+}

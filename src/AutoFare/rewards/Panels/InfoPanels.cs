@@ -1,0 +1,39 @@
+using AutoFare.Art;
+using AutoFare.Engine.Scenes;
+using AutoFare.Engine.UI;
+using static AutoFare.Rewards.Panels.PanelKit;
+
+namespace AutoFare.Rewards.Panels;
+
+/// <summary>The earn and tournament panels: what the rewards are and where to see the ranking.</summary>
+internal static class InfoPanels
+{
+    public static GameObject Earn(GameObject root)
+    {
+        var (panel, card) = Modal(root, "EarnSatPanel", "Earn real sats!", 1200, 700);
+        SatCoin(card, "Coin").Place(0.5f, 0f, 0, 100, 170, 170);
+        var body = Label(card, "Body", "Every completed ride earns you 1 sat. Spin the lucky wheel for more, then withdraw up to 200 sats a day to your wallet.", 40f, UiTheme.Cream);
+        body.Place(0.5f, 0f, 0, 300, 1040, 200);
+        body.Wrap = true;
+        Button(card, "Go", "LET'S DRIVE", UiTheme.Play, () => panel.SetActive(false), IconKind.Play).Place(0.5f, 1f, 0, -40, 520, 140);
+        return panel;
+    }
+
+    public static GameObject Tournament(GameObject root, PlayfabGameController c)
+    {
+        var (panel, card) = Modal(root, "TournamentPanel", "Tournament", 1100, 640);
+        var trophy = Widget<IconView>(card, "Trophy");
+        trophy.Icon = IconKind.Star;
+        trophy.Color = Gold;
+        trophy.Place(0.5f, 0f, 0, 90, 170, 170);
+        var body = Label(card, "Body", "The best ten drivers of the week top the leaderboard. Finish rides to climb it!", 40f, UiTheme.Cream);
+        body.Place(0.5f, 0f, 0, 290, 960, 150);
+        body.Wrap = true;
+        Button(card, "Leaderboard", "LEADERBOARD", UiTheme.Secondary, () =>
+        {
+            panel.SetActive(false);
+            c.OpenLeaderboardPanel();
+        }, IconKind.Star).Place(0.5f, 1f, 0, -40, 560, 140);
+        return panel;
+    }
+}

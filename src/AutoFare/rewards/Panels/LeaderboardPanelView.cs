@@ -1,0 +1,62 @@
+using AutoFare.Art;
+using AutoFare.Engine.Graphics;
+using AutoFare.Engine.Scenes;
+using AutoFare.Engine.UI;
+using static AutoFare.Rewards.Panels.PanelKit;
+
+namespace AutoFare.Rewards.Panels;
+
+/// <summary>The leaderboard panel: the winner's banner, ten rows and the player's own row; it refreshes when opened.</summary>
+internal static class LeaderboardPanelView
+{
+    public const int Rows = 10;
+
+    public static GameObject Build(GameObject root, LeaderboardManager board)
+    {
+        var (panel, card) = Modal(root, "LeaderboardPanel", "Leaderboard", 1300, 980);
+
+        var banner = Inset(card, "Winner", Gold.WithAlpha((byte)50));
+        banner.Place(0.5f, 0f, 0, 80, 1160, 90);
+        var star = Widget<IconView>(banner.GameObject, "Star");
+        star.Icon = IconKind.Star;
+        star.Color = Gold;
+        star.Place(0f, 0.5f, 24, 0, 64, 64);
+        board.WinnerTxt = Label(banner.GameObject, "WinnerTxt", "", 46f, Gold, TextAlign.Left);
+        board.WinnerTxt.Place(0f, 0.5f, 110, 0, 1000, 70);
+
+        board.RankTxt = new Text[Rows];
+        board.NameTxt = new Text[Rows];
+        board.ScoreTxt = new Text[Rows];
+        for (var i = 0; i < Rows; i++)
+        {
+            var row = Inset(card, "Row" + i, i % 2 == 0 ? new Color(255, 255, 255, 26) : new Color(255, 255, 255, 12));
+            row.Place(0.5f, 0f, 0, 184 + i * 62, 1160, 56);
+            row.CornerRadius = 16f;
+            (board.RankTxt[i], board.NameTxt[i], board.ScoreTxt[i]) = RowTexts(row.GameObject, i == 0 ? Gold : UiTheme.Cream);
+        }
+
+        var own = Inset(card, "OwnRow", UiTheme.AutoGreen.WithAlpha((byte)90));
+        own.Place(0.5f, 1f, 0, -40, 1160, 80);
+        own.Outline = UiTheme.AutoGreen;
+        (board.URankTxt, board.UNameTxt, board.UScoreTxt) = RowTexts(own.GameObject, UiTheme.Cream);
+        board.UNameTxt.Content = "You";
+        board.URankTxt.Content = "-";
+        board.UScoreTxt.Content = "0";
+
+        var refresh = panel.AddComponent<OnEnableScriptLeaderboard>();
+        refresh.DelayTime = 0.1f;
+        refresh.InvokeFunc.Add(board.GetTopPlayers);
+        return panel;
+    }
+
+    static (Text Rank, Text Name, Text Score) RowTexts(GameObject row, Color color)
+    {
+        var rank = Label(row, "Rank", "", 36f, color, TextAlign.Left);
+        rank.Place(0f, 0.5f, 30, 0, 110, 50);
+        var name = Label(row, "Name", "", 36f, color, TextAlign.Left);
+        name.Place(0f, 0.5f, 150, 0, 760, 50);
+        var score = Label(row, "Score", "", 36f, color, TextAlign.Right);
+        score.Place(1f, 0.5f, -30, 0, 220, 50);
+        return (rank, name, score);
+    }
+}

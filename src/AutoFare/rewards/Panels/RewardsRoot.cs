@@ -1,0 +1,104 @@
+using AutoFare.Art;
+using AutoFare.Engine.Graphics;
+using AutoFare.Engine.Scenes;
+using AutoFare.Engine.UI;
+using AutoFare.Platform.Sharing;
+using AutoFare.TimeGates;
+using static AutoFare.Rewards.Panels.PanelKit;
+
+namespace AutoFare.Rewards.Panels;
+
+/// <summary>
+/// Builds the kept rewards object: the account controller, the wallet login, the leaderboard, the
+/// database record and the server time, with every rewards panel on their own canvas. A second
+/// build (the menu loaded again) gives way to the kept one.
+/// </summary>
+public static class RewardsRoot
+{
+    public const int SortOrder = 60;
+
+    public static GameObject Create(RewardsSettings s)
+    {
+        var root = new GameObject("Rewards");
+        root.AddComponent<Canvas>().SortOrder = SortOrder;
+        // The controller comes first: on a duplicate it destroys the object before the others wake.
+        var c = root.AddComponent<PlayfabGameController>();
+        var wallet = root.AddComponent<ZBDLoginController>();
+        var board = root.AddComponent<LeaderboardManager>();
+        var db = root.AddComponent<FireBaseDatabaseController>();
+        root.AddComponent<TimeManger>();
+        DesktopShareDialog.WebShareUrl = s.WebShareUrl;
+
+        c.titleId = s.TitleId;
+        c.WannaUseLeaderboard = s.WannaUseLeaderboard;
+        c.ShowTournamentPanel = s.ShowTournamentPanel;
+        c.satsRedeemedValue = s.SatsRedeemedValue;
+        wallet.baseUrl = s.WalletBaseUrl;
+        wallet.clientId = s.WalletClientId;
+        wallet.redirectUrl = s.RedirectUrl;
+        wallet.WannaUseFirebase = s.WannaUseFirebase;
+        db.databaseUrl = s.RealtimeDbBaseUrl;
+        db.authToken = s.RealtimeDbToken;
+
+        c.loding_canva = LoadingBadge(root);
+        c.EarnSatPanel = InfoPanels.Earn(root);
+        c.TournamentPanel = InfoPanels.Tournament(root, c);
+        c.LeaderboardPanel = LeaderboardPanelView.Build(root, board);
+        c.SharePanel = InvitePanelView.Build(root, s.StoreDetailsUrl);
+        c.WithdrawPanel = WithdrawPanelView.Build(root, c, wallet, s);
+        NamePanel(root, c);
+        Notice(root, c);
+        return root;
+    }
+
+    /// <summary>A small corner badge, so a missing connection never blocks the game.</summary>
+    static GameObject LoadingBadge(GameObject root)
+    {
+        var badge = Inset(root, "Connecting", UiTheme.Ink.WithAlpha((byte)210));
+        badge.Place(0.5f, 1f, 0, -24, 520, 70);
+        badge.CornerRadius = 35f;
+        Widget<Spinner>(badge.GameObject, "Spinner").Place(0f, 0.5f, 22, 0, 46, 46);
+        Label(badge.GameObject, "Text", "Connecting to rewards...", 32f, UiTheme.Cream, TextAlign.Left).Place(0f, 0.5f, 86, 0, 420, 50);
+        badge.GameObject.SetActive(false);
+        return badge.GameObject;
+    }
+
+    static void NamePanel(GameObject root, PlayfabGameController c)
+    {
+        var (panel, card) = Modal(root, "UserNamePanel", "Your driver name", 1000, 560);
+        Label(card, "Hint", "Pick the name other drivers see on the leaderboard.", 36f, UiTheme.Cream).Place(0.5f, 0f, 0, 100, 880, 60);
+        var field = Widget<InputField>(card, "NameField");
+        field.Place(0.5f, 0f, 0, 190, 760, 110);
+        field.Placeholder = "3 to 25 letters";
+        field.CharacterLimit = 25;
+        field.CornerRadius = 28f;
+        var notice = Label(card, "Notice", "", 34f, UiTheme.Danger.Face);
+        notice.Place(0.5f, 0f, 0, 320, 880, 50);
+        Button(card, "Confirm", "SAVE", UiTheme.Play, c.SetName).Place(0.5f, 1f, 0, -40, 380, 130);
+        c.UserNamePanel = panel;
+        c.UserNameField = field;
+        c.UserNoticeText = notice;
+    }
+
+    static void Notice(GameObject root, PlayfabGameController c)
+    {
+        var (panel, card) = Modal(root, "NoticeMsg", "Notice", 900, 460);
+        var text = Label(card, "ErrorMsg", "", 42f, UiTheme.Cream);
+        text.Place(0.5f, 0f, 0, 110, 800, 170);
+        text.Wrap = true;
+        Button(card, "Ok", "OK", UiTheme.Primary, () => panel.SetActive(false)).Place(0.5f, 1f, 0, -36, 300, 120);
+        c.NoticeMsg = panel;
+        c.ErrorMsg = text;
+    }
+}
+
+/// <summary>A turning arc while something loads.</summary>
+internal sealed class Spinner : UIElement
+{
+    protected internal override void Draw(UIContext ctx, RectF r)
+    {
+        var a = (float)(ctx.UnscaledTime * 300.0 % 360.0);
+        var radius = MathF.Min(r.Width, r.Height) / 2f;
+        ctx.Graphics.DrawRing(r.Center, radius * 0.6f, radius, a, a + 270f, ctx.Fade(UiTheme.AutoYellow));
+    }
+}

@@ -1,0 +1,295 @@
+using AutoFare.Engine.Core;
+using AutoFare.Engine.Scenes;
+using AutoFare.Engine.UI;
+using AutoFare.Platform.Backend;
+using AutoFare.TimeGates;
+
+namespace AutoFare.Rewards;
+
+/// <summary>
+/// The rewards account: one kept instance that logs the installation in, holds the balances, runs the
+/// withdrawal, asks for a display name and opens the rewards panels.
+/// </summary>
+public sealed class PlayfabGameController : Component
+{
+    internal const string Channel = "rewards";
+    const string StatisticName = "PlayerScore";
+
+    static readonly RuntimeSlot<PlayfabGameController?> instance = new(() => null);
+    static readonly RuntimeSlot<bool> earnSatBool = new(() => false);
+
+    public static PlayfabGameController? Instance { get => instance.Value; set => instance.Value = value; }
+    public static bool EarnSatBool { get => earnSatBool.Value; set => earnSatBool.Value = value; }
+
+    // Settings, set with the screen.
+    public string titleId = "";
+    public GetPlayerCombinedInfoRequestParams info = new() { GetUserVirtualCurrency = true };
+    public bool WannaUseLeaderboard;
+    public int ShowTournamentPanel;
+    public GameObject? loding_canva;
+    public GameObject? UserNamePanel;
+    public InputField? UserNameField;
+    public Text? UserNoticeText;
+    public GameObject? WithdrawPanel, SharePanel, LuckyWheelPanel, LeaderboardPanel, TournamentPanel, EarnSatPanel;
+
+    // Balances and the withdraw panel.
+    public int Totalsats;
+    public int satsRedeemed;
+    public int satsRedeemedValue = 200;
+    public int totalSatoshiRedeemed;
+    public int satoshiToDetuct;
+    public Text? RedeemSatsTxt;
+    public Slider? FillSlider;
+    public Text? FillText;
+    public GameObject? NoticeMsg;
+    public Text? ErrorMsg;
+
+    /// <summary>False once this controller gave way to the kept one.</summary>
+    public bool IsKept { get; private set; }
+
+    protected internal override void Awake()
+    {
+        if (Instance is null || Instance.IsDestroyed)
+        {
+            Instance = this;
+            IsKept = true;
+            DontDestroyOnLoad(GameObject);
+        }
+        else
+        {
+            Destroy(GameObject);
+            return;
+        }
+        if (!EarnSatBool)
+        {
+            EarnSatPanel?.SetActive(true);
+            EarnSatBool = true;
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    protected internal override void Start()
+    {
+        if (!IsKept) return;
+        loding_canva?.SetActive(true);
+        if (string.IsNullOrEmpty(BackendClient.Settings.TitleId)) BackendClient.Settings.TitleId = titleId;
+        Login();
+    }
+
+    protected internal override void Update()
+    {
+        if (RedeemSatsTxt is not null) RedeemSatsTxt.Content = Totalsats + " sats";
+    }
+
+    static void Info(string message) => GameLog.Info(Channel, message);
+
+    public void Login() =>
+        BackendClient.LoginWithCustomID(new LoginWithCustomIDRequest
+        {
+            CustomId = Runtime.App.DeviceUniqueIdentifier,
+            CreateAccount = true,
+            InfoRequestParameters = info,
+        }, OnLoginSuccess, e => GameLog.Warning(Channel, "Failed to log in to PlayFab. Error: " + e.GenerateErrorReport()));
+
+    void OnLoginSuccess(LoginResult result)
+    {
+        if (IsDestroyed) return;
+        Info("Successfully logged in to PlayFab.");
+        // A title without either currency keeps the previous value rather than failing the login.
+        var currency = result.InfoResultPayload?.UserVirtualCurrency;
+        if (currency is not null && currency.TryGetValue("PT", out var pt)) Totalsats = pt;
+        if (currency is not null && currency.TryGetValue("SR", out var sr)) satsRedeemed = sr;
+        GetPlayerProfile();
+        loding_canva?.SetActive(false);
+        CheckHasDayPassed();
+        if (WannaUseLeaderboard)
+        {
+            LeaderboardManager.instance?.GetTopPlayers();
+            if (ShowTournamentPanel == 1) TournamentPanel?.SetActive(true);
+        }
+    }
+
+    public void GetPlayerProfile() =>
+        BackendClient.GetAccountInfo(new GetAccountInfoRequest(), r =>
+        {
+            var name = r.AccountInfo?.TitleInfo?.DisplayName;
+            Info("Player display name: " + name);
+            if (string.IsNullOrEmpty(name)) UserNamePanel?.SetActive(true);
+        }, e =>
+        {
+            UserNamePanel?.SetActive(true);
+            GameLog.Error(Channel, "Failed to get player profile: " + e.GenerateErrorReport());
+        });
+
+    public void SetName() => SetPlayerDisplayName(UserNameField?.Text ?? "");
+
+    public void SetPlayerDisplayName(string displayName) =>
+        BackendClient.UpdateUserTitleDisplayName(new UpdateUserTitleDisplayNameRequest { DisplayName = displayName }, _ =>
+        {
+            Info("Display name updated successfully");
+            UserNamePanel?.SetActive(false);
+        }, e =>
+        {
+            if (UserNoticeText is not null) UserNoticeText.Content = "*Name is already exist.";
+            GameLog.Error(Channel, "Failed to set display name: " + e.GenerateErrorReport());
+        });
+
+    public void OpenWithdrawPanel()
+    {
+        WithdrawPanel?.SetActive(true);
+        OnOpenWithdrawPanel();
+    }
+
+    public void OpenLuckyWheelPanel() => LuckyWheelPanel?.SetActive(true);
+    public void OpenSharePanel() => SharePanel?.SetActive(true);
+    public void OpenLeaderboardPanel() => LeaderboardPanel?.SetActive(true);
+
+    // Points and high score.
+
+    public void AddPoint(int amount)
+    {
+        Info("ADD");
+        Cloud("addPoint", new AmountArgs { amount = amount }, null, r =>
+        {
+            if (r.Error is not null) return;
+            Info("work");
+            Totalsats += amount;
+            GetPoint();
+        }, _ => { });
+    }
+
+    public void GetPoint() => Cloud("getPoints", null, true, OnBalanceResult, OnBalanceError);
+
+    public void GetsatRedeemed() => Cloud("getsatRedeemed", null, true, OnBalanceResult, OnBalanceError);
+
+    static void OnBalanceError(BackendError e) => GameLog.Warning(Channel, "Failed to execute cloud script. Error: " + e.GenerateErrorReport());
+
+    void OnBalanceResult(ExecuteCloudScriptResult result)
+    {
+        var r = CloudResult.Read<ResponseData>(result, out var failure);
+        if (r is null)
+        {
+            GameLog.Warning(Channel, "Failed to execute cloud script. Error: " + failure);
+            return;
+        }
+        Info("Successfully executed cloud script.");
+        if (r.type == "getPoints") Totalsats = CloudResult.Decimal(r.data) ?? Totalsats;
+        else if (r.type == "getsatRedeemed") satsRedeemed = CloudResult.Decimal(r.data) ?? satsRedeemed;
+        Info("type " + r.type + " Success: " + r.success + " Data: " + r.data);
+    }
+
+    public void CheckHasDayPassed() => Cloud("hasDayPassed", null, null, result =>
+    {
+        var r = CloudResult.Read<ResponseData>(result, out var failure);
+        if (r is null)
+        {
+            GameLog.Error(Channel, "Cloud Script execution failed: " + failure);
+            return;
+        }
+        if (r.success && r.type == "hasDayPassed")
+        {
+            Info("A day has passed!");
+            satsRedeemed = 0;
+        }
+        else if (!r.success && r.type == "hasDayPassed")
+        {
+            Info("A day has not passed yet. " + r.data);
+        }
+    }, e => GameLog.Error(Channel, "Cloud Script execution failed: " + e.GenerateErrorReport()));
+
+    public void CheckHighScore(int score) => Cloud("UpdateHighScore", new AmountArgs { amount = score }, null, r =>
+    {
+        if (r.Error is not null) return;
+        Info("Updated");
+        PostScoreToLeaderboard(score);
+    }, _ => { });
+
+    public void PostScoreToLeaderboard(int score) =>
+        BackendClient.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
+        {
+            Statistics = [new StatisticUpdate { StatisticName = StatisticName, Value = score }],
+        }, _ => Info("Score posted to leaderboard: " + StatisticName),
+        e => GameLog.Error(Channel, "Failed to post score to leaderboard: " + e.GenerateErrorReport()));
+
+    public void OnOpenWithdrawPanel()
+    {
+        totalSatoshiRedeemed = satsRedeemed;
+        if (FillSlider is not null) FillSlider.Value = (float)satsRedeemed / satsRedeemedValue;
+        if (FillText is not null) FillText.Content = totalSatoshiRedeemed + "/" + satsRedeemedValue;
+    }
+
+    // Withdrawal.
+
+    public void Withdraw(int amount) => RunWithdrawal();
+    public void WithdrawAll() => RunWithdrawal();
+
+    void RunWithdrawal()
+    {
+        var wallet = ZBDLoginController.instance;
+        if (wallet is null || !wallet.LoggedIn)
+        {
+            wallet?.StartLogin();
+            return;
+        }
+        if (Totalsats < 1)
+        {
+            ShowNotice("NOT ENOUGH BALANCE!");
+            return;
+        }
+        var amount = totalSatoshiRedeemed + Totalsats > satsRedeemedValue ? satsRedeemedValue - totalSatoshiRedeemed : Totalsats;
+        satoshiToDetuct = amount;
+        Info("Withdrawing " + amount + " sats");
+        Cloud("withdraw", new AmountArgs { amount = amount }, null, OnWithdrawResult, OnBalanceError);
+    }
+
+    void OnWithdrawResult(ExecuteCloudScriptResult result)
+    {
+        var r = CloudResult.Read<ResponseData>(result, out var failure);
+        if (r is null)
+        {
+            GameLog.Warning(Channel, "Failed to execute cloud script. Error: " + failure);
+            return;
+        }
+        if (r.data == "please login with ZEBEDEE")
+        {
+            ZBDLoginController.instance?.StartLogin();
+        }
+        else if (r.success && r.type == "withdraw")
+        {
+            if (FillSlider is not null) FillSlider.Value += (float)satoshiToDetuct / satsRedeemedValue;
+            totalSatoshiRedeemed += satoshiToDetuct;
+            GetsatRedeemed();
+            if (FillText is not null) FillText.Content = totalSatoshiRedeemed + "/" + satsRedeemedValue;
+            if (totalSatoshiRedeemed >= satsRedeemedValue) TimeCashOutMnager.instance?.rewardClicked();
+        }
+        else if (r.success && r.type == "hasDayPassed")
+        {
+            Info("A day has passed!");
+            Cloud("setsatRedeemed", null, null, s => { if (s.Error is null) Info("Sat Update"); }, _ => { });
+        }
+        else if (!r.success && r.type == "hasDayPassed")
+        {
+            Info("A day has not passed yet.");
+        }
+        ShowNotice(r.data);
+        GetPoint();
+    }
+
+    void ShowNotice(string text)
+    {
+        if (ErrorMsg is not null) ErrorMsg.Content = text;
+        NoticeMsg?.SetActive(true);
+    }
+
+    static void Cloud(string function, object? args, bool? playStream, Action<ExecuteCloudScriptResult> onResult, Action<BackendError> onError) =>
+        BackendClient.ExecuteCloudScript(new ExecuteCloudScriptRequest
+        {
+            FunctionName = function,
+            FunctionParameter = args,
+            GeneratePlayStreamEvent = playStream,
+        }, onResult, onError);
+}

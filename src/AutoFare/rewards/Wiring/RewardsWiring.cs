@@ -1,0 +1,99 @@
+using AutoFare.Engine.Core;
+using AutoFare.Platform.Backend;
+using AutoFare.Services;
+using AutoFare.TimeGates;
+using Microsoft.Extensions.Configuration;
+
+namespace AutoFare.Rewards.Wiring;
+
+/// <summary>
+/// Points the rewards account at its services: the configured outside ones, or the local services
+/// started in this process on a free loopback port. Also starts the wallet return listener.
+/// </summary>
+public static class RewardsWiring
+{
+    /// <summary>Section of the embedded local services' own settings.</summary>
+    public const string LocalServicesSection = "LocalServices";
+
+    static readonly RuntimeSlot<RewardsSettings> current = new(() => new RewardsSettings());
+
+    /// <summary>The settings the rewards objects are built with (after wiring, every address filled in).</summary>
+    public static RewardsSettings Settings { get => current.Value; set => current.Value = value ?? new RewardsSettings(); }
+
+    public static Task<RewardsConnection> StartAsync(IConfiguration configuration, GameRuntime runtime, CancellationToken ct = default)
+    {
+        var settings = configuration.GetSection(RewardsSettings.SectionName).Get<RewardsSettings>() ?? new RewardsSettings();
+        var local = configuration.GetSection(LocalServicesSection).Get<ServicesOptions>() ?? new ServicesOptions();
+        return StartAsync(settings, runtime, local, ct);
+    }
+
+    public static async Task<RewardsConnection> StartAsync(RewardsSettings settings, GameRuntime runtime, ServicesOptions? local = null, CancellationToken ct = default)
+    {
+        runtime.MakeCurrent();
+        RunningServices? services = null;
+        if (settings.UsesEmbeddedServices)
+        {
+            local ??= new ServicesOptions();
+            local.Host = "127.0.0.1";
+            local.Port = 0;
+            if (local.DataDir.Length == 0) local.DataDir = Path.Combine(runtime.Options.DataDir, "services");
+            local.TitleId = settings.TitleId;
+            local.WalletClientId = settings.WalletClientId;
+            local.RealtimeDbToken = settings.RealtimeDbToken;
+            local.WalletRedirectUris = ["http://127.0.0.1" + NormalPath(settings.RedirectPath)];
+            services = await ServicesHost.StartAsync(local, ct).ConfigureAwait(false);
+            settings.BackendBaseUrl = services.BackendBase.ToString();
+            settings.WalletBaseUrl = services.WalletBase.ToString();
+            settings.WorldTimeBaseUrl = services.WorldTimeBase.ToString();
+            settings.RealtimeDbBaseUrl = services.RealtimeDbBase.ToString();
+            runtime.Log.Info("rewards", "Local services started at " + services.BaseAddress);
+        }
+
+        ReturnLinkListener? listener = null;
+        if (settings.RedirectUrl.Length == 0)
+        {
+            listener = ReturnLinkListener.Start(runtime, NormalPath(settings.RedirectPath), settings.RedirectPort);
+            settings.RedirectUrl = listener.RedirectUrl;
+        }
+
+        runtime.MakeCurrent();
+        BackendClient.Settings = new BackendSettings
+        {
+            TitleId = settings.TitleId,
+            BaseUrl = settings.BackendBaseUrl,
+            TimeoutSeconds = settings.BackendTimeoutSeconds,
+        };
+        WorldTime.BaseUrl = settings.WorldTimeBaseUrl;
+        Settings = settings;
+        return new RewardsConnection(settings, services, listener);
+    }
+
+    static string NormalPath(string path) => path.StartsWith('/') ? path : "/" + path;
+}
+
+/// <summary>What the wiring started; disposing it stops the embedded services and the listener.</summary>
+public sealed class RewardsConnection : IAsyncDisposable
+{
+    internal RewardsConnection(RewardsSettings settings, RunningServices? services, ReturnLinkListener? listener)
+    {
+        Settings = settings;
+        Services = services;
+        Listener = listener;
+    }
+
+    public RewardsSettings Settings { get; }
+    /// <summary>The embedded local services, or null when outside services are configured.</summary>
+    public RunningServices? Services { get; }
+    public ReturnLinkListener? Listener { get; }
+
+    /// <summary>Addresses for the other service clients (ads, publisher); empty when outside services are configured.</summary>
+    public string AdNetworkBaseUrl => Services?.AdNetworkBase.ToString() ?? "";
+    public string PublisherBaseUrl => Services?.PublisherBase.ToString() ?? "";
+    public string ImageHostBaseUrl => Services?.ImageHostBase.ToString() ?? "";
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Listener is not null) await Listener.DisposeAsync().ConfigureAwait(false);
+        if (Services is not null) await Services.DisposeAsync().ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,46 @@
+using AutoFare.Engine.Scenes;
+using AutoFare.Engine.UI;
+using EngineAnimation = AutoFare.Engine.Animation.Animation;
+
+namespace AutoFare.Rewards;
+
+/// <summary>The menu's balance header: the balance in sats, a pulse while there is something to withdraw, and the panel buttons.</summary>
+public sealed class fetchBalance : Component
+{
+    public const string PulseClip = "pulse";
+
+    public Text? MenuSatValueTxt;
+    public EngineAnimation? anim;
+
+    protected internal override void Awake() => anim = GetComponent<EngineAnimation>();
+
+    protected internal override void Start() => Refresh();
+
+    protected internal override void Update() => Refresh();
+
+    void Refresh()
+    {
+        var controller = PlayfabGameController.Instance;
+        if (controller is null) return;
+        if (MenuSatValueTxt is not null) MenuSatValueTxt.Content = controller.Totalsats + " sats";
+        if (anim is null) return;
+        if (controller.Totalsats > 0)
+        {
+            if (!anim.Enabled || !anim.IsPlaying) { anim.Enabled = true; anim.CrossFade(PulseClip); }
+        }
+        else if (anim.Enabled)
+        {
+            anim.Enabled = false;
+            // Come to rest at the clip's first pose rather than mid-pulse.
+            anim.Current?.Apply(GameObject, 0f);
+        }
+    }
+
+    public bool IsAnimating => anim is { Enabled: true, IsPlaying: true };
+
+    public void RedeemPanel() => PlayfabGameController.Instance?.OpenWithdrawPanel();
+    public void LuckyPanel() => PlayfabGameController.Instance?.OpenLuckyWheelPanel();
+    public void SharePanel() => PlayfabGameController.Instance?.OpenSharePanel();
+    public void LeaderboardPanel() => PlayfabGameController.Instance?.OpenLeaderboardPanel();
+    public void OpenLink(string address) => Runtime.App.OpenUrl(address);
+}
