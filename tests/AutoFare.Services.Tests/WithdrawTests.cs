@@ -149,3 +149,47 @@ public sealed class WithdrawTests : IAsyncLifetime
         return (await store.FindByTagAsync(gamertag))!.BalanceMsat;
     }
 }
+
+public sealed class WithdrawalRecoveryTests
+{
+    [Fact]
+    public async Task A_withdrawal_cut_off_by_a_stop_is_settled_from_the_ledger_or_given_back_at_the_next_start()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "autofare-services-tests", Guid.NewGuid().ToString("N"));
+        await using (var first = await TestServices.StartAsync(dataDir: dir))
+        {
+            var backend = new Backend(first);
+            var (ticket, _) = await backend.LoginAsync("crash-device");
+            await backend.AddPointsAsync(ticket, 100);
+            Assert.True((await WalletFlow.LinkAsync(backend, ticket, "crasher", "crash@example.com")).Success);
+            Assert.True((await backend.ResultAsync(ticket, "withdraw", Backend.Amount(30))).Success);
+        }
+
+        var file = Path.Combine(dir, AutoFare.Services.Hosting.DataFolder.DatabaseFileName);
+        await using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False"))
+        {
+            await connection.OpenAsync();
+            await using var command = connection.CreateCommand();
+            // The paid one looks unfinished; a second one was reserved but never paid.
+            command.CommandText = """
+                UPDATE withdrawals SET status = 'pending', payment_id = NULL;
+                UPDATE players SET points = points - 20, redeemed_today = redeemed_today + 20;
+                INSERT INTO withdrawals (player_id, amount, day, gamertag, status, created)
+                    SELECT id, 20, redeemed_day, 'crasher', 'pending', 0 FROM players;
+                """;
+            await command.ExecuteNonQueryAsync();
+        }
+
+        await using var second = await TestServices.StartAsync(dataDir: dir);
+        var again = new Backend(second);
+        var (ticket2, _) = await again.LoginAsync("crash-device");
+        Assert.Equal(70, await again.PointsAsync(ticket2));
+        Assert.Equal(30, await again.RedeemedAsync(ticket2));
+        var html = await second.Http.GetStringAsync(second.Running.BaseAddress);
+        Assert.Contains("<td>settled</td>", html, StringComparison.Ordinal);
+        Assert.Contains("<td>failed</td>", html, StringComparison.Ordinal);
+        Assert.DoesNotContain("<td>pending</td>", html, StringComparison.Ordinal);
+        await second.DisposeAsync();
+        Directory.Delete(dir, recursive: true);
+    }
+}

@@ -47,23 +47,42 @@ internal sealed class Db : IDisposable
         await writeGate.WaitAsync(ct).ConfigureAwait(false);
         try
         {
-            using var connection = Open();
-            connection.Run("BEGIN IMMEDIATE");
-            try
-            {
-                var result = write(connection);
-                connection.Run("COMMIT");
-                return result;
-            }
-            catch
-            {
-                connection.Run("ROLLBACK");
-                throw;
-            }
+            return InTransaction(write);
         }
         finally
         {
             writeGate.Release();
+        }
+    }
+
+    /// <summary>The same, blocking: for start-up work before any request arrives.</summary>
+    public T Write<T>(Func<SqliteConnection, T> write)
+    {
+        writeGate.Wait();
+        try
+        {
+            return InTransaction(write);
+        }
+        finally
+        {
+            writeGate.Release();
+        }
+    }
+
+    private T InTransaction<T>(Func<SqliteConnection, T> write)
+    {
+        using var connection = Open();
+        connection.Run("BEGIN IMMEDIATE");
+        try
+        {
+            var result = write(connection);
+            connection.Run("COMMIT");
+            return result;
+        }
+        catch
+        {
+            connection.Run("ROLLBACK");
+            throw;
         }
     }
 

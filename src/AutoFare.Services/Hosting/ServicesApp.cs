@@ -12,6 +12,7 @@ using AutoFare.Services.WorldTime;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace AutoFare.Services.Hosting;
@@ -25,7 +26,9 @@ internal static class ServicesApp
         OptionsCheck.Validate(options);
         var dataDir = DataFolder.Resolve(options);
         DataFolder.Ensure(dataDir);
-        return OpenDatabase(Path.Combine(dataDir, DataFolder.DatabaseFileName));
+        var db = OpenDatabase(Path.Combine(dataDir, DataFolder.DatabaseFileName));
+        PendingWithdrawals.Recover(db, localWallet: string.IsNullOrWhiteSpace(options.WalletApiBaseUrl));
+        return db;
     }
 
     public static WebApplication Create(WebApplicationBuilder builder, ServicesOptions options, Db db, HostHooks hooks)
@@ -50,6 +53,8 @@ internal static class ServicesApp
         }
 
         var services = builder.Services;
+        // Inside the game, quitting must not wait long for a request in flight.
+        services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
         services.AddSingleton(options);
         // Registered through a factory so the container disposes it at shutdown.
         services.AddSingleton(_ => db);

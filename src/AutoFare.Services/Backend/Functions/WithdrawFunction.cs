@@ -41,7 +41,7 @@ internal sealed class WithdrawFunction(Db db, ServiceClock clock, ServicesOption
             return refusal;
         }
 
-        var paid = await wallet.SendPaymentAsync(reservation.Gamertag, reservation.Amount, $"AutoFare withdrawal {reservation.Id}", ct).ConfigureAwait(false);
+        var paid = await wallet.SendPaymentAsync(reservation.Gamertag, reservation.Amount, PendingWithdrawals.WithdrawalText(reservation.Id), CancellationToken.None).ConfigureAwait(false);
         if (paid.Ok)
         {
             await db.WriteAsync(c => c.Run("UPDATE withdrawals SET status = 'settled', payment_id = $pid WHERE id = $id",
@@ -53,11 +53,7 @@ internal sealed class WithdrawFunction(Db db, ServiceClock clock, ServicesOption
         await db.WriteAsync(c =>
         {
             c.Run("UPDATE withdrawals SET status = 'failed' WHERE id = $id", ("$id", reservation.Id));
-            c.Run("""
-                UPDATE players SET points = points + $a,
-                    redeemed_today = CASE WHEN redeemed_day = $d THEN MAX(0, redeemed_today - $a) ELSE redeemed_today END
-                WHERE id = $id
-                """, ("$a", reservation.Amount), ("$d", reservation.Day), ("$id", playerId));
+            PendingWithdrawals.Refund(c, playerId, reservation.Amount, reservation.Day);
             return 0;
         }, CancellationToken.None).ConfigureAwait(false);
         return ResponseData.Of(Name, false, "The payment could not be made; your sats are back in your balance");
