@@ -36,15 +36,15 @@ public static class EpisodeSelectionScene
         for (var k = 0; k < PrefKeys.EpisodeCount; k++)
         {
             var n = (k + 1).ToString(CultureInfo.InvariantCulture);
-            var b = SceneKit.Button(container, "Episode" + n, "", UiTheme.Episode, IconKind.None, () => { });
+            Text? name = null;
+            // Each button passes its own name text, as the handler expects.
+            var b = SceneKit.Button(container, "Episode" + n, "", UiTheme.Episode, IconKind.None, () => manager.Load_Episode_Clicked(name!.Content));
             b.Place(0f, 0f, k % Columns * (CellW + Gap), k / Columns * (CellH + Gap), CellW, CellH);
             // Locked until the selection unlocks it.
             b.Interactable = false;
             SceneKit.Label(b.GameObject, "Caption", "EPISODE", 28f, UiTheme.Cream).Place(0.5f, 0f, 0, 18, CellW - 30, 36);
-            var name = SceneKit.Label(b.GameObject, "Name", n, 86f, UiTheme.Cream);
+            name = SceneKit.Label(b.GameObject, "Name", n, 86f, UiTheme.Cream);
             name.Place(0.5f, 0.5f, 0, 12, CellW - 40, 100);
-            b.RemoveAllListeners();
-            b.AddListener(() => manager.Load_Episode_Clicked(name.Content));
             SceneKit.Widget<LockCover>(b.GameObject, "Lock").Stretch();
         }
     }
