@@ -8,7 +8,7 @@ public class AdFacadeTests
     [Fact]
     public async Task A_request_made_while_paused_is_shown_about_a_second_after_play_resumes()
     {
-        await using var rig = await AdsRig.StartAsync();
+        await using var rig = AdsRig.Start();
         Assert.True(await rig.PumpUntil(() => rig.Sdk.Interstitial.IsReady(rig.Manager.InterstitialAdUnitId)));
         rig.Rt.Clock.TimeScale = 0f;
         rig.Facade.ShowGenericVideoAd();
@@ -25,7 +25,7 @@ public class AdFacadeTests
     [Fact]
     public async Task Two_requests_within_a_second_ask_the_manager_twice()
     {
-        await using var rig = await AdsRig.StartAsync();
+        await using var rig = AdsRig.Start();
         rig.Facade.ShowGenericVideoAd();
         rig.Host.RunFor(0.5f);
         rig.Facade.ShowGenericVideoAd();
@@ -36,7 +36,7 @@ public class AdFacadeTests
     [Fact]
     public async Task ShowAdmobRewardedVideoAd_shows_an_interstitial_not_a_rewarded_ad()
     {
-        await using var rig = await AdsRig.StartAsync();
+        await using var rig = AdsRig.Start();
         Assert.True(await rig.PumpUntil(() => rig.Sdk.Interstitial.IsReady(rig.Manager.InterstitialAdUnitId)
             && rig.Sdk.Rewarded.IsReady(rig.Manager.RewardedAdUnitId)));
         AdmobAds.instance!.showAdmobRewardedVideoAd();
@@ -49,7 +49,7 @@ public class AdFacadeTests
     [InlineData(false, 2)]
     public async Task Consent_answers_are_stored_as_1_and_2_and_read_Unset_before(bool accept, int stored)
     {
-        await using var rig = await AdsRig.StartAsync();
+        await using var rig = AdsRig.Start();
         Assert.False(AdmobAds.UserConsentWasSet());
         Assert.Equal(UserConsent.Unset, AdmobAds.GetUserConsent());
         Assert.False(AdmobAds.CCPAConsentWasSet());
@@ -64,7 +64,7 @@ public class AdFacadeTests
     [Fact]
     public async Task The_consent_dialog_opens_on_first_start_only_and_stores_the_answer()
     {
-        await using var rig = await AdsRig.StartAsync(extra: _ =>
+        await using var rig = AdsRig.Start(extra: _ =>
         {
             var canvas = new Engine.Scenes.GameObject("Canvas").AddComponent<Engine.UI.Canvas>();
             ConsentDialog.Build(canvas.Transform);
@@ -82,7 +82,7 @@ public class AdFacadeTests
     [Fact]
     public async Task A_second_ad_object_destroys_itself_and_the_first_stays_registered()
     {
-        await using var rig = await AdsRig.StartAsync();
+        await using var rig = AdsRig.Start();
         var first = admanager.instance;
         var dup = AdsBootstrap.Create();
         rig.Host.Frames(2);

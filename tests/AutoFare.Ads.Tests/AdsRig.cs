@@ -20,11 +20,16 @@ public sealed class AdsRig : IAsyncDisposable
     public HomeScreen Manager => HomeScreen.instance!;
     public admanager Facade => admanager.instance!;
 
-    public static async Task<AdsRig> StartAsync(double fillRate = 1.0, bool reachable = true, AdsSettings? settings = null, Action<Scene>? extra = null)
+    /// <summary>
+    /// Synchronous on purpose: the runtime made current here must stay current in the calling test,
+    /// and a value set inside an async method does not flow back to its caller.
+    /// </summary>
+    public static AdsRig Start(double fillRate = 1.0, bool reachable = true, AdsSettings? settings = null, Action<Scene>? extra = null)
     {
         var rig = new AdsRig();
         Directory.CreateDirectory(rig.dir);
-        rig.services = await ServicesHost.StartAsync(new ServicesOptions { DataDir = Path.Combine(rig.dir, "services"), Port = 0, AdFillRate = fillRate });
+        rig.services = ServicesHost.StartAsync(new ServicesOptions { DataDir = Path.Combine(rig.dir, "services"), Port = 0, AdFillRate = fillRate })
+            .GetAwaiter().GetResult();
         rig.Host = new HeadlessHost(new RuntimeOptions { DataDir = Path.Combine(rig.dir, "game"), Seed = 7, ConsoleLog = false });
         if (!reachable) rig.Rt.App.Reachability = NetworkReachability.NotReachable;
         AdsBootstrap.Configure(settings ?? new AdsSettings { InterstitialSeconds = 2, RewardedSeconds = 3, AppOpenSeconds = 1 }, rig.services.AdNetworkBase.ToString());
@@ -34,6 +39,7 @@ public sealed class AdsRig : IAsyncDisposable
             extra?.Invoke(scene);
         });
         rig.Rt.Scenes.LoadNow("AdsTest");
+        rig.Host.Frame();
         return rig;
     }
 

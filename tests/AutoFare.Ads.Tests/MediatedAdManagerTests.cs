@@ -10,7 +10,7 @@ public class MediatedAdManagerTests
     [Fact]
     public async Task Failed_interstitial_loads_back_off_2_4_8_16_32_then_64_and_a_success_resets()
     {
-        await using var rig = await AdsRig.StartAsync(reachable: false);
+        await using var rig = AdsRig.Start(reachable: false);
         Assert.True(await rig.PumpUntil(() => rig.Sdk.IsInitialized));
         var times = new List<double>();
         var seen = rig.Sdk.Interstitial.LoadRequests;
@@ -37,7 +37,7 @@ public class MediatedAdManagerTests
     [Fact]
     public async Task Placeholder_units_keep_failing_and_the_rewarded_interstitial_settles_at_one_retry_every_64_s()
     {
-        await using var rig = await AdsRig.StartAsync();
+        await using var rig = AdsRig.Start();
         Assert.True(await rig.PumpUntil(() => rig.Manager.rewardedInterstitialRetryAttempt >= 1));
         Assert.Contains(rig.Rt.Log.Lines, l => l.Message == "Rewarded interstitial ad failed to load with error code: INVALID_AD_UNIT_ID");
         Assert.True(await rig.PumpUntil(() => rig.Rt.Log.Contains("MRec ad failed to load with error code: INVALID_AD_UNIT_ID")));
@@ -57,7 +57,7 @@ public class MediatedAdManagerTests
     [Fact]
     public async Task A_rewarded_ad_watched_to_the_end_pauses_and_mutes_then_rewards_once()
     {
-        await using var rig = await AdsRig.StartAsync(extra: _ => new GameObject("Garage").AddComponent<CoinGrant>());
+        await using var rig = AdsRig.Start(extra: _ => new GameObject("Garage").AddComponent<CoinGrant>());
         Assert.True(await rig.PumpUntil(() => rig.Sdk.Rewarded.IsReady(rig.Manager.RewardedAdUnitId)));
         var grant = Component.FindObjectOfType<CoinGrant>()!;
         rig.Facade.ShowRewardedVideAdGeneric(0);
@@ -86,7 +86,7 @@ public class MediatedAdManagerTests
     [Fact]
     public async Task A_rewarded_ad_closed_early_grants_nothing_and_restores_time_and_sound()
     {
-        await using var rig = await AdsRig.StartAsync(extra: _ => new GameObject("Garage").AddComponent<CoinGrant>());
+        await using var rig = AdsRig.Start(extra: _ => new GameObject("Garage").AddComponent<CoinGrant>());
         Assert.True(await rig.PumpUntil(() => rig.Sdk.Rewarded.IsReady(rig.Manager.RewardedAdUnitId)));
         rig.Facade.ShowRewardedVideAdGeneric(0);
         rig.Host.RunFor(1f);
@@ -101,7 +101,7 @@ public class MediatedAdManagerTests
     [Fact]
     public async Task A_rewarded_grant_outside_the_garage_grants_nothing()
     {
-        await using var rig = await AdsRig.StartAsync();
+        await using var rig = AdsRig.Start();
         Assert.True(await rig.PumpUntil(() => rig.Sdk.Rewarded.IsReady(rig.Manager.RewardedAdUnitId)));
         rig.Facade.ShowRewardedVideAdGeneric(0);
         rig.Host.RunFor(3.5f);
@@ -112,7 +112,7 @@ public class MediatedAdManagerTests
     [Fact]
     public async Task ShowInterstitial_without_reachability_leaves_the_time_scale_alone()
     {
-        await using var rig = await AdsRig.StartAsync();
+        await using var rig = AdsRig.Start();
         Assert.True(await rig.PumpUntil(() => rig.Sdk.Interstitial.IsReady(rig.Manager.InterstitialAdUnitId)));
         rig.Rt.App.Reachability = NetworkReachability.NotReachable;
         rig.Manager.ShowInterstitial();
@@ -124,7 +124,7 @@ public class MediatedAdManagerTests
     [Fact]
     public async Task An_interstitial_holds_time_and_input_and_its_close_gives_both_back()
     {
-        await using var rig = await AdsRig.StartAsync(extra: _ =>
+        await using var rig = AdsRig.Start(extra: _ =>
         {
             var canvas = new GameObject("Canvas").AddComponent<Engine.UI.Canvas>();
             var b = new GameObject("Under", canvas.Transform).AddComponent<Engine.UI.Button>();
@@ -155,7 +155,7 @@ public class MediatedAdManagerTests
     [Fact]
     public async Task A_failed_interstitial_load_does_not_unpause_a_game_its_pause_screen_holds()
     {
-        await using var rig = await AdsRig.StartAsync(reachable: false);
+        await using var rig = AdsRig.Start(reachable: false);
         Assert.True(await rig.PumpUntil(() => rig.Manager.interstitialRetryAttempt >= 1));
         rig.Rt.Clock.TimeScale = 0f;          // the level's pause screen
         rig.Manager.LoadInterstitial();       // fails at once without a network

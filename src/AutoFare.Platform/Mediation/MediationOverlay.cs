@@ -36,7 +36,7 @@ internal sealed class MediationOverlay : Component, IInputCapture
 
     float Duration => Showing is not { } s ? 0f : s.Format.Format switch
     {
-        AdFormat.Rewarded or AdFormat.RewardedInterstitial => s.Ad.CloseAfterSeconds > 0 ? MathF.Max(s.Ad.CloseAfterSeconds, sdk.Options.RewardedSeconds) : sdk.Options.RewardedSeconds,
+        AdFormat.Rewarded or AdFormat.RewardedInterstitial => sdk.Options.RewardedSeconds,
         AdFormat.AppOpen => sdk.Options.AppOpenSeconds,
         _ => sdk.Options.InterstitialSeconds,
     };

@@ -28,6 +28,8 @@ public static class AdsBootstrap
     public static GameObject Create()
     {
         var settings = configured.Value ?? new AdsSettings();
+        // Awake waits until all three are on the object, as it does in a scene.
+        using var _ = GameRuntime.Current.World.Deferred();
         var go = new GameObject("Ads");
         go.AddComponent<admanager>();
         go.AddComponent<AdmobAds>();
