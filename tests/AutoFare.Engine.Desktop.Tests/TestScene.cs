@@ -10,6 +10,8 @@ internal sealed class TestScene : Component
     public Mesh Cube = null!;
     public Vector3 CubeAt = new(3f, 0f, 0f);
     public bool Draw2D = true;
+    /// <summary>More drawing for one test, after the fixed shapes.</summary>
+    public Action<IGraphics>? ExtraUI;
     public SceneLighting Lighting = SceneLighting.Default with { FogStart = 500f, FogEnd = 600f };
 
     public static Mesh MakeCube(Color color)
@@ -47,6 +49,7 @@ internal sealed class TestScene : Component
 
     protected internal override void OnDrawUI(IGraphics g)
     {
+        ExtraUI?.Invoke(g);
         if (!Draw2D) return;
         g.DrawRect(new RectF(20, 300, 100, 100), new Color(255, 0, 0));
         g.DrawRectGradientV(new RectF(200, 20, 200, 100), new Color(255, 0, 0), new Color(0, 0, 255));

@@ -117,6 +117,41 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void Textures_keep_their_rows_rotate_clockwise_and_upload_again_when_changed()
+    {
+        // 2x2: red top left, green top right, blue bottom left, white bottom right.
+        byte[] quads = { 255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255 };
+        var tex = new Texture(2, 2, quads) { Smooth = false };
+        var (host, _) = Open(s =>
+        {
+            s.Draw2D = false;
+            s.ExtraUI = g =>
+            {
+                g.DrawTexture(tex, new RectF(0, 0, 2, 2), new RectF(100, 100, 200, 200), Vector2.Zero, 0f, Color.White);
+                // A quarter turn clockwise about the centre: red moves to the top right.
+                g.DrawTexture(tex, new RectF(0, 0, 2, 2), new RectF(400, 100, 200, 200), new Vector2(100, 100), 90f, Color.White);
+            };
+        });
+        using (host)
+        {
+            host.Frames(2);
+            var p = Shot(host, "texture.png");
+            Assert.Equal(new Color(255, 0, 0), p[150, 150]);
+            Assert.Equal(new Color(0, 255, 0), p[250, 150]);
+            Assert.Equal(new Color(0, 0, 255), p[150, 250]);
+            Assert.Equal(new Color(255, 255, 255), p[250, 250]);
+            Assert.Equal(new Color(255, 0, 0), p[550, 150]);
+            Assert.Equal(new Color(0, 0, 255), p[450, 150]);
+
+            var yellow = (byte[])quads.Clone();
+            yellow[1] = 255;
+            tex.SetPixels(yellow);
+            host.Frames(1);
+            Assert.Equal(new Color(255, 255, 0), Shot(host, "texture2.png")[150, 150]);
+        }
+    }
+
+    [Fact]
     public void Measured_text_matches_the_drawn_text()
     {
         var (host, _) = Open();

@@ -75,11 +75,13 @@ public sealed partial class VirtualDisplay : IDisposable
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int setenv(string name, string value, int overwrite);
 
+    // SIGTERM first: Xvfb then removes its socket and lock file, which a SIGKILL leaves behind.
     static void Kill(Process p)
     {
         try
         {
-            if (!p.HasExited) p.Kill();
+            if (!p.HasExited && !OperatingSystem.IsWindows()) _ = kill(p.Id, 15);
+            if (!p.WaitForExit(3000)) p.Kill();
             p.WaitForExit(2000);
         }
         catch (InvalidOperationException) { }
@@ -96,4 +98,7 @@ public sealed partial class VirtualDisplay : IDisposable
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int unsetenv(string name);
+
+    [LibraryImport("libc")]
+    private static partial int kill(int pid, int signal);
 }
