@@ -1,0 +1,35 @@
+#!/usr/bin/env bash
+# Takes the screenshots of docs/screenshots/ in the real window under Xvfb.
+# Each scripts/shots/NAME.txt is a game script (see the README) run from a fresh data folder.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+OUT=docs/screenshots
+mkdir -p "$OUT"
+dotnet build src/AutoFare -c Release -nologo -clp:ErrorsOnly >/dev/null
+XVFB_PID=""
+cleanup() { [ -n "$XVFB_PID" ] && kill "$XVFB_PID" 2>/dev/null || true; }
+trap cleanup EXIT
+if [ -z "${DISPLAY:-}" ]; then
+  for n in $(seq 130 160); do
+    if [ ! -e "/tmp/.X11-unix/X$n" ] && [ ! -e "/tmp/.X$n-lock" ]; then
+      Xvfb ":$n" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+      XVFB_PID=$!; export DISPLAY=":$n"; sleep 1; break
+    fi
+  done
+fi
+export LIBGL_ALWAYS_SOFTWARE=1
+EXE=src/AutoFare/bin/Release/net10.0/AutoFare.dll
+only=${1:-}
+for script in scripts/shots/*.txt; do
+  name=$(basename "$script" .txt)
+  [ -n "$only" ] && [ "$only" != "$name" ] && continue
+  data=$(mktemp -d)
+  extra=$(sed -n 's/^# args: //p' "$script")
+  echo "== $name"
+  # The script's screenshot lines name files relative to the repository.
+  if ! timeout 240 dotnet "$EXE" --data-dir "$data" --script "$script" $extra >"$data/run.log" 2>&1; then
+    echo "   $name failed:"; tail -20 "$data/run.log"
+  fi
+  rm -rf "$data"
+done
+ls -la "$OUT"
