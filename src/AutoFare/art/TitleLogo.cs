@@ -70,25 +70,29 @@ public static class AutoRickshaw
         RectF R(float x, float y, float rw, float rh) => new(r.X + x * w, r.Y + y * h, rw * w, rh * h);
 
         var ink = F(UiTheme.Ink);
-        // Canopy: a dark roof over the cabin.
-        g.DrawRoundedRect(R(0.14f, 0.02f, 0.66f, 0.16f), 0.06f * h, ink);
-        g.DrawRect(R(0.2f, 0.14f, 0.05f, 0.4f), ink);
-        g.DrawRect(R(0.68f, 0.14f, 0.05f, 0.34f), ink);
-        // Body: green lower shell, yellow upper shell, a rounded nose.
-        g.DrawRoundedRect(R(0.08f, 0.46f, 0.82f, 0.32f), 0.12f * h, F(UiTheme.AutoGreen));
-        g.DrawRoundedRect(R(0.12f, 0.4f, 0.46f, 0.2f), 0.08f * h, F(UiTheme.AutoYellow));
-        Icons.Tri(g, P(0.72f, 0.16f), P(0.95f, 0.6f), P(0.72f, 0.6f), F(UiTheme.AutoYellow));
-        // Windscreen.
-        Icons.Tri(g, P(0.74f, 0.22f), P(0.9f, 0.52f), P(0.74f, 0.52f), F(new Color(180, 225, 255)));
-        // Passenger seat and a headlamp.
-        g.DrawRoundedRect(R(0.28f, 0.3f, 0.26f, 0.12f), 0.04f * h, F(new Color(170, 40, 50)));
-        g.DrawCircle(P(0.93f, 0.64f), 0.045f * h, F(new Color(255, 250, 200)));
-        // Wheels: rear and front.
-        for (var i = 0; i < 2; i++)
-        {
-            var cx = i == 0 ? 0.24f : 0.8f;
-            g.DrawCircle(P(cx, 0.82f), 0.16f * h, ink);
-            g.DrawCircle(P(cx, 0.82f), 0.07f * h, F(new Color(200, 205, 215)));
-        }
+        // Canopy: a dark roof whose front edge runs down into the windscreen frame.
+        g.DrawRoundedRect(R(0.1f, 0.02f, 0.7f, 0.15f), 0.07f * h, ink);
+        Icons.Tri(g, P(0.7f, 0.04f), P(0.93f, 0.46f), P(0.7f, 0.46f), ink);
+        g.DrawRect(R(0.13f, 0.12f, 0.05f, 0.4f), ink);
+        // Body: green shell with a yellow band, and the tapered nose over the single front wheel.
+        g.DrawRoundedRect(R(0.05f, 0.44f, 0.78f, 0.32f), 0.12f * h, F(UiTheme.AutoGreen));
+        Icons.Tri(g, P(0.7f, 0.44f), P(0.99f, 0.7f), P(0.7f, 0.76f), F(UiTheme.AutoYellow));
+        g.DrawRect(R(0.07f, 0.5f, 0.66f, 0.07f), F(UiTheme.AutoYellow));
+        // Windscreen, inside its frame.
+        Icons.Tri(g, P(0.73f, 0.12f), P(0.86f, 0.42f), P(0.73f, 0.42f), F(new Color(180, 225, 255)));
+        // Passenger bench and a headlamp on the nose.
+        g.DrawRoundedRect(R(0.22f, 0.3f, 0.3f, 0.13f), 0.04f * h, F(new Color(170, 40, 50)));
+        g.DrawCircle(P(0.93f, 0.62f), 0.045f * h, F(new Color(255, 250, 200)));
+        // The front fork, then the wheels: a big one behind, the smaller steered one in front.
+        g.DrawLine(P(0.86f, 0.62f), P(0.84f, 0.84f), 0.05f * h, ink);
+        var hub = F(new Color(200, 205, 215));
+        Wheel(g, P(0.25f, 0.82f), 0.16f * h, ink, hub);
+        Wheel(g, P(0.84f, 0.85f), 0.13f * h, ink, hub);
+    }
+
+    static void Wheel(IGraphics g, Vector2 c, float r, Color ink, Color hub)
+    {
+        g.DrawCircle(c, r, ink);
+        g.DrawCircle(c, r * 0.45f, hub);
     }
 }
