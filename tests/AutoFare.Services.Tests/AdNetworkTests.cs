@@ -3,17 +3,13 @@ using System.Text.Json.Nodes;
 
 namespace AutoFare.Services.Tests;
 
-public sealed class AdNetworkTests : IAsyncLifetime
+public sealed class AdNetworkTests : ServicesTestBase
 {
-    private TestServices s = null!;
-
-    public async Task InitializeAsync() => s = await TestServices.StartAsync(o =>
+    protected override void Configure(ServicesOptions o)
     {
         o.AdFillRate = 0.5;
         o.AdFillRateByFormat["banner"] = 0;
-    });
-
-    public async Task DisposeAsync() => await s.DisposeAsync();
+    }
 
     private async Task<(HttpStatusCode Status, JsonNode Body)> LoadAsync(string format, string unit)
     {

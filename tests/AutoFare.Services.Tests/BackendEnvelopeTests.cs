@@ -3,19 +3,8 @@ using System.Text.Json.Nodes;
 
 namespace AutoFare.Services.Tests;
 
-public sealed class BackendEnvelopeTests : IAsyncLifetime
+public sealed class BackendEnvelopeTests : ServicesTestBase
 {
-    private TestServices s = null!;
-    private Backend backend = null!;
-
-    public async Task InitializeAsync()
-    {
-        s = await TestServices.StartAsync();
-        backend = new Backend(s);
-    }
-
-    public async Task DisposeAsync() => await s.DisposeAsync();
-
     [Fact]
     public async Task Login_creates_an_account_once_and_reports_both_currencies()
     {

@@ -3,14 +3,8 @@ using AutoFare.Services.Images;
 
 namespace AutoFare.Services.Tests;
 
-public sealed class ImageHostTests : IAsyncLifetime
+public sealed class ImageHostTests : ServicesTestBase
 {
-    private TestServices s = null!;
-
-    public async Task InitializeAsync() => s = await TestServices.StartAsync();
-
-    public async Task DisposeAsync() => await s.DisposeAsync();
-
     [Theory]
     [InlineData("bigadlandscape", 1024, 576)]
     [InlineData("bigadportrait", 576, 1024)]

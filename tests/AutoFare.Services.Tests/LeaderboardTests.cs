@@ -3,19 +3,8 @@ using System.Text.Json.Nodes;
 
 namespace AutoFare.Services.Tests;
 
-public sealed class LeaderboardTests : IAsyncLifetime
+public sealed class LeaderboardTests : ServicesTestBase
 {
-    private TestServices s = null!;
-    private Backend backend = null!;
-
-    public async Task InitializeAsync()
-    {
-        s = await TestServices.StartAsync();
-        backend = new Backend(s);
-    }
-
-    public async Task DisposeAsync() => await s.DisposeAsync();
-
     private async Task<string> PlayerWithScoreAsync(string name, int score)
     {
         var (ticket, _) = await backend.LoginAsync("lb-" + name);

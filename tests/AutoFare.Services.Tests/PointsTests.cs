@@ -2,18 +2,9 @@ using System.Text.Json.Nodes;
 
 namespace AutoFare.Services.Tests;
 
-public sealed class PointsTests : IAsyncLifetime
+public sealed class PointsTests : ServicesTestBase
 {
-    private TestServices s = null!;
-    private Backend backend = null!;
-
-    public async Task InitializeAsync()
-    {
-        s = await TestServices.StartAsync(o => o.AddPointDailyLimit = 500);
-        backend = new Backend(s);
-    }
-
-    public async Task DisposeAsync() => await s.DisposeAsync();
+    protected override void Configure(ServicesOptions o) => o.AddPointDailyLimit = 500;
 
     [Fact]
     public async Task AddPoint_adds_and_getPoints_reads_it_back_as_decimal_text()

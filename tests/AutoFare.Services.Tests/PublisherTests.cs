@@ -3,14 +3,8 @@ using System.Text.Json.Nodes;
 
 namespace AutoFare.Services.Tests;
 
-public sealed class PublisherTests : IAsyncLifetime
+public sealed class PublisherTests : ServicesTestBase
 {
-    private TestServices s = null!;
-
-    public async Task InitializeAsync() => s = await TestServices.StartAsync();
-
-    public async Task DisposeAsync() => await s.DisposeAsync();
-
     private async Task<(HttpStatusCode Status, string Body)> PostFormAsync(string script, params (string, string)[] fields)
     {
         using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)));

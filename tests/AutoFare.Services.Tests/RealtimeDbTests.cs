@@ -4,14 +4,8 @@ using System.Text.Json.Nodes;
 
 namespace AutoFare.Services.Tests;
 
-public sealed class RealtimeDbTests : IAsyncLifetime
+public sealed class RealtimeDbTests : ServicesTestBase
 {
-    private TestServices s = null!;
-
-    public async Task InitializeAsync() => s = await TestServices.StartAsync();
-
-    public async Task DisposeAsync() => await s.DisposeAsync();
-
     private async Task<(HttpStatusCode Status, JsonNode? Body)> SendAsync(HttpMethod method, string path, string? json = null, string? auth = "default")
     {
         var query = auth is null ? "" : "?auth=" + Uri.EscapeDataString(auth == "default" ? s.Options.RealtimeDbToken : auth);

@@ -3,14 +3,8 @@ using Microsoft.Playwright;
 namespace AutoFare.Services.Tests;
 
 /// <summary>The wallet sign-in page in a real headless Chromium, as the player's browser sees it.</summary>
-public sealed class SignInPageBrowserTests : IAsyncLifetime
+public sealed class SignInPageBrowserTests : ServicesTestBase
 {
-    private TestServices s = null!;
-
-    public async Task InitializeAsync() => s = await TestServices.StartAsync();
-
-    public async Task DisposeAsync() => await s.DisposeAsync();
-
     /// <summary>The browser to drive: CHROMIUM_PATH, else chromium on PATH, else Debian's /usr/bin/chromium.</summary>
     private static string ChromiumPath()
     {

@@ -3,19 +3,8 @@ using System.Text.Json.Nodes;
 
 namespace AutoFare.Services.Tests;
 
-public sealed class TicketIsolationTests : IAsyncLifetime
+public sealed class TicketIsolationTests : ServicesTestBase
 {
-    private TestServices s = null!;
-    private Backend backend = null!;
-
-    public async Task InitializeAsync()
-    {
-        s = await TestServices.StartAsync();
-        backend = new Backend(s);
-    }
-
-    public async Task DisposeAsync() => await s.DisposeAsync();
-
     [Fact]
     public async Task A_ticket_reaches_only_its_own_player()
     {

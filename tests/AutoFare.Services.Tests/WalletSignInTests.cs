@@ -5,19 +5,8 @@ using AutoFare.Services.Wallet;
 
 namespace AutoFare.Services.Tests;
 
-public sealed class WalletSignInTests : IAsyncLifetime
+public sealed class WalletSignInTests : ServicesTestBase
 {
-    private TestServices s = null!;
-    private Backend backend = null!;
-
-    public async Task InitializeAsync()
-    {
-        s = await TestServices.StartAsync();
-        backend = new Backend(s);
-    }
-
-    public async Task DisposeAsync() => await s.DisposeAsync();
-
     [Fact]
     public void The_challenge_of_the_RFC_7636_reference_verifier_is_the_reference_challenge()
     {

@@ -2,18 +2,9 @@ using System.Text.Json.Nodes;
 
 namespace AutoFare.Services.Tests;
 
-public sealed class WithdrawTests : IAsyncLifetime
+public sealed class WithdrawTests : ServicesTestBase
 {
-    private TestServices s = null!;
-    private Backend backend = null!;
-
-    public async Task InitializeAsync()
-    {
-        s = await TestServices.StartAsync(o => o.AddPointDailyLimit = 100_000);
-        backend = new Backend(s);
-    }
-
-    public async Task DisposeAsync() => await s.DisposeAsync();
+    protected override void Configure(ServicesOptions o) => o.AddPointDailyLimit = 100_000;
 
     private async Task<string> LinkedPlayerAsync(string name, long points)
     {

@@ -68,8 +68,8 @@ internal static class ServicesApp
         services.AddSingleton<Statistics>();
         services.AddSingleton<CloudScript>();
         services.AddSingleton<ICloudFunction, AddPointFunction>();
-        services.AddSingleton<ICloudFunction, GetPointsFunction>();
-        services.AddSingleton<ICloudFunction, GetSatRedeemedFunction>();
+        services.AddSingleton<ICloudFunction>(sp => new ReadBalanceFunction("getPoints", p => p.Points, sp.GetRequiredService<Players>()));
+        services.AddSingleton<ICloudFunction>(sp => new ReadBalanceFunction("getsatRedeemed", p => p.RedeemedToday, sp.GetRequiredService<Players>()));
         services.AddSingleton<ICloudFunction, UpdateHighScoreFunction>();
         services.AddSingleton<ICloudFunction, HasDayPassedFunction>();
         services.AddSingleton<ICloudFunction, WithdrawFunction>();

@@ -19,35 +19,31 @@ internal static class PublisherEndpoints
         return group;
     }
 
-    private static async Task<Results<ContentHttpResult, BadRequest<string>, StatusCodeHttpResult>> GameSettingsAsync(HttpRequest request, ServicesOptions options)
-    {
-        var form = await ReadFormAsync(request).ConfigureAwait(false);
-        if (form is null)
+    private static Task<Results<ContentHttpResult, BadRequest<string>, StatusCodeHttpResult>> GameSettingsAsync(HttpRequest request, ServicesOptions options) =>
+        AnswerAsync(request, "basicsettings", form =>
         {
-            return TypedResults.StatusCode(StatusCodes.Status415UnsupportedMediaType);
-        }
-        if (form["tablename"] != "basicsettings")
-        {
-            return TypedResults.BadRequest("Unknown table");
-        }
-        var package = form["packageName"].ToString();
-        var record = options.GameSettings.FirstOrDefault(r => string.Equals(r.PackageName, package, StringComparison.Ordinal));
-        // Like the hosted script, a found record comes as a one-element JSON array.
-        return TypedResults.Text(record is null ? NotFound : JsonSerializer.Serialize(new[] { record }), "text/html; charset=utf-8");
-    }
+            var package = form["packageName"].ToString();
+            var record = options.GameSettings.FirstOrDefault(r => string.Equals(r.PackageName, package, StringComparison.Ordinal));
+            // Like the hosted script, a found record comes as a one-element JSON array.
+            return record is null ? NotFound : JsonSerializer.Serialize(new[] { record });
+        });
 
-    private static async Task<Results<ContentHttpResult, BadRequest<string>, StatusCodeHttpResult>> MoreGamesAsync(HttpRequest request, ServicesOptions options)
+    private static Task<Results<ContentHttpResult, BadRequest<string>, StatusCodeHttpResult>> MoreGamesAsync(HttpRequest request, ServicesOptions options) =>
+        AnswerAsync(request, "gamesdata", _ => options.GamesList.Count == 0 ? NotFound : JsonSerializer.Serialize(options.GamesList));
+
+    /// <summary>A script answer: the form must be a form post naming the script's one table.</summary>
+    private static async Task<Results<ContentHttpResult, BadRequest<string>, StatusCodeHttpResult>> AnswerAsync(HttpRequest request, string table, Func<IFormCollection, string> answer)
     {
         var form = await ReadFormAsync(request).ConfigureAwait(false);
         if (form is null)
         {
             return TypedResults.StatusCode(StatusCodes.Status415UnsupportedMediaType);
         }
-        if (form["tablename"] != "gamesdata")
+        if (form["tablename"] != table)
         {
             return TypedResults.BadRequest("Unknown table");
         }
-        return TypedResults.Text(options.GamesList.Count == 0 ? NotFound : JsonSerializer.Serialize(options.GamesList), "text/html; charset=utf-8");
+        return TypedResults.Text(answer(form), "text/html; charset=utf-8");
     }
 
     private static async Task<IFormCollection?> ReadFormAsync(HttpRequest request)

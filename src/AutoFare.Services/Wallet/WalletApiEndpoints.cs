@@ -70,11 +70,7 @@ internal static class WalletApiEndpoints
         {
             return Failure(401, "Invalid or expired user token");
         }
-        return TypedResults.Ok(new JsonObject
-        {
-            ["success"] = true,
-            ["message"] = "Fetched user data.",
-            ["data"] = new JsonObject
+        return Success("Fetched user data.", new JsonObject
             {
                 ["id"] = wallet.Id,
                 ["email"] = wallet.Email,
@@ -83,8 +79,7 @@ internal static class WalletApiEndpoints
                 ["isVerified"] = true,
                 ["publicBio"] = "",
                 ["publicStaticCharge"] = "",
-            },
-        });
+            });
     }
 
     public static async Task<Results<Ok<JsonObject>, JsonHttpResult<JsonObject>>> SendPaymentAsync(HttpRequest request, RequestBody bodies, ServicesOptions options, WalletStore store, ServiceClock clock)
@@ -118,11 +113,7 @@ internal static class WalletApiEndpoints
         {
             return Failure(400, "No wallet has that gamer tag");
         }
-        return TypedResults.Ok(new JsonObject
-        {
-            ["success"] = true,
-            ["message"] = "Payment done.",
-            ["data"] = new JsonObject
+        return Success("Payment done.", new JsonObject
             {
                 ["id"] = done.PaymentId,
                 ["receiverId"] = done.Wallet.Id,
@@ -131,8 +122,7 @@ internal static class WalletApiEndpoints
                 ["comment"] = description,
                 ["status"] = "settled",
                 ["settledAt"] = clock.UtcNow.ToString("O", CultureInfo.InvariantCulture),
-            },
-        });
+            });
     }
 
     private static JsonObject Tokens(IssuedTokens t) => new()
@@ -169,6 +159,9 @@ internal static class WalletApiEndpoints
 
     private static JsonHttpResult<JsonObject> OAuthError(int status, string error, string description) =>
         TypedResults.Json(new JsonObject { ["error"] = error, ["error_description"] = description }, statusCode: status);
+
+    private static Ok<JsonObject> Success(string message, JsonObject data) =>
+        TypedResults.Ok(new JsonObject { ["success"] = true, ["message"] = message, ["data"] = data });
 
     private static JsonHttpResult<JsonObject> Failure(int status, string message) =>
         TypedResults.Json(new JsonObject { ["success"] = false, ["message"] = message }, statusCode: status);

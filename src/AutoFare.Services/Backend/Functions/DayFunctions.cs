@@ -5,19 +5,6 @@ using AutoFare.Services.Hosting;
 
 namespace AutoFare.Services.Backend.Functions;
 
-/// <summary>"getsatRedeemed": sats withdrawn in the player's current withdrawal day.</summary>
-internal sealed class GetSatRedeemedFunction(Players players) : ICloudFunction
-{
-    public string Name => "getsatRedeemed";
-
-    public async Task<JsonNode?> RunAsync(string playerId, JsonNode? args, CancellationToken ct)
-    {
-        FunctionArgs.None(args);
-        var p = await players.GetAsync(playerId).ConfigureAwait(false);
-        return ResponseData.Of(Name, true, p.RedeemedToday.ToString(CultureInfo.InvariantCulture));
-    }
-}
-
 /// <summary>"hasDayPassed": true once the day of the last withdrawals is over; it changes nothing.</summary>
 internal sealed class HasDayPassedFunction(Players players, ServiceClock clock, ServicesOptions options) : ICloudFunction
 {

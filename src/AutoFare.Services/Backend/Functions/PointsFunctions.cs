@@ -36,15 +36,16 @@ internal sealed class AddPointFunction(Db db, ServiceClock clock, ServicesOption
     }
 }
 
-internal sealed class GetPointsFunction(Players players) : ICloudFunction
+/// <summary>"getPoints" and "getsatRedeemed": one of the player's two currencies as decimal text.</summary>
+internal sealed class ReadBalanceFunction(string name, Func<PlayerRow, long> balance, Players players) : ICloudFunction
 {
-    public string Name => "getPoints";
+    public string Name => name;
 
     public async Task<JsonNode?> RunAsync(string playerId, JsonNode? args, CancellationToken ct)
     {
         FunctionArgs.None(args);
         var p = await players.GetAsync(playerId).ConfigureAwait(false);
-        return ResponseData.Of(Name, true, p.Points.ToString(CultureInfo.InvariantCulture));
+        return ResponseData.Of(Name, true, balance(p).ToString(CultureInfo.InvariantCulture));
     }
 }
 
