@@ -47,9 +47,21 @@ public sealed class ModelBuilder
 
     // ---- low level ----
 
-    void BeginPart()
+    int partDepth;
+
+    /// <summary>Starts a part unless one is already open: a box or a capped cylinder stays in one mesh.</summary>
+    PartScope Part()
     {
-        if (partStarts.Count == 0 || partStarts[^1].Vertex != positions.Count) partStarts.Add((positions.Count, indices.Count));
+        if (partDepth++ == 0 && (partStarts.Count == 0 || partStarts[^1].Vertex != positions.Count))
+            partStarts.Add((positions.Count, indices.Count));
+        return new PartScope(this);
+    }
+
+    readonly struct PartScope : IDisposable
+    {
+        readonly ModelBuilder owner;
+        public PartScope(ModelBuilder owner) => this.owner = owner;
+        public void Dispose() => owner.partDepth--;
     }
 
     int Vertex(Vector3 localPos, Vector3 localNormal, Color color)
@@ -75,7 +87,7 @@ public sealed class ModelBuilder
     public ModelBuilder Polygon(ReadOnlySpan<Vector3> points, Vector3 outward, Color color)
     {
         if (points.Length < 3) return this;
-        BeginPart();
+        using var part = Part();
         var n = Vector3.Cross(points[1] - points[0], points[2] - points[0]);
         if (n.LengthSquared() < 1e-12f) n = outward;
         n = Vector3.Normalize(n);
@@ -103,6 +115,7 @@ public sealed class ModelBuilder
     /// <summary>A box from its centre and full size; <paramref name="top"/> colours its upper face.</summary>
     public ModelBuilder Box(Vector3 center, Vector3 size, Color color, Color? top = null, bool bottom = false)
     {
+        using var part = Part();
         var h = size / 2f;
         Face(center, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, h, color);
         Face(center, -Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, h, color);
@@ -137,6 +150,7 @@ public sealed class ModelBuilder
     /// </summary>
     public ModelBuilder Prism(ReadOnlySpan<Vector2> profileZY, float width, Color color, Color? sides = null)
     {
+        using var part = Part();
         var n = profileZY.Length;
         if (n < 3) return this;
         var centre = Vector2.Zero;
@@ -164,6 +178,7 @@ public sealed class ModelBuilder
     /// <summary>A convex footprint (x, z points, any order around) extruded up from <paramref name="y0"/> to <paramref name="y1"/>.</summary>
     public ModelBuilder Extrude(ReadOnlySpan<Vector2> footprintXZ, float y0, float y1, Color color, Color? top = null, bool bottom = false)
     {
+        using var part = Part();
         var n = footprintXZ.Length;
         if (n < 3) return this;
         var centre = Vector2.Zero;
@@ -200,7 +215,7 @@ public sealed class ModelBuilder
         int segments = 10, bool capTop = true, bool capBottom = false, Color? capColor = null, float startDegrees = 0f)
     {
         segments = Math.Max(3, segments);
-        BeginPart();
+        using var part = Part();
         var slope = (radiusBottom - radiusTop) / MathF.Max(height, 1e-4f);
         var first = positions.Count;
         for (var i = 0; i <= segments; i++)
@@ -229,7 +244,7 @@ public sealed class ModelBuilder
     public ModelBuilder Disc(Vector3 center, float radius, Color color, int segments = 12, bool up = true, float startDegrees = 0f)
     {
         segments = Math.Max(3, segments);
-        BeginPart();
+        using var part = Part();
         var n = up ? Vector3.UnitY : -Vector3.UnitY;
         var c = Vertex(center, n, color);
         for (var i = 0; i < segments; i++)
@@ -244,7 +259,7 @@ public sealed class ModelBuilder
     /// <summary>A ring (torus) lying in the x/z plane.</summary>
     public ModelBuilder Torus(Vector3 center, float majorRadius, float minorRadius, Color color, int segments = 16, int sides = 6)
     {
-        BeginPart();
+        using var part = Part();
         var first = positions.Count;
         for (var i = 0; i <= segments; i++)
         {
@@ -273,7 +288,7 @@ public sealed class ModelBuilder
     {
         var s = scale ?? Vector3.One;
         using var _ = Push(Matrix4x4.CreateScale(s * radius) * Matrix4x4.CreateTranslation(center));
-        BeginPart();
+        using var part = Part();
         var first = positions.Count;
         for (var r = 0; r <= rings; r++)
         {
@@ -306,7 +321,7 @@ public sealed class ModelBuilder
         {
             var (v0, i0) = other.partStarts[p];
             var (v1, i1) = p + 1 < other.partStarts.Count ? other.partStarts[p + 1] : (other.positions.Count, other.indices.Count);
-            BeginPart();
+            using var part = Part();
             var offset = positions.Count;
             for (var v = v0; v < v1; v++)
             {
