@@ -57,6 +57,19 @@ public sealed class RealtimeDbTests : ServicesTestBase
         Assert.Null(gone);
     }
 
+    [Fact]
+    public async Task Arrays_are_kept_by_index_and_read_back_as_arrays()
+    {
+        await SendAsync(HttpMethod.Put, "trip.json", """{"stops":["pickup","drop"],"sparse":{"0":"a","7":"b"}}""");
+        var (_, trip) = await SendAsync(HttpMethod.Get, "trip.json");
+        Assert.Equal("""{"stops":["pickup","drop"],"sparse":{"0":"a","7":"b"}}""", trip!.ToJsonString());
+        var (_, second) = await SendAsync(HttpMethod.Get, "trip/stops/1.json");
+        Assert.Equal("drop", second!.GetValue<string>());
+        await SendAsync(HttpMethod.Put, "trip/stops/2.json", "\"home\"");
+        (_, trip) = await SendAsync(HttpMethod.Get, "trip/stops.json");
+        Assert.Equal("""["pickup","drop","home"]""", trip!.ToJsonString());
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("")]
@@ -85,6 +98,7 @@ public sealed class RealtimeDbTests : ServicesTestBase
         { "PATCH", "a.json", "[1,2]", 400 },
         { "PATCH", "a.json", """{"a/../b":1}""", 400 },
         { "POST", "a.json", "", 400 },
+        { "PUT", ".json", "42", 400 },
     };
 
     [Theory]

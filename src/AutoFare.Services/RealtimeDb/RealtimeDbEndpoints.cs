@@ -61,16 +61,20 @@ internal static class RealtimeDbEndpoints
             return Error(400, "Invalid data; " + DbPath.Forbidden + ".");
         }
         var value = body.Node;
+        if (path.Keys.Count == 0 && HttpMethods.IsPut(request.Method) && value is not (null or JsonObject or JsonArray))
+        {
+            return Error(400, "Invalid data; the root holds an object.");
+        }
 
         if (HttpMethods.IsPut(request.Method))
         {
-            await store.EditAsync(root => { JsonTree.Set(root, path.Keys, value?.DeepClone()); return 0; }).ConfigureAwait(false);
+            await store.EditAsync(root => { JsonTree.Set(root, path.Keys, ArrayForm.Store(value)); return 0; }).ConfigureAwait(false);
             return Answer(value, silent);
         }
         if (HttpMethods.IsPost(request.Method))
         {
             var key = JsonTree.PushId(clock.UtcNow.ToUnixTimeMilliseconds());
-            await store.EditAsync(root => { JsonTree.Set(root, path.Child([key]).Keys, value?.DeepClone()); return 0; }).ConfigureAwait(false);
+            await store.EditAsync(root => { JsonTree.Set(root, path.Child([key]).Keys, ArrayForm.Store(value)); return 0; }).ConfigureAwait(false);
             return Answer(new JsonObject { ["name"] = key }, silent);
         }
 
@@ -87,7 +91,7 @@ internal static class RealtimeDbEndpoints
             {
                 return Error(400, "Invalid data; " + DbPath.Forbidden + ".");
             }
-            targets.Add((path.Child(sub.Keys), child?.DeepClone()));
+            targets.Add((path.Child(sub.Keys), ArrayForm.Store(child)));
         }
         await store.EditAsync(root =>
         {

@@ -10,7 +10,7 @@ internal sealed class RealtimeStore(Db db)
     public Task<JsonNode?> GetAsync(DbPath path) => db.ReadAsync(c => JsonTree.Get(Load(c), path.Keys) switch
     {
         JsonObject { Count: 0 } => null,
-        var node => node?.DeepClone(),
+        var node => ArrayForm.Read(node),
     });
 
     /// <summary>Applies an edit to the tree and saves it; the edit's answer is returned.</summary>
