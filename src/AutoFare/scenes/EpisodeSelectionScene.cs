@@ -10,9 +10,11 @@ namespace AutoFare.Scenes;
 public static class EpisodeSelectionScene
 {
     const int Columns = 5;
-    const float CellW = 250f;
-    const float CellH = 180f;
-    const float Gap = 34f;
+    // Sized so the board fits below the title from 16:9 down to the short canvas of a 21:9 window.
+    const float CellW = 240f;
+    const float CellH = 150f;
+    const float Gap = 26f;
+    const float Padding = 30f;
 
     public static void Build(Scene scene)
     {
@@ -28,7 +30,7 @@ public static class EpisodeSelectionScene
         var gridW = Columns * CellW + (Columns - 1) * Gap;
         var gridH = rows * CellH + (rows - 1) * Gap;
         var panel = SceneKit.Panel(canvas, "Board");
-        panel.Place(0.5f, 0.5f, 0, 70, gridW + 100, gridH + 100);
+        panel.Place(0.5f, 0.5f, 0, 90, gridW + 2 * Padding, gridH + 2 * Padding);
         var container = new GameObject("_Episode_Container", panel.Transform);
         container.AddComponent<UIElement>().Place(0.5f, 0.5f, 0, 0, gridW, gridH);
         manager._Episode_Container = container;
@@ -42,9 +44,9 @@ public static class EpisodeSelectionScene
             b.Place(0f, 0f, k % Columns * (CellW + Gap), k / Columns * (CellH + Gap), CellW, CellH);
             // Locked until the selection unlocks it.
             b.Interactable = false;
-            SceneKit.Label(b.GameObject, "Caption", "EPISODE", 28f, UiTheme.Cream).Place(0.5f, 0f, 0, 18, CellW - 30, 36);
-            name = SceneKit.Label(b.GameObject, "Name", n, 86f, UiTheme.Cream);
-            name.Place(0.5f, 0.5f, 0, 12, CellW - 40, 100);
+            SceneKit.Label(b.GameObject, "Caption", "EPISODE", 26f, UiTheme.Cream).Place(0.5f, 0f, 0, 14, CellW - 30, 32);
+            name = SceneKit.Label(b.GameObject, "Name", n, 72f, UiTheme.Cream);
+            name.Place(0.5f, 0.5f, 0, 10, CellW - 40, 84);
             SceneKit.Widget<LockCover>(b.GameObject, "Lock").Stretch();
         }
     }

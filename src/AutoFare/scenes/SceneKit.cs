@@ -92,7 +92,7 @@ public static class SceneKit
 
     /// <summary>A screen title across the top.</summary>
     public static Text Title(GameObject canvas, string text) =>
-        (Text)Label(canvas, "Title", text, UiTheme.TitleSize, UiTheme.AutoYellow).Place(0.5f, 0f, 0, 50, 1000, 110);
+        (Text)Label(canvas, "Title", text, UiTheme.TitleSize, UiTheme.AutoYellow).Place(0.5f, 0f, 0, 50, 760, 110);
 
     /// <summary>The turning street behind the screen.</summary>
     public static StreetBackdrop Backdrop(float startAngle)
