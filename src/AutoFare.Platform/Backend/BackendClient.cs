@@ -31,6 +31,9 @@ public static class BackendClient
 
     public static bool IsClientLoggedIn => state.Value.SessionTicket is not null;
 
+    /// <summary>For tests that check the ticket never reaches the log.</summary>
+    internal static string? SessionTicket => state.Value.SessionTicket;
+
     /// <summary>The id of the player this process logged in as, or null.</summary>
     public static string? PlayFabId => state.Value.PlayFabId;
 

@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
 using AutoFare.Engine.Core;
 using AutoFare.Engine.Scenes;
 using AutoFare.Engine.UI;
@@ -33,7 +32,7 @@ public sealed class ZBDLoginController : Component
     public string zbdEmail = "";
 
     // A returning link that arrived before the backend login; its exchange waits for the session.
-    (string Code, string Verifier)? waiting;
+    string? waiting;
     bool subscribed;
 
     protected internal override void Awake()
@@ -58,10 +57,10 @@ public sealed class ZBDLoginController : Component
 
     protected internal override void Update()
     {
-        if (waiting is { } w && BackendClient.IsClientLoggedIn)
+        if (waiting is { } code && BackendClient.IsClientLoggedIn)
         {
             waiting = null;
-            SendExchange(w.Code, w.Verifier);
+            SendExchange(code);
         }
     }
 
@@ -91,16 +90,17 @@ public sealed class ZBDLoginController : Component
         var stored = Prefs.GetString(StateKey, "");
         // No login in progress (or a link without a state) is never accepted.
         if (stored.Length == 0 || !string.Equals(returnedState, stored, StringComparison.Ordinal)) return;
+        // Before the backend login the exchange waits; the stored pair stays until it is sent.
+        if (BackendClient.IsClientLoggedIn) SendExchange(code);
+        else waiting = code ?? "";
+    }
+
+    void SendExchange(string? code)
+    {
         var verifier = Prefs.GetString(VerifierKey, "");
         Prefs.DeleteKey(VerifierKey);
         Prefs.DeleteKey(StateKey);
         Prefs.Save();
-        if (BackendClient.IsClientLoggedIn) SendExchange(code, verifier);
-        else waiting = (code ?? "", verifier);
-    }
-
-    void SendExchange(string? code, string verifier)
-    {
         BackendClient.ExecuteCloudScript(new ExecuteCloudScriptRequest
         {
             FunctionName = "getUserData",
