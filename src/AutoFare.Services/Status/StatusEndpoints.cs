@@ -23,7 +23,7 @@ internal static class StatusEndpoints
         var r = await queries.ReadAsync().ConfigureAwait(false);
         var html = new StringBuilder();
         html.Append("""
-            <!DOCTYPE html><html lang="en"><head><meta charset="utf-8"><title>AutoFare services</title>
+            <!DOCTYPE html><html lang="en"><head><meta charset="utf-8"><meta http-equiv="refresh" content="10"><title>AutoFare services</title>
             <style>body{font-family:system-ui,sans-serif;margin:2em;background:#f6f6f9;color:#222}table{border-collapse:collapse;margin-bottom:2em}
             td,th{border:1px solid #ccd;padding:.3em .7em;text-align:left}th{background:#e6e6f0}code{background:#eee;padding:0 .3em}</style></head><body>
             <h1>AutoFare services</h1>

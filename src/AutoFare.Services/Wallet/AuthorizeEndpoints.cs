@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using AutoFare.Services.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace AutoFare.Services.Wallet;
 
@@ -15,7 +16,7 @@ internal static partial class AuthorizeEndpoints
 
     private const string ClientName = "AutoFare";
 
-    public static async Task<IResult> ShowAsync(HttpRequest request, ServicesOptions options, RedirectUris redirects, WalletStore store)
+    public static async Task<Results<HtmlResult, RedirectHttpResult>> ShowAsync(HttpRequest request, ServicesOptions options, RedirectUris redirects, WalletStore store)
     {
         var q = request.Query;
         string clientId = q["client_id"].ToString(), redirectUri = q["redirect_uri"].ToString(), state = q["state"].ToString();
@@ -35,7 +36,7 @@ internal static partial class AuthorizeEndpoints
             : null;
         if (problem is not null)
         {
-            return Results.Redirect(Append(redirectUri, ("error", problem), ("error_description", "PKCE with S256 and response_type=code are required"), ("state", state)));
+            return TypedResults.Redirect(Append(redirectUri, ("error", problem), ("error_description", "PKCE with S256 and response_type=code are required"), ("state", state)));
         }
         var scope = q["scope"].ToString();
         scope = scope.Length == 0 ? "user" : scope[..Math.Min(scope.Length, 100)];
@@ -43,7 +44,7 @@ internal static partial class AuthorizeEndpoints
         return SignInPages.SignIn(requestId, ClientName);
     }
 
-    public static async Task<IResult> SignInAsync(HttpRequest request, WalletStore store)
+    public static async Task<HtmlResult> SignInAsync(HttpRequest request, WalletStore store)
     {
         if (!RequestBody.IsForm(request))
         {
@@ -74,7 +75,7 @@ internal static partial class AuthorizeEndpoints
         return SignInPages.Approve(requestId, ClientName, wallet.Gamertag, pending.Scope);
     }
 
-    public static async Task<IResult> ApproveAsync(HttpRequest request, WalletStore store)
+    public static async Task<Results<HtmlResult, RedirectHttpResult>> ApproveAsync(HttpRequest request, WalletStore store)
     {
         if (!RequestBody.IsForm(request))
         {
@@ -89,8 +90,8 @@ internal static partial class AuthorizeEndpoints
             return SignInPages.Problem("This sign-in has expired or was already used.");
         }
         return done.Code is null
-            ? Results.Redirect(Append(done.Request.RedirectUri, ("error", "access_denied"), ("state", done.Request.State)))
-            : Results.Redirect(Append(done.Request.RedirectUri, ("code", done.Code), ("state", done.Request.State)));
+            ? TypedResults.Redirect(Append(done.Request.RedirectUri, ("error", "access_denied"), ("state", done.Request.State)))
+            : TypedResults.Redirect(Append(done.Request.RedirectUri, ("code", done.Code), ("state", done.Request.State)));
     }
 
     private static bool Secrets(string expected, string given) => AutoFare.Services.Data.Secrets.SameText(expected, given);

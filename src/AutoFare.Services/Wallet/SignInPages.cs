@@ -6,7 +6,7 @@ namespace AutoFare.Services.Wallet;
 /// <summary>The wallet's sign-in pages: plain HTML forms, every caller-given text encoded.</summary>
 internal static class SignInPages
 {
-    public static IResult SignIn(string requestId, string clientName, string? error = null, string gamertag = "", string email = "") => Page("Sign in to your wallet", $"""
+    public static HtmlResult SignIn(string requestId, string clientName, string? error = null, string gamertag = "", string email = "") => Page("Sign in to your wallet", $"""
         <p class="lead"><b>{E(clientName)}</b> wants to connect to your wallet.</p>
         {Error(error)}
         <form method="post" action="authorize">
@@ -20,7 +20,7 @@ internal static class SignInPages
         </form>
         """, 200);
 
-    public static IResult Approve(string requestId, string clientName, string gamertag, string scope) => Page("Approve access", $"""
+    public static HtmlResult Approve(string requestId, string clientName, string gamertag, string scope) => Page("Approve access", $"""
         <p class="lead">Signed in as <b id="signed-in-as">{E(gamertag)}</b>.</p>
         <p><b>{E(clientName)}</b> asks to read your wallet profile (scope: {E(scope)}) and to send sats to it.</p>
         <form method="post" action="approve">
@@ -30,7 +30,7 @@ internal static class SignInPages
         </form>
         """, 200);
 
-    public static IResult Problem(string message, int status = 400) => Page("Sign-in problem", $"""
+    public static HtmlResult Problem(string message, int status = 400) => Page("Sign-in problem", $"""
         <p class="error" id="error">{E(message)}</p>
         <p>Close this window and start the login again from the game.</p>
         """, status);
@@ -39,7 +39,7 @@ internal static class SignInPages
 
     private static string E(string text) => WebUtility.HtmlEncode(text);
 
-    private static IResult Page(string title, string body, int status) => new HtmlPage($$"""
+    private static HtmlResult Page(string title, string body, int status) => new($$"""
         <!DOCTYPE html>
         <html lang="en"><head><meta charset="utf-8"><meta name="viewport" content="width=device-width, initial-scale=1">
         <title>{{E(title)}} · Wallet</title>
@@ -55,18 +55,21 @@ internal static class SignInPages
         {{body}}
         </main></body></html>
         """, status);
+}
 
-    private sealed class HtmlPage(string html, int status) : IResult
+/// <summary>An HTML page answer with the headers every wallet page carries.</summary>
+internal sealed class HtmlResult(string html, int status) : IResult
+{
+    public int StatusCode => status;
+
+    public Task ExecuteAsync(HttpContext httpContext)
     {
-        public Task ExecuteAsync(HttpContext httpContext)
-        {
-            var response = httpContext.Response;
-            response.StatusCode = status;
-            response.ContentType = "text/html; charset=utf-8";
-            response.Headers.CacheControl = "no-store";
-            response.Headers.XFrameOptions = "DENY";
-            response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; frame-ancestors 'none'";
-            return response.WriteAsync(html, httpContext.RequestAborted);
-        }
+        var response = httpContext.Response;
+        response.StatusCode = status;
+        response.ContentType = "text/html; charset=utf-8";
+        response.Headers.CacheControl = "no-store";
+        response.Headers.XFrameOptions = "DENY";
+        response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; frame-ancestors 'none'";
+        return response.WriteAsync(html, httpContext.RequestAborted);
     }
 }
