@@ -1,54 +1,104 @@
+using System.Globalization;
 using AutoFare.Art;
 using AutoFare.Engine.Core;
+using AutoFare.Engine.Graphics;
 using AutoFare.Engine.Scenes;
-using AutoFare.Game;
+using AutoFare.Engine.UI;
 using AutoFare.Game.Flow;
+using AutoFare.Game.Outcome;
+using AutoFare.Game.Sound;
 
-namespace AutoFare.Scenes
+namespace AutoFare.Scenes;
+
+/// <summary>The outcome screen: one of three result cards, the coins card, and Menu, Restart and Next.</summary>
+public static class GameOverScene
 {
-    /// <summary>The outcome screen for now: only its ways out (menu, restart, next episode).</summary>
-    public static class GameOverScene
+    public static void Build(Scene scene)
     {
-        public static void Build(Scene scene)
-        {
-            var (canvas, loading) = SceneKit.Screen("GameOver", 80f);
-            var manager = new GameObject("GameOverController").AddComponent<GameOver>();
-            manager._Loading = loading;
+        GameSounds.Ensure();
+        var (canvas, loading) = SceneKit.Screen("GameOver", 80f, 90, 200);
+        var manager = new GameObject("GameOverController").AddComponent<GameOver>();
+        manager.Loading = loading;
 
-            SceneKit.Button(canvas, "Menu", "Menu", UiTheme.Secondary, IconKind.Home, manager.Menu).Place(0.5f, 1f, -460, -80, 320, 140);
-            SceneKit.Button(canvas, "Restart", "Restart", UiTheme.Primary, IconKind.Retry, manager.Restart).Place(0.5f, 1f, 0, -80, 380, 140);
-            SceneKit.Button(canvas, "Next", "Next", UiTheme.Play, IconKind.Next, manager._Next_Episode).Place(0.5f, 1f, 460, -80, 320, 140);
-        }
+        var episode = "Episode " + Prefs.GetInt(PrefKeys.CurrentEpisode, 0).ToString(CultureInfo.InvariantCulture);
+        manager._Episode_Completed = Completed(canvas, episode);
+        manager._Episode_Failed = Failed(canvas, episode);
+        manager._Time_Up = TimeUp(canvas, episode);
+        (manager.Earning, manager._Total_Earning) = Coins(canvas);
+
+        SceneKit.Button(canvas, "Menu", "Menu", UiTheme.Secondary, IconKind.Home, manager.Menu).Place(0.5f, 1f, -460, -60, 320, 140);
+        SceneKit.Button(canvas, "Restart", "Restart", UiTheme.Primary, IconKind.Retry, manager.Restart).Place(0.5f, 1f, 0, -60, 380, 140);
+        var next = SceneKit.Button(canvas, "Next", "Next", UiTheme.Play, IconKind.Next, manager._Next_Episode);
+        next.Place(0.5f, 1f, 460, -60, 320, 140);
+        next.Interactable = false;
+        manager.Next = next;
     }
-}
 
-namespace AutoFare.Game
-{
-    /// <summary>The outcome screen's ways out; the panels come with the outcome screen itself.</summary>
-    public sealed class GameOver : Component
+    static GameObject Card(GameObject canvas, string name, Color edge)
     {
-        public GameObject? _Loading;
+        var card = SceneKit.Panel(canvas, name);
+        card.Place(0.5f, 0.5f, 0, -120, 1100, 520);
+        card.Outline = edge;
+        card.OutlineWidth = 5f;
+        card.GameObject.AddComponent<PopIn>();
+        card.GameObject.SetActive(false);
+        return card.GameObject;
+    }
 
-        public void Menu()
+    static GameObject Completed(GameObject canvas, string episode)
+    {
+        var card = Card(canvas, "_Episode_Completed", UiTheme.AutoGreen);
+        SceneKit.Widget<RayBurst>(card, "Rays").Place(0.5f, 0f, 0, -120, 760, 520);
+        SceneKit.Label(card, "Heading", "MISSION COMPLETED", 92f, UiTheme.AutoYellow).Place(0.5f, 0f, 0, 190, 1000, 110);
+        SceneKit.Label(card, "Episode", episode + " cleared, passenger delivered", UiTheme.BodySize, UiTheme.Cream).Place(0.5f, 0f, 0, 300, 1000, 60);
+        for (var i = 0; i < 3; i++)
         {
-            _Loading?.SetActive(true);
-            Invoke(Load_Menu, 3f);
+            var star = SceneKit.Widget<StarShape>(card, "Star" + (i + 1).ToString(CultureInfo.InvariantCulture));
+            var middle = i == 1;
+            star.Place(0.5f, 0f, (i - 1) * 220, middle ? -10 : 30, middle ? 210 : 170, middle ? 210 : 170);
+            star.GameObject.AddComponent<PopIn>().Delay = 0.25f + 0.2f * i;
         }
+        return card;
+    }
 
-        public void Restart()
-        {
-            _Loading?.SetActive(true);
-            Invoke(Load_Episode1, 3f);
-        }
+    static GameObject Failed(GameObject canvas, string episode)
+    {
+        var card = Card(canvas, "_Episode_Failed", UiTheme.Danger.Face);
+        BadgeAt(card, "Sign", BadgeKind.Crash);
+        SceneKit.Label(card, "Heading", "MISSION FAILED", 92f, UiTheme.Danger.Face).Place(0.5f, 0f, 0, 270, 1000, 110);
+        SceneKit.Label(card, "Episode", episode + ": you crashed. The passenger got out.", UiTheme.BodySize, UiTheme.Cream).Place(0.5f, 0f, 0, 380, 1000, 60);
+        return card;
+    }
 
-        public void _Next_Episode()
-        {
-            _Loading?.SetActive(true);
-            Prefs.SetInt(PrefKeys.CurrentEpisode, Prefs.GetInt(PrefKeys.CurrentEpisode, 0) + 1);
-            Invoke(Load_Episode1, 3f);
-        }
+    static GameObject TimeUp(GameObject canvas, string episode)
+    {
+        var card = Card(canvas, "_Time_Up", UiTheme.Dusk);
+        BadgeAt(card, "Clock", BadgeKind.Clock);
+        SceneKit.Label(card, "Heading", "Time is up", 92f, UiTheme.Dusk).Place(0.5f, 0f, 0, 270, 1000, 110);
+        SceneKit.Label(card, "Episode", episode + ": the countdown ran out before the drop-off.", UiTheme.BodySize, UiTheme.Cream).Place(0.5f, 0f, 0, 380, 1000, 60);
+        return card;
+    }
 
-        void Load_Menu() => Runtime.Scenes.LoadScene(SceneNames.Menu);
-        void Load_Episode1() => Runtime.Scenes.LoadScene(SceneNames.Episode1);
+    static void BadgeAt(GameObject card, string name, BadgeKind kind)
+    {
+        var badge = SceneKit.Widget<Badge>(card, name);
+        badge.Kind = kind;
+        badge.Place(0.5f, 0f, 0, 50, 200, 200);
+    }
+
+    /// <summary>The mission's fare and the balance, shown whatever the result.</summary>
+    static (Text Earning, Text Total) Coins(GameObject canvas)
+    {
+        var card = SceneKit.Panel(canvas, "Coins");
+        card.Place(0.5f, 0.5f, 0, 245, 1100, 150);
+        var go = card.GameObject;
+        SceneKit.Widget<Badge>(go, "Coin").Place(0f, 0.5f, 40, 0, 96, 96);
+        SceneKit.Label(go, "EarningCaption", "Fare", 34f, UiTheme.Cream.WithAlpha((byte)190), TextAlign.Left).Place(0f, 0.5f, 170, -30, 300, 44);
+        var earning = SceneKit.Label(go, "Earning", "0", 60f, UiTheme.AutoYellow, TextAlign.Left);
+        earning.Place(0f, 0.5f, 170, 22, 380, 70);
+        SceneKit.Label(go, "TotalCaption", "Balance", 34f, UiTheme.Cream.WithAlpha((byte)190), TextAlign.Right).Place(1f, 0.5f, -50, -30, 400, 44);
+        var total = SceneKit.Label(go, "_Total_Earning", "0", 60f, UiTheme.Cream, TextAlign.Right);
+        total.Place(1f, 0.5f, -50, 22, 480, 70);
+        return (earning, total);
     }
 }

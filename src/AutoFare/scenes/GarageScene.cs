@@ -1,54 +1,119 @@
+using System.Numerics;
 using AutoFare.Art;
-using AutoFare.Engine.Core;
+using AutoFare.Art.Meshes;
+using AutoFare.Art.Vehicles;
 using AutoFare.Engine.Scenes;
-using AutoFare.Game;
-using AutoFare.Game.Flow;
+using AutoFare.Engine.UI;
+using AutoFare.Game.Garage;
+using AutoFare.Game.Outcome;
+using AutoFare.Game.Sound;
 
-namespace AutoFare.Scenes
+namespace AutoFare.Scenes;
+
+/// <summary>
+/// The garage: a showroom with the vehicle on a turning stand, its name and handling on the left, price
+/// and buy on the right, the balance top right, arrows either side, watch-video, Back and Select below.
+/// </summary>
+public static class GarageScene
 {
-    /// <summary>The garage for now: only its ways out (Back to the menu, Next to the episode selection).</summary>
-    public static class GarageScene
+    public static void Build(Scene scene)
     {
-        public static void Build(Scene scene)
-        {
-            var (canvas, loading) = SceneKit.Screen("Garage", 120f);
-            var cylinder = new GameObject("cylinder");
-            var manager = new GameObject("Garage_Manager").AddComponent<Garage_Manager>();
-            manager._Loading = loading;
-            manager.cylinder = cylinder;
-            SceneKit.Title(canvas, "Garage");
-            SceneKit.Button(canvas, "Back", "Back", UiTheme.Secondary, IconKind.Back, manager.Back).Place(0f, 1f, 60, -60, 320, 140);
-            SceneKit.Button(canvas, "Next", "Next", UiTheme.Play, IconKind.Next, manager.Next).Place(1f, 1f, -60, -60, 360, 140);
-        }
+        GameSounds.Ensure();
+        new GameObject("Showroom").AddComponent<Showroom>();
+        var loading = SceneKit.LoadingOverlay();
+        var canvas = SceneKit.Canvas("Garage");
+        SceneKit.Shade(canvas, 0, 150);
+        var manager = new GameObject("Garage_Manager").AddComponent<Garage_Manager>();
+        manager._Loading = loading;
+        (manager.cylinder, manager._Container) = Stand();
+
+        SceneKit.Title(canvas, "Garage");
+        manager._TotalEarning = Balance(canvas);
+        Stats(canvas, manager);
+        (manager._Curent_Auto_Price, manager._Buy) = PriceCard(canvas, manager);
+
+        SceneKit.RoundButton(canvas, "P", IconKind.Back, manager.P).Place(0.5f, 0.5f, -560, 40, 130, 130);
+        SceneKit.RoundButton(canvas, "N", IconKind.Next, manager.N).Place(0.5f, 0.5f, 560, 40, 130, 130);
+
+        var watch = SceneKit.Button(canvas, "WatchThis", "+500  Watch video", UiTheme.Secondary, IconKind.Play, manager.WatchThis);
+        watch.Place(0.5f, 1f, 0, -60, 600, 140);
+        watch.LabelSize = 48f;
+        SceneKit.Button(canvas, "Back", "Back", UiTheme.Secondary, IconKind.Back, manager.Back).Place(0f, 1f, 60, -60, 320, 140);
+        var next = SceneKit.Button(canvas, "Next", "Select", UiTheme.Play, IconKind.Next, manager.Next);
+        next.Place(1f, 1f, -60, -60, 360, 140);
+        manager._Next = next.GameObject;
     }
-}
 
-namespace AutoFare.Game
-{
-    /// <summary>The garage's ways out; the vehicle list comes with the garage itself.</summary>
-    public sealed class Garage_Manager : Component
+    /// <summary>The turning stand with every vehicle on it; only the first is shown.</summary>
+    static (GameObject Cylinder, GameObject Container) Stand()
     {
-        public GameObject? _Loading;
-        public GameObject? cylinder;
-        /// <summary>Index of the vehicle on show.</summary>
-        public int ShownIndex;
+        var cylinder = new GameObject("cylinder");
+        MeshView.Attach(cylinder, Showroom.StandMesh());
+        cylinder.AddComponent<Turntable>();
+        var container = new GameObject("_Container", cylinder.Transform);
+        container.Transform.LocalPosition = new Vector3(0, 0.23f, 0);
+        for (var k = 0; k < VehicleModels.All.Count; k++)
+            VehicleModels.Build(k, container.Transform).SetActive(k == 0);
+        return (cylinder, container);
+    }
 
-        public void Back()
+    static Text Balance(GameObject canvas)
+    {
+        var pill = SceneKit.Panel(canvas, "Balance");
+        pill.Place(1f, 0f, -50, 50, 420, 110);
+        pill.CornerRadius = 55f;
+        SceneKit.Widget<Badge>(pill.GameObject, "Coin").Place(0f, 0.5f, 20, 0, 76, 76);
+        var total = SceneKit.Label(pill.GameObject, "_TotalEarning", "0", 60f, UiTheme.AutoYellow, TextAlign.Right);
+        total.Place(1f, 0.5f, -34, 0, 280, 80);
+        Blinko.Attach(total, UiTheme.Cream);
+        return total;
+    }
+
+    static void Stats(GameObject canvas, Garage_Manager manager)
+    {
+        var card = SceneKit.Panel(canvas, "Info");
+        card.Place(0f, 0.5f, 50, -20, 520, 520);
+        var go = card.GameObject;
+        var stats = go.AddComponent<StatsCard>();
+        stats.Garage = manager;
+        stats.CountText = SceneKit.Label(go, "Count", "", 30f, UiTheme.Cream.WithAlpha((byte)170), TextAlign.Left);
+        stats.CountText.Place(0f, 0f, 40, 30, 440, 40);
+        stats.NameText = SceneKit.Label(go, "Name", "", 66f, UiTheme.AutoYellow, TextAlign.Left);
+        stats.NameText.Place(0f, 0f, 40, 72, 440, 80);
+        for (var i = 0; i < 4; i++)
         {
-            cylinder?.SetActive(false);
-            _Loading?.SetActive(true);
-            Invoke(Load_Back_Menu, 2f);
+            var y = 180 + i * 78;
+            var label = SceneKit.Label(go, "Stat" + i, "", 32f, UiTheme.Cream, TextAlign.Left);
+            label.Place(0f, 0f, 40, y, 440, 36);
+            var track = SceneKit.Widget<Image>(go, "Track" + i);
+            track.Place(0f, 0f, 40, y + 40, 440, 22);
+            track.Color = UiTheme.Ink.WithAlpha((byte)200);
+            track.CornerRadius = 11f;
+            var bar = SceneKit.Widget<Image>(track.GameObject, "Bar");
+            bar.Stretch();
+            bar.Color = UiTheme.AutoGreen;
+            bar.CornerRadius = 11f;
+            bar.FillMethod = FillMethod.Horizontal;
+            bar.FillAmount = 0f;
+            stats.Bars.Add(bar);
+            stats.BarLabels.Add(label);
         }
+        stats.StatusText = SceneKit.Label(go, "Status", "", 32f, UiTheme.AutoGreen, TextAlign.Left);
+        stats.StatusText.Place(0f, 1f, 40, -24, 440, 40);
+    }
 
-        public void Next()
-        {
-            cylinder?.SetActive(false);
-            _Loading?.SetActive(true);
-            Prefs.SetInt(PrefKeys.Auto, ShownIndex);
-            Invoke(Load_Next, 3f);
-        }
-
-        void Load_Back_Menu() => Runtime.Scenes.LoadScene(SceneNames.Menu);
-        void Load_Next() => Runtime.Scenes.LoadScene(SceneNames.EpisodeSelection);
+    static (Text Price, GameObject Buy) PriceCard(GameObject canvas, Garage_Manager manager)
+    {
+        var card = SceneKit.Panel(canvas, "PriceCard");
+        card.Place(1f, 0.5f, -50, -20, 420, 340);
+        var go = card.GameObject;
+        SceneKit.Label(go, "Caption", "Price", 34f, UiTheme.Cream.WithAlpha((byte)180)).Place(0.5f, 0f, 0, 30, 360, 44);
+        SceneKit.Widget<Badge>(go, "Coin").Place(0.5f, 0f, -120, 92, 64, 64);
+        var price = SceneKit.Label(go, "_Curent_Auto_Price", "0", 76f, UiTheme.AutoYellow);
+        price.Place(0.5f, 0f, 30, 80, 260, 90);
+        var buy = SceneKit.Button(go, "_Buy", "Buy", UiTheme.Primary, IconKind.None, manager._Buy_Auto);
+        buy.Place(0.5f, 1f, 0, -40, 300, 130);
+        buy.GameObject.SetActive(false);
+        return (price, buy.GameObject);
     }
 }
