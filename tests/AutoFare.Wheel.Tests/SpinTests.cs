@@ -1,0 +1,211 @@
+using System.Numerics;
+using AutoFare.Engine.Animation;
+using AutoFare.Engine.Core;
+using AutoFare.Wheel.FortuneWheel;
+
+namespace AutoFare.Wheel.Tests;
+
+public sealed class SpinTests
+{
+    static float Norm(float deg) => ((deg % 360f) + 360f) % 360f;
+
+    static float AngleGap(float a, float b)
+    {
+        var d = Math.Abs(Norm(a) - Norm(b));
+        return Math.Min(d, 360f - d);
+    }
+
+    [Fact]
+    public async Task Without_control_every_sector_is_about_equally_likely()
+    {
+        await using var rig = WheelRig.Start(w => w.controlResultReward = false, seed: 12345);
+        rig.Host.Delta = 0.16f; // eight fixed steps a frame keeps 800 spins quick; the pacing is per step anyway
+        var counts = new int[8];
+        const int spins = 800;
+        for (var n = 0; n < spins; n++)
+        {
+            rig.SpinToResult();
+            counts[rig.Wheel.rewardIndex]++;
+            rig.ClaimButton.Click();
+        }
+        var expected = spins / 8.0;
+        var chi = counts.Sum(c => (c - expected) * (c - expected) / expected);
+        // 7 degrees of freedom: 24.3 is the 0.1 % tail; a sector that never comes up gives well over 100.
+        Assert.True(chi < 24.3, $"chi-square {chi:F1}, counts {string.Join(",", counts)}");
+        Assert.All(counts, c => Assert.InRange(c, 60, 140));
+    }
+
+    [Fact]
+    public async Task Controlled_draw_picks_a_piece_whose_chance_equals_the_roll()
+    {
+        await using var rig = WheelRig.Start();
+        var w = rig.Wheel;
+        for (var seed = 1; seed < 40; seed++)
+        {
+            rig.Rt.Random.InitState(seed);
+            var roll = rig.Rt.Random.Range(0, 100);
+            if (roll == 0) continue;
+            rig.Rt.Random.InitState(seed);
+            for (var i = 0; i < 8; i++) w.PiecesOfWheel[i].rewardChance = i < 3 ? roll - 1 : i == 3 ? roll : 100;
+            Assert.Equal(3, w.GetRewardIndex());
+        }
+    }
+
+    [Fact]
+    public async Task Controlled_draw_with_nothing_qualifying_repeats_the_previous_result()
+    {
+        await using var rig = WheelRig.Start();
+        var w = rig.Wheel;
+        foreach (var p in w.PiecesOfWheel) p.rewardChance = -1;
+        Assert.Equal(0, w.GetRewardIndex());
+        for (var i = 0; i < 8; i++) w.PiecesOfWheel[i].rewardChance = i == 5 ? 100 : -1;
+        Assert.Equal(5, w.GetRewardIndex());
+        foreach (var p in w.PiecesOfWheel) p.rewardChance = -1;
+        Assert.Equal(5, w.GetRewardIndex());
+        Assert.Equal(5, w.GetRewardIndex());
+    }
+
+    [Fact]
+    public async Task Second_spin_starts_from_the_first_resting_angle()
+    {
+        await using var rig = WheelRig.Start(w => WheelRig.Force(w, 2));
+        var w = rig.Wheel;
+        rig.SpinToResult();
+        Assert.Equal(2, w.rewardIndex);
+        Assert.Equal(-180f, w.startAngle);
+        rig.ClaimButton.Click();
+
+        WheelRig.Force(w, 5);
+        rig.SpinButton.Click();
+        var first = w.startAngle;
+        var travel = first - w.finalAngle;
+        var turns = (travel - first + w.sectorsAngles[5]) / 360f;
+        Assert.Contains(turns, new[] { 5f, 6f, 7f });
+        rig.Host.Frame(); // the first step shows the start angle: no jump
+        Assert.True(AngleGap(w.wheelParent!.LocalEulerAngles.Z, first) < 0.5f);
+        Assert.True(rig.Host.RunUntil(() => !w.isStarted, 10f));
+        Assert.Equal(5, w.rewardIndex);
+        Assert.Equal(-315f, w.startAngle);
+        // The last shown angle is at most a fraction of a degree short of the target.
+        Assert.True(AngleGap(w.wheelParent.LocalEulerAngles.Z, w.finalAngle) < 1f);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(6)]
+    [InlineData(7)]
+    public async Task Won_piece_rests_under_the_pointer_and_names_itself_in_the_header(int piece)
+    {
+        await using var rig = WheelRig.Start(w => WheelRig.Force(w, piece));
+        var w = rig.Wheel;
+        var seen = new HashSet<string>();
+        var flicks = 0;
+        var anim = rig.Panel.GetComponentInChildren<Stopper>()!.GetComponent<Animator>()!;
+        var was = false;
+        rig.SpinButton.Click();
+        while (w.isStarted)
+        {
+            rig.Host.Frame();
+            seen.Add(w.rewardTextHeader!.Content);
+            var now = anim.GetBool("isPlay");
+            if (now && !was) flicks++;
+            was = now;
+        }
+        Assert.Equal(piece, w.rewardIndex);
+        // At least five full turns: every pin passes the pointer many times.
+        Assert.True(flicks >= 40, $"only {flicks} pin passes");
+        Assert.True(seen.Count >= 5);
+        var won = w.Pieces[piece];
+        var dir = Vector3.TransformNormal(WheelView.ContentDirection, won.Transform.LocalToWorld);
+        Assert.True(AngleGap(MathF.Atan2(dir.Y, dir.X) * 180f / MathF.PI, 90f) < 1f, "the won piece is not under the pointer");
+        rig.Host.Frames(3);
+        Assert.False(anim.GetBool("isPlay")); // at rest the pointer sits between two pins
+        Assert.Same(won.rewardIcon!.Sprite, w.rewardImageHeader!.Sprite);
+        Assert.Equal(w.PiecesOfWheel[piece].rewardAmount.ToString(), w.rewardTextHeader!.Content);
+    }
+
+    [Fact]
+    public async Task Piece_six_leaves_the_start_angle_at_zero_and_maps_back_to_six()
+    {
+        await using var rig = WheelRig.Start(w => WheelRig.Force(w, 6));
+        rig.SpinToResult();
+        Assert.Equal(0f, rig.Wheel.startAngle);
+        Assert.Equal(6, rig.Wheel.rewardIndex);
+        Assert.Equal(6, GameController.PieceForAngle(0));
+        Assert.Equal(6, GameController.PieceForAngle(-360));
+        Assert.True(rig.PopupOpen);
+    }
+
+    [Fact]
+    public async Task A_running_spin_cannot_be_restarted_and_spinning_changes_no_balance()
+    {
+        await using var rig = WheelRig.Start(w => WheelRig.Force(w, 4));
+        var w = rig.Wheel;
+        var before = rig.Rt.Prefs.GetInt("TotalEarning");
+        rig.SpinButton.Click();
+        var target = w.finalAngle;
+        rig.Host.RunFor(1f);
+        Assert.False(rig.SpinButton.Interactable);
+        rig.SpinButton.Click();
+        w.TurnWheel();
+        Assert.Equal(target, w.finalAngle);
+        Assert.True(w.currentLerpRotationTime > 0.9f);
+        rig.Host.RunFor(3.8f);
+        Assert.True(w.isStarted); // five seconds in all
+        rig.Host.RunFor(0.3f);
+        Assert.False(w.isStarted);
+        Assert.Equal(w.maxLerpRotationTime, w.currentLerpRotationTime);
+        Assert.Empty(rig.Grants);
+        Assert.Equal(before, rig.Rt.Prefs.GetInt("TotalEarning"));
+    }
+
+    [Fact]
+    public async Task First_spin_shows_the_resting_piece_six_in_the_header()
+    {
+        await using var rig = WheelRig.Start(w => WheelRig.Force(w, 1));
+        var w = rig.Wheel;
+        Assert.False(w.rewardImageHeader!.GameObject.ActiveSelf);
+        Assert.False(w.rewardTextHeader!.GameObject.ActiveSelf);
+        Assert.True(w.firstSpin);
+        rig.SpinButton.Click();
+        Assert.True(w.rewardImageHeader.GameObject.ActiveSelf);
+        Assert.True(w.rewardTextHeader.GameObject.ActiveSelf);
+        Assert.NotNull(w.rewardImageHeader.Sprite);
+        Assert.Same(w.PiecesOfWheel[6].rewardIcon, w.rewardImageHeader.Sprite);
+        Assert.Equal(w.PiecesOfWheel[6].rewardAmount.ToString(), w.rewardTextHeader.Content);
+        Assert.False(w.firstSpin);
+    }
+
+    [Fact]
+    public async Task Pieces_take_the_last_matching_icon_of_the_category_table()
+    {
+        var late = new AutoFare.Engine.Graphics.Sprite(new AutoFare.Engine.Graphics.Texture(2, 2));
+        await using var rig = WheelRig.Start(w =>
+            w.categoryIcons = w.categoryIcons.Append(new CategoryIcons { category = GameController.RewardEnum.Gold, rewardIcon = late }).ToArray());
+        var w = rig.Wheel;
+        Assert.Equal(8, w.Pieces.Count);
+        Assert.Equal("Piece 1", w.Pieces[0].Name);
+        Assert.Equal("Piece 8", w.Pieces[7].Name);
+        var gold = Array.FindIndex(w.PiecesOfWheel, p => p.rewardCategory == GameController.RewardEnum.Gold);
+        Assert.Same(late, w.PiecesOfWheel[gold].rewardIcon);
+        Assert.Same(late, w.Pieces[gold].rewardIcon!.Sprite);
+        Assert.All(w.Pieces, p => Assert.NotNull(p.rewardIcon!.Sprite));
+    }
+
+    [Fact]
+    public async Task Profile_shows_only_the_categories_on_the_wheel()
+    {
+        await using var rig = WheelRig.Start(w =>
+        {
+            foreach (var p in w.PiecesOfWheel)
+                if (p.rewardCategory == GameController.RewardEnum.Life) p.rewardCategory = GameController.RewardEnum.Money;
+        });
+        var profile = rig.Panel.GetComponent<UIProfileController>()!;
+        bool Shown(string name) => profile.UIProfileElements.First(e => e.rewardType.ToString() == name).UIElement!.ActiveSelf;
+        Assert.True(Shown("Energy")); // on the wheel, and numbered differently in the profile's own list
+        Assert.False(Shown("Life"));
+        Assert.True(Shown("Money"));
+        Assert.False(Shown("Gem4"));
+    }
+}
