@@ -156,7 +156,8 @@ public sealed class UIRoot
             var c = canvases[i];
             if (!c.IsActiveAndEnabled) continue;
             ctx.Alpha = 1f;
-            foreach (var child in c.Transform.Children) Walk(child.GameObject, rect, draw, g);
+            var t = c.Transform;
+            for (var k = 0; k < t.ChildCount; k++) Walk(t.GetChild(k).GameObject, rect, draw, g);
         }
     }
 
@@ -179,7 +180,9 @@ public sealed class UIRoot
                 if (draw) g.PushClip(rect.Scaled(ctx.Scale));
             }
         }
-        foreach (var child in go.Transform.Children) Walk(child.GameObject, rect, draw, g);
+        // By index: a foreach over the read-only list would allocate an enumerator every frame.
+        var tr = go.Transform;
+        for (var k = 0; k < tr.ChildCount; k++) Walk(tr.GetChild(k).GameObject, rect, draw, g);
         if (clip && draw) g.PopClip();
         ctx.Alpha = alpha;
     }
