@@ -22,8 +22,18 @@ public sealed class BackendEnvelopeTests : ServicesTestBase
         Assert.Equal(0, data["InfoResultPayload"]!["UserVirtualCurrency"]!["PT"]!.GetValue<int>());
         Assert.Equal(0, data["InfoResultPayload"]!["UserVirtualCurrency"]!["SR"]!.GetValue<int>());
 
+        var ticket = data["SessionTicket"]!.GetValue<string>();
+        await backend.CallAsync("UpdatePlayerStatistics", new JsonObject
+        {
+            ["Statistics"] = new JsonArray(new JsonObject { ["StatisticName"] = "PlayerScore", ["Value"] = 12 }),
+        }, ticket);
+        await backend.CallAsync("UpdateUserTitleDisplayName", new JsonObject { ["DisplayName"] = "Returner" }, ticket);
+        body["InfoRequestParameters"] = new JsonObject { ["GetUserVirtualCurrency"] = true, ["GetPlayerProfile"] = true, ["GetPlayerStatistics"] = true };
         var (_, second) = await backend.CallAsync("LoginWithCustomID", body.DeepClone());
         Assert.False(second["data"]!["NewlyCreated"]!.GetValue<bool>());
+        var payload = second["data"]!["InfoResultPayload"]!;
+        Assert.Equal("Returner", payload["PlayerProfile"]!["DisplayName"]!.GetValue<string>());
+        Assert.Equal(12, payload["PlayerStatistics"]![0]!["Value"]!.GetValue<int>());
         Assert.Equal(data["PlayFabId"]!.GetValue<string>(), second["data"]!["PlayFabId"]!.GetValue<string>());
         Assert.NotEqual(data["SessionTicket"]!.GetValue<string>(), second["data"]!["SessionTicket"]!.GetValue<string>());
     }

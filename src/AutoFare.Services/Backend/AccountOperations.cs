@@ -5,7 +5,7 @@ using System.Text.Json.Nodes;
 namespace AutoFare.Services.Backend;
 
 /// <summary>LoginWithCustomID, GetAccountInfo and UpdateUserTitleDisplayName.</summary>
-internal sealed class AccountOperations(Players players, ServicesOptions options)
+internal sealed class AccountOperations(Players players, Statistics statistics, ServicesOptions options)
 {
     public static readonly HashSet<string> LoginFields = ["TitleId", "CustomId", "CreateAccount", "InfoRequestParameters", "EncryptedRequest", "PlayerSecret", "CustomTags"];
     public static readonly HashSet<string> AccountInfoFields = ["PlayFabId", "Email", "TitleDisplayName", "Username", "CustomTags"];
@@ -46,6 +46,29 @@ internal sealed class AccountOperations(Players players, ServicesOptions options
             if (Flag(flags, "GetUserAccountInfo"))
             {
                 payload["AccountInfo"] = AccountInfo(p);
+            }
+            if (Flag(flags, "GetPlayerProfile"))
+            {
+                payload["PlayerProfile"] = p.DisplayName is null
+                    ? new JsonObject { ["PlayerId"] = p.Id }
+                    : new JsonObject { ["PlayerId"] = p.Id, ["DisplayName"] = p.DisplayName };
+            }
+            if (Flag(flags, "GetPlayerStatistics"))
+            {
+                var values = await statistics.OfPlayerAsync(p.Id).ConfigureAwait(false);
+                payload["PlayerStatistics"] = new JsonArray(values.Select(v => (JsonNode?)new JsonObject
+                {
+                    ["StatisticName"] = v.Name, ["Value"] = v.Value, ["Version"] = 0,
+                }).ToArray());
+            }
+            // This title keeps no player or title data records.
+            if (Flag(flags, "GetUserData"))
+            {
+                payload["UserData"] = new JsonObject();
+            }
+            if (Flag(flags, "GetTitleData"))
+            {
+                payload["TitleData"] = new JsonObject();
             }
             data["InfoResultPayload"] = payload;
         }

@@ -69,6 +69,9 @@ internal sealed partial class Statistics(Db db, ServiceClock clock)
         return Board(entries, showName);
     }
 
+    public Task<List<(string Name, long Value)>> OfPlayerAsync(string playerId) => db.ReadAsync(c =>
+        c.Rows("SELECT name, value FROM statistics WHERE player_id = $p ORDER BY name", r => (r.GetString(0), r.GetInt64(1)), ("$p", playerId)));
+
     private static IEnumerable<(Entry Row, int Position)> Around(SqliteConnection c, string name, string me, int max)
     {
         var mine = c.Rows("SELECT value, updated FROM statistics WHERE player_id = $p AND name = $n",
