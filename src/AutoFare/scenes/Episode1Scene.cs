@@ -1,50 +1,84 @@
-using System.Globalization;
+using System.Numerics;
 using AutoFare.Art;
-using AutoFare.Engine.Core;
+using AutoFare.Art.Meshes;
+using AutoFare.Art.City;
+using AutoFare.Art.Vehicles;
+using AutoFare.Engine.Physics;
 using AutoFare.Engine.Scenes;
-using AutoFare.Game;
-using AutoFare.Game.Flow;
+using AutoFare.Game.Bot;
+using AutoFare.Game.Level;
+using AutoFare.Game.Level.Build;
+using AutoFare.Game.Level.Hud;
+using AutoFare.Platform.Vehicles;
 
-namespace AutoFare.Scenes
+namespace AutoFare.Scenes;
+
+/// <summary>
+/// The level: the town with its colliders, crash volumes, traffic and spinners; five pickup and five
+/// drop stop groups (all closed); the chosen vehicle with the chase camera and the direction arrow;
+/// the steering wheel, the pedals and the rest of the interface.
+/// </summary>
+public static class Episode1Scene
 {
-    /// <summary>The level for now: only its ways out (restart, back to the menu).</summary>
-    public static class Episode1Scene
+    public static void Build(Scene scene) => Build(scene, CityLayout.Episode1);
+
+    public static void Build(Scene scene, CityLayout layout)
     {
-        public static void Build(Scene scene)
+        // The session comes first, so that it picks the pickup stop before anything else starts.
+        var manager = new GameObject("GameManager").AddComponent<GameManager>();
+        var countdown = new GameObject("TimeScript").AddComponent<TimeScript>();
+
+        var physics = PhysicsWorld.For(manager.GameObject.World.Runtime);
+        physics.IgnoreLayerCollision(Layers.Traffic, Layers.Waypoint);
+
+        CityArt.BuildScenery(layout);
+        WorldBuilder.Solids(layout);
+        WorldBuilder.CrashZones(layout);
+        manager._Pickup_Stops = StopBuilder.Container("PickupStops", layout.PickupStops);
+        manager._Drop_Stops = StopBuilder.Container("DropStops", layout.DropStops);
+        var loops = WorldBuilder.WaypointLoops(layout);
+        WorldBuilder.Traffic(layout, loops);
+        WorldBuilder.Spinners(layout);
+
+        var pedals = new GameObject("PedalButtons").AddComponent<PedalButtons>();
+        var camera = new GameObject("Main Camera").AddComponent<ChaseCamera>();
+        var spawner = new GameObject("VehicleSpawner").AddComponent<VehicleSpawner>();
+        for (var i = 0; i < VehicleModels.All.Count; i++)
         {
-            var (canvas, loading) = SceneKit.Screen("Episode1", 300f);
-            var manager = new GameObject("GameManager").AddComponent<GameManager>();
-            manager._Loading = loading;
-            SceneKit.Title(canvas, "Episode " + Prefs.GetInt(PrefKeys.CurrentEpisode, 0).ToString(CultureInfo.InvariantCulture));
-            SceneKit.Button(canvas, "Menu", "Menu", UiTheme.Secondary, IconKind.Home, manager._Menu).Place(0f, 1f, 60, -60, 320, 140);
-            SceneKit.Button(canvas, "Restart", "Restart", UiTheme.Primary, IconKind.Retry, manager._Restart).Place(1f, 1f, -60, -60, 380, 140);
+            var index = i;
+            spawner.Templates.Add(new VehicleTemplate(VehicleModels.All[i].EntryName, VehicleHandling.ForIndex(i),
+                root => VehicleModels.Build(index, root)));
         }
-    }
-}
-
-namespace AutoFare.Game
-{
-    /// <summary>The level's ways out; the session itself comes with the level.</summary>
-    public sealed class GameManager : Component
-    {
-        public GameObject? _Loading;
-
-        public void _Restart()
+        spawner.SpawnPoint = layout.SpawnPoint;
+        spawner.SpawnYawDegrees = layout.SpawnYawDegrees;
+        spawner.Camera = camera;
+        LookTar? arrow = null;
+        spawner.VehicleSpawned += vehicle =>
         {
-            Time.TimeScale = 1f;
-            Prefs.SetInt(PrefKeys.PauseMenu, 1);
-            _Loading?.SetActive(true);
-            Invoke(Load_Restart, 3f);
-        }
+            vehicle.AddComponent<MobileInputGet>();
+            var a = new GameObject("Arrow", vehicle.Transform);
+            a.Transform.LocalPosition = new Vector3(0f, 3.1f, 0f);
+            MeshView.Attach(a, CityArt.Arrow());
+            arrow = a.AddComponent<LookTar>();
+        };
+        var vehicle = spawner.Spawn(0);
+        manager.Arrow = arrow;
 
-        public void _Menu()
+        var wheel = new GameObject("SteeringWheel").AddComponent<Rotation>();
+        wheel.touchRectTexture = WheelPicture.Make();
+        var hud = LevelHud.Build(manager, countdown, pedals, layout);
+        hud.Minimap.Vehicle = vehicle?.Transform;
+        hud.Minimap.Arrow = arrow;
+        manager.Loading = SceneKit.LoadingOverlay();
+
+        if (Autopilot.Enabled)
         {
-            Time.TimeScale = 1f;
-            _Loading?.SetActive(true);
-            Invoke(Load_Menu, 3f);
+            var bot = new GameObject("Autopilot").AddComponent<BotDriver>();
+            bot.Layout = layout;
+            bot.Manager = manager;
+            bot.Pedals = pedals;
+            bot.Spawner = spawner;
+            bot.StartButton = hud.StartButton;
         }
-
-        void Load_Restart() => Runtime.Scenes.LoadScene(SceneNames.Episode1);
-        void Load_Menu() => Runtime.Scenes.LoadScene(SceneNames.Menu);
     }
 }

@@ -1,0 +1,110 @@
+using AutoFare.Art;
+using AutoFare.Art.City;
+using AutoFare.Engine.Graphics;
+using AutoFare.Engine.Scenes;
+using AutoFare.Engine.UI;
+using AutoFare.Platform.Vehicles;
+using AutoFare.Scenes;
+
+namespace AutoFare.Game.Level.Hud;
+
+/// <summary>What the level's interface is made of, for the scene and the tests.</summary>
+public sealed class LevelHudParts
+{
+    public required GameObject Canvas { get; init; }
+    public required Text TimeLabel { get; init; }
+    public required GameButton StartButton { get; init; }
+    public required GameButton PauseButton { get; init; }
+    public required GameObject PausePanel { get; init; }
+    public required Minimap Minimap { get; init; }
+    public required IReadOnlyList<PedalButton> Pedals { get; init; }
+}
+
+/// <summary>
+/// The level's interface: countdown and coins at the top, pause at the top right with its panel, the
+/// start button in the middle until pressed, the minimap in the top right corner, and the pedals at the
+/// bottom right (the steering wheel draws itself at the bottom left).
+/// </summary>
+public static class LevelHud
+{
+    public static LevelHudParts Build(GameManager manager, TimeScript countdown, PedalButtons holder, CityLayout layout)
+    {
+        var canvas = SceneKit.Canvas("Hud", 10);
+
+        var timeBack = SceneKit.Panel(canvas, "TimePanel");
+        timeBack.Place(0.5f, 0f, 0, 24, 380, 110);
+        var timeLabel = SceneKit.Label(timeBack.GameObject, "TimeText", "Time:" + ((int)MathF.Round(countdown.time, MidpointRounding.ToEven)).ToString(System.Globalization.CultureInfo.InvariantCulture), 64f, UiTheme.AutoYellow);
+        timeLabel.Stretch();
+        countdown.TimeString = timeLabel;
+
+        var coinBack = SceneKit.Panel(canvas, "Coins");
+        coinBack.Place(0f, 0f, 24, 24, 300, 96);
+        var coinIcon = SceneKit.Widget<Image>(coinBack.GameObject, "CoinIcon");
+        coinIcon.Place(0f, 0.5f, 20, 0, 60, 60);
+        coinIcon.Color = UiTheme.AutoYellow;
+        coinIcon.CornerRadius = 30f;
+        coinIcon.Outline = new Color(201, 138, 0);
+        var coinText = SceneKit.Label(coinBack.GameObject, "CoinText", "0", 54f, UiTheme.Cream, TextAlign.Left);
+        coinText.Place(0f, 0.5f, 100, 0, 180, 80);
+        coinBack.GameObject.AddComponent<CoinBalance>().Label = coinText;
+
+        var pause = SceneKit.RoundButton(canvas, "Pause", IconKind.None, manager._Pause);
+        pause.Label = "II";
+        pause.IconOnly = false;
+        pause.Place(1f, 0f, -24, 24, 120, 120);
+
+        var map = SceneKit.Widget<Minimap>(canvas, "Minimap");
+        map.Place(1f, 0f, -24, 168, 300, 300);
+        map.City = layout;
+
+        var start = SceneKit.Button(canvas, "Start", "Start", UiTheme.Play, IconKind.Play, () => { });
+        start.Place(0.5f, 0.5f, 0, -60, 460, 170);
+        start.AddListener(() => { countdown.OnPlyButtonClick(); start.GameObject.SetActive(false); });
+
+        var pedals = new List<PedalButton>
+        {
+            Pedal(canvas, holder, Platform.Vehicles.Pedal.Throttle, "GO", new Color(43, 182, 115), -40, -40, 220, 300),
+            Pedal(canvas, holder, Platform.Vehicles.Pedal.Brake, "BRAKE", new Color(242, 95, 92), -290, -40, 220, 240),
+            Pedal(canvas, holder, Platform.Vehicles.Pedal.Handbrake, "DRIFT", new Color(66, 165, 245), -290, -310, 220, 150),
+            Pedal(canvas, holder, Platform.Vehicles.Pedal.Boost, "BOOST", new Color(255, 138, 91), -40, -370, 220, 150),
+        };
+
+        var panel = PausePanel(manager);
+        manager._Pause_Screen = panel;
+        return new LevelHudParts
+        {
+            Canvas = canvas, TimeLabel = timeLabel, StartButton = start, PauseButton = pause, PausePanel = panel,
+            Minimap = map, Pedals = pedals,
+        };
+    }
+
+    static PedalButton Pedal(GameObject canvas, PedalButtons holder, Pedal pedal, string label, Color color, float x, float y, float w, float h)
+    {
+        var b = SceneKit.Widget<PedalButton>(canvas, pedal.ToString());
+        b.Holder = holder;
+        b.Pedal = pedal;
+        b.Label = label;
+        b.Color = color.WithAlpha((byte)215);
+        b.Outline = new Color(255, 255, 255, 120);
+        b.Place(1f, 1f, x, y, w, h);
+        return b;
+    }
+
+    static GameObject PausePanel(GameManager manager)
+    {
+        var canvas = SceneKit.Canvas("PauseCanvas", 20);
+        var screen = new GameObject("_Pause_Screen", canvas.Transform);
+        var shade = screen.AddComponent<Image>();
+        shade.Stretch();
+        shade.Color = UiTheme.Shade;
+        shade.RaycastTarget = true;
+        var panel = SceneKit.Panel(screen, "Panel");
+        panel.Place(0.5f, 0.5f, 0, 0, 760, 640);
+        SceneKit.Label(panel.GameObject, "Title", "Paused", UiTheme.TitleSize, UiTheme.AutoYellow).Place(0.5f, 0f, 0, 40, 600, 110);
+        SceneKit.Button(panel.GameObject, "Continue", "Continue", UiTheme.Play, IconKind.Play, manager._Continue).Place(0.5f, 0f, 0, 180, 520, 130);
+        SceneKit.Button(panel.GameObject, "Restart", "Restart", UiTheme.Primary, IconKind.Retry, manager._Restart).Place(0.5f, 0f, 0, 330, 520, 130);
+        SceneKit.Button(panel.GameObject, "Menu", "Menu", UiTheme.Secondary, IconKind.Home, manager._Menu).Place(0.5f, 0f, 0, 480, 520, 130);
+        screen.SetActive(false);
+        return screen;
+    }
+}

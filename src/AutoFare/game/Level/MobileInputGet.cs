@@ -1,0 +1,36 @@
+using AutoFare.Engine.Core;
+using AutoFare.Engine.Scenes;
+using AutoFare.Game.Flow;
+using AutoFare.Platform.Vehicles;
+
+namespace AutoFare.Game.Level;
+
+/// <summary>
+/// The input feeder on the vehicle: at every physics step passes the pedals, the "steer" value and the
+/// tilt to the vehicle controller. Without a pedal holder in the scene the vehicle gets nothing.
+/// </summary>
+public sealed class MobileInputGet : Component
+{
+    public VehicleController? controller;
+    public PedalButtons? pedals;
+    public float flipFactor = 1f;
+
+    protected internal override void Awake()
+    {
+        controller = GetComponent<VehicleController>();
+        pedals = FindObjectOfType<PedalButtons>();
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        if (pedals is null || controller is null) return;
+        controller.ThrottleInput = pedals.Throttle;
+        controller.BrakeInput = pedals.Brake;
+        controller.SteeringInput = Prefs.GetFloat(PrefKeys.Steer, 0f);
+        controller.HandbrakeInput = pedals.Handbrake;
+        controller.BoostInput = pedals.Boost;
+        var tilt = Runtime.Input.Acceleration;
+        controller.YawInput = tilt.X * flipFactor;
+        controller.PitchInput = -tilt.Z * flipFactor;
+    }
+}

@@ -1,0 +1,125 @@
+using System.Collections;
+using AutoFare.Engine.Core;
+using AutoFare.Engine.Physics;
+using AutoFare.Engine.Scenes;
+using AutoFare.Engine.Timing;
+using AutoFare.Game.Flow;
+using AutoFare.Platform.Vehicles;
+using EngineAnimation = AutoFare.Engine.Animation.Animation;
+
+namespace AutoFare.Game.Level;
+
+/// <summary>
+/// A stop zone ("Parking" for a pickup, "ParkingDrop" for a drop). The vehicle's underbody entering its
+/// box parks the vehicle: held still 4 s, the passenger walks, then the fare is credited; a pickup opens
+/// a drop stop and adds 50 s, a drop completes the mission 1.5 s after parking.
+/// </summary>
+public sealed class ParkingManager : Component
+{
+    public const int Fare = 500;
+    public const float TimeBonus = 50f;
+    public const float HoldSeconds = 4f;
+    public const float DropSeconds = 1.5f;
+    public const float WalkSpeed = 1f;
+    public const string PickupName = "Parking";
+    public const string DropName = "ParkingDrop";
+
+    public Transform? target;
+    public bool _Move_People;
+    public int j;
+    public Rigidbody? rig_Body;
+    public TimeScript? TimeIncrement;
+
+    GameObject? passenger;
+    EngineAnimation? passengerAnimation;
+
+    /// <summary>Fares credited by this stop (tests).</summary>
+    public int FaresCredited { get; private set; }
+
+    protected internal override void Awake()
+    {
+        TimeIncrement = FindObjectOfType<TimeScript>();
+        Prefs.SetInt(PrefKeys.Earning, Fare);
+        j = 1;
+        var group = Transform.Parent;
+        if (group is null || group.ChildCount < 2)
+        {
+            Runtime.Log.Error("level", $"Stop zone {GameObject.Path} is not inside a stop group with a walk target and a passenger.");
+            return;
+        }
+        target = group.GetChild(0);
+        passenger = group.GetChild(1).GameObject;
+        passengerAnimation = passenger.GetComponent<EngineAnimation>();
+    }
+
+    protected internal override void Update()
+    {
+        if (passenger is null) return;
+        if (!_Move_People)
+        {
+            passengerAnimation?.CrossFade("idle1");
+            return;
+        }
+        if (!passenger.ActiveSelf) return;
+        passengerAnimation?.CrossFade("walk");
+        if (target is not null)
+        {
+            var p = passenger.Transform;
+            var at = target.Position;
+            at.Y = p.Position.Y;
+            p.LookAt(at);
+            p.Position += p.Forward * (WalkSpeed * Runtime.Clock.DeltaTime);
+        }
+    }
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        if (other.GameObject.CompareTag(VehicleSpawner.UndersideTag)) Park(other);
+        if (other.GameObject.CompareTag("People")) other.GameObject.SetActive(false);
+    }
+
+    void Park(Collider underside)
+    {
+        var box = GetComponent<BoxCollider>();
+        if (box is not null) box.Enabled = false;
+        var vehicle = underside.Transform.Parent?.GameObject;
+        rig_Body = vehicle?.GetComponent<Rigidbody>();
+        if (rig_Body is not null) rig_Body.IsKinematic = true;
+        StartCoroutine(Auto_Resume());
+        var controller = vehicle?.GetComponent<VehicleController>();
+        if (controller is not null)
+        {
+            controller.ThrottleInput = 0f;
+            controller.SteeringInput = 0f;
+        }
+        if (Name == DropName) StartCoroutine(SetPeople());
+        else if (Name == PickupName)
+        {
+            FindObjectOfType<GameManager>()?.Set_Drop_Stop();
+            if (TimeIncrement is not null) TimeIncrement.time += TimeBonus;
+            foreach (var child in Transform.Children) child.GameObject.SetActive(false);
+        }
+        _Move_People = true;
+    }
+
+    public IEnumerator Auto_Resume()
+    {
+        yield return new WaitForSeconds(HoldSeconds);
+        Prefs.SetInt(PrefKeys.TotalEarning, Prefs.GetInt(PrefKeys.TotalEarning, 0) + Fare);
+        Prefs.SetInt(PrefKeys.Earning, Fare);
+        FaresCredited++;
+        if (rig_Body is not null) rig_Body.IsKinematic = false;
+    }
+
+    public IEnumerator SetPeople()
+    {
+        yield return new WaitForSeconds(DropSeconds);
+        j++;
+        if (j == 2)
+        {
+            j = 0;
+            Prefs.SetString(PrefKeys.GameOver, PrefKeys.MissionCompleted);
+            Runtime.Scenes.LoadSceneAsync(SceneNames.GameOver);
+        }
+    }
+}

@@ -1,0 +1,198 @@
+using System.Numerics;
+using AutoFare.Engine.Core;
+using AutoFare.Engine.Graphics;
+using AutoFare.Engine.Input;
+using AutoFare.Engine.Scenes;
+using AutoFare.Game.Flow;
+
+namespace AutoFare.Game.Level;
+
+/// <summary>
+/// The on-screen steering wheel. Finger (or mouse) movement round its centre turns it, one sample
+/// behind the finger; crossing the horizontal line through the centre is ignored so the jump between
+/// 180 and -180 degrees never reaches the wheel. Released, it springs back. Publishes total / 180 as "steer".
+/// </summary>
+public sealed class Rotation : Component
+{
+    public const float Limit = 270f;
+    const float Rad2Deg = 57.29578f;
+
+    public float stx, sty;
+    public RectF steeringRect, steeringRect2;
+    public Texture? touchRectTexture;
+    public Vector2 p1;
+    public float angle1, angle2;
+    public float total, prevtotal;
+    public bool isClockwise;
+    public bool isMouseUp;
+    public float currentsteer;
+    public int steeringTouchPoint;
+    public int Platform;
+
+    /// <summary>Desktop hosts: the authoring codes 0 and 7, and the Linux players 13 and 16.</summary>
+    public static bool IsDesktopCode(int code) => code is 0 or 7 or 13 or 16;
+
+    /// <summary>Touch input: a phone, or a desktop run with --touch.</summary>
+    public bool TouchMode => !IsDesktopCode(Platform) || Runtime.App.TouchMode;
+
+    protected internal override void Awake()
+    {
+        Platform = Runtime.App.PlatformCode;
+        float w = Runtime.App.ScreenWidth, h = Runtime.App.ScreenHeight;
+        stx = 0.03125f * w;
+        sty = 0.5104167f * h;
+        steeringRect = new RectF(stx, sty, 0.275f * w, 0.275f * w);
+        steeringRect2 = new RectF(stx - 0.1125f * w, sty - 0.1875f * h, 0.5f * w, 0.5f * w);
+    }
+
+    float ScreenHeight => Runtime.App.ScreenHeight;
+
+    /// <summary>Wheel centre in input coordinates (y up), with this frame's screen height.</summary>
+    public Vector2 Centre => new(stx + steeringRect.Width / 2f, ScreenHeight - sty - steeringRect.Height / 2f);
+
+    public float AngleOf(Vector2 p)
+    {
+        var c = Centre;
+        return MathF.Atan2(p.Y - c.Y, p.X - c.X) * Rad2Deg;
+    }
+
+    /// <summary>A point of input coordinates lies in a drawing rectangle when (x, H - y) does.</summary>
+    bool InTouchZone(Vector2 p) => steeringRect2.Contains(new Vector2(p.X, ScreenHeight - p.Y));
+
+    protected internal override void Update()
+    {
+        if (Prefs.GetInt(PrefKeys.PauseMenu, 0) != 0) return;
+        var input = Runtime.Input;
+        if (TouchMode) TouchStep(input);
+        else DesktopStep(input);
+        ReturnStep();
+    }
+
+    void TouchStep(InputState input)
+    {
+        var touches = input.Touches;
+        if (touches.Count == 0) OnUp();
+        for (var i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            if (t.Phase == TouchPhase.Began && InTouchZone(t.Position))
+            {
+                OnDown(t.Position);
+                steeringTouchPoint = i;
+            }
+            if (t.Phase == TouchPhase.Moved && InTouchZone(t.Position)) OnDrag(t.Position);
+            else if ((t.Phase == TouchPhase.Ended || t.Phase == TouchPhase.Canceled) && i == steeringTouchPoint) OnUp();
+        }
+    }
+
+    void DesktopStep(InputState input)
+    {
+        var axis = input.GetAxis("Horizontal");
+        if (axis > 0f)
+        {
+            isMouseUp = false;
+            total += axis * 8f;
+            currentsteer = total / 180f;
+            if (currentsteer < 1f) Prefs.SetFloat(PrefKeys.Steer, currentsteer);
+        }
+        else if (axis < 0f)
+        {
+            isMouseUp = false;
+            total += axis * 8f;
+            currentsteer = total / 180f;
+            if (currentsteer > -1f) Prefs.SetFloat(PrefKeys.Steer, currentsteer);
+        }
+        if (input.GetMouseButtonDown(MouseButton.Left)) OnDown(input.MousePosition);
+        else if (input.GetMouseButton(MouseButton.Left)) OnDrag(input.MousePosition);
+        else if (input.GetMouseButtonUp(MouseButton.Left)) OnUp();
+    }
+
+    void ReturnStep()
+    {
+        if (!isMouseUp) return;
+        var w = Runtime.App.ScreenWidth;
+        if (total > 0f)
+        {
+            total -= 0.0175f * w;
+            if (total < 0f) { total = 0f; isMouseUp = false; }
+            currentsteer = total / 180f;
+            if (currentsteer < 1f) Prefs.SetFloat(PrefKeys.Steer, currentsteer);
+        }
+        else if (total < 0f)
+        {
+            total += 0.0175f * w;
+            if (total > 0f) { total = 0f; isMouseUp = false; }
+            currentsteer = total / 180f;
+            if (currentsteer > -1f) Prefs.SetFloat(PrefKeys.Steer, currentsteer);
+        }
+        if (isClockwise)
+        {
+            total -= 14f;
+            if (total < 0f) { total = 0f; isMouseUp = false; }
+        }
+        else
+        {
+            total += 14f;
+            if (total > 0f) { total = 0f; isMouseUp = false; }
+        }
+        prevtotal = total;
+    }
+
+    public void OnDown(Vector2 touch)
+    {
+        isMouseUp = false;
+        p1 = touch;
+        angle1 = AngleOf(touch);
+    }
+
+    public void OnDrag(Vector2 touch)
+    {
+        angle2 = AngleOf(p1);
+        total = Math.Clamp(total, -Limit, Limit);
+        var a1 = (int)angle1;
+        var a2 = (int)angle2;
+        if (a1 == a2)
+        {
+            angle1 = angle2;
+            p1 = touch;
+            return;
+        }
+        if (a1 >= 1 && a2 >= 1)
+        {
+            total += a1 - a2;
+            currentsteer = total / 180f;
+            if (currentsteer > -1f) Prefs.SetFloat(PrefKeys.Steer, currentsteer);
+        }
+        else if (a1 <= -1 && a2 <= -1)
+        {
+            total += a1 - a2;
+            currentsteer = total / 180f;
+            if (currentsteer < 1f) Prefs.SetFloat(PrefKeys.Steer, currentsteer);
+        }
+        isClockwise = total >= prevtotal;
+        prevtotal = total;
+        angle1 = angle2;
+        p1 = touch;
+    }
+
+    public void OnUp()
+    {
+        isMouseUp = true;
+        angle1 = angle2;
+        Prefs.SetFloat(PrefKeys.Steer, 0f);
+    }
+
+    /// <summary>Drawn under the other immediate interface drawing, as at interface depth 2.</summary>
+    public override int DrawOrder => -2;
+
+    protected internal override void OnDrawUI(IGraphics g)
+    {
+        if (Prefs.GetInt(PrefKeys.PauseMenu, 0) != 0) return;
+        // Limited on every drawing pass too, so the picture never turns past the stops.
+        total = Math.Clamp(total, -Limit, Limit);
+        if (touchRectTexture is null) return;
+        var r = steeringRect;
+        g.DrawTexture(touchRectTexture, new RectF(0, 0, touchRectTexture.Width, touchRectTexture.Height), r,
+            new Vector2(r.Width / 2f, r.Height / 2f), total, Color.White);
+    }
+}

@@ -1,0 +1,42 @@
+using System.Globalization;
+using AutoFare.Engine.Scenes;
+using AutoFare.Engine.UI;
+using AutoFare.Game.Flow;
+
+namespace AutoFare.Game.Level;
+
+/// <summary>
+/// The level's countdown. Runs only after the start button; shows "Time:N" with N rounded half to even;
+/// at or below zero it asks for the outcome scene 3 s later, every frame, and the first one wins.
+/// </summary>
+public sealed class TimeScript : Component
+{
+    public Text? TimeString;
+    public float time = 100f;
+    public bool Check;
+
+    int shown = int.MinValue;
+
+    /// <summary>Bound to the level's start button.</summary>
+    public void OnPlyButtonClick() => Check = true;
+
+    protected internal override void Update()
+    {
+        if (time > 0f && Check)
+        {
+            var whole = (int)MathF.Round(time, MidpointRounding.ToEven);
+            // Same text as before: keep the old string rather than make a new one every frame.
+            if (whole != shown && TimeString is not null)
+            {
+                shown = whole;
+                TimeString.Content = "Time:" + whole.ToString(CultureInfo.InvariantCulture);
+            }
+            time -= Runtime.Clock.DeltaTime;
+        }
+        if (time <= 0f) Back();
+    }
+
+    public void Back() => Invoke(GameOverScene, 3f);
+
+    public void GameOverScene() => Runtime.Scenes.LoadScene(SceneNames.GameOver);
+}
