@@ -41,6 +41,8 @@ public static class ServicesHost
         // The data file opens while the web host is being set up: the embedded start is on the game's path.
         var data = Task.Run(() => ServicesApp.PrepareData(options), ct);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+        // Inside the game the host's start and stop lines are noise in the game's console.
+        builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
         var app = ServicesApp.Create(builder, options, await data.ConfigureAwait(false), hooks);
         try
         {
