@@ -45,8 +45,10 @@ public static class CityArt
     {
         var root = new GameObject("City", parent);
         var (ground, tiles) = SceneryMeshes(layout);
-        for (var i = 0; i < ground.Count; i++) MeshView.Attach(new GameObject(i == 0 ? "Ground" : $"Ground{i}", root.Transform), ground[i]);
+        // Tiles first, the ground last: the ground lies under nearly everything, and drawn last most of it
+        // fails the depth test instead of being shaded and then painted over (software rendering is fill-bound).
         for (var i = 0; i < tiles.Count; i++) MeshView.Attach(new GameObject($"Tile{i}", root.Transform), tiles[i]).Cull = true;
+        for (var i = 0; i < ground.Count; i++) MeshView.Attach(new GameObject(i == 0 ? "Ground" : $"Ground{i}", root.Transform), ground[i]);
         return root;
     }
 

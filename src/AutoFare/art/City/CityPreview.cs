@@ -31,6 +31,10 @@ public static class CityPreview
         ];
     }
 
+    /// <summary>The level's light; the overview pushes the fog back so the whole town shows.</summary>
+    public static SceneLighting LightingFor(string view) =>
+        view == "overview" ? SceneLighting.Default with { FogStart = 350f, FogEnd = 800f } : SceneLighting.Default;
+
     /// <summary>Looking at a stop from behind a vehicle that drives up to it, a little across the road.</summary>
     static CameraView Approach(StopSpot stop)
     {

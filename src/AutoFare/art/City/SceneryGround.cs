@@ -8,7 +8,7 @@ namespace AutoFare.Art.City;
 /// <summary>Ground, asphalt, markings, sidewalks and block surfaces.</summary>
 static class SceneryGround
 {
-    const float RoadY = 0.02f, MarkY = 0.045f, WalkTop = 0.15f, InnerTop = 0.16f;
+    const float RoadY = 0.02f, MarkY = 0.045f, WalkTop = 0.15f;
     const float Far = 450f;
 
     public static void Build(CityLayout city, ChunkedBuilder b)
@@ -128,19 +128,27 @@ static class SceneryGround
 
     static void BlockSurface(CityLayout city, Block block, ModelBuilder mb)
     {
+        // A ring of raised sidewalk on the sides that face a road, and the block's own surface inside it,
+        // side by side rather than stacked so no pixel is drawn twice.
         const float w = CityLayout.SidewalkWidth;
-        float x0 = block.Min.X - (FacesRoad(block.Min.X) ? w : 0f), x1 = block.Max.X + (FacesRoad(block.Max.X) ? w : 0f);
-        float z0 = block.Min.Y - (FacesRoad(block.Min.Y) ? w : 0f), z1 = block.Max.Y + (FacesRoad(block.Max.Y) ? w : 0f);
-        mb.Box(new Vector3((x0 + x1) / 2f, WalkTop / 2f, (z0 + z1) / 2f), new Vector3(x1 - x0, WalkTop, z1 - z0), P.Curb, P.Sidewalk);
+        bool left = FacesRoad(block.Min.X), right = FacesRoad(block.Max.X), south = FacesRoad(block.Min.Y), north = FacesRoad(block.Max.Y);
+        float x0 = block.Min.X - (left ? w : 0f), x1 = block.Max.X + (right ? w : 0f);
+        float z0 = block.Min.Y - (south ? w : 0f), z1 = block.Max.Y + (north ? w : 0f);
+        if (left) Walk(mb, x0, z0, block.Min.X, z1);
+        if (right) Walk(mb, block.Max.X, z0, x1, z1);
+        if (south) Walk(mb, block.Min.X, z0, block.Max.X, block.Min.Y);
+        if (north) Walk(mb, block.Min.X, block.Max.Y, block.Max.X, z1);
         var inner = block.Kind switch
         {
             BlockKind.Park => P.ParkGrass,
             BlockKind.Construction => P.Dirt,
-            BlockKind.Canalside => P.Paving,
             _ => P.Paving,
         };
-        Rect(mb, block.Min.X + 0.3f, block.Min.Y + 0.3f, block.Max.X - 0.3f, block.Max.Y - 0.3f, InnerTop, inner);
+        Rect(mb, block.Min.X, block.Min.Y, block.Max.X, block.Max.Y, WalkTop, inner);
     }
+
+    static void Walk(ModelBuilder mb, float x0, float z0, float x1, float z1) =>
+        mb.Box(new Vector3((x0 + x1) / 2f, WalkTop / 2f, (z0 + z1) / 2f), new Vector3(x1 - x0, WalkTop, z1 - z0), P.Curb, P.Sidewalk);
 
     /// <summary>A yellow painted bay at each stop's curb.</summary>
     static void Bay(StopSpot stop, ModelBuilder mb)
