@@ -1,0 +1,207 @@
+using AutoFare.Ads;
+using AutoFare.Engine.Core;
+using AutoFare.Engine.Scenes;
+using AutoFare.Engine.UI;
+using AutoFare.Game.Flow;
+using AutoFare.Game.Garage;
+using Anim = AutoFare.Engine.Animation.Animation;
+
+namespace AutoFare.Garage.Tests;
+
+public class GarageTests
+{
+    const string Price = "Garage/PriceCard/_Curent_Auto_Price";
+    const string Balance = "Garage/Balance/_TotalEarning";
+
+    static Harness Garage(int? balance = null, Action<GameRuntime>? more = null) =>
+        new Harness(rt =>
+        {
+            if (balance is { } b) rt.Prefs.SetInt(PrefKeys.TotalEarning, b);
+            more?.Invoke(rt);
+        }).Open(SceneNames.Garage);
+
+    static bool BuyShown(Harness g) => GameObject.Find("Garage/PriceCard/_Buy") is { ActiveInHierarchy: true };
+    static bool Confirmable(Harness g) => g.Get<Button>("Garage/Next").Interactable;
+
+    static int ActiveEntry(Garage_Manager m)
+    {
+        var shown = Enumerable.Range(0, m.Count).Where(k => m._Container!.Transform.GetChild(k).GameObject.ActiveSelf).ToList();
+        return Assert.Single(shown);
+    }
+
+    [Fact]
+    public void A_fresh_install_owns_the_first_vehicle_for_nothing_and_prices_every_other_at_1000()
+    {
+        using var game = Garage();
+        var m = game.Find<Garage_Manager>();
+        Assert.True(m.Count >= 5);
+        Assert.Equal("AutoMobile0", m.EntryName(0));
+        Assert.Equal(1, game.Int("AutoMobile00"));
+        Assert.Equal(1, game.Int(PrefKeys.StartedFirstTime));
+        Assert.Equal(0, game.Int(PrefKeys.Auto));
+        Assert.Equal("0", game.TextOf(Balance));
+        Assert.Equal("0", game.TextOf(Price));
+        Assert.True(Confirmable(game));
+        Assert.False(BuyShown(game));
+        for (var k = 1; k < m.Count; k++)
+        {
+            game.Tap("Garage/N");
+            Assert.Equal(k, m.index);
+            Assert.Equal(k, ActiveEntry(m));
+            Assert.Equal(1000, game.Int("Cost" + m.EntryName(k)));
+            Assert.Equal("1000", game.TextOf(Price));
+            Assert.False(Confirmable(game));
+            Assert.True(BuyShown(game));
+        }
+    }
+
+    [Theory]
+    [InlineData(1000, true, 0)]
+    [InlineData(1001, true, 1)]
+    [InlineData(999, false, 999)]
+    [InlineData(0, false, 0)]
+    public void Buying_needs_the_whole_price_and_then_plays_Blinko_on_the_balance(int balance, bool bought, int after)
+    {
+        using var game = Garage(balance);
+        var m = game.Find<Garage_Manager>();
+        var blink = game.Get<Anim>(Balance);
+        game.Tap("Garage/N");
+        game.Tap("Garage/PriceCard/_Buy");
+
+        Assert.Equal(after, game.Int(PrefKeys.TotalEarning));
+        Assert.Equal(after.ToString(System.Globalization.CultureInfo.InvariantCulture), game.TextOf(Balance));
+        Assert.Equal(bought ? 1 : 0, game.Int(m.EntryName(1) + "1"));
+        Assert.Equal(bought, Confirmable(game));
+        Assert.Equal(!bought, BuyShown(game));
+        Assert.Equal(bought ? 1 : 0, blink.PlayCount);
+        if (bought) Assert.Equal(Garage_Manager.BlinkoClip, blink.Current!.Name);
+
+        // Owned from then on: stepping away and back, and the next opening, still show it owned.
+        game.Tap("Garage/P");
+        game.Tap("Garage/N");
+        Assert.Equal(bought, Confirmable(game));
+    }
+
+    [Fact]
+    public void The_Blinko_clip_ends_with_the_balance_at_rest()
+    {
+        using var game = Garage(1000);
+        var text = game.Get<Text>(Balance);
+        var rest = text.Color;
+        game.Tap("Garage/N");
+        game.Tap("Garage/PriceCard/_Buy");
+        game.Host.Frames(5);
+        Assert.True(text.Scale > 1.01f);
+        game.Host.RunFor(Blinko.Length + 0.1f);
+        Assert.Equal(1f, text.Scale);
+        Assert.Equal(rest, text.Color);
+    }
+
+    [Fact]
+    public void P_at_the_first_and_N_at_the_last_vehicle_do_nothing()
+    {
+        using var game = Garage();
+        var m = game.Find<Garage_Manager>();
+        game.Tap("Garage/P");
+        Assert.Equal(0, m.index);
+        Assert.Equal(0, ActiveEntry(m));
+        for (var k = 0; k < m.Count + 2; k++) game.Tap("Garage/N");
+        Assert.Equal(m.Count - 1, m.index);
+        Assert.Equal(m.Count - 1, ActiveEntry(m));
+        Assert.Equal("1000", game.TextOf(Price));
+    }
+
+    [Fact]
+    public void Opening_the_garage_again_does_not_raise_the_prices_again()
+    {
+        using var game = Garage();
+        game.Open(SceneNames.Menu).Open(SceneNames.Garage);
+        var m = game.Find<Garage_Manager>();
+        for (var k = 1; k < m.Count; k++) Assert.Equal(1000, game.Int("Cost" + m.EntryName(k)));
+        Assert.Equal(0, game.Int("Cost" + m.EntryName(0)));
+    }
+
+    [Fact]
+    public void Each_opening_starts_at_the_first_vehicle_and_forgets_an_unconfirmed_pick()
+    {
+        using var game = Garage(2000);
+        game.Tap("Garage/N");
+        game.Tap("Garage/PriceCard/_Buy");
+        game.Tap("Garage/Back");
+        Assert.Equal(0, game.Int(PrefKeys.Auto));
+        game.WaitFor(SceneNames.Menu);
+        game.Open(SceneNames.Garage);
+        Assert.Equal(0, game.Find<Garage_Manager>().index);
+        Assert.Equal(0, game.Int(PrefKeys.Auto));
+    }
+
+    [Fact]
+    public void Back_and_Select_hide_the_stand_and_Select_writes_the_shown_owned_vehicle()
+    {
+        using var game = Garage(1000);
+        game.Tap("Garage/N");
+        game.Tap("Garage/PriceCard/_Buy");
+        game.Tap("Garage/Next");
+        Assert.False(game.Find<Garage_Manager>().cylinder!.ActiveSelf);
+        Assert.Equal(1, game.Int(PrefKeys.Auto));
+        game.WaitFor(SceneNames.EpisodeSelection, 4f);
+    }
+
+    [Fact]
+    public void An_unowned_vehicle_cannot_be_confirmed()
+    {
+        using var game = Garage();
+        game.Tap("Garage/N");
+        game.Tap("Garage/Next");
+        game.Host.RunFor(4f);
+        Assert.Equal(SceneNames.Garage, game.Scene);
+        Assert.Equal(0, game.Int(PrefKeys.Auto));
+    }
+
+    [Fact]
+    public void Two_rewarded_grants_add_1000_to_the_balance_the_outcome_screen_shows()
+    {
+        using var game = new Harness(rt => rt.Prefs.SetInt(PrefKeys.TotalEarning, 250));
+        var ads = new GameObject("admanager").AddComponent<admanager>();
+        game.Open(SceneNames.Garage);
+        // The watch-video button stores reward key 0 before the ad; the facade grants by that key.
+        game.Rt.Prefs.SetInt(admanager.RewardKey, 3);
+        game.Tap("Garage/WatchThis");
+        Assert.Equal(0, game.Int(admanager.RewardKey));
+        ads.rewardOfRewardedVideo();
+        ads.rewardOfRewardedVideo();
+        Assert.Equal(1250, game.Int(PrefKeys.TotalEarning));
+        Assert.Equal("1250", game.TextOf(Balance));
+
+        game.Open(SceneNames.GameOver);
+        Assert.Equal("1250", game.TextOf("GameOver/Coins/_Total_Earning"));
+    }
+
+    [Fact]
+    public void The_watch_video_button_is_harmless_without_the_ad_facade()
+    {
+        using var game = Garage(100);
+        game.Tap("Garage/WatchThis");
+        game.Host.RunFor(1f);
+        Assert.Equal(100, game.Int(PrefKeys.TotalEarning));
+        Assert.Equal(SceneNames.Garage, game.Scene);
+    }
+
+    [Fact]
+    public void The_stand_turns_and_the_stats_card_follows_the_shown_vehicle()
+    {
+        using var game = Garage();
+        var stand = game.Find<Turntable>();
+        var before = stand.Angle;
+        game.Host.RunFor(1f);
+        Assert.InRange(stand.Angle - before, stand.Speed * 0.9f, stand.Speed * 1.1f);
+
+        var name0 = game.TextOf("Garage/Info/Name");
+        game.Tap("Garage/N");
+        game.Host.RunFor(1f);
+        Assert.NotEqual(name0, game.TextOf("Garage/Info/Name"));
+        Assert.Equal("Vehicle 2 of 5", game.TextOf("Garage/Info/Count"));
+        var info = VehicleInfo.Of(game.Find<Garage_Manager>().EntryName(1))!;
+        Assert.Equal(info.TopSpeed, game.Get<Image>("Garage/Info/Track0/Bar").FillAmount, 0.02f);
+    }
+}
