@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Microsoft.Extensions.Configuration;
 
 namespace AutoFare.Services;
 
@@ -6,6 +7,13 @@ namespace AutoFare.Services;
 public sealed class ServicesOptions
 {
     public const string SectionName = "Services";
+
+    /// <summary>
+    /// Binds a configuration section. Prefer this to the binder's own Get&lt;ServicesOptions&gt;(),
+    /// which would add configured list items (games, records, redirect URIs) to the defaults
+    /// instead of replacing them.
+    /// </summary>
+    public static ServicesOptions FromConfiguration(IConfiguration section) => Hosting.OptionsBinding.BindSection(section);
 
     /// <summary>Folder of the database file; empty means the per-user data folder.</summary>
     public string DataDir { get; set; } = "";

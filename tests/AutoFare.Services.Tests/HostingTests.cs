@@ -94,6 +94,13 @@ public sealed class HostingTests
         Assert.Equal("com.x.only", Assert.Single(options.GamesList).PackageName);
         Assert.Single(options.GameSettings);
         Assert.Equal(200, options.DailyWithdrawAllowance);
+
+        // The same through a section of the game's own configuration.
+        var game = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["LocalServices:GamesList:0:packageName"] = "com.x.only",
+        }).Build();
+        Assert.Equal("com.x.only", Assert.Single(ServicesOptions.FromConfiguration(game.GetSection("LocalServices")).GamesList).PackageName);
     }
 
     [Fact]

@@ -4,13 +4,16 @@ namespace AutoFare.Services.Hosting;
 
 internal static class OptionsBinding
 {
+    /// <summary>Binds the "Services" section of a whole configuration.</summary>
+    public static ServicesOptions Bind(IConfiguration configuration) =>
+        ServicesOptions.FromConfiguration(configuration.GetSection(ServicesOptions.SectionName));
+
     /// <summary>
-    /// Binds the "Services" section. The binder appends configured list items to the defaults,
-    /// so a configured list replaces the default one instead.
+    /// The binder appends configured list items to the defaults, so a configured list replaces
+    /// the default one instead.
     /// </summary>
-    public static ServicesOptions Bind(IConfiguration configuration)
+    public static ServicesOptions BindSection(IConfiguration section)
     {
-        var section = configuration.GetSection(ServicesOptions.SectionName);
         var options = new ServicesOptions();
         section.Bind(options);
         var fresh = new ServicesOptions();
@@ -20,7 +23,7 @@ internal static class OptionsBinding
         return options;
     }
 
-    private static List<T> Replace<T>(IConfigurationSection section, string key, List<T> defaults)
+    private static List<T> Replace<T>(IConfiguration section, string key, List<T> defaults)
     {
         var sub = section.GetSection(key);
         return sub.Exists() ? sub.Get<List<T>>() ?? [] : defaults;
