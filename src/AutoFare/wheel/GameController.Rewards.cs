@@ -46,9 +46,7 @@ public sealed partial class GameController
         switch (piece.rewardCategory)
         {
             case RewardEnum.Money:
-                var grant = WheelHooks.AddPoint;
-                if (grant is null) GameLog.Warning(Channel, "No rewards controller to add the points to.");
-                else grant(piece.rewardAmount);
+                AddPoint(piece.rewardAmount);
                 break;
             case >= RewardEnum.Gold and <= RewardEnum.Gem4:
                 break;
@@ -58,6 +56,13 @@ public sealed partial class GameController
         }
         rewardMultiplier = 1;
         if (turnButton is not null) turnButton.Interactable = true;
+    }
+
+    static void AddPoint(int amount)
+    {
+        if (WheelHooks.AddPoint is { } grant) grant(amount);
+        else if (AutoFare.Rewards.PlayfabGameController.Instance is { } rewards) rewards.AddPoint(amount);
+        else GameLog.Warning(Channel, "No rewards account to add the points to.");
     }
 
     public void DoubleReward()

@@ -16,6 +16,17 @@ public static class LuckyWheelPanel
 {
     public const string Name = "LuckyWheelPanel";
 
+    /// <summary>
+    /// Shows the given panel, or builds a new one under the canvas when there is none or the last
+    /// one was closed (closing destroys it). Returns the panel shown.
+    /// </summary>
+    public static GameObject Open(GameObject? panel, Transform canvas, WheelSettings? settings = null)
+    {
+        if (panel is null || panel.IsDestroyed) panel = Build(canvas, settings);
+        panel.SetActive(true);
+        return panel;
+    }
+
     public static GameObject Build(Transform canvas, WheelSettings? settings = null)
     {
         settings ??= new WheelSettings();

@@ -36,8 +36,8 @@ public sealed class WheelSettings
 }
 
 /// <summary>
-/// Calls out of the wheel that the game wires at start-up: the points grant goes to the rewards
-/// controller (<c>PlayfabGameController.Instance.AddPoint</c>).
+/// Where the wheel's points grant goes instead of the rewards account's <c>AddPoint</c> when set
+/// (tools and tests that run the wheel without a backend).
 /// </summary>
 public static class WheelHooks
 {

@@ -1,0 +1,92 @@
+using AutoFare.Ads;
+using AutoFare.Engine.Hosting;
+using AutoFare.Engine.Scenes;
+using AutoFare.Engine.UI;
+using AutoFare.Rewards;
+using AutoFare.Rewards.Panels;
+using AutoFare.Rewards.Wiring;
+using AutoFare.Services;
+using AutoFare.Wheel.FortuneWheel;
+
+namespace AutoFare.Wheel.Tests;
+
+/// <summary>The wheel opened from the balance header and granting through the real rewards account and local services.</summary>
+public sealed class RewardsAccountTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_money_piece_adds_its_amount_to_the_account_once_on_either_path(bool watchAd)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "autofare-wheel-acct-" + Guid.NewGuid().ToString("N"));
+        using var host = new HeadlessHost(new AutoFare.Engine.Core.RuntimeOptions { DataDir = Path.Combine(dir, "game"), Seed = 3, ConsoleLog = false });
+        await using var connection = await RewardsWiring.StartAsync(new RewardsSettings { RedirectPort = 0, ShowTournamentPanel = 0 },
+            host.Runtime, new ServicesOptions { DataDir = Path.Combine(dir, "services"), AdFillRate = 1.0 });
+        var rt = host.Runtime.MakeCurrent();
+        AdsBootstrap.Configure(new AdsSettings { RewardedSeconds = 1, InterstitialSeconds = 1, AppOpenSeconds = 1 }, connection.AdNetworkBaseUrl);
+        fetchBalance header = null!;
+        GameObject rewardsRoot = null!;
+        rt.Scenes.Register("Menu", _ =>
+        {
+            rewardsRoot = RewardsRoot.Create(RewardsWiring.Settings);
+            AdsBootstrap.Create();
+            var canvas = new GameObject("MenuCanvas");
+            canvas.AddComponent<Canvas>();
+            header = RewardsHeader.Build(canvas.Transform);
+        });
+        rt.Scenes.LoadNow("Menu");
+        var account = PlayfabGameController.Instance!;
+        Assert.True(await Pump(host, () => rt.Log.Contains("Successfully logged in to PlayFab.")), "no login");
+        await Pump(host, () => false, 0.5);
+        var before = account.Totalsats;
+
+        account.LuckyWheelPanel = LuckyWheelPanel.Build(rewardsRoot.Transform);
+        header.LuckyPanel();
+        host.Frame();
+        var wheel = GameController.ins!;
+        Assert.True(wheel.WheelPanel!.ActiveInHierarchy);
+        WheelRig.Force(wheel, 2);
+        wheel.PiecesOfWheel[2].rewardCategory = GameController.RewardEnum.Money;
+        wheel.PiecesOfWheel[2].rewardAmount = 7;
+        wheel.turnButton!.Click();
+        Assert.True(host.RunUntil(() => wheel.popupPanel!.ActiveSelf, 10f));
+
+        var name = watchAd ? "WATCH AD Button" : "CLAIM Button";
+        var list = new List<Button>();
+        wheel.WheelPanel.GetComponentsInChildren(list, includeInactive: true);
+        var button = list.First(b => b.Name == name);
+        if (watchAd)
+        {
+            var unit = HomeScreen.instance!.RewardedAdUnitId;
+            Assert.True(await Pump(host, () => AutoFare.Platform.Mediation.MediationSdk.Current.Rewarded.IsReady(unit)), "no rewarded ad");
+        }
+        button.Click();
+        Assert.True(await Pump(host, () => account.Totalsats == before + 7), $"balance {account.Totalsats}, expected {before + 7}");
+        // Let the read-back and any late reward notification arrive: the balance stays.
+        await Pump(host, () => false, 3);
+        Assert.Equal(before + 7, account.Totalsats);
+        Assert.Equal(1, rt.Log.Lines.Count(l => l.Message == "ADD"));
+
+        // Closed and opened again from the header: a fresh wheel.
+        wheel.ClosePanel();
+        host.Frame();
+        account.LuckyWheelPanel = LuckyWheelPanel.Open(account.LuckyWheelPanel, rewardsRoot.Transform);
+        host.Frame();
+        Assert.NotSame(wheel, GameController.ins);
+        Assert.True(GameController.ins!.firstSpin);
+        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    static async Task<bool> Pump(HeadlessHost host, Func<bool> condition, double seconds = 15)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (condition()) return true;
+            host.Frame();
+            await Task.Delay(2);
+            host.Runtime.MakeCurrent();
+        }
+        return condition();
+    }
+}
