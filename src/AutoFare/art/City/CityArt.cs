@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using AutoFare.Art.Meshes;
+using AutoFare.Engine.Core;
 using AutoFare.Engine.Graphics;
 using AutoFare.Engine.Scenes;
 
@@ -22,8 +23,14 @@ public static class CityArt
     public const float TileSize = 100f;
 
     /// <summary>The static scenery meshes of a layout: the ground (never culled) and the tiles.</summary>
-    public static SceneryMeshSet SceneryMeshes(CityLayout layout) =>
-        ArtCache.Get("city:" + RuntimeHelpers.GetHashCode(layout), () => BuildMeshes(layout));
+    public static SceneryMeshSet SceneryMeshes(CityLayout layout)
+    {
+        if (!GameRuntime.HasCurrent) return BuildMeshes(layout);
+        // Keyed by the layout object itself, so a layout built for a test never picks up another's meshes.
+        return built.Value.GetValue(layout, BuildMeshes);
+    }
+
+    static readonly RuntimeSlot<ConditionalWeakTable<CityLayout, SceneryMeshSet>> built = new(() => new());
 
     static SceneryMeshSet BuildMeshes(CityLayout layout)
     {

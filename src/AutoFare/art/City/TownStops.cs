@@ -47,12 +47,14 @@ static class TownStops
         // Traffic keeps left, so the curb is on the driver's left: heading = side turned a quarter clockwise.
         var heading = new Vector2(side.Y, -side.X);
         var yaw = Deg(heading);
-        Vector3 At(float offset) { var q = centre + side * offset; return new Vector3(q.X, 0f, q.Y); }
+        Vector3 At(float offset, float along = 0f) { var q = centre + side * offset + heading * along; return new Vector3(q.X, 0f, q.Y); }
         var zone = At(ZoneOffset) with { Y = ZoneSize.Y / 2f };
-        // Pickup: the passenger waits on the sidewalk and walks to the vehicle's door.
-        // Drop: the passenger steps out at the curb and walks to the building front.
-        var passenger = drop ? At(CityLayout.RoadWidth / 2f - 0.5f) : At(6.6f);
-        var target = drop ? At(CityLayout.BlockInset + 1.5f) : At(4.2f);
+        // The vehicle is held where its underbody first enters the box, near the box's rear end, so the
+        // passenger meets it there. Pickup: from the sidewalk to the vehicle's door. Drop: from the door
+        // across the sidewalk to the building front.
+        var door = -ZoneSize.Z / 2f + 1.4f;
+        var passenger = drop ? At(CityLayout.RoadWidth / 2f - 0.5f, door) : At(6.6f, door + 1.2f);
+        var target = drop ? At(CityLayout.BlockInset + 1.5f, door) : At(4.2f, door);
         var faceYaw = Deg(drop ? side : -side);
         return new StopSpot(index, drop, zone, ZoneSize, yaw, target, passenger, faceYaw, nearestNode(zone));
     }
