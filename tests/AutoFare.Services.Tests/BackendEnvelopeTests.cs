@@ -48,6 +48,8 @@ public sealed class BackendEnvelopeTests : ServicesTestBase
         { "LoginWithCustomID", """{"TitleId":"AF7E1","CustomId":"x","Admin":true}""", 400, "InvalidParams", 1000 },
         { "LoginWithCustomID", """{"TitleId":"AF7E1","CustomId":""", 400, "InvalidRequest", 1071 },
         { "LoginWithCustomID", """[1,2,3]""", 400, "InvalidRequest", 1071 },
+        { "LoginWithCustomID", "{\"CustomTags\":" + new string('[', 200) + new string(']', 200) + "}", 400, "InvalidRequest", 1071 },
+        { "LoginWithCustomID", "", 400, "InvalidTitleId", 1004 },
         { "GetAccountInfo", "{}", 401, "NotAuthenticated", 1074 },
         { "ExecuteCloudScript", """{"FunctionName":"getPoints"}""", 401, "NotAuthenticated", 1074 },
         { "UpdateUserTitleDisplayName", """{"DisplayName":"Nobody"}""", 401, "NotAuthenticated", 1074 },
