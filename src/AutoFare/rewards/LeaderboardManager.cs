@@ -51,6 +51,8 @@ public sealed class LeaderboardManager : Component
         {
             StatisticName = StatisticName,
             MaxResultsCount = 1,
+            // Without it the service leaves the name out and the own row would show none.
+            ProfileConstraints = new PlayerProfileViewConstraints { ShowDisplayName = true },
         }, r =>
         {
             if (r.Leaderboard.Count == 0)
