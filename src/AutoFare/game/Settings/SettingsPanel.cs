@@ -1,0 +1,130 @@
+using AutoFare.Art;
+using AutoFare.Engine.Input;
+using AutoFare.Engine.Scenes;
+using AutoFare.Engine.UI;
+using AutoFare.Game.Sound;
+
+namespace AutoFare.Game.Settings;
+
+/// <summary>
+/// The settings screen over the menu: sound, music and effects, camera distance, fullscreen, and the
+/// driving keys. A key button waits for the next key pressed; Escape cancels the wait, or closes the panel.
+/// </summary>
+public sealed class SettingsPanel : Component
+{
+    public GameObject? Root;
+    public GameButton? SoundButton;
+    public GameButton? FullscreenButton;
+    public Slider? MusicSlider;
+    public Slider? EffectsSlider;
+    public Slider? DistanceSlider;
+    public readonly Dictionary<DriveAction, GameButton> KeyButtons = new();
+
+    bool refreshing;
+
+    /// <summary>The action waiting for its new key, if any.</summary>
+    public DriveAction? Waiting { get; private set; }
+    public bool IsOpen => Root is { ActiveSelf: true };
+
+    /// <summary>Builds the settings button and the hidden panel on a screen's canvas; returns the panel's controller.</summary>
+    public static SettingsPanel Build(Transform canvas) => SettingsPanelBuilder.Build(canvas);
+
+    public void Open()
+    {
+        Waiting = null;
+        Root?.SetActive(true);
+        Refresh();
+    }
+
+    public void Close()
+    {
+        Waiting = null;
+        Root?.SetActive(false);
+    }
+
+    public void ToggleSound()
+    {
+        SoundSetting.Set(!SoundSetting.On);
+        Refresh();
+    }
+
+    public void ToggleFullscreen()
+    {
+        DisplaySettings.Fullscreen = !DisplaySettings.Fullscreen;
+        Refresh();
+    }
+
+    public void BeginRebind(DriveAction action)
+    {
+        Waiting = action;
+        Refresh();
+    }
+
+    public void ResetKeys()
+    {
+        KeyBindings.ResetAll();
+        Waiting = null;
+        Refresh();
+    }
+
+    protected internal override void Awake()
+    {
+        // Only the player's moves write: showing the stored value must not store it again.
+        if (MusicSlider is not null) MusicSlider.ValueChanged += v => { if (!refreshing) SoundPrefs.Music = v; };
+        if (EffectsSlider is not null) EffectsSlider.ValueChanged += v => { if (!refreshing) SoundPrefs.Effects = v; };
+        if (DistanceSlider is not null) DistanceSlider.ValueChanged += v => { if (!refreshing) DisplaySettings.CameraDistance = v; };
+    }
+
+    protected internal override void Update()
+    {
+        if (!IsOpen) return;
+        var input = Runtime.Input;
+        if (Waiting is { } action)
+        {
+            if (input.GetKeyDown(Key.Escape))
+            {
+                Waiting = null;
+                Refresh();
+                return;
+            }
+            foreach (var key in Enum.GetValues<Key>())
+            {
+                if (!input.GetKeyDown(key) || !KeyBindings.Bindable(key)) continue;
+                KeyBindings.Set(action, key);
+                Waiting = null;
+                Refresh();
+                return;
+            }
+        }
+        else if (input.GetKeyDown(Key.Escape)) Close();
+    }
+
+    /// <summary>Shows the stored values; every control reads the store again.</summary>
+    public void Refresh()
+    {
+        if (SoundButton is not null)
+        {
+            var on = SoundSetting.On;
+            SoundButton.Label = on ? "On" : "Off";
+            SoundButton.Icon = on ? IconKind.SpeakerOn : IconKind.SpeakerOff;
+            SoundButton.Style = on ? UiTheme.Play : UiTheme.Danger;
+        }
+        if (FullscreenButton is not null)
+        {
+            var full = DisplaySettings.Fullscreen;
+            FullscreenButton.Label = full ? "On" : "Off";
+            FullscreenButton.Style = full ? UiTheme.Play : UiTheme.Secondary;
+        }
+        refreshing = true;
+        if (MusicSlider is not null) MusicSlider.Value = SoundPrefs.Music;
+        if (EffectsSlider is not null) EffectsSlider.Value = SoundPrefs.Effects;
+        if (DistanceSlider is not null) DistanceSlider.Value = DisplaySettings.CameraDistance;
+        refreshing = false;
+        foreach (var (action, button) in KeyButtons)
+        {
+            var waiting = Waiting == action;
+            button.Label = waiting ? "Press a key" : KeyBindings.KeyName(KeyBindings.Get(action));
+            button.Style = waiting ? UiTheme.Primary : UiTheme.Round;
+        }
+    }
+}
