@@ -148,4 +148,18 @@ public class LayoutRoadTests
         }
         Assert.DoesNotContain(City.CrashZones, z => z.Name.StartsWith("Edge", StringComparison.Ordinal) && z.Contains(new Vector2(max.X - 1f, 0f)));
     }
+
+    [Fact]
+    public void Windmills_stand_in_parks_or_on_roofs_never_over_a_road()
+    {
+        Assert.NotEmpty(City.Spinners);
+        foreach (var s in City.Spinners)
+        {
+            var p = Flat(s);
+            Assert.False(OnRoad(City, p), $"windmill at {s} stands on a road");
+            var park = City.Blocks.Any(b => b.Kind == BlockKind.Park && p.X > b.Min.X && p.X < b.Max.X && p.Y > b.Min.Y && p.Y < b.Max.Y);
+            var roof = City.Buildings.Any(b => b.Footprint.Contains(p) && MathF.Abs(s.Y - b.Size.Y) < 0.5f);
+            Assert.True(park || roof, $"windmill at {s} floats");
+        }
+    }
 }

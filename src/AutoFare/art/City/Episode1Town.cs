@@ -25,14 +25,14 @@ static class Episode1Town
         var trees = TownLots.Trees(blocks);
         var lights = StreetLights(pickups.Concat(drops).ToList());
         var (loops, vehicles) = TownTraffic.Build();
-        var spinners = Spinners(blocks);
+        var spinners = Spinners(blocks, buildings);
 
         var solids = new List<BoxZone>();
         solids.AddRange(buildings.Select(b => b.Footprint));
         solids.AddRange(BridgeRailings());
         solids.AddRange(lights.Select(l => new BoxZone("LampPost", l.Position + new Vector3(0, 3f, 0), new Vector3(0.35f, 6f, 0.35f))));
         solids.AddRange(trees.Select(t => new BoxZone("Tree", t + new Vector3(0, 1.5f, 0), new Vector3(0.7f, 3f, 0.7f))));
-        solids.AddRange(spinners.Select(s => new BoxZone("WindmillMast", s with { Y = s.Y / 2f }, new Vector3(0.8f, s.Y, 0.8f))));
+        solids.AddRange(spinners.Where(s => s.Y <= ParkHubHeight).Select(s => new BoxZone("WindmillMast", s with { Y = s.Y / 2f }, new Vector3(0.8f, s.Y, 0.8f))));
 
         return new CityLayout
         {
@@ -113,7 +113,15 @@ static class Episode1Town
 
     const float SidewalkLamp = 2.4f;
 
-    /// <summary>Windmill hubs: the middle of each park, the corner parks included.</summary>
-    static List<Vector3> Spinners(IReadOnlyList<Block> blocks) =>
-        blocks.Where(b => b.Kind == BlockKind.Park).Select(b => new Vector3(b.Center.X, 9f, b.Center.Y)).ToList();
+    /// <summary>Windmill hubs: on masts in the middle of each park, and on the roofs of the three tallest towers.</summary>
+    static List<Vector3> Spinners(IReadOnlyList<Block> blocks, IReadOnlyList<BuildingSpot> buildings)
+    {
+        var list = blocks.Where(b => b.Kind == BlockKind.Park).Select(b => new Vector3(b.Center.X, ParkHubHeight, b.Center.Y)).ToList();
+        foreach (var t in buildings.Where(b => b.Style == BuildingStyle.Tower).OrderByDescending(b => b.Size.Y).Take(3))
+            list.Add(t.Center with { Y = t.Size.Y + 0.16f });
+        return list;
+    }
+
+    /// <summary>Hub height of the park windmills; hubs higher than this stand on roofs and need no mast.</summary>
+    public const float ParkHubHeight = 9f;
 }

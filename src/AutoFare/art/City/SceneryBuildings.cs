@@ -22,7 +22,7 @@ static class SceneryBuildings
                 var rng = new TownRandom((ulong)(uint)spot.Seed);
                 switch (spot.Style)
                 {
-                    case BuildingStyle.Tower: Tower(mb, size, spot.ColorIndex, ref rng); break;
+                    case BuildingStyle.Tower: Tower(mb, size, spot.ColorIndex, ref rng, !HasSpinner(city, spot)); break;
                     case BuildingStyle.Flats: Flats(mb, size, spot.ColorIndex, ref rng); break;
                     case BuildingStyle.Shop: Shop(mb, size, spot.ColorIndex, ref rng); break;
                     case BuildingStyle.House: House(mb, size, spot.ColorIndex, ref rng); break;
@@ -31,6 +31,10 @@ static class SceneryBuildings
             }
         }
     }
+
+    /// <summary>A windmill on the roof needs the roof clear of plant rooms and masts.</summary>
+    static bool HasSpinner(CityLayout city, BuildingSpot spot) =>
+        city.Spinners.Any(s => MathF.Abs(s.X - spot.Center.X) < 0.1f && MathF.Abs(s.Z - spot.Center.Z) < 0.1f);
 
     /// <summary>The yaw that turns +z towards the nearest road.</summary>
     static float FrontYaw(BuildingSpot spot)
@@ -73,7 +77,7 @@ static class SceneryBuildings
         }
     }
 
-    static void Tower(ModelBuilder mb, Vector3 s, int color, ref TownRandom rng)
+    static void Tower(ModelBuilder mb, Vector3 s, int color, ref TownRandom rng, bool roofKit)
     {
         var body = Color.Lerp(P.Facade(color), P.Wall, 0.45f);
         var stepped = rng.Next() < 0.4f;
@@ -90,6 +94,12 @@ static class SceneryBuildings
             var uf = (int)(upper.Y / 3.5f);
             BandsLong(mb, upper, lower + 0.5f, 3.5f, uf);
             top = s.Y;
+        }
+        if (!roofKit)
+        {
+            // A round base for the windmill instead of the plant room.
+            mb.Cylinder(new Vector3(0, top, 0), 1.2f, 0.3f, P.Curb, 8);
+            return;
         }
         mb.Box(new Vector3(s.X * 0.15f, top + 1.2f, -s.Z * 0.1f), new Vector3(4f, 2.4f, 3f), P.Wall);
         mb.Cylinder(new Vector3(-s.X * 0.2f, top, s.Z * 0.15f), 0.12f, 6f, P.Metal, 4);

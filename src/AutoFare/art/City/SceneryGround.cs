@@ -29,6 +29,15 @@ static class SceneryGround
         Rect(g, -Far, cz + cut, Far, Far, 0f, P.Grass);
         Rect(g, -Far, cz - cut, -half, cz + cut, 0f, P.Grass);
         Rect(g, half, cz - cut, Far, cz + cut, 0f, P.Grass);
+        // Low hills round the town, so the view past the wall ends in a skyline rather than a flat edge.
+        var rng = new TownRandom(11);
+        for (var i = 0; i < 14; i++)
+        {
+            var a = i * MathF.Tau / 14f + rng.Range(-0.1f, 0.1f);
+            var r = rng.Range(250f, 300f);
+            var hill = new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
+            g.Frustum(hill, rng.Range(55f, 80f), rng.Range(5f, 15f), rng.Range(18f, 34f), Color.Lerp(P.Grass, P.LeavesDark, rng.Next()), 9);
+        }
     }
 
     public static void Rect(ModelBuilder b, float x0, float z0, float x1, float z1, float y, Color c) =>

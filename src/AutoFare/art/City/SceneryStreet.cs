@@ -14,7 +14,7 @@ static class SceneryStreet
         var i = 0;
         foreach (var t in city.Trees) Tree(b.At(t), t + new Vector3(0, 0.16f, 0), i++);
         foreach (var block in city.Blocks.Where(k => k.Kind == BlockKind.Park)) Park(block, b.At(block.Center.X, block.Center.Y));
-        foreach (var s in city.Spinners) Mast(b.At(s), s);
+        foreach (var s in city.Spinners.Where(s => s.Y <= Episode1Town.ParkHubHeight)) Mast(b.At(s), s);
     }
 
     static void Lamp(ModelBuilder mb, Vector3 pos, float yaw)
