@@ -28,19 +28,18 @@ public sealed class RoutePlanner
         var start = Flat(from);
         var fwd = Vector2.Normalize(Flat(heading) + new Vector2(0f, 1e-6f));
         var dist = Distances(goalNode);
-        // Start from a near node, preferring one ahead so the route does not begin with a turn about.
+        // Start from an end of the road piece the vehicle is on, preferring the one ahead, so the route
+        // never cuts across a block and does not begin with a turn about when it need not.
+        var (ea, eb) = NearestEdge(start);
         var best = -1;
         var bestCost = float.MaxValue;
-        for (var i = 0; i < layout.Nodes.Count; i++)
+        foreach (var i in new[] { ea, eb })
         {
             var p = Flat(layout.Nodes[i].Position);
-            var d = Vector2.Distance(p, start);
-            if (d > 45f || float.IsInfinity(dist[i])) continue;
             var behind = Vector2.Dot(p - start, fwd) < -2f ? 40f : 0f;
-            var cost = dist[i] + d + behind;
+            var cost = dist[i] + Vector2.Distance(p, start) + behind;
             if (cost < bestCost) { bestCost = cost; best = i; }
         }
-        if (best < 0) best = layout.NearestNode(from);
         var nodes = Walk(best, dist);
         var g = Flat(goal);
         // The zone lies along the road: do not drive past it to its node and come back.
@@ -54,6 +53,27 @@ public sealed class RoutePlanner
         foreach (var n in nodes) centre.Add(Flat(layout.Nodes[n].Position));
         centre.Add(g);
         return Lane(centre);
+    }
+
+    (int A, int B) NearestEdge(Vector2 p)
+    {
+        var best = layout.Edges[0];
+        var bestD = float.MaxValue;
+        foreach (var (a, b) in layout.Edges)
+        {
+            var q = Closest(Flat(layout.Nodes[a].Position), Flat(layout.Nodes[b].Position), p);
+            var d = Vector2.DistanceSquared(q, p);
+            if (d < bestD) { bestD = d; best = (a, b); }
+        }
+        return best;
+    }
+
+    static Vector2 Closest(Vector2 a, Vector2 b, Vector2 p)
+    {
+        var ab = b - a;
+        var len2 = ab.LengthSquared();
+        if (len2 < 1e-6f) return a;
+        return a + ab * Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f);
     }
 
     /// <summary>True when p projects onto the segment a-b and lies near its line.</summary>

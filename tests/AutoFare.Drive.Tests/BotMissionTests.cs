@@ -1,0 +1,49 @@
+using AutoFare.Engine.Core;
+using AutoFare.Engine.Scenes;
+using AutoFare.Game.Bot;
+using AutoFare.Game.Level;
+using AutoFare.Platform.Vehicles;
+using AutoFare.Scenes;
+using Xunit.Abstractions;
+
+namespace AutoFare.Drive.Tests;
+
+public class BotMissionTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void Seeds_reach_every_pickup_and_drop_pair()
+    {
+        Assert.Equal(25, MissionCombos.AllPairs().Count());
+    }
+
+    [Theory]
+    [MemberData(nameof(MissionCombos.AllPairs), MemberType = typeof(MissionCombos))]
+    public void The_bot_completes_the_mission_from_every_pickup_to_every_drop(int pickup, int drop, int seed)
+    {
+        using var h = new DriveHost(seed);
+        SceneRegistry.RegisterAll(h.Rt.Scenes);
+        Autopilot.Enable(h.Rt);
+        h.Rt.Scenes.LoadNow("Episode1");
+        h.Frame();
+        var manager = Component.FindObjectOfType<GameManager>()!;
+        var countdown = Component.FindObjectOfType<TimeScript>()!;
+        var bot = Component.FindObjectOfType<BotDriver>()!;
+        var vehicle = Component.FindObjectOfType<VehicleController>()!;
+        Assert.Equal(pickup, manager._Station_Pickup_Flag);
+        var trace = new List<string>();
+        var frames = 0;
+        var done = h.Host.RunUntil(() =>
+        {
+            if (++frames % 120 == 0 && vehicle.GameObject.Scene is not null)
+                trace.Add($"{frames / 60}s {bot.State} route {string.Join(" ", bot.Route.Select(r => $"({r.X:F0},{r.Y:F0})"))} at {vehicle.Transform.Position.X:F0},{vehicle.Transform.Position.Z:F0} v={vehicle.ForwardSpeed:F1} time={countdown.time:F0}");
+            return h.Rt.Scenes.ActiveScene?.Name == "GameOver";
+        }, 170f);
+        foreach (var line in trace) output.WriteLine(line);
+        Assert.True(done, "the mission did not end");
+        Assert.Equal(drop, manager._Station_Drop_Flag);
+        Assert.Equal("MissionCompleted", Prefs.GetString("GameOver"));
+        Assert.Equal(500, Prefs.GetInt("TotalEarning"));
+        // With time to spare: the countdown never ran out on the way.
+        Assert.True(countdown.time > 10f, $"only {countdown.time:F1} s left");
+    }
+}
