@@ -1,0 +1,85 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace AutoFare.Rewards.Tests.Rig;
+
+public enum Fault { Stopped, Slow, Http500, Garbage }
+
+/// <summary>
+/// A misbehaving service on 127.0.0.1: every request answers with the fault, except a login when
+/// <see cref="LoginWorks"/> is set (so calls after the login can fail). Stopped means a closed port.
+/// </summary>
+public sealed class FaultServer : IAsyncDisposable
+{
+    public const string Ticket = "TICKET-must-not-be-logged-0123456789";
+    readonly WebApplication app;
+
+    FaultServer(WebApplication app, Fault fault)
+    {
+        this.app = app;
+        Fault = fault;
+    }
+
+    public Fault Fault { get; }
+    public bool LoginWorks { get; set; }
+    public string BaseUrl { get; private set; } = "";
+    public int Requests;
+
+    public static async Task<FaultServer> StartAsync(Fault fault)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.Logging.ClearProviders();
+        var app = builder.Build();
+        var server = new FaultServer(app, fault);
+        app.Run(server.HandleAsync);
+        await app.StartAsync();
+        server.BaseUrl = app.Urls.First().TrimEnd('/') + "/";
+        return server;
+    }
+
+    async Task HandleAsync(HttpContext http)
+    {
+        Interlocked.Increment(ref Requests);
+        if (LoginWorks && http.Request.Path.Value!.EndsWith("/Client/LoginWithCustomID", StringComparison.Ordinal))
+        {
+            http.Response.ContentType = "application/json";
+            await http.Response.WriteAsync("{\"code\":200,\"status\":\"OK\",\"data\":{\"SessionTicket\":\"" + Ticket + "\",\"PlayFabId\":\"P1\",\"NewlyCreated\":false,"
+                + "\"InfoResultPayload\":{\"UserVirtualCurrency\":{\"PT\":7,\"SR\":3}}}}");
+            return;
+        }
+        switch (Fault)
+        {
+            case Fault.Slow:
+                try { await Task.Delay(TimeSpan.FromSeconds(20), http.RequestAborted); } catch (OperationCanceledException) { }
+                return;
+            case Fault.Http500:
+                http.Response.StatusCode = 500;
+                await http.Response.WriteAsync("Internal Server Error");
+                return;
+            default:
+                http.Response.ContentType = "application/json";
+                await http.Response.WriteAsync("<html>{\"code\":200 not json");
+                return;
+        }
+    }
+
+    /// <summary>Stops answering: later requests find the port closed.</summary>
+    public async Task StopAsync() => await app.StopAsync();
+
+    public async ValueTask DisposeAsync() => await app.DisposeAsync();
+
+    /// <summary>Settings pointing every rewards address at this server.</summary>
+    public RewardsSettings Settings() => new()
+    {
+        BackendBaseUrl = BaseUrl + "backend/",
+        WalletBaseUrl = BaseUrl + "wallet/",
+        WorldTimeBaseUrl = BaseUrl + "worldtime/",
+        RealtimeDbBaseUrl = BaseUrl + "rtdb/",
+        RedirectPort = 0,
+        BackendTimeoutSeconds = 0.5,
+        ShowTournamentPanel = 1,
+    };
+}
