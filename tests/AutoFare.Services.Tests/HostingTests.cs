@@ -79,6 +79,16 @@ public sealed class HostingTests
     }
 
     [Fact]
+    public async Task A_port_in_use_fails_the_start_and_leaves_the_running_services_alone()
+    {
+        await using var first = await TestServices.StartAsync();
+        var port = first.Running.BaseAddress.Port;
+        await Assert.ThrowsAnyAsync<IOException>(() => TestServices.StartAsync(o => o.Port = port));
+        var (_, reply) = await new Backend(first).CallAsync("GetAccountInfo", new JsonObject(), "none");
+        BackendEnvelopeTests.AssertError(reply, 401, "NotAuthenticated", 1074);
+    }
+
+    [Fact]
     public void Configured_lists_replace_the_defaults_instead_of_adding_to_them()
     {
         var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>

@@ -77,7 +77,16 @@ public sealed class TestServices : IAsyncDisposable
         var time = new ManualTime(now ?? Noon);
         var log = new CapturedLog();
         TestServices? self = null;
-        var running = await ServicesHost.StartAsync(options, new HostHooks(time, log, () => self?.NextAdRoll ?? 0), CancellationToken.None);
+        RunningServices running;
+        try
+        {
+            running = await ServicesHost.StartAsync(options, new HostHooks(time, log, () => self?.NextAdRoll ?? 0), CancellationToken.None);
+        }
+        catch when (owns && Directory.Exists(dataDir))
+        {
+            Directory.Delete(dataDir, recursive: true);
+            throw;
+        }
         self = new TestServices(running, options, time, log, dataDir, owns);
         return self;
     }
