@@ -12,6 +12,8 @@ public sealed class SoundBank
     public const float EngineLoopSeconds = 0.5f;
     /// <summary>Engine firing rate at pitch 1; two-stroke putter at half of it.</summary>
     public const float EngineHz = 60f;
+    /// <summary>Samples faded across a loop's seam.</summary>
+    const int LoopFade = 400;
 
     static readonly Lazy<short[]> engine = new(MakeEngine);
     static readonly Lazy<short[]> screech = new(MakeScreech);
@@ -37,10 +39,10 @@ public sealed class SoundBank
     static short[] MakeEngine()
     {
         var n = Samples(EngineLoopSeconds);
-        var mix = new float[n];
+        var mix = new float[n + LoopFade];
         var rumble = new LowPass(300f);
         var noise = new Noise(7);
-        for (var i = 0; i < n; i++)
+        for (var i = 0; i < mix.Length; i++)
         {
             var t = i / (float)Rate;
             var p = EngineHz * t;
@@ -49,25 +51,25 @@ public sealed class SoundBank
             var putter = 0.7f + 0.3f * Sine(EngineHz / 2f * t);
             mix[i] = tone * putter + rumble.Step(noise.Next()) * 0.8f;
         }
-        return ToPcm(mix, 0.7f);
+        return ToPcm(LoopCrossfade(mix, n, LoopFade), 0.7f);
     }
 
     static short[] MakeScreech()
     {
         var n = Samples(0.5f);
-        var mix = new float[n];
+        var mix = new float[n + LoopFade];
         var noise = new Noise(11);
         var hiss = new LowPass(3500f);
         var phase = 0f;
-        for (var i = 0; i < n; i++)
+        for (var i = 0; i < mix.Length; i++)
         {
             var t = i / (float)Rate;
             // Vibrato with whole cycles in the loop keeps the loop seamless.
             var f = 1500f + 120f * Sine(10f * t);
             phase += f / Rate;
-            mix[i] = 0.6f * Sine(phase) + 0.25f * Sine(phase * 2.01f) + 0.5f * hiss.Step(noise.Next());
+            mix[i] = 0.6f * Sine(phase) + 0.25f * Sine(phase * 2f) + 0.5f * hiss.Step(noise.Next());
         }
-        return ToPcm(mix, 0.6f);
+        return ToPcm(LoopCrossfade(mix, n, LoopFade), 0.6f);
     }
 
     static short[] MakeHorn()

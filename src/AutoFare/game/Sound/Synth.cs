@@ -53,6 +53,23 @@ public static class Synth
         public float Step(float x) => y += a * (x - y);
     }
 
+    /// <summary>
+    /// Makes a seamless loop of <paramref name="length"/> samples from a mix that runs on past it: the
+    /// run-on is faded into the start, so the parts that do not repeat exactly (noise) meet as well.
+    /// </summary>
+    public static float[] LoopCrossfade(float[] mixWithTail, int length, int fade)
+    {
+        fade = Math.Min(fade, mixWithTail.Length - length);
+        var loop = new float[length];
+        Array.Copy(mixWithTail, loop, length);
+        for (var i = 0; i < fade; i++)
+        {
+            var k = i / (float)fade;
+            loop[i] = mixWithTail[i] * k + mixWithTail[length + i] * (1f - k);
+        }
+        return loop;
+    }
+
     /// <summary>Scales the mix to the given peak and converts it to 16-bit samples.</summary>
     public static short[] ToPcm(float[] mix, float peak = 0.85f)
     {

@@ -1,0 +1,191 @@
+using AutoFare.Engine.Audio;
+using AutoFare.Engine.Core;
+using AutoFare.Engine.Input;
+using AutoFare.Engine.Scenes;
+using AutoFare.Game.Flow;
+using AutoFare.Game.Settings;
+using AutoFare.Game.Sound;
+
+namespace AutoFare.Garage.Tests;
+
+public class SoundTests
+{
+    static Harness WithSounds(string scene = SceneNames.Garage)
+    {
+        var game = new Harness().Open(scene);
+        // The menu is not ours: there the start-up (or the lead's wiring) makes the sound object.
+        GameSounds.Ensure();
+        game.Host.Frame();
+        game.Audio.Played.Clear();
+        return game;
+    }
+
+    static int Count(Harness g, string clip) => g.Audio.Played.Count(p => p == clip);
+
+    [Fact]
+    public void One_sound_object_is_kept_across_scenes_and_the_music_keeps_looping()
+    {
+        using var game = WithSounds();
+        var first = GameSounds.Instance!;
+        game.Open(SceneNames.GameOver).Open(SceneNames.Menu).Open(SceneNames.Garage);
+        Assert.Same(first, GameSounds.Instance);
+        Assert.Single(Component.FindObjectsOfType<GameSounds>());
+        Assert.True(first.MusicVoice!.IsPlaying);
+    }
+
+    [Fact]
+    public void A_button_click_plays_the_click()
+    {
+        using var game = WithSounds();
+        game.Tap("Garage/N");
+        Assert.Equal(1, Count(game, "click"));
+    }
+
+    [Fact]
+    public void A_rising_balance_chimes_and_a_purchase_does_not()
+    {
+        using var game = WithSounds();
+        game.Rt.Prefs.SetInt(PrefKeys.TotalEarning, 500);
+        game.Host.Frame();
+        Assert.Equal(1, Count(game, "coin"));
+        game.Rt.Prefs.SetInt(PrefKeys.TotalEarning, 0);
+        game.Host.Frames(2);
+        Assert.Equal(1, Count(game, "coin"));
+    }
+
+    [Fact]
+    public void The_outcome_key_turning_Crashed_thuds_once()
+    {
+        using var game = WithSounds(SceneNames.Menu);
+        game.Rt.Prefs.SetString(PrefKeys.GameOver, PrefKeys.Crashed);
+        game.Host.Frames(5);
+        game.Rt.Prefs.SetString(PrefKeys.GameOver, "");
+        game.Host.Frame();
+        Assert.Equal(1, Count(game, "crash"));
+    }
+
+    [Fact]
+    public void The_countdown_beeps_each_of_its_last_ten_seconds_and_again_after_time_is_added()
+    {
+        using var game = WithSounds(SceneNames.Menu);
+        var left = 13f;
+        void RunDown(float until)
+        {
+            while (left > until)
+            {
+                left -= 1f / 60f;
+                DriveSounds.Countdown(left);
+                game.Host.Frame();
+            }
+        }
+        RunDown(4.5f);
+        Assert.Equal(5 + 1, Count(game, "beep"));  // 10, 9, 8, 7, 6, 5
+        left += 50f;
+        RunDown(0f);
+        Assert.Equal(6 + 10, Count(game, "beep"));
+        DriveSounds.Countdown(-0.01f);
+        game.Host.Frame();
+        Assert.Equal(1, Count(game, "beep-last"));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void The_engine_pitch_follows_the_speed_and_the_hum_stops_when_the_level_stops_reporting(float speed)
+    {
+        using var game = WithSounds(SceneNames.Menu);
+        var sounds = GameSounds.Instance!;
+        DriveSounds.Engine(speed);
+        game.Host.Frame();
+        var voice = sounds.EngineVoice!;
+        Assert.Equal(GameSounds.EnginePitch(speed), voice.Pitch, 4);
+        Assert.True(GameSounds.EnginePitch(1f) > 2f * GameSounds.EnginePitch(0f));
+        game.Host.RunFor(GameSounds.StaleSeconds + 0.1f);
+        Assert.False(voice.IsPlaying);
+        Assert.Null(sounds.EngineVoice);
+    }
+
+    [Fact]
+    public void A_slide_screeches_while_it_lasts_and_a_pause_silences_the_drive_loops()
+    {
+        using var game = WithSounds(SceneNames.Menu);
+        var sounds = GameSounds.Instance!;
+        DriveSounds.Slide(0.8f);
+        DriveSounds.Engine(0.4f);
+        game.Host.Frame();
+        Assert.True(sounds.ScreechVoice!.Volume > 0f);
+        game.Rt.Clock.TimeScale = 0f;
+        DriveSounds.Slide(0.8f);
+        DriveSounds.Engine(0.4f);
+        game.Host.Frame();
+        Assert.Null(sounds.ScreechVoice);
+        Assert.Null(sounds.EngineVoice);
+    }
+
+    [Fact]
+    public void The_bound_horn_key_honks_in_the_level_only()
+    {
+        using var game = WithSounds(SceneNames.Menu);
+        KeyBindings.Set(DriveAction.Horn, Key.J);
+        void Honk()
+        {
+            game.Rt.Input.SetKey(Key.J, true);
+            game.Host.Frame();
+            game.Rt.Input.SetKey(Key.J, false);
+            game.Host.Frame();
+        }
+        Honk();
+        Assert.Equal(0, Count(game, "horn"));
+        game.Rt.Scenes.Register(SceneNames.Episode1, _ => { });
+        game.Open(SceneNames.Episode1);
+        Honk();
+        DriveSounds.Horn();
+        game.Host.Frame();
+        Assert.Equal(2, Count(game, "horn"));
+    }
+
+    [Fact]
+    public void Zero_effects_volume_plays_no_effects()
+    {
+        using var game = WithSounds();
+        SoundPrefs.Effects = 0f;
+        game.Tap("Garage/N");
+        DriveSounds.Impact(1f);
+        game.Host.Frame();
+        Assert.Empty(game.Audio.Played);
+    }
+
+    /// <summary>A loop whose two ends do not meet clicks on every turn: the jump across the seam must look like any other step.</summary>
+    [Theory]
+    [InlineData("engine")]
+    [InlineData("screech")]
+    [InlineData("music")]
+    public void Loops_join_without_a_click(string name)
+    {
+        using var game = new Harness();
+        var bank = new SoundBank();
+        var clip = new[] { bank.Engine, bank.Screech, bank.Music }.Single(c => c.Name == name);
+        var s = clip.Samples;
+        var steps = new List<int>();
+        for (var i = 1; i < s.Length; i++) steps.Add(Math.Abs(s[i] - s[i - 1]));
+        steps.Sort();
+        var typicalLargeStep = steps[(int)(steps.Count * 0.999)];
+        Assert.True(Math.Abs(s[0] - s[^1]) <= typicalLargeStep, $"seam {Math.Abs(s[0] - s[^1])}, 99.9th step {typicalLargeStep}");
+        Assert.Contains(s, v => Math.Abs((int)v) > short.MaxValue / 4);
+    }
+
+    [Fact]
+    public void Every_sound_is_made_and_played_without_an_audio_device()
+    {
+        using var game = WithSounds();
+        var bank = GameSounds.Instance!.Bank;
+        Assert.False(game.Rt.Audio.HasDevice);
+        foreach (var clip in new[] { bank.Horn, bank.Crash, bank.Coin, bank.Click, bank.Beep, bank.LastBeep })
+        {
+            Assert.InRange(clip.Length, 0.03f, 1.5f);
+            GameSounds.Instance.Effect(clip);
+        }
+        Assert.Equal(6, game.Audio.Played.Count);
+    }
+}
