@@ -10,6 +10,9 @@ namespace AutoFare.Art.Tests;
 
 public class ModelTests
 {
+    static HeadlessHost NewHost() =>
+        new(new RuntimeOptions { DataDir = Path.Combine(Path.GetTempPath(), "artt-" + Guid.NewGuid().ToString("N")), Seed = 1, ConsoleLog = false });
+
     [Fact]
     public void Scenery_meshes_are_sane_and_each_fits_sixteen_bit_indices()
     {
@@ -138,7 +141,7 @@ public class ModelTests
     [Fact]
     public void Vehicle_objects_carry_body_and_named_wheels_at_the_axles()
     {
-        using var host = new HeadlessHost(new RuntimeOptions { DataDir = Path.Combine(Path.GetTempPath(), "artt-" + Guid.NewGuid().ToString("N")), Seed = 1, ConsoleLog = false });
+        using var host = NewHost();
         for (var i = 0; i < VehicleModels.All.Count; i++)
         {
             var root = VehicleModels.Build(i);
@@ -161,7 +164,7 @@ public class ModelTests
     [Fact]
     public void Scenery_objects_draw_every_mesh_once_and_skip_tiles_behind_the_camera()
     {
-        using var host = new HeadlessHost(new RuntimeOptions { DataDir = Path.Combine(Path.GetTempPath(), "artt-" + Guid.NewGuid().ToString("N")), Seed = 1, ConsoleLog = false });
+        using var host = NewHost();
         var city = CityLayout.Episode1;
         var root = CityArt.BuildScenery(city);
         var set = CityArt.SceneryMeshes(city);
@@ -186,7 +189,7 @@ public class ModelTests
     [Fact]
     public void Stop_marker_sits_on_the_ground_under_the_zone_centre()
     {
-        using var host = new HeadlessHost(new RuntimeOptions { DataDir = Path.Combine(Path.GetTempPath(), "artt-" + Guid.NewGuid().ToString("N")), Seed = 1, ConsoleLog = false });
+        using var host = NewHost();
         var stop = CityLayout.Episode1.DropStops[0];
         var zone = new AutoFare.Engine.Scenes.GameObject("ParkingDrop");
         zone.Transform.LocalPosition = stop.ZoneCenter;
