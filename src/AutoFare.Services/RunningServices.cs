@@ -1,5 +1,6 @@
 using AutoFare.Services.Hosting;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace AutoFare.Services;
 
@@ -33,7 +34,15 @@ public sealed class RunningServices : IAsyncDisposable
         {
             return;
         }
+        await StopAsync(app).ConfigureAwait(false);
+    }
+
+    /// <summary>Stops the host and releases the data file, also when no request ever touched it.</summary>
+    internal static async Task StopAsync(WebApplication app)
+    {
+        var db = app.Services.GetRequiredService<Data.Db>();
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
+        db.Dispose();
     }
 }

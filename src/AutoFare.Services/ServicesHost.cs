@@ -51,7 +51,7 @@ public static class ServicesHost
         }
         catch
         {
-            await app.DisposeAsync().ConfigureAwait(false);
+            await RunningServices.StopAsync(app).ConfigureAwait(false);
             throw;
         }
     }
