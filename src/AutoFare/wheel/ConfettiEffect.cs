@@ -20,7 +20,7 @@ public sealed class ConfettiEffect : UIElement
 
     /// <summary>The texture of the flakes (the renderer material's main texture).</summary>
     public Texture? MainTexture { get; set; }
-    public int Count { get; set; } = 90;
+    public int Count { get; set; } = 140;
     public int Plays { get; private set; }
     public bool IsPlaying => flakes.Count > 0;
 
@@ -30,11 +30,11 @@ public sealed class ConfettiEffect : UIElement
         var rng = Runtime.Random;
         for (var i = 0; i < Count; i++)
         {
-            var a = rng.Range(-MathF.PI * 0.9f, -MathF.PI * 0.1f);
-            var speed = rng.Range(500f, 1300f);
+            var a = rng.Range(-MathF.PI * 0.95f, -MathF.PI * 0.05f);
+            var speed = rng.Range(600f, 1700f);
             flakes.Add(new Flake
             {
-                Pos = new Vector2(rng.Range(-80f, 80f), rng.Range(-40f, 40f)),
+                Pos = new Vector2(rng.Range(-300f, 300f), rng.Range(-60f, 120f)),
                 Vel = new Vector2(MathF.Cos(a) * speed, MathF.Sin(a) * speed),
                 Angle = rng.Range(0f, 360f),
                 Spin = rng.Range(-540f, 540f),

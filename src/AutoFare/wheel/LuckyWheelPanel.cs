@@ -51,7 +51,7 @@ public static class LuckyWheelPanel
         wheel.CustomBackgrounds = WheelContent.CustomBackgrounds();
         wheel.piecePrefab = WheelContent.BuildPiece;
 
-        Label(root, "LUCKY WHEEL", UiTheme.TitleSize, UiTheme.AutoYellow).Place(0.5f, 0f, 0, 80, 1000, 110);
+        Label(root, "LUCKY WHEEL", 76f, UiTheme.AutoYellow).Place(0.5f, 0f, 540, 105, 480, 100);
 
         var view = new GameObject("Wheel", root.Transform).AddComponent<WheelView>();
         view.Place(0.5f, 0.5f, -330, 40, 1000, 1000);
@@ -69,7 +69,7 @@ public static class LuckyWheelPanel
         BuildPopup(root, wheel);
 
         var close = Button(root, "X", UiTheme.Danger, 64f);
-        close.Place(1f, 0f, -90, 90, 110, 110);
+        close.Place(1f, 0f, -70, 70, 100, 100);
         close.AddListener(wheel.ClosePanel);
 
         var confetti = new GameObject("Confetti", root.Transform).AddComponent<ConfettiEffect>();
@@ -81,7 +81,7 @@ public static class LuckyWheelPanel
     static void BuildSide(GameObject root, GameController wheel)
     {
         var card = new GameObject("Side", root.Transform).AddComponent<Image>();
-        card.Place(0.5f, 0.5f, 560, 10, 620, 700);
+        card.Place(0.5f, 0.5f, 560, 40, 620, 660);
         card.Color = UiTheme.PanelFill;
         card.CornerRadius = 40;
         card.Outline = UiTheme.PanelEdge;
@@ -93,12 +93,12 @@ public static class LuckyWheelPanel
         slot.Color = new Color(0, 0, 0, 70);
         slot.CornerRadius = 30;
         var icon = new GameObject("RewardImageHeader", slot.Transform).AddComponent<Image>();
-        icon.Place(0f, 0.5f, 100, 0, 130, 130);
+        icon.Place(0f, 0.5f, 50, 0, 130, 130);
         icon.PreserveAspect = true;
         icon.GameObject.SetActive(false);
         var amount = Label(slot.GameObject, "", 84f, Color.White);
         amount.GameObject.Name = "RewardTextHeader";
-        amount.Place(1f, 0.5f, -120, 0, 200, 120);
+        amount.Place(1f, 0.5f, -30, 0, 210, 120);
         amount.GameObject.SetActive(false);
         wheel.rewardImageHeader = icon;
         wheel.rewardTextHeader = amount;
@@ -120,16 +120,16 @@ public static class LuckyWheelPanel
 
     static UIProfileController.MultiDimensional[] BuildProfile(GameObject root)
     {
-        var row = new GameObject("Profile", root.Transform).AddComponent<UIElement>();
-        row.Place(0.5f, 1f, 560, -60, 620, 120);
+        var row = new GameObject("Profile", root.Transform).AddComponent<ChipRow>();
+        row.Place(0.5f, 1f, 560, -70, 620, 90);
         var order = new[] { Reward.Gold, Reward.Energy, Reward.Life, Reward.Gem1, Reward.Gem2, Reward.Gem3, Reward.Gem4, Reward.Money };
         var elements = new UIProfileController.MultiDimensional[order.Length];
         for (var i = 0; i < order.Length; i++)
         {
             var chip = new GameObject("Profile " + order[i], row.Transform).AddComponent<Image>();
-            chip.Place(0f, 0.5f, 40 + i * 77, 0, 70, 70);
+            chip.Place(0.5f, 0.5f, 0, 0, 76, 76);
             chip.Color = new Color(0, 0, 0, 80);
-            chip.CornerRadius = 35;
+            chip.CornerRadius = 38;
             var pic = new GameObject("Icon", chip.Transform).AddComponent<Image>();
             pic.Stretch(8, 8, 8, 8);
             pic.Sprite = WheelIcons.Icon(Enum.Parse<GameController.RewardEnum>(order[i].ToString()));
@@ -147,28 +147,28 @@ public static class LuckyWheelPanel
         dim.Color = UiTheme.Shade;
         dim.RaycastTarget = true;
         var card = new GameObject("Card", popup.Transform).AddComponent<Image>();
-        card.Place(0.5f, 0.5f, 0, 0, 760, 660);
+        card.Place(0.5f, 0.5f, 0, 0, 780, 700);
         card.Color = UiTheme.Cream;
         card.GradientBottom = Color.Hex(0xFFE2A8);
         card.CornerRadius = 48;
         card.Shadow = true;
-        Label(card.GameObject, "YOU WON!", UiTheme.TitleSize, UiTheme.Ink).Place(0.5f, 0f, 0, 80, 700, 110);
+        Label(card.GameObject, "YOU WON!", UiTheme.TitleSize, UiTheme.Ink).Place(0.5f, 0f, 0, 45, 700, 110);
         var glow = new GameObject("Glow", card.Transform).AddComponent<Image>();
-        glow.Place(0.5f, 0f, 0, 260, 250, 250);
+        glow.Place(0.5f, 0f, 0, 165, 240, 240);
         glow.Color = new Color(255, 201, 40, 90);
-        glow.CornerRadius = 125;
+        glow.CornerRadius = 120;
         var icon = new GameObject("RewardImagePopup", card.Transform).AddComponent<Image>();
-        icon.Place(0.5f, 0f, 0, 260, 200, 200);
+        icon.Place(0.5f, 0f, 0, 185, 200, 200);
         icon.PreserveAspect = true;
         var amount = Label(card.GameObject, "", 96f, UiTheme.Ink);
         amount.GameObject.Name = "RewardTextPopup";
-        amount.Place(0.5f, 0f, 0, 430, 400, 110);
+        amount.Place(0.5f, 0f, 0, 405, 400, 110);
         var claim = Button(card.GameObject, "CLAIM", UiTheme.Play, UiTheme.ButtonTextSize);
-        claim.Place(0.5f, 1f, -175, -80, 320, 120);
+        claim.Place(0.5f, 1f, -180, -45, 330, 120);
         claim.AddListener(wheel.ClaimReward);
-        var ad = Button(card.GameObject, "WATCH AD", UiTheme.Secondary, 48f);
+        var ad = Button(card.GameObject, "WATCH AD", UiTheme.Secondary, 44f);
         ad.Icon = IconKind.Play;
-        ad.Place(0.5f, 1f, 175, -80, 320, 120);
+        ad.Place(0.5f, 1f, 180, -45, 330, 120);
         ad.AddListener(wheel.CallRewardedAd);
         popup.SetActive(false);
         wheel.popupPanel = popup;

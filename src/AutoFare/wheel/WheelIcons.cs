@@ -77,21 +77,27 @@ public static class WheelIcons
         p.Fill(Polygon(new(0.34f, 0.4f), new(0.66f, 0.4f), new(0.5f, 0.88f)), new Color(255, 255, 255, 45));
     }
 
-    /// <summary>A piece's background: a 45-degree wedge pointing up from the centre of a square that covers the whole wheel.</summary>
+    /// <summary>Width of a piece's wedge over the wheel radius (2 sin 22.5 degrees).</summary>
+    public static readonly float WedgeWidth = 2f * MathF.Sin(MathF.PI / 8f);
+
+    /// <summary>
+    /// A piece's background: a 45-degree wedge pointing up, its apex (the wheel's centre) at the
+    /// middle of the bottom edge; the box is one radius high, so little is drawn outside the wedge.
+    /// </summary>
     public static Sprite Background(int index, Color light, Color dark)
     {
-        var p = new WheelPainter(256);
+        const int h = 256;
+        var p = new WheelPainter((int)MathF.Ceiling(h * WedgeWidth), h);
         var half = MathF.PI / 8f;
+        static Vector2 Wheel(Vector2 q) => new((q.X - 0.5f) * WedgeWidth, 1f - q.Y);
         p.Fill(q =>
         {
-            var d = q - new Vector2(0.5f, 0.5f);
+            var d = Wheel(q);
             var r = d.Length();
-            if (r > 0.5f || r < 0.001f) return false;
-            var a = MathF.Atan2(d.X, -d.Y);
-            return MathF.Abs(a) <= half + 0.004f;
+            return r <= 1f && r > 0.001f && MathF.Abs(MathF.Atan2(d.X, d.Y)) <= half + 0.004f;
         }, q =>
         {
-            var r = Vector2.Distance(q, new Vector2(0.5f, 0.5f)) * 2f;
+            var r = Wheel(q).Length();
             var c = Color.Lerp(dark, light, MathF.Min(1f, r * 1.2f));
             // A lighter band near the rim gives the glossy look.
             return r > 0.82f && r < 0.9f ? Color.Lerp(c, Color.White, 0.25f) : c;

@@ -8,29 +8,34 @@ internal sealed class WheelPainter
 {
     readonly byte[] px;
 
-    public WheelPainter(int size)
+    public WheelPainter(int size) : this(size, size) { }
+
+    public WheelPainter(int width, int height)
     {
-        Size = size;
-        px = new byte[size * size * 4];
+        Width = width;
+        Height = height;
+        px = new byte[width * height * 4];
     }
 
-    public int Size { get; }
+    public int Width { get; }
+    public int Height { get; }
 
-    /// <summary>Covers the shape (coordinates 0..1, y down) with a colour that may vary over it.</summary>
+    /// <summary>Covers the shape (coordinates 0..1 across each side, y down) with a colour that may vary over it.</summary>
     public void Fill(Func<Vector2, bool> inside, Func<Vector2, Color> color)
     {
-        var inv = 1f / Size;
-        for (var y = 0; y < Size; y++)
-            for (var x = 0; x < Size; x++)
+        var ix = 1f / Width;
+        var iy = 1f / Height;
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
             {
                 var hits = 0;
                 for (var s = 0; s < 4; s++)
                 {
-                    var p = new Vector2((x + 0.25f + 0.5f * (s & 1)) * inv, (y + 0.25f + 0.5f * (s >> 1)) * inv);
+                    var p = new Vector2((x + 0.25f + 0.5f * (s & 1)) * ix, (y + 0.25f + 0.5f * (s >> 1)) * iy);
                     if (inside(p)) hits++;
                 }
                 if (hits == 0) continue;
-                var c = color(new Vector2((x + 0.5f) * inv, (y + 0.5f) * inv));
+                var c = color(new Vector2((x + 0.5f) * ix, (y + 0.5f) * iy));
                 Blend(x, y, c with { A = (byte)(c.A * hits / 4) });
             }
     }
@@ -39,7 +44,7 @@ internal sealed class WheelPainter
 
     void Blend(int x, int y, Color c)
     {
-        var i = (y * Size + x) * 4;
+        var i = (y * Width + x) * 4;
         var a = c.A / 255f;
         var da = px[i + 3] / 255f;
         var outA = a + da * (1 - a);
@@ -50,7 +55,7 @@ internal sealed class WheelPainter
         px[i + 3] = (byte)(outA * 255);
     }
 
-    public Texture ToTexture(string name) => new(Size, Size, px) { Name = name };
+    public Texture ToTexture(string name) => new(Width, Height, px) { Name = name };
 
     // Shape tests.
     public static Func<Vector2, bool> Disc(float cx, float cy, float r) => p => Vector2.DistanceSquared(p, new(cx, cy)) <= r * r;

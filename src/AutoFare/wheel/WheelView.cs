@@ -96,8 +96,10 @@ public sealed class WheelView : UIElement
         var tint = ctx.Fade(bg?.Color ?? Color.Gray);
         if (bg?.Sprite is { } s)
         {
-            var dst = new RectF(c.X - rad, c.Y - rad, rad * 2, rad * 2);
-            g.DrawTexture(s.Texture, s.Region, dst, new Vector2(rad, rad), a + 90f, tint);
+            // The wedge's apex (bottom middle) sits on the centre and turns about it.
+            var w = rad * WheelIcons.WedgeWidth;
+            var dst = new RectF(c.X - w / 2f, c.Y - rad, w, rad);
+            g.DrawTexture(s.Texture, s.Region, dst, new Vector2(w / 2f, rad), a + 90f, tint);
         }
         else g.DrawRing(c, 0f, rad, a - 22.5f, a + 22.5f, tint);
         // Divider lines between pieces.
