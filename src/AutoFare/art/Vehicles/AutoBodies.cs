@@ -83,6 +83,8 @@ static class AutoBodies
     static void TailLights(ModelBuilder b, float z, float y = 0.85f)
     {
         foreach (var s in new[] { -1f, 1f }) b.Box(new Vector3(s * 0.55f, y, z), new Vector3(0.16f, 0.12f, 0.04f), Tail);
+        // Yellow commercial number plate between the lamps.
+        b.Box(new Vector3(0, y - 0.02f, z - 0.005f), new Vector3(0.42f, 0.14f, 0.03f), Color.Hex(0xF2D64B));
     }
 
     /// <summary>Green tub, yellow canvas canopy, open sides: the town's everyday three-wheeler.</summary>
