@@ -85,9 +85,19 @@ public sealed class Rotation : Component
         }
     }
 
+    bool keyTurning;
+
     void DesktopStep(InputState input)
     {
         var axis = input.GetAxis("Horizontal");
+        // The keys let go (and no mouse drag): the wheel springs back as it does for a lifted finger.
+        if (axis == 0f && keyTurning && !input.GetMouseButton(MouseButton.Left))
+        {
+            keyTurning = false;
+            isClockwise = total >= 0f;
+            isMouseUp = true;
+        }
+        if (axis != 0f) keyTurning = true;
         if (axis > 0f)
         {
             isMouseUp = false;
@@ -135,6 +145,9 @@ public sealed class Rotation : Component
             total += 14f;
             if (total > 0f) { total = 0f; isMouseUp = false; }
         }
+        // Touch mode writes 0 every frame without a finger; the mouse and keys do not, so the
+        // centred wheel says so itself instead of leaving the last few degrees of lock behind.
+        if (total == 0f && !isMouseUp && !TouchMode) Prefs.SetFloat(PrefKeys.Steer, 0f);
         prevtotal = total;
     }
 

@@ -1,0 +1,247 @@
+using System.Numerics;
+using AutoFare.Engine.Core;
+using AutoFare.Engine.Physics;
+using AutoFare.Engine.Scenes;
+using AutoFare.Engine.UI;
+using AutoFare.Game.Level;
+using AutoFare.Platform.Vehicles;
+using AutoFare.Scenes;
+
+namespace AutoFare.Drive.Tests;
+
+/// <summary>The level's rules on the real Episode1 scene, the vehicle moved by hand.</summary>
+public class LevelRulesTests
+{
+    sealed class Level : IDisposable
+    {
+        public readonly DriveHost H = new();
+        public GameManager Manager = null!;
+        public TimeScript Countdown = null!;
+        public VehicleController Vehicle = null!;
+
+        public Level()
+        {
+            SceneRegistry.RegisterAll(H.Rt.Scenes);
+            H.Rt.Scenes.LoadNow("Episode1");
+            H.Frame();
+            Manager = Component.FindObjectOfType<GameManager>()!;
+            Countdown = Component.FindObjectOfType<TimeScript>()!;
+            Vehicle = Component.FindObjectOfType<VehicleController>()!;
+        }
+
+        public ParkingManager Zone(bool drop, int index) =>
+            (drop ? Manager._Drop_Stops : Manager._Pickup_Stops)!.Transform.GetChild(index).GameObject.GetComponentInChildren<ParkingManager>(includeInactive: true)!;
+
+        /// <summary>Puts the vehicle at a point (it arrives there in one physics step).</summary>
+        public void Teleport(Vector3 at)
+        {
+            Vehicle.Transform.Position = at with { Y = 0f };
+            H.Frames(3);
+        }
+
+        public void Dispose() => H.Dispose();
+    }
+
+    [Fact]
+    public void The_first_frame_after_start_shows_100_and_the_label_rounds_halves_to_even()
+    {
+        using var l = new Level();
+        var label = l.Countdown.TimeString!;
+        l.Countdown.OnPlyButtonClick();
+        l.H.Frame();
+        Assert.Equal("Time:100", label.Content);
+        foreach (var (left, shown) in new[] { (2.5f, "Time:2"), (3.5f, "Time:4"), (7.4f, "Time:7"), (7.6f, "Time:8") })
+        {
+            l.Countdown.time = left;
+            l.H.Frame();
+            Assert.Equal(shown, label.Content);
+        }
+    }
+
+    [Fact]
+    public void The_countdown_waits_for_the_start_button_and_ends_in_the_outcome_scene_with_no_outcome()
+    {
+        using var l = new Level();
+        l.H.Frames(120);
+        Assert.Equal(100f, l.Countdown.time);
+        l.Countdown.OnPlyButtonClick();
+        l.Countdown.time = 0.5f;
+        l.H.Frames(30);
+        Assert.True(l.Countdown.time <= 0f);
+        Assert.Equal("Episode1", l.H.Rt.Scenes.ActiveScene!.Name);
+        l.H.Host.RunFor(3.1f);
+        Assert.Equal("GameOver", l.H.Rt.Scenes.ActiveScene!.Name);
+        Assert.Equal("", Prefs.GetString("GameOver"));
+    }
+
+    [Theory]
+    [InlineData(10f, 60f)]
+    [InlineData(30f, 80f)]
+    public void Parking_at_the_pickup_adds_50_s_holds_4_s_and_then_credits_the_fare(float left, float after)
+    {
+        using var l = new Level();
+        l.Countdown.OnPlyButtonClick();
+        l.Countdown.time = left;
+        var zone = l.Zone(false, l.Manager._Station_Pickup_Flag);
+        var markers = zone.Transform.Children.Select(c => c.GameObject).ToList();
+        l.Teleport(zone.Transform.Position);
+        Assert.InRange(l.Countdown.time, after - 0.2f, after);
+        Assert.True(l.Vehicle.Body!.IsKinematic);
+        Assert.All(markers, m => Assert.False(m.ActiveSelf));
+        Assert.True(l.Manager.DropChosen);
+        Assert.Equal(0, Prefs.GetInt("TotalEarning"));
+        var heldAt = l.Vehicle.Transform.Position;
+        l.H.Host.RunFor(3.8f);
+        Assert.Equal(0, Prefs.GetInt("TotalEarning"));
+        Assert.True(Vector3.Distance(heldAt, l.Vehicle.Transform.Position) < 0.01f);
+        l.H.Host.RunFor(0.3f);
+        Assert.Equal(500, Prefs.GetInt("TotalEarning"));
+        Assert.Equal(500, Prefs.GetInt("Earning"));
+        Assert.False(l.Vehicle.Body.IsKinematic);
+    }
+
+    [Fact]
+    public void A_zone_reacts_to_the_first_arrival_only()
+    {
+        using var l = new Level();
+        var zone = l.Zone(false, l.Manager._Station_Pickup_Flag);
+        l.Teleport(zone.Transform.Position);
+        var time = l.Countdown.time;
+        l.H.Host.RunFor(4.2f);
+        l.Teleport(zone.Transform.Position + new Vector3(0, 0, 30));
+        l.Teleport(zone.Transform.Position);
+        l.H.Host.RunFor(4.5f);
+        Assert.Equal(time, l.Countdown.time);
+        Assert.Equal(500, Prefs.GetInt("TotalEarning"));
+        Assert.Equal(1, zone.FaresCredited);
+        Assert.False(l.Vehicle.Body!.IsKinematic);
+    }
+
+    [Fact]
+    public void Parking_at_the_drop_completes_the_mission_1_5_s_later()
+    {
+        using var l = new Level();
+        l.Teleport(l.Zone(false, l.Manager._Station_Pickup_Flag).Transform.Position);
+        l.H.Host.RunFor(4.2f);
+        var drop = l.Zone(true, l.Manager._Station_Drop_Flag);
+        Assert.True(drop.IsActiveAndEnabled);
+        l.Teleport(drop.Transform.Position);
+        l.H.Host.RunFor(1.3f);
+        Assert.Equal("", Prefs.GetString("GameOver"));
+        l.H.Host.RunUntil(() => l.H.Rt.Scenes.ActiveScene!.Name == "GameOver", 1f);
+        Assert.Equal("MissionCompleted", Prefs.GetString("GameOver"));
+        Assert.Equal("GameOver", l.H.Rt.Scenes.ActiveScene!.Name);
+        Assert.Equal(500, Prefs.GetInt("TotalEarning"));
+    }
+
+    [Fact]
+    public void The_arrow_faces_the_pickup_first_and_the_drop_group_after_parking()
+    {
+        using var l = new Level();
+        var arrow = Component.FindObjectOfType<LookTar>()!;
+        var pickup = l.Zone(false, l.Manager._Station_Pickup_Flag);
+        Assert.Same(pickup.Transform, arrow._Tar);
+        AssertFaces(arrow, pickup.Transform.Position);
+        l.Teleport(pickup.Transform.Position);
+        var group = l.Manager._Drop_Stops!.Transform.GetChild(l.Manager._Station_Drop_Flag);
+        Assert.Same(group, arrow._Tar);
+        l.H.Frame();
+        AssertFaces(arrow, group.Position);
+    }
+
+    static void AssertFaces(LookTar arrow, Vector3 target)
+    {
+        var d = target - arrow.Transform.Position;
+        d.Y = 0;
+        Assert.True(Vector3.Dot(Vector3.Normalize(d), arrow.Transform.Forward) > 0.999f);
+    }
+
+    [Fact]
+    public void Only_the_underside_ends_the_mission_in_a_crash_volume()
+    {
+        using var l = new Level();
+        // The canal: the body's own collider reaches the water's edge first, then the underbody enters.
+        var canal = Component.FindObjectsOfType<LimitOut>().First(z => z.Name == "Canal").GetComponent<BoxCollider>()!;
+        var edge = canal.Transform.Position - new Vector3(0, 0, canal.Size.Z / 2f);
+        l.Teleport(edge - new Vector3(0, 0, 1.15f));
+        l.H.Frames(10);
+        Assert.Equal("", Prefs.GetString("GameOver"));
+        l.Teleport(edge + new Vector3(0, 0, 1.5f));
+        Assert.Equal("Crashed", Prefs.GetString("GameOver"));
+        l.H.Frames(5);
+        Assert.Equal("GameOver", l.H.Rt.Scenes.ActiveScene!.Name);
+    }
+
+    [Fact]
+    public void Pause_freezes_countdown_routines_and_physics_and_asks_for_one_ad()
+    {
+        using var l = new Level();
+        l.Countdown.OnPlyButtonClick();
+        l.H.Frame();
+        l.Teleport(l.Zone(false, l.Manager._Station_Pickup_Flag).Transform.Position);
+        l.H.Host.RunFor(1f);
+        var time = l.Countdown.time;
+        var steps = PhysicsWorld.Current.Steps;
+        l.Manager._Pause();
+        Assert.Equal(1, l.Manager.AdRequests);
+        Assert.True(l.Manager._Pause_Screen!.ActiveSelf);
+        Assert.Equal(1, Prefs.GetInt("pausemenu"));
+        l.H.Host.RunFor(10f);
+        Assert.Equal(time, l.Countdown.time);
+        Assert.Equal(steps, PhysicsWorld.Current.Steps);
+        Assert.Equal(0, Prefs.GetInt("TotalEarning"));
+        l.Manager._Continue();
+        Assert.False(l.Manager._Pause_Screen.ActiveSelf);
+        Assert.Equal(0, Prefs.GetInt("pausemenu"));
+        l.H.Host.RunFor(3.2f);
+        Assert.Equal(500, Prefs.GetInt("TotalEarning"));
+    }
+
+    [Fact]
+    public void Losing_the_focus_opens_the_pause_panel_without_an_ad()
+    {
+        using var l = new Level();
+        l.H.Rt.Loop.QueueFocus(false);
+        l.H.Frame();
+        Assert.True(l.Manager.IsPaused);
+        Assert.True(l.Manager._Pause_Screen!.ActiveSelf);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Equal(0, l.Manager.AdRequests);
+    }
+
+    [Theory]
+    [InlineData("Restart", "Episode1", 1)]
+    [InlineData("Menu", "Menu", 0)]
+    public void Restart_and_menu_show_the_loading_overlay_and_load_3_s_later(string button, string scene, int pauseMenu)
+    {
+        using var l = new Level();
+        l.Manager._Pause();
+        var b = (Button)GameObject.Find("_Pause_Screen/Panel/" + button)!.GetComponent<Button>()!;
+        b.Click();
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(pauseMenu == 1 ? 1 : 1, Prefs.GetInt("pausemenu"));
+        Assert.True(l.Manager.Loading!.ActiveSelf);
+        l.H.Host.RunFor(2.9f);
+        Assert.Equal("Episode1", l.H.Rt.Scenes.ActiveScene!.Name);
+        var loads = l.H.Rt.Scenes.LoadsCompleted;
+        l.H.Host.RunFor(0.2f);
+        Assert.Equal(scene, l.H.Rt.Scenes.ActiveScene!.Name);
+        Assert.Equal(loads + 1, l.H.Rt.Scenes.LoadsCompleted);
+    }
+
+    [Fact]
+    public void The_feeder_passes_steer_clamped_and_nothing_without_a_pedal_holder()
+    {
+        using var l = new Level();
+        Prefs.SetFloat("steer", 1.5f);
+        l.H.Frames(3);
+        Assert.Equal(1f, l.Vehicle.SteeringInput);
+        Component.Destroy(Component.FindObjectOfType<PedalButtons>()!.GameObject);
+        var feeder = l.Vehicle.GetComponent<MobileInputGet>()!;
+        feeder.pedals = null;
+        l.Vehicle.SteeringInput = 0f;
+        Prefs.SetFloat("steer", -0.5f);
+        l.H.Frames(3);
+        Assert.Equal(0f, l.Vehicle.SteeringInput);
+    }
+}

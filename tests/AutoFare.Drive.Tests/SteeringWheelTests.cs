@@ -1,0 +1,180 @@
+using System.Numerics;
+using AutoFare.Engine.Core;
+using AutoFare.Engine.Input;
+using AutoFare.Engine.Scenes;
+using AutoFare.Game.Level;
+
+namespace AutoFare.Drive.Tests;
+
+public class SteeringWheelTests
+{
+    static Rotation Wheel(DriveHost h, int platform = 16)
+    {
+        h.Host.Platform.PlatformCode = platform;
+        Rotation wheel = null!;
+        h.Load("W", s => wheel = new GameObject("Wheel").AddComponent<Rotation>());
+        return wheel;
+    }
+
+    /// <summary>A point at the given angle (degrees, counter-clockwise) round the wheel centre.</summary>
+    static Vector2 At(Rotation w, float degrees, float radius = 150f)
+    {
+        var a = degrees * MathF.PI / 180f;
+        return w.Centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+    }
+
+    [Fact]
+    public void The_wheel_sits_where_the_layout_puts_it_on_a_1920_by_1080_screen()
+    {
+        using var h = new DriveHost();
+        var w = Wheel(h);
+        Assert.Equal(60f, w.stx, 3);
+        Assert.Equal(551.25f, w.sty, 2);
+        Assert.Equal(528f, w.steeringRect.Width, 3);
+        Assert.Equal(-156f, w.steeringRect2.X, 3);
+        Assert.Equal(348.75f, w.steeringRect2.Y, 2);
+        Assert.Equal(960f, w.steeringRect2.Width, 3);
+    }
+
+    [Fact]
+    public void A_clockwise_drag_from_150_to_30_degrees_leaves_110_and_steer_follows()
+    {
+        using var h = new DriveHost();
+        var w = Wheel(h);
+        w.OnDown(At(w, 150));
+        for (var a = 140; a >= 30; a -= 10) w.OnDrag(At(w, a));
+        Assert.Equal(110f, w.total, 3);
+        Assert.Equal(110f / 180f, Prefs.GetFloat("steer"), 5);
+        Assert.True(w.isClockwise);
+    }
+
+    [Fact]
+    public void Crossing_the_line_through_the_centre_changes_nothing_in_that_step()
+    {
+        using var h = new DriveHost();
+        var w = Wheel(h);
+        w.OnDown(At(w, 20));
+        w.OnDrag(At(w, 10));
+        w.OnDrag(At(w, -10));
+        var before = w.total;
+        Assert.Equal(10f, before, 3);
+        // From 10 to -10: the remembered pair is 10 and -10, which straddles the line.
+        w.OnDrag(At(w, -20));
+        Assert.Equal(before, w.total, 3);
+        // Both points below the line again: it counts.
+        w.OnDrag(At(w, -30));
+        Assert.Equal(before + 10f, w.total, 3);
+    }
+
+    [Fact]
+    public void Releasing_at_90_after_a_clockwise_turn_returns_in_two_frames_on_a_1920_screen()
+    {
+        using var h = new DriveHost();
+        var w = Wheel(h);
+        h.Frame();
+        w.total = 90f;
+        w.prevtotal = 90f;
+        w.isClockwise = true;
+        w.OnUp();
+        h.Frame();
+        Assert.Equal(42.4f, w.total, 3);
+        h.Frame();
+        Assert.Equal(0f, w.total);
+        Assert.False(w.isMouseUp);
+        h.Frame();
+        Assert.Equal(0f, Prefs.GetFloat("steer"));
+    }
+
+    [Fact]
+    public void A_finger_lifted_at_90_leaves_steer_at_0_from_the_third_frame_in_touch_mode()
+    {
+        using var h = new DriveHost();
+        var w = Wheel(h, platform: 11);
+        h.Frame();
+        w.total = 90f;
+        w.prevtotal = 90f;
+        w.isClockwise = true;
+        w.OnUp();
+        h.Frame();
+        Assert.Equal(42.4f, w.total, 3);
+        // The return step writes the value before its last 14 degrees.
+        Assert.Equal(56.4f / 180f, Prefs.GetFloat("steer"), 4);
+        h.Frame();
+        Assert.Equal(0f, w.total);
+        h.Frame();
+        Assert.Equal(0f, Prefs.GetFloat("steer"));
+    }
+
+    [Fact]
+    public void Letting_go_of_the_steering_key_brings_the_wheel_back()
+    {
+        using var h = new DriveHost();
+        var w = Wheel(h, platform: 0);
+        h.Rt.Input.SetKey(Key.A, true);
+        h.Frames(20);
+        Assert.True(w.total < -20f);
+        h.Rt.Input.SetKey(Key.A, false);
+        h.Frames(30);
+        Assert.Equal(0f, w.total);
+        Assert.Equal(0f, Prefs.GetFloat("steer"));
+    }
+
+    [Fact]
+    public void The_wheel_never_turns_past_270_either_way()
+    {
+        using var h = new DriveHost();
+        var w = Wheel(h);
+        // Three full turns clockwise, round and round the centre.
+        w.OnDown(At(w, 175));
+        for (var k = 1; k <= 108; k++) w.OnDrag(At(w, 175 - 10 * k));
+        // Each step limits first and then turns, so one step's worth may stand over; the drawing takes it off.
+        Assert.InRange(w.total, 270f, 280f);
+        h.Frame();
+        Assert.Equal(270f, w.total);
+        w.total = -400f;
+        h.Frame();
+        Assert.Equal(-270f, w.total);
+    }
+
+    [Fact]
+    public void Keyboard_steering_turns_the_wheel_on_desktop_codes_and_stops_writing_at_full_lock()
+    {
+        using var h = new DriveHost();
+        var w = Wheel(h, platform: 7);
+        h.Rt.Input.SetKey(Key.D, true);
+        h.Frames(120);
+        Assert.True(w.total > 180f);
+        // "steer" was written only while below full lock.
+        Assert.InRange(Prefs.GetFloat("steer"), 0.9f, 1f);
+    }
+
+    [Fact]
+    public void Paused_the_wheel_ignores_input_and_the_feeder_still_reads_the_last_steer()
+    {
+        using var h = new DriveHost();
+        var w = Wheel(h);
+        Prefs.SetFloat("steer", 0.4f);
+        Prefs.SetInt("pausemenu", 1);
+        h.Rt.Input.SetKey(Key.D, true);
+        h.Frames(30);
+        Assert.Equal(0f, w.total);
+        Assert.Equal(0.4f, Prefs.GetFloat("steer"));
+    }
+
+    [Fact]
+    public void In_touch_mode_no_touch_releases_the_wheel_every_frame()
+    {
+        using var h = new DriveHost();
+        var w = Wheel(h, platform: 11);
+        Assert.True(w.TouchMode);
+        Prefs.SetFloat("steer", 0.7f);
+        h.Frame();
+        Assert.Equal(0f, Prefs.GetFloat("steer"));
+        // A touch that begins in the zone takes hold.
+        var p = At(w, 150);
+        h.Rt.Input.SetTouches([new Touch(1, p, TouchPhase.Began)]);
+        h.Frame();
+        Assert.False(w.isMouseUp);
+        Assert.Equal(150f, w.angle1, 1);
+    }
+}
