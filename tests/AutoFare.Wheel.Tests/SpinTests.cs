@@ -208,4 +208,44 @@ public sealed class SpinTests
         Assert.True(Shown("Money"));
         Assert.False(Shown("Gem4"));
     }
+
+    [Fact]
+    public async Task Shown_angle_moves_every_frame_at_sixty_frames_a_second_although_steps_come_fifty_times_a_second()
+    {
+        await using var rig = WheelRig.Start(w => WheelRig.Force(w, 3));
+        var w = rig.Wheel;
+        var view = rig.Panel.GetComponentInChildren<WheelView>()!;
+        rig.SpinButton.Click();
+        rig.Host.RunFor(1.5f); // into the fast middle of the spin
+        var shown = new List<float>();
+        for (var i = 0; i < 60; i++)
+        {
+            rig.Host.Frame();
+            shown.Add(view.InterpolatedAngle());
+        }
+        var steps = new List<float>();
+        for (var i = 1; i < shown.Count; i++)
+        {
+            var d = ((shown[i] - shown[i - 1]) % 360f + 540f) % 360f - 180f;
+            steps.Add(d);
+        }
+        // Turning towards negative angles; with the raw stepped angle one frame in six would not move at all.
+        Assert.All(steps, d => Assert.True(d < -0.5f, $"a frame moved by {d:F2} degrees"));
+        for (var i = 1; i < steps.Count; i++)
+            Assert.InRange(steps[i] / steps[i - 1], 0.6f, 1.6f);
+        Assert.True(w.isStarted);
+    }
+
+    [Fact]
+    public async Task The_turn_cost_control_only_logs()
+    {
+        await using var rig = WheelRig.Start();
+        Assert.Equal("1", rig.Wheel.turnCostText!.Content);
+        rig.Wheel.ClaimTurnCost();
+        Assert.True(rig.Rt.Log.Contains("should show reward"));
+        Assert.True(rig.Rt.Log.Contains("Here you should call your show rewarded ad function and when rewarded ad completed call DoubleReward() function as result."));
+        Assert.Empty(rig.Grants);
+        Assert.False(rig.Wheel.isStarted);
+        Assert.True(rig.SpinButton.Interactable);
+    }
 }

@@ -35,7 +35,8 @@ public sealed class WheelView : UIElement
 
     float WheelAngle() => Controller?.wheelParent?.LocalEulerAngles.Z ?? 0f;
 
-    float InterpolatedAngle()
+    /// <summary>The wheel angle to show now: between the last two fixed steps, by how far this frame lies into the next one.</summary>
+    public float InterpolatedAngle()
     {
         currentAngle = WheelAngle();
         if (!primed) return currentAngle;
