@@ -51,7 +51,7 @@ public static class LuckyWheelPanel
         wheel.CustomBackgrounds = WheelContent.CustomBackgrounds();
         wheel.piecePrefab = WheelContent.BuildPiece;
 
-        Label(root, "LUCKY WHEEL", 76f, UiTheme.AutoYellow).Place(0.5f, 0f, 540, 105, 480, 100);
+        Label(root, "LUCKY WHEEL", 76f, UiTheme.AutoYellow).Place(0.5f, 0f, 520, 105, 460, 100);
 
         var view = new GameObject("Wheel", root.Transform).AddComponent<WheelView>();
         view.Place(0.5f, 0.5f, -330, 40, 1000, 1000);
