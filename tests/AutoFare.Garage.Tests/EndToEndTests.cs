@@ -2,6 +2,7 @@ using AutoFare.Engine.UI;
 using AutoFare.Game.Bot;
 using AutoFare.Game.Flow;
 using AutoFare.Game.Garage;
+using AutoFare.Game.Sound;
 
 namespace AutoFare.Garage.Tests;
 
@@ -10,11 +11,21 @@ public class EndToEndTests
 {
     const float MissionLimit = 200f;
 
+    /// <summary>Picks the episode and lets the bot drive it to the outcome screen; the engine must be heard on the way.</summary>
     static void Drive(Harness game, int episode)
     {
         game.Tap("_Episode_Container/Episode" + episode);
         game.WaitFor(SceneNames.Episode1, 5f);
-        game.WaitFor(SceneNames.GameOver, MissionLimit);
+        var hum = 0f;
+        game.Audio.Played.Clear();
+        Assert.True(game.Host.RunUntil(() =>
+        {
+            if (GameSounds.Instance?.EngineVoice is { IsPlaying: true } v) hum = MathF.Max(hum, v.Pitch);
+            return game.Scene == SceneNames.GameOver;
+        }, MissionLimit));
+        game.Host.Frame();
+        Assert.True(hum > GameSounds.EnginePitch(0.3f), $"engine pitch peaked at {hum}");
+        Assert.Contains("coin", game.Audio.Played);
     }
 
     static void MenuToGarage(Harness game)
@@ -29,6 +40,8 @@ public class EndToEndTests
     public void Two_completed_missions_earn_the_second_vehicle()
     {
         using var game = new Harness(rt => Autopilot.Enable(rt)).Open(SceneNames.Menu);
+        // The start-up makes the kept sound object; the menu itself is not where it comes from.
+        AutoFare.Game.Settings.KeptServices.Ensure();
         game.Tap("Menu/Play");
         game.WaitFor(SceneNames.Garage, 5f);
         Assert.Equal("0", game.TextOf("Garage/Balance/_TotalEarning"));

@@ -147,3 +147,38 @@ public class SettingsTests
         Assert.Equal(read, DisplaySettings.CameraDistance);
     }
 }
+
+public class SettingsReachTheLevelTests
+{
+    [Fact]
+    public void Rebound_pedal_keys_reach_the_levels_pedals_and_a_reset_gives_the_defaults_back()
+    {
+        using var game = new Harness();
+        KeyBindings.Set(DriveAction.Throttle, Key.I);
+        KeyBindings.Set(DriveAction.Brake, Key.Up);
+        var pedals = Platform.Vehicles.PedalKeyBindings.Load(game.Rt.Prefs);
+        // W is freed; the arrow stays on throttle only while no action took it.
+        Assert.Equal(new[] { Key.I }, pedals.For(Platform.Vehicles.Pedal.Throttle));
+        Assert.Equal(new[] { Key.Up, Key.Down }, pedals.For(Platform.Vehicles.Pedal.Brake));
+        Assert.Equal(new[] { Key.Space }, pedals.For(Platform.Vehicles.Pedal.Handbrake));
+
+        KeyBindings.ResetAll();
+        pedals = Platform.Vehicles.PedalKeyBindings.Load(game.Rt.Prefs);
+        Assert.Equal(new[] { Key.W, Key.Up }, pedals.For(Platform.Vehicles.Pedal.Throttle));
+        Assert.Equal(Key.W, KeyBindings.Get(DriveAction.Throttle));
+    }
+
+    [Fact]
+    public void The_camera_distance_setting_scales_the_levels_chase_camera_live()
+    {
+        using var game = new Harness(rt => rt.Prefs.SetFloat(DisplaySettings.CameraDistanceKey, 1.5f));
+        game.Open(SceneNames.Episode1);
+        KeptServices.Ensure();
+        game.Host.Frames(2);
+        var cam = game.Find<Platform.Vehicles.ChaseCamera>();
+        var seen = cam.Distance;
+        DisplaySettings.CameraDistance = 1f;
+        game.Host.Frame();
+        Assert.Equal(seen / 1.5f, cam.Distance, 3);
+    }
+}

@@ -6,7 +6,7 @@ using AutoFare.Engine.Scenes;
 using AutoFare.Engine.UI;
 using AutoFare.Game.Flow;
 using AutoFare.Game.Outcome;
-using AutoFare.Game.Sound;
+using AutoFare.Game.Settings;
 
 namespace AutoFare.Scenes;
 
@@ -15,7 +15,7 @@ public static class GameOverScene
 {
     public static void Build(Scene scene)
     {
-        GameSounds.Ensure();
+        KeptServices.Ensure();
         var (canvas, loading) = SceneKit.Screen("GameOver", 80f, 90, 200);
         var manager = new GameObject("GameOverController").AddComponent<GameOver>();
         manager.Loading = loading;

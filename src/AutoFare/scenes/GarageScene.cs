@@ -6,7 +6,7 @@ using AutoFare.Engine.Scenes;
 using AutoFare.Engine.UI;
 using AutoFare.Game.Garage;
 using AutoFare.Game.Outcome;
-using AutoFare.Game.Sound;
+using AutoFare.Game.Settings;
 
 namespace AutoFare.Scenes;
 
@@ -18,7 +18,7 @@ public static class GarageScene
 {
     public static void Build(Scene scene)
     {
-        GameSounds.Ensure();
+        KeptServices.Ensure();
         new GameObject("Showroom").AddComponent<Showroom>();
         var loading = SceneKit.LoadingOverlay();
         var canvas = SceneKit.Canvas("Garage");

@@ -1,5 +1,6 @@
 using AutoFare.Engine.Core;
 using AutoFare.Engine.Input;
+using AutoFare.Platform.Vehicles;
 
 namespace AutoFare.Game.Settings;
 
@@ -69,12 +70,43 @@ public static class KeyBindings
             if (other != action && Get(other) == key) Store(other, previous);
         }
         Store(action, key);
+        MirrorPedals();
         return true;
     }
 
     public static void ResetAll()
     {
         foreach (var a in Actions) Prefs.DeleteKey(PrefKey(a));
+        foreach (var p in Enum.GetValues<Pedal>()) Prefs.DeleteKey(PedalKeyBindings.PrefKey(p));
+    }
+
+    /// <summary>The pedal an action works in the level, if it is one.</summary>
+    public static Pedal? PedalOf(DriveAction action) => action switch
+    {
+        DriveAction.Throttle => Pedal.Throttle,
+        DriveAction.Brake => Pedal.Brake,
+        DriveAction.Handbrake => Pedal.Handbrake,
+        DriveAction.Boost => Pedal.Boost,
+        _ => null,
+    };
+
+    /// <summary>
+    /// The level's pedals read their own keys; they get ours, plus the second key a pedal answers to by
+    /// default (the arrows) as long as no action of ours has taken it.
+    /// </summary>
+    static void MirrorPedals()
+    {
+        var store = GameRuntime.Current.Prefs;
+        var pedals = PedalKeyBindings.Load(store);
+        var taken = Actions.Select(Get).ToHashSet();
+        foreach (var action in Actions)
+        {
+            if (PedalOf(action) is not { } pedal) continue;
+            var keys = new List<Key> { Get(action) };
+            foreach (var extra in PedalKeyBindings.Defaults().For(pedal))
+                if (extra != Default(action) && !taken.Contains(extra) && !keys.Contains(extra)) keys.Add(extra);
+            pedals.Rebind(store, pedal, keys.ToArray());
+        }
     }
 
     /// <summary>Escape stays the way out of menus and the pause screen; F11 switches fullscreen.</summary>

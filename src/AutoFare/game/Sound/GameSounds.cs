@@ -28,6 +28,7 @@ public sealed class GameSounds : Component
     int lastBalance;
     string lastOutcome = "";
     int lastCountdown = int.MaxValue;
+    readonly LevelProbe probe = new();
 
     public SoundBank Bank => bank ??= new SoundBank();
     public IVoice? MusicVoice => music;
@@ -83,6 +84,7 @@ public sealed class GameSounds : Component
     protected internal override void Update()
     {
         UpdateMusic();
+        if (Runtime.Scenes.ActiveScene is { Name: SceneNames.Episode1 } level) probe.Poll(level, Time.UnscaledNow);
         WatchBalance();
         WatchOutcome();
         UpdateDriveLoops();

@@ -1,0 +1,62 @@
+using AutoFare.Engine.Core;
+using AutoFare.Engine.Scenes;
+using AutoFare.Platform.Vehicles;
+
+namespace AutoFare.Game.Settings;
+
+/// <summary>Kept across scenes: puts the camera distance setting on the level's chase camera, live.</summary>
+public sealed class SettingsApplier : Component
+{
+    static readonly RuntimeSlot<SettingsApplier?> current = new(() => null);
+
+    public static SettingsApplier? Instance { get => current.Value; private set => current.Value = value; }
+
+    Scene? scene;
+    ChaseCamera? camera;
+    float baseDistance;
+    float retryAt;
+
+    public static SettingsApplier Ensure()
+    {
+        if (Instance is { IsDestroyed: false } s) return s;
+        var go = new GameObject("SettingsApplier");
+        var made = go.AddComponent<SettingsApplier>();
+        Instance = made;
+        DontDestroyOnLoad(go);
+        return made;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    protected internal override void Update()
+    {
+        var active = Runtime.Scenes.ActiveScene;
+        if (!ReferenceEquals(active, scene))
+        {
+            scene = active;
+            camera = null;
+            retryAt = 0f;
+        }
+        if (camera is null && Time.UnscaledNow >= retryAt)
+        {
+            // The camera's own distance is the level's tuning; the setting is a factor on it.
+            camera = FindObjectOfType<ChaseCamera>();
+            baseDistance = camera?.Distance ?? 0f;
+            retryAt = Time.UnscaledNow + 1f;
+        }
+        if (camera is { IsDestroyed: false }) camera.Distance = baseDistance * DisplaySettings.CameraDistance;
+    }
+}
+
+/// <summary>The kept objects of sound and settings; scenes (and the start-up) make sure they exist.</summary>
+public static class KeptServices
+{
+    public static void Ensure()
+    {
+        Sound.GameSounds.Ensure();
+        SettingsApplier.Ensure();
+    }
+}

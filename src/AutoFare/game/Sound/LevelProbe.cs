@@ -1,0 +1,49 @@
+using AutoFare.Engine.Scenes;
+using AutoFare.Game.Level;
+using AutoFare.Platform.Vehicles;
+
+namespace AutoFare.Game.Sound;
+
+/// <summary>
+/// Reads what the level shows anyway (the player's vehicle, the running countdown) and reports it as the
+/// level's sound cues, so the level needs no calls of its own for them. Looks the parts up once a scene.
+/// </summary>
+internal sealed class LevelProbe
+{
+    /// <summary>Sideways speed (m/s) where a slide starts to be heard, and where it is at full strength.</summary>
+    public const float SlideFrom = 1.2f;
+    public const float SlideFull = 5f;
+    const float RetrySeconds = 0.5f;
+
+    Scene? scene;
+    VehicleSpawner? spawner;
+    TimeScript? countdown;
+    float retryAt;
+
+    public void Poll(Scene? active, float now)
+    {
+        if (!ReferenceEquals(active, scene))
+        {
+            scene = active;
+            spawner = null;
+            countdown = null;
+            retryAt = 0f;
+        }
+        if ((spawner is null || countdown is null) && now >= retryAt)
+        {
+            spawner ??= Component.FindObjectOfType<VehicleSpawner>();
+            countdown ??= Component.FindObjectOfType<TimeScript>();
+            retryAt = now + RetrySeconds;
+        }
+        if (spawner is { IsDestroyed: false } && spawner.Spawned?.GetComponent<VehicleController>() is { } vehicle)
+        {
+            var top = MathF.Max(1f, vehicle.Handling.TopSpeed);
+            DriveSounds.Engine(vehicle.Speed / top);
+            DriveSounds.Slide(SlideAmount(vehicle.SidewaysSpeed));
+        }
+        if (countdown is { IsDestroyed: false, Check: true }) DriveSounds.Countdown(countdown.time);
+    }
+
+    public static float SlideAmount(float sidewaysSpeed) =>
+        Math.Clamp((MathF.Abs(sidewaysSpeed) - SlideFrom) / (SlideFull - SlideFrom), 0f, 1f);
+}
