@@ -26,7 +26,7 @@ static class SceneryBuildings
                     case BuildingStyle.Flats: Flats(mb, size, spot.ColorIndex, ref rng); break;
                     case BuildingStyle.Shop: Shop(mb, size, spot.ColorIndex, ref rng); break;
                     case BuildingStyle.House: House(mb, size, spot.ColorIndex, ref rng); break;
-                    default: Shed(mb, size, spot.ColorIndex, ref rng); break;
+                    default: Shed(mb, size, spot.ColorIndex); break;
                 }
             }
         }
@@ -50,7 +50,7 @@ static class SceneryBuildings
         return yaw;
     }
 
-    /// <summary>Windows on the four faces: <paramref name="perFace"/> bands or single panes per floor.</summary>
+    /// <summary>Rows of window panes on all four faces, one row per floor.</summary>
     static void Windows(ModelBuilder mb, Vector3 size, float y0, float floorH, int floors, float paneW, float paneH, float spacing, Color glass)
     {
         float hx = size.X / 2f + 0.04f, hz = size.Z / 2f + 0.04f;
@@ -155,7 +155,7 @@ static class SceneryBuildings
         mb.Box(new Vector3(0, 4.2f, front + 0.2f), new Vector3(s.X * 0.8f, 0.9f, 0.3f), sign);
         mb.Quad(new(-s.X * 0.3f, 4.0f, front + 0.36f), new(s.X * 0.3f, 4.0f, front + 0.36f), new(s.X * 0.3f, 4.4f, front + 0.36f),
             new(-s.X * 0.3f, 4.4f, front + 0.36f), Vector3.UnitZ, P.Marking);
-        if (s.Y > 5.5f) Windows(mb, s with { Z = s.Z }, 4.8f, 3f, 1, 1.2f, 1.1f, 3f, P.Glass);
+        if (s.Y > 5.5f) Windows(mb, s, 4.8f, 3f, 1, 1.2f, 1.1f, 3f, P.Glass);
     }
 
     static void House(ModelBuilder mb, Vector3 s, int color, ref TownRandom rng)
@@ -172,7 +172,7 @@ static class SceneryBuildings
             new(-0.6f, 2.1f, s.Z / 2f + 0.04f), Vector3.UnitZ, Color.Hex(0x6B3E26));
     }
 
-    static void Shed(ModelBuilder mb, Vector3 s, int color, ref TownRandom rng)
+    static void Shed(ModelBuilder mb, Vector3 s, int color)
     {
         var body = Color.Lerp(P.Facade(color), P.Wall, 0.6f);
         mb.Box(new Vector3(0, s.Y / 2f, 0), s, body, P.Roof);
@@ -186,6 +186,5 @@ static class SceneryBuildings
             var z = -s.Z / 2f + tooth * (t + 0.5f);
             using (mb.Push(new Vector3(0, s.Y, z))) mb.Prism([new(-tooth / 2f, 0f), new(tooth / 2f, 0f), new(tooth / 2f, 1.6f)], s.X, P.Roof, body);
         }
-        _ = rng.Next();
     }
 }

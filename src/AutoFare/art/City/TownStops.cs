@@ -37,9 +37,6 @@ static class TownStops
         return list;
     }
 
-    /// <summary>The points of stops along their roads, so lamps and traffic keep clear of them.</summary>
-    public static IEnumerable<Vector3> AllCentres(IEnumerable<StopSpot> stops) => stops.Select(s => s.ZoneCenter);
-
     static StopSpot Make(int index, bool drop, Place p, Func<Vector3, int> nearestNode)
     {
         var centre = p.NorthSouth ? new Vector2(p.Line, p.Along) : new Vector2(p.Along, p.Line);

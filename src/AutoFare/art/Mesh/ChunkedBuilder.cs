@@ -26,8 +26,6 @@ public sealed class ChunkedBuilder
         return b;
     }
 
-    public int VertexCount => Global.VertexCount + tiles.Values.Sum(t => t.VertexCount);
-
     /// <summary>Global meshes first (not to be culled), then the tiles in a fixed order.</summary>
     public (IReadOnlyList<Mesh> Global, IReadOnlyList<Mesh> Tiles) Build(string name)
     {
