@@ -44,14 +44,13 @@ public sealed class BackendFaultTests
         return (v.GetProperty("success").GetBoolean(), v.GetProperty("data").ValueKind == JsonValueKind.String ? v.GetProperty("data").GetString()! : v.GetProperty("data").GetRawText());
     }
 
-    static T Settle<T>(FaultRig rig, Outcome<T> o, double seconds = 8)
+    static void Settle<T>(FaultRig rig, Outcome<T> o, double seconds = 8)
     {
         Assert.NotNull(rig.PumpUntil(() => o.Done, seconds));
         // Nothing more may follow: exactly one callback per call.
         rig.PumpFor(0.3);
         Assert.Equal(1, o.Callbacks);
         Assert.True(o.AllOnMain, "a callback ran outside a frame of the main thread");
-        return default!;
     }
 
     [Fact]
