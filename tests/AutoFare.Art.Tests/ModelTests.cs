@@ -121,6 +121,10 @@ public class ModelTests
         var tip = arrow.Positions.MaxBy(p => p.Z);
         Assert.True(tip.Z > 0.8f && MathF.Abs(tip.X) < 0.01f);
         MeshChecks.Sane(CityArt.Windmill());
+        MeshChecks.Sane(CityArt.TurningSign());
+        var city = CityLayout.Episode1;
+        var kinds = Enumerable.Range(0, city.Spinners.Count).Select(i => CityArt.SpinnerMesh(city, i).Name).Distinct().Count();
+        Assert.Equal(2, kinds);
         Assert.Equal(CityArt.TrafficVariants, Enumerable.Range(0, CityArt.TrafficVariants).Select(i => CityArt.TrafficCar(i).Positions.Length).Distinct().Count());
         for (var i = 0; i < CityArt.TrafficVariants; i++)
         {

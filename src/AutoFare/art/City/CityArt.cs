@@ -91,6 +91,13 @@ public static class CityArt
     /// <summary>A vertical-axis windmill rotor, hub at the origin, turning about +y; its mast is in the scenery.</summary>
     public static Mesh Windmill() => ArtCache.Get("windmill", PropModels.Windmill);
 
+    /// <summary>A rooftop billboard that turns about +y, post foot at the origin.</summary>
+    public static Mesh TurningSign() => ArtCache.Get("sign", PropModels.TurningSign);
+
+    /// <summary>The rotor for spinner <paramref name="index"/> of a layout: windmills in the parks, turning signs on roofs.</summary>
+    public static Mesh SpinnerMesh(CityLayout layout, int index) =>
+        layout.Spinners[index].Y > Episode1Town.ParkHubHeight ? TurningSign() : Windmill();
+
     /// <summary>The direction arrow over the vehicle: points along +z, origin at its centre, about 2 m long.</summary>
     public static Mesh Arrow() => ArtCache.Get("arrow", PropModels.Arrow);
 }

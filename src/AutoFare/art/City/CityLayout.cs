@@ -49,7 +49,7 @@ public sealed class CityLayout
     public required float SpawnYawDegrees { get; init; }
     public required (Vector2 Min, Vector2 Max) Bounds { get; init; }
 
-    /// <summary>Hub positions of the spinning windmill rotors (their masts are part of the scenery).</summary>
+    /// <summary>Hubs of the spinning decorations: park windmills (masts in the scenery) and rooftop signs; <see cref="CityArt.SpinnerMesh"/> gives each its model.</summary>
     public required IReadOnlyList<Vector3> Spinners { get; init; }
 
     /// <summary>The graph node closest to a point (x/z distance).</summary>

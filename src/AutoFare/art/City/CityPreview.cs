@@ -56,7 +56,7 @@ public static class CityPreview
             Place(root, "Passenger", stop.PassengerPosition, stop.PassengerYawDegrees, CityArt.Passenger(stop.Index + (stop.Drop ? 5 : 0)));
         }
         foreach (var v in city.TrafficVehicles) Place(root, "Traffic", v.Position, v.YawDegrees, CityArt.TrafficCar(v.Variant));
-        foreach (var s in city.Spinners) Place(root, "Windmill", s, 0f, CityArt.Windmill());
+        for (var i = 0; i < city.Spinners.Count; i++) Place(root, "Spinner", city.Spinners[i], 0f, CityArt.SpinnerMesh(city, i));
         for (var i = 0; i < VehicleModels.All.Count; i++)
         {
             var car = VehicleModels.Build(i, root.Transform);

@@ -113,7 +113,7 @@ static class Episode1Town
 
     const float SidewalkLamp = 2.4f;
 
-    /// <summary>Windmill hubs: on masts in the middle of each park, and on the roofs of the three tallest towers.</summary>
+    /// <summary>Spinner hubs: windmills on masts in the middle of each park, turning signs on the three tallest roofs.</summary>
     static List<Vector3> Spinners(IReadOnlyList<Block> blocks, IReadOnlyList<BuildingSpot> buildings)
     {
         var list = blocks.Where(b => b.Kind == BlockKind.Park).Select(b => new Vector3(b.Center.X, ParkHubHeight, b.Center.Y)).ToList();

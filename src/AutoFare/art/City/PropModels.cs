@@ -27,6 +27,27 @@ static class PropModels
         return b.BuildOne("Windmill");
     }
 
+    /// <summary>A two-sided rooftop billboard on a short post, turning about the post.</summary>
+    public static Mesh TurningSign()
+    {
+        var b = new ModelBuilder();
+        var frame = Color.Hex(0xF4C430);
+        var board = Color.Hex(0x1D9BF0);
+        var text = Color.Hex(0xF7F7F2);
+        b.Cylinder(Vector3.Zero, 0.15f, 1.6f, Color.Hex(0x5A5F66), 6);
+        b.Box(new Vector3(0, 2.8f, 0), new Vector3(6.4f, 2.6f, 0.3f), frame);
+        b.Box(new Vector3(0, 2.8f, 0), new Vector3(6f, 2.2f, 0.36f), board);
+        foreach (var s in new[] { -1f, 1f })
+        {
+            // Lettering strips and a three-wheeler's silhouette on both faces.
+            var z = s * 0.19f;
+            b.Quad(new(-2.6f, 3.2f, z), new(0.6f, 3.2f, z), new(0.6f, 3.6f, z), new(-2.6f, 3.6f, z), new Vector3(0, 0, s), text);
+            b.Quad(new(-2.6f, 2.5f, z), new(-0.2f, 2.5f, z), new(-0.2f, 2.8f, z), new(-2.6f, 2.8f, z), new Vector3(0, 0, s), text);
+            b.Quad(new(1.0f, 2.1f, z), new(2.6f, 2.1f, z), new(2.6f, 3.3f, z), new(1.0f, 3.3f, z), new Vector3(0, 0, s), frame);
+        }
+        return b.BuildOne("TurningSign");
+    }
+
     public static Mesh Arrow()
     {
         var b = new ModelBuilder();
