@@ -37,6 +37,10 @@ for proj in tests/*/*.csproj; do
   # Helper programs under tests/ (not test projects) are skipped.
   grep -q 'Microsoft.NET.Test.Sdk' "$proj" || continue
   log="$OUT/$name.log"
+  # A test project missing from the solution still runs: build it on its own first.
+  if ! grep -q "$name.csproj" AutoFare.sln; then
+    dotnet build "$proj" -c Release -nologo -clp:ErrorsOnly >"$OUT/$name.build.log" 2>&1 || { cat "$OUT/$name.build.log"; }
+  fi
   dotnet test "$proj" -c Release --no-build -nologo --logger "console;verbosity=normal" \
       --results-directory "$OUT/$name" >"$log" 2>&1
   rc=$?
