@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Text;
+using AutoFare.Engine.Storage;
+
+namespace AutoFare.Faults.Tests;
+
+/// <summary>The built game killed with SIGKILL while its settings are being written, then started again.</summary>
+public sealed class GameKillTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
+{
+    const int Keys = 200;
+    readonly string dir = Path.Combine(Path.GetTempPath(), "autofare-kill-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    static string GameDll => Path.Combine(AppContext.BaseDirectory, "AutoFare.dll");
+
+    static Process Launch(string dataDir, string script, params string[] extra)
+    {
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { GameDll, "--headless", "--data-dir", dataDir, "--script", script }.Concat(extra)) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    /// <summary>What the store file holds now; null while it is absent or unreadable.</summary>
+    static Dictionary<string, PrefEntry>? Snapshot(string path)
+    {
+        try { return PrefFile.Parse(File.ReadAllBytes(path)); }
+        catch (Exception e) when (e is IOException or PrefFileException) { return null; }
+    }
+
+    [Theory]
+    [InlineData(1500)]
+    [InlineData(2700)]
+    [InlineData(4100)]
+    public void Settings_on_disk_before_a_SIGKILL_are_there_after_a_restart(int killAfterMs)
+    {
+        Directory.CreateDirectory(dir);
+        var data = Path.Combine(dir, "data");
+        var prefs = Path.Combine(data, PreferenceStore.FileName);
+        var writer = Path.Combine(dir, "write.txt");
+        var sb = new StringBuilder();
+        for (var i = 0; i < Keys; i++) sb.Append($"set-pref fault.n{i} int {i}\nwait 0.05\n");
+        File.WriteAllText(writer, sb.ToString());
+
+        // Each key with the wall time it was first seen in the file.
+        var seen = new Dictionary<string, TimeSpan>();
+        var watch = Stopwatch.StartNew();
+        using (var game = Launch(data, writer, "--realtime"))
+        {
+            TimeSpan? firstWrite = null;
+            while (game.HasExited is false && watch.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                if (Snapshot(prefs) is { } now)
+                    foreach (var k in now.Keys.Where(k => k.StartsWith("fault.", StringComparison.Ordinal)))
+                        seen.TryAdd(k, watch.Elapsed);
+                if (firstWrite is null && seen.Count > 0) firstWrite = watch.Elapsed;
+                if (firstWrite is { } f && watch.Elapsed - f >= TimeSpan.FromMilliseconds(killAfterMs)) break;
+                Thread.Sleep(10);
+            }
+            Assert.False(game.HasExited, $"the game ended before the kill (exit {(game.HasExited ? game.ExitCode : 0)})");
+            game.Kill();
+            game.WaitForExit(10_000);
+        }
+        var killedAt = watch.Elapsed;
+        var early = seen.Where(kv => kv.Value <= killedAt - TimeSpan.FromSeconds(1)).Select(kv => kv.Key).ToList();
+        Assert.True(early.Count >= 3, $"only {early.Count} keys reached the disk a second before the kill");
+
+        // The file the kill left is whole, holds everything that was on disk before, and no damaged copy was made.
+        var after = PrefFile.Parse(File.ReadAllBytes(prefs));
+        output.WriteLine($"killed {killedAt.TotalSeconds:0.00} s after launch; {seen.Count} keys seen on disk, {early.Count} of them a second before; {after.Count(kv => kv.Key.StartsWith("fault.", StringComparison.Ordinal))} in the file after");
+        foreach (var k in seen.Keys)
+            Assert.True(after.TryGetValue(k, out var e) && e.Int == int.Parse(k["fault.n".Length..], System.Globalization.CultureInfo.InvariantCulture), $"{k} lost by the kill");
+
+        // The restarted game loads the store and sees the values.
+        var check = Path.Combine(dir, "check.txt");
+        File.WriteAllText(check, string.Concat(early.Select(k => $"expect-pref {k} {k["fault.n".Length..]}\n")) + "quit\n");
+        using var again = Launch(data, check);
+        Assert.True(again.WaitForExit(60_000), "the restarted game did not finish its script");
+        Assert.Equal(0, again.ExitCode);
+        Assert.Empty(Directory.GetFiles(data, PreferenceStore.FileName + ".damaged-*"));
+    }
+}
