@@ -44,6 +44,9 @@ public sealed class PlayfabGameController : Component
     public GameObject? NoticeMsg;
     public Text? ErrorMsg;
 
+    /// <summary>Builds the lucky-wheel panel again when the last one was closed (closing the wheel destroys it).</summary>
+    public Func<GameObject>? LuckyWheelFactory;
+
     /// <summary>False once this controller gave way to the kept one.</summary>
     public bool IsKept { get; private set; }
 
@@ -144,7 +147,11 @@ public sealed class PlayfabGameController : Component
         OnOpenWithdrawPanel();
     }
 
-    public void OpenLuckyWheelPanel() => LuckyWheelPanel?.SetActive(true);
+    public void OpenLuckyWheelPanel()
+    {
+        if ((LuckyWheelPanel is null || LuckyWheelPanel.IsDestroyed) && LuckyWheelFactory is not null) LuckyWheelPanel = LuckyWheelFactory();
+        LuckyWheelPanel?.SetActive(true);
+    }
     public void OpenSharePanel() => SharePanel?.SetActive(true);
     public void OpenLeaderboardPanel() => LeaderboardPanel?.SetActive(true);
 

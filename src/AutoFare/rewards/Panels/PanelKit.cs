@@ -66,10 +66,10 @@ internal static class PanelKit
         t.Stretch(20, 0, 20, 0);
         t.ShadowColor = null;
 
-        var close = Button(card.GameObject, "Close", "", UiTheme.Danger, onClose ?? (() => panel.SetActive(false)), IconKind.Back);
-        close.IconOnly = true;
+        var close = Button(card.GameObject, "Close", "", UiTheme.Danger, onClose ?? (() => panel.SetActive(false)));
         close.CornerRadius = 999f;
         close.Place(1f, 0f, 30, -30, 110, 110);
+        Widget<CloseCross>(close.GameObject, "Cross").Place(0.5f, 0.5f, 0, -6, 44, 44);
         panel.SetActive(false);
         return (panel, card.GameObject);
     }
@@ -85,6 +85,18 @@ internal static class PanelKit
 
     /// <summary>A small round coin with a lightning bolt, the sats mark.</summary>
     public static UIElement SatCoin(GameObject parent, string name) => Widget<SatCoinView>(parent, name);
+}
+
+/// <summary>The cross on a close button.</summary>
+internal sealed class CloseCross : UIElement
+{
+    protected internal override void Draw(UIContext ctx, RectF r)
+    {
+        var w = r.Width * 0.22f;
+        var c = ctx.Fade(Color.White);
+        ctx.Graphics.DrawLine(new System.Numerics.Vector2(r.X, r.Y), new System.Numerics.Vector2(r.Right, r.Bottom), w, c);
+        ctx.Graphics.DrawLine(new System.Numerics.Vector2(r.Right, r.Y), new System.Numerics.Vector2(r.X, r.Bottom), w, c);
+    }
 }
 
 /// <summary>The sats coin drawn from primitives.</summary>

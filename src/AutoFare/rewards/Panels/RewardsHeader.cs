@@ -14,10 +14,11 @@ public static class RewardsHeader
     public static fetchBalance Build(Transform canvas)
     {
         var holder = new GameObject("RewardsHeader", canvas);
-        holder.AddComponent<UIElement>().Place(0.5f, 0f, 0, 40, 1240, 150);
+        // Top right, left of the menu's sound toggle and clear of the title.
+        holder.AddComponent<UIElement>().Place(1f, 0f, -230, 50, 440, 390);
 
         var pill = Widget<Image>(holder, "Balance");
-        pill.Place(0f, 0.5f, 0, 0, 420, 120);
+        pill.Place(0f, 0f, 0, 0, 440, 130);
         pill.Color = UiTheme.Ink.WithAlpha((byte)225);
         pill.CornerRadius = 60f;
         pill.Outline = Gold;
@@ -26,7 +27,7 @@ public static class RewardsHeader
         pill.RaycastTarget = true;
         SatCoin(pill.GameObject, "Coin").Place(0f, 0.5f, 14, 0, 92, 92);
         var value = Label(pill.GameObject, "MenuSatValueTxt", "0 sats", 52f, Gold, TextAlign.Left);
-        value.Place(0f, 0.5f, 122, 0, 280, 80);
+        value.Place(0f, 0.5f, 124, 0, 300, 84);
 
         var anim = pill.GameObject.AddComponent<EngineAnimation>();
         anim.AddClip(new AnimationClip(fetchBalance.PulseClip, 1.2f, loop: true, static (go, t) =>
@@ -38,19 +39,19 @@ public static class RewardsHeader
         pill.GameObject.AddComponent<Button>().Color = AutoFare.Engine.Graphics.Color.Clear;
         pill.GameObject.GetComponent<Button>()!.AddListener(header.RedeemPanel);
 
-        var x = 450f;
+        var i = 0;
         foreach (var (name, label, style, icon, action) in new (string, string, ButtonStyle, IconKind, Action)[]
         {
-            ("Withdraw", "WITHDRAW", UiTheme.Play, IconKind.None, header.RedeemPanel),
+            ("Withdraw", "CASH OUT", UiTheme.Play, IconKind.None, header.RedeemPanel),
             ("Wheel", "WHEEL", UiTheme.Primary, IconKind.Star, header.LuckyPanel),
             ("Invite", "INVITE", UiTheme.Secondary, IconKind.Globe, header.SharePanel),
             ("Leaderboard", "TOP 10", UiTheme.Episode, IconKind.Star, header.LeaderboardPanel),
         })
         {
             var b = Button(holder, name, label, style, action, icon);
-            b.LabelSize = 36f;
-            b.Place(0f, 0.5f, x, 0, name == "Withdraw" ? 230 : 180, 110);
-            x += (name == "Withdraw" ? 230 : 180) + 20;
+            b.LabelSize = 38f;
+            b.Place(0f, 0f, (i % 2) * 230, 150 + (i / 2) * 125, 210, 110);
+            i++;
         }
         return header;
     }

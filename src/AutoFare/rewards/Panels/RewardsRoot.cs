@@ -4,6 +4,7 @@ using AutoFare.Engine.Scenes;
 using AutoFare.Engine.UI;
 using AutoFare.Platform.Sharing;
 using AutoFare.TimeGates;
+using AutoFare.Wheel.FortuneWheel;
 using static AutoFare.Rewards.Panels.PanelKit;
 
 namespace AutoFare.Rewards.Panels;
@@ -46,6 +47,8 @@ public static class RewardsRoot
         c.LeaderboardPanel = LeaderboardPanelView.Build(root, board);
         c.SharePanel = InvitePanelView.Build(root, s.StoreDetailsUrl);
         c.WithdrawPanel = WithdrawPanelView.Build(root, c, wallet, s);
+        c.LuckyWheelFactory = () => LuckyWheelPanel.Build(root.Transform);
+        c.LuckyWheelPanel = c.LuckyWheelFactory();
         NamePanel(root, c);
         Notice(root, c);
         return root;

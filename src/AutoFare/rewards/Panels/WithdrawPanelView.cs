@@ -21,7 +21,7 @@ internal static class WithdrawPanelView
         c.RedeemSatsTxt = Label(balance.GameObject, "RedeemSatsTxt", "0 sats", 70f, Gold, TextAlign.Left);
         c.RedeemSatsTxt.Place(0f, 1f, 180, -14, 600, 84);
 
-        var linked = Label(balance.GameObject, "GamerTag", "", 38f, UiTheme.Cream, TextAlign.Right);
+        var linked = Label(balance.GameObject, "GamerTag", "No wallet linked yet", 38f, UiTheme.Cream, TextAlign.Right);
         linked.Place(1f, 0f, -40, 24, 460, 50);
         var email = Label(balance.GameObject, "Email", "", 28f, UiTheme.Cream.WithAlpha((byte)170), TextAlign.Right);
         email.Place(1f, 1f, -40, -28, 460, 40);

@@ -1,4 +1,5 @@
 using AutoFare.Engine.Core;
+using AutoFare.Game.Outcome;
 using AutoFare.Platform.Backend;
 using AutoFare.Services;
 using AutoFare.TimeGates;
@@ -26,6 +27,10 @@ public static class RewardsWiring
         var local = configuration.GetSection(LocalServicesSection).Get<ServicesOptions>() ?? new ServicesOptions();
         return StartAsync(settings, runtime, local, ct);
     }
+
+    /// <summary>For start-up code that is not asynchronous: runs before the first frame, so nothing in the game waits on it.</summary>
+    public static RewardsConnection Start(IConfiguration configuration, GameRuntime runtime) =>
+        StartAsync(configuration, runtime).GetAwaiter().GetResult();
 
     public static async Task<RewardsConnection> StartAsync(RewardsSettings settings, GameRuntime runtime, ServicesOptions? local = null, CancellationToken ct = default)
     {
@@ -65,6 +70,8 @@ public static class RewardsWiring
         };
         WorldTime.BaseUrl = settings.WorldTimeBaseUrl;
         Settings = settings;
+        // A completed mission credits the kept rewards controller, whichever screen is up.
+        OutcomeHooks.AddPoint = n => PlayfabGameController.Instance?.AddPoint(n);
         return new RewardsConnection(settings, services, listener);
     }
 
