@@ -63,10 +63,10 @@ public class RemoteSettingsTests
     }
 
     [Fact]
-    public async Task Brackets_inside_strings_are_dropped_and_absent_members_take_fresh_values()
+    public async Task Brackets_inside_strings_are_dropped_and_absent_or_null_members_take_fresh_values()
     {
         await using var server = CannedServer.Start();
-        server.Body = """[{"bigAd":"x[1]y","moregamesAd":"[a]|b"}]""";
+        server.Body = """[{"bigAd":"x[1]y","moregamesAd":"[a]|b","smallAd":null}]""";
         await using var rig = PublisherRig.Start(services: false);
         SettingsAt(rig, server.BaseUrl);
         Assert.True(await rig.PumpUntil(() => rig.Notified.Count == 1));
