@@ -1,0 +1,93 @@
+using System.Net;
+using AutoFare.Engine.Core;
+using AutoFare.Engine.Hosting;
+using AutoFare.Game.Outcome;
+using AutoFare.Platform.Backend;
+using AutoFare.Rewards.Wiring;
+using AutoFare.TimeGates;
+using Microsoft.Extensions.Configuration;
+
+namespace AutoFare.Rewards.Tests;
+
+/// <summary>With nothing configured the game runs its own services on loopback; the return listener takes its path only.</summary>
+public sealed class WiringTests
+{
+    [Fact]
+    public async Task No_outside_service_configured_starts_the_local_services_and_points_every_address_at_them()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "af-wiring-" + Guid.NewGuid().ToString("N"));
+        var host = new HeadlessHost(new RuntimeOptions { DataDir = dir, ConsoleLog = false });
+        try
+        {
+            var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+            {
+                ["Rewards:RedirectPort"] = "0",
+                ["Rewards:SatsRedeemedValue"] = "300",
+            }).Build();
+            await using (var connection = await RewardsWiring.StartAsync(config, host.Runtime))
+            {
+                host.Runtime.MakeCurrent();
+                var s = connection.Settings;
+                var services = connection.Services!;
+                Assert.Equal(300, s.SatsRedeemedValue);
+                Assert.Equal(services.BackendBase.ToString(), BackendClient.Settings.BaseUrl);
+                Assert.Equal(services.WalletBase.ToString(), s.WalletBaseUrl);
+                Assert.Equal(services.WorldTimeBase.ToString(), WorldTime.BaseUrl);
+                Assert.Equal(services.RealtimeDbBase.ToString(), s.RealtimeDbBaseUrl);
+                Assert.Equal(services.AdNetworkBase.ToString(), connection.AdNetworkBaseUrl);
+                Assert.Equal("127.0.0.1", services.BaseAddress.Host);
+                Assert.StartsWith("http://127.0.0.1:", s.RedirectUrl, StringComparison.Ordinal);
+                Assert.EndsWith("/zbd/callback", s.RedirectUrl, StringComparison.Ordinal);
+                Assert.True(File.Exists(Path.Combine(dir, "services", "services.db")));
+                Assert.NotNull(OutcomeHooks.AddPoint);
+
+                // The game logs in against them.
+                host.Runtime.Scenes.Register("Menu", _ => Panels.RewardsRoot.Create(RewardsWiring.Settings));
+                host.Runtime.Scenes.LoadNow("Menu");
+                var limit = System.Diagnostics.Stopwatch.StartNew();
+                while (!host.Runtime.Log.Contains("Successfully logged in to PlayFab.") && limit.Elapsed.TotalSeconds < 15) { host.Frame(); Thread.Sleep(1); }
+                Assert.True(host.Runtime.Log.Contains("Successfully logged in to PlayFab."));
+                Assert.Equal(300, PlayfabGameController.Instance!.satsRedeemedValue);
+            }
+        }
+        finally
+        {
+            host.Dispose();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("GET /zbd/callback?code=a&state=b HTTP/1.1", 200, true)]
+    [InlineData("GET /zbd/callback HTTP/1.1", 200, true)]
+    [InlineData("GET /zbd/callbackx?code=a HTTP/1.1", 404, false)]
+    [InlineData("GET / HTTP/1.1", 404, false)]
+    [InlineData("POST /zbd/callback?code=a HTTP/1.1", 400, false)]
+    [InlineData("GET http://evil.example/zbd/callback HTTP/1.1", 400, false)]
+    [InlineData("garbage", 400, false)]
+    public async Task The_return_listener_answers_its_path_alone_and_hands_the_link_to_the_game(string requestLine, int status, bool queued)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "af-listener-" + Guid.NewGuid().ToString("N"));
+        var host = new HeadlessHost(new RuntimeOptions { DataDir = dir, ConsoleLog = false });
+        try
+        {
+            var links = new List<string>();
+            host.Runtime.App.DeepLinkActivated += links.Add;
+            await using var listener = ReturnLinkListener.Start(host.Runtime, "/zbd/callback", 0);
+            using var tcp = new System.Net.Sockets.TcpClient();
+            await tcp.ConnectAsync(IPAddress.Loopback, listener.Port);
+            var stream = tcp.GetStream();
+            await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(requestLine + "\r\nHost: 127.0.0.1\r\n\r\n"));
+            var answer = await new StreamReader(stream).ReadToEndAsync();
+            Assert.StartsWith("HTTP/1.1 " + status, answer, StringComparison.Ordinal);
+            Assert.DoesNotContain("code=a", answer, StringComparison.Ordinal);
+            host.Frames(2);
+            Assert.Equal(queued ? ["http://127.0.0.1:" + listener.Port + requestLine.Split(' ')[1]] : Array.Empty<string>(), links);
+        }
+        finally
+        {
+            host.Dispose();
+            Directory.Delete(dir, true);
+        }
+    }
+}
