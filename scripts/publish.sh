@@ -9,8 +9,8 @@ rids=("$@")
 status=0
 for rid in "${rids[@]}"; do
   out="$root/artifacts/publish/$rid"
-  # ReadyToRun on linux-x64 only: it is the one build whose start we measure here, and crossgen
-  # for a foreign RID needs that RID's runtime pack compiled ahead, which doubles the download.
+  # ReadyToRun on linux-x64 only: there it cuts the start to the first drawn frame by about a fifth
+  # (docs/reliability.md); the Windows and macOS builds cannot be timed on this machine, so they stay IL.
   r2r=false
   if [ "$rid" = linux-x64 ] && [ "${R2R:-1}" != 0 ]; then r2r=true; fi
   echo "== $rid (ReadyToRun: $r2r) -> $out"
