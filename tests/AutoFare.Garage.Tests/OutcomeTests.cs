@@ -53,6 +53,7 @@ public class OutcomeTests
             Assert.All(sent, p => Assert.Equal(1, p));
             foreach (var card in new[] { "_Episode_Completed", "_Episode_Failed", "_Time_Up" })
                 Assert.Equal(card == panel, GameObject.Find("GameOver/" + card) is { ActiveInHierarchy: true });
+            Assert.Equal(unlockedAfter > unlocked, GameObject.Find("GameOver/_Episode_Completed/Unlocked") is { ActiveInHierarchy: true });
             // The outcome key is left for the next level to reset.
             Assert.Equal(ending, game.Rt.Prefs.GetString(PrefKeys.GameOver));
         }

@@ -21,7 +21,7 @@ public static class GameOverScene
         manager.Loading = loading;
 
         var episode = "Episode " + Prefs.GetInt(PrefKeys.CurrentEpisode, 0).ToString(CultureInfo.InvariantCulture);
-        manager._Episode_Completed = Completed(canvas, episode);
+        manager._Episode_Completed = Completed(canvas, episode, out manager._Unlocked_Notice);
         manager._Episode_Failed = Failed(canvas, episode);
         manager._Time_Up = TimeUp(canvas, episode);
         (manager.Earning, manager._Total_Earning) = Coins(canvas);
@@ -45,7 +45,7 @@ public static class GameOverScene
         return card.GameObject;
     }
 
-    static GameObject Completed(GameObject canvas, string episode)
+    static GameObject Completed(GameObject canvas, string episode, out Text unlocked)
     {
         var card = Card(canvas, "_Episode_Completed", UiTheme.AutoGreen);
         SceneKit.Widget<RayBurst>(card, "Rays").Place(0.5f, 0f, 0, -120, 760, 520);
@@ -58,6 +58,10 @@ public static class GameOverScene
             star.Place(0.5f, 0f, (i - 1) * 220, middle ? -10 : 30, middle ? 210 : 170, middle ? 210 : 170);
             star.GameObject.AddComponent<PopIn>().Delay = 0.25f + 0.2f * i;
         }
+        unlocked = SceneKit.Label(card, "Unlocked", "", 48f, UiTheme.AutoGreen);
+        unlocked.Place(0.5f, 1f, 0, -60, 900, 70);
+        unlocked.GameObject.AddComponent<PopIn>().Delay = 0.9f;
+        unlocked.GameObject.SetActive(false);
         return card;
     }
 
@@ -66,7 +70,7 @@ public static class GameOverScene
         var card = Card(canvas, "_Episode_Failed", UiTheme.Danger.Face);
         BadgeAt(card, "Sign", BadgeKind.Crash);
         SceneKit.Label(card, "Heading", "MISSION FAILED", 92f, UiTheme.Danger.Face).Place(0.5f, 0f, 0, 270, 1000, 110);
-        SceneKit.Label(card, "Episode", episode + ": you crashed. The passenger got out.", UiTheme.BodySize, UiTheme.Cream).Place(0.5f, 0f, 0, 380, 1000, 60);
+        SceneKit.Label(card, "Episode", episode + ": you crashed before the drop-off.", UiTheme.BodySize, UiTheme.Cream).Place(0.5f, 0f, 0, 380, 1000, 60);
         return card;
     }
 

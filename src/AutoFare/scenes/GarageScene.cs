@@ -32,8 +32,8 @@ public static class GarageScene
         Stats(canvas, manager);
         (manager._Curent_Auto_Price, manager._Buy) = PriceCard(canvas, manager);
 
-        SceneKit.RoundButton(canvas, "P", IconKind.Back, manager.P).Place(0.5f, 0.5f, -560, 40, 130, 130);
-        SceneKit.RoundButton(canvas, "N", IconKind.Next, manager.N).Place(0.5f, 0.5f, 560, 40, 130, 130);
+        SceneKit.RoundButton(canvas, "P", IconKind.Back, manager.P).Place(0.5f, 0.5f, -380, 40, 120, 120);
+        SceneKit.RoundButton(canvas, "N", IconKind.Next, manager.N).Place(0.5f, 0.5f, 380, 40, 120, 120);
 
         var watch = SceneKit.Button(canvas, "WatchThis", "+500  Watch video", UiTheme.Secondary, IconKind.Play, manager.WatchThis);
         watch.Place(0.5f, 1f, 0, -60, 600, 140);
@@ -72,21 +72,21 @@ public static class GarageScene
     static void Stats(GameObject canvas, Garage_Manager manager)
     {
         var card = SceneKit.Panel(canvas, "Info");
-        card.Place(0f, 0.5f, 50, -20, 520, 520);
+        card.Place(0f, 0.5f, 50, -20, 470, 540);
         var go = card.GameObject;
         var stats = go.AddComponent<StatsCard>();
         stats.Garage = manager;
         stats.CountText = SceneKit.Label(go, "Count", "", 30f, UiTheme.Cream.WithAlpha((byte)170), TextAlign.Left);
-        stats.CountText.Place(0f, 0f, 40, 30, 440, 40);
+        stats.CountText.Place(0f, 0f, 40, 30, 390, 40);
         stats.NameText = SceneKit.Label(go, "Name", "", 66f, UiTheme.AutoYellow, TextAlign.Left);
-        stats.NameText.Place(0f, 0f, 40, 72, 440, 80);
+        stats.NameText.Place(0f, 0f, 40, 72, 390, 80);
         for (var i = 0; i < 4; i++)
         {
-            var y = 180 + i * 78;
+            var y = 170 + i * 72;
             var label = SceneKit.Label(go, "Stat" + i, "", 32f, UiTheme.Cream, TextAlign.Left);
-            label.Place(0f, 0f, 40, y, 440, 36);
+            label.Place(0f, 0f, 40, y, 390, 36);
             var track = SceneKit.Widget<Image>(go, "Track" + i);
-            track.Place(0f, 0f, 40, y + 40, 440, 22);
+            track.Place(0f, 0f, 40, y + 40, 390, 22);
             track.Color = UiTheme.Ink.WithAlpha((byte)200);
             track.CornerRadius = 11f;
             var bar = SceneKit.Widget<Image>(track.GameObject, "Bar");
@@ -99,13 +99,13 @@ public static class GarageScene
             stats.BarLabels.Add(label);
         }
         stats.StatusText = SceneKit.Label(go, "Status", "", 32f, UiTheme.AutoGreen, TextAlign.Left);
-        stats.StatusText.Place(0f, 1f, 40, -24, 440, 40);
+        stats.StatusText.Place(0f, 1f, 40, -28, 390, 40);
     }
 
     static (Text Price, GameObject Buy) PriceCard(GameObject canvas, Garage_Manager manager)
     {
         var card = SceneKit.Panel(canvas, "PriceCard");
-        card.Place(1f, 0.5f, -50, -20, 420, 340);
+        card.Place(1f, 0.5f, -50, -20, 400, 340);
         var go = card.GameObject;
         SceneKit.Label(go, "Caption", "Price", 34f, UiTheme.Cream.WithAlpha((byte)180)).Place(0.5f, 0f, 0, 30, 360, 44);
         SceneKit.Widget<Badge>(go, "Coin").Place(0.5f, 0f, -120, 92, 64, 64);
@@ -114,6 +114,10 @@ public static class GarageScene
         var buy = SceneKit.Button(go, "_Buy", "Buy", UiTheme.Primary, IconKind.None, manager._Buy_Auto);
         buy.Place(0.5f, 1f, 0, -40, 300, 130);
         buy.GameObject.SetActive(false);
+        // In the buy button's place once the vehicle is owned.
+        var owned = SceneKit.Label(go, "Owned", "Owned", 52f, UiTheme.AutoGreen);
+        owned.Place(0.5f, 1f, 0, -70, 300, 70);
+        manager.Refreshed += () => owned.GameObject.SetActive(!buy.GameObject.ActiveSelf);
         return (price, buy.GameObject);
     }
 }

@@ -27,6 +27,8 @@ public sealed class GameOver : Component
     public GameObject? _Episode_Failed;
     /// <summary>Our own message for a level whose countdown ran out (no panel of the two applies).</summary>
     public GameObject? _Time_Up;
+    /// <summary>Our own line on the success card naming the episode just unlocked; hidden otherwise.</summary>
+    public Text? _Unlocked_Notice;
 
     public MissionResult Result { get; private set; }
 
@@ -44,6 +46,11 @@ public sealed class GameOver : Component
             {
                 Prefs.SetInt(PrefKeys.UnlockedEpisodes, unlocked + 1);
                 EnableNext();
+                if (_Unlocked_Notice is not null)
+                {
+                    _Unlocked_Notice.Content = "Episode " + Decimal(unlocked + 1) + " unlocked!";
+                    _Unlocked_Notice.GameObject.SetActive(true);
+                }
             }
         }
         else if (outcome == PrefKeys.Crashed)

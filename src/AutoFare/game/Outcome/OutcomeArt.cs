@@ -82,11 +82,8 @@ public sealed class StarShape : UIElement
             var tip = o + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * outer;
             var right = o + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * inner;
             var left = o + new Vector2(MathF.Cos(a2), MathF.Sin(a2)) * inner;
-            // Both windings, so the fill shows whichever way the backend culls.
             g.DrawTriangle(tip, left, right, c);
-            g.DrawTriangle(tip, right, left, c);
             g.DrawTriangle(o, right, left, c);
-            g.DrawTriangle(o, left, right, c);
         }
     }
 }
@@ -125,7 +122,6 @@ public sealed class Badge : UIElement
                 var left = o + new Vector2(-u, u * 0.8f);
                 var right = o + new Vector2(u, u * 0.8f);
                 g.DrawTriangle(top, left, right, ctx.Fade(UiTheme.Danger.Face));
-                g.DrawTriangle(top, right, left, ctx.Fade(UiTheme.Danger.Face));
                 g.DrawRoundedRect(new RectF(o.X - u * 0.1f, o.Y - u * 0.45f, u * 0.2f, u * 0.75f), u * 0.08f, ctx.Fade(UiTheme.Cream));
                 g.DrawCircle(o + new Vector2(0, u * 0.52f), u * 0.12f, ctx.Fade(UiTheme.Cream));
                 break;
