@@ -159,3 +159,24 @@ public class OverlayTests
         Assert.Equal(-330f, ui.objToastMsg!.GetComponent<UIElement>()!.Position.Y);
     }
 }
+
+public class HouseAdsDisablerTests
+{
+    [Fact]
+    public async Task The_listed_objects_that_still_exist_are_switched_off_when_the_screen_starts()
+    {
+        await using var rig = PublisherRig.Start(services: false);
+        GameObject? a = null, b = null, gone = null;
+        rig.Load(_ =>
+        {
+            a = new GameObject("A");
+            b = new GameObject("B");
+            gone = new GameObject("Gone");
+            var d = new GameObject("Disabler").AddComponent<HouseAdsDisabler>();
+            d.toDisable = [a, null, gone, b];
+            GameObject.Destroy(gone);
+        });
+        Assert.False(a!.ActiveSelf);
+        Assert.False(b!.ActiveSelf);
+    }
+}

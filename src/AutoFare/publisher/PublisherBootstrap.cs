@@ -35,7 +35,9 @@ public static class PublisherBootstrap
         go.AddComponent<VexaShare>();
         go.AddComponent<NativeAdDebugMenu>();
         Component.DontDestroyOnLoad(go);
-        Component.DontDestroyOnLoad(VexaOverlay.Build());
+        var (overlay, toast) = VexaOverlay.Build();
+        Component.DontDestroyOnLoad(overlay);
+        Component.DontDestroyOnLoad(toast);
         created.Value = go;
         return go;
     }

@@ -7,21 +7,29 @@ using AutoFare.Scenes;
 
 namespace AutoFare.Publisher;
 
-/// <summary>Builds the overlay canvas: the toast, the two big-ad slots and the more-games panel, all hidden.</summary>
+/// <summary>
+/// Builds the overlay: a canvas with the two big-ad slots and the more-games panel, and a canvas
+/// above every dialog for the toast, all hidden.
+/// </summary>
 public static class VexaOverlay
 {
     public const string RootName = "VexaOverlay";
+    public const string ToastRootName = "VexaToast";
     public const int SortOrder = 800;
+    /// <summary>Above the share dialog, so a toast about sharing is not dimmed by it.</summary>
+    public const int ToastSortOrder = 950;
 
-    public static GameObject Build()
+    /// <summary>The overlay root (with <see cref="VexaUI"/>) and the toast's root.</summary>
+    public static (GameObject Overlay, GameObject Toast) Build()
     {
         var root = SceneKit.Canvas(RootName, SortOrder);
+        var toastRoot = SceneKit.Canvas(ToastRootName, ToastSortOrder);
         var ui = root.AddComponent<VexaUI>();
         ui.bigAdContentL = Slot(root, "BigAdL", ui);
         ui.bigAdContentP = Slot(root, "BigAdP", ui);
         ui.moreGamesPanel = MoreGamesPanel(root, ui);
 
-        var toast = SceneKit.Widget<Image>(root, "Toast");
+        var toast = SceneKit.Widget<Image>(toastRoot, "Toast");
         toast.Place(0.5f, 1f, 0, -160, 1200, 130);
         toast.Color = UiTheme.Ink.WithAlpha((byte)225);
         toast.CornerRadius = 40f;
@@ -34,10 +42,10 @@ public static class VexaOverlay
         toast.GameObject.SetActive(false);
 
         // Tall windows lift the toast above the portrait ad's download button.
-        var adjust = root.AddComponent<VexaResAdjustor>();
+        var adjust = toastRoot.AddComponent<VexaResAdjustor>();
         adjust.listOfAspectData.Add(new AspectData { range = new Vector2(0f, 0.99f), objToPlace = toast.GameObject, pos = new Vector3(0, -330, 0) });
         adjust.listOfAspectData.Add(new AspectData { range = new Vector2(0.99f, 100f), objToPlace = toast.GameObject, pos = new Vector3(0, -160, 0) });
-        return root;
+        return (root, toastRoot);
     }
 
     static MoreGamesContent Slot(GameObject root, string name, VexaUI ui)
