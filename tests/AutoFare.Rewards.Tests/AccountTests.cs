@@ -99,6 +99,18 @@ public sealed class AccountTests(LocalServices services) : IClassFixture<LocalSe
         Assert.Equal("AF7E1", Platform.Backend.BackendClient.Settings.TitleId);
     }
 
+    [Fact]
+    public async Task A_screen_login_component_logs_in_with_the_same_identifier_and_changes_nothing()
+    {
+        await using var game = await GameRig.StartAsync(services.Settings());
+        game.WaitLoggedIn();
+        var players = services.Scalar<long>("SELECT COUNT(*) FROM players");
+        new Engine.Scenes.GameObject("Login").AddComponent<PlayfabManager>();
+        Assert.True(game.RunUntil(() => game.Logged("Successfull login")));
+        Assert.Equal(players, services.Scalar<long>("SELECT COUNT(*) FROM players"));
+        Assert.Equal(0, game.Controller.Totalsats);
+    }
+
     internal static Engine.UI.Button FindButton(Engine.Scenes.GameObject root, string name)
     {
         var list = new List<Engine.UI.Button>();

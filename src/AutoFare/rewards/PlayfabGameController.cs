@@ -83,9 +83,16 @@ public sealed class PlayfabGameController : Component
         Login();
     }
 
+    int shownSats = -1;
+    Text? shownIn;
+
     protected internal override void Update()
     {
-        if (RedeemSatsTxt is not null) RedeemSatsTxt.Content = Totalsats + " sats";
+        // Rewritten only when the balance or the text changes: no new string every frame.
+        if (RedeemSatsTxt is null || (shownSats == Totalsats && ReferenceEquals(shownIn, RedeemSatsTxt))) return;
+        RedeemSatsTxt.Content = Totalsats + " sats";
+        shownSats = Totalsats;
+        shownIn = RedeemSatsTxt;
     }
 
     static void Info(string message) => GameLog.Info(Channel, message);

@@ -13,5 +13,5 @@ public sealed class PlayfabManager : Component
             CustomId = Runtime.App.DeviceUniqueIdentifier,
             CreateAccount = true,
         }, _ => GameLog.Info(PlayfabGameController.Channel, "Successfull login"),
-        e => GameLog.Info(PlayfabGameController.Channel, e.GenerateErrorReport()));
+        e => GameLog.Warning(PlayfabGameController.Channel, e.GenerateErrorReport()));
 }

@@ -18,11 +18,17 @@ public sealed class fetchBalance : Component
 
     protected internal override void Update() => Refresh();
 
+    int shown = int.MinValue;
+
     void Refresh()
     {
         var controller = PlayfabGameController.Instance;
         if (controller is null) return;
-        if (MenuSatValueTxt is not null) MenuSatValueTxt.Content = controller.Totalsats + " sats";
+        if (MenuSatValueTxt is not null && controller.Totalsats != shown)
+        {
+            MenuSatValueTxt.Content = controller.Totalsats + " sats";
+            shown = controller.Totalsats;
+        }
         if (anim is null) return;
         if (controller.Totalsats > 0)
         {

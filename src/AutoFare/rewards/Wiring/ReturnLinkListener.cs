@@ -32,7 +32,9 @@ public sealed class ReturnLinkListener : IAsyncDisposable
 
     public int Port { get; }
     public string RedirectUrl => $"http://127.0.0.1:{Port}{path}";
-    public int LinksReceived { get; private set; }
+    int linksReceived;
+
+    public int LinksReceived => Volatile.Read(ref linksReceived);
 
     /// <summary>Binds 127.0.0.1 on the port asked for; when it is taken, a free port instead.</summary>
     public static ReturnLinkListener Start(GameRuntime runtime, string path, int port)
@@ -86,7 +88,7 @@ public sealed class ReturnLinkListener : IAsyncDisposable
                     return;
                 }
                 var link = "http://127.0.0.1:" + Port + target;
-                LinksReceived++;
+                Interlocked.Increment(ref linksReceived);
                 runtime.MainThread.Post(() => runtime.Loop.QueueLink(link));
                 await AnswerAsync(stream, 200, "You can return to the game", "The wallet sign-in is complete. Switch back to AutoFare to finish linking your wallet; you can close this tab.").ConfigureAwait(false);
             }
