@@ -16,6 +16,8 @@ public sealed class VexaMoreGames : Component
 
     public List<GameObject> Icons { get; } = new();
 
+    float arrangedFor = -1f;
+
     protected internal override void Start()
     {
         if (VexaInHouseAds.instance is not { } ads || iconPrefab is null || scrollPanelParent is null) return;
@@ -40,6 +42,19 @@ public sealed class VexaMoreGames : Component
 
     public void OpenUrl(string url) => Runtime.App.OpenUrl(url);
 
+    // A resized window changes how many icons fit in a row.
+    protected internal override void LateUpdate()
+    {
+        if (Icons.Count > 0 && MathF.Abs(AvailableWidth() - arrangedFor) > 1f) Arrange();
+    }
+
+    /// <summary>Width of the container's scroll view as last laid out, or the canvas less the panel's margins before that.</summary>
+    float AvailableWidth()
+    {
+        var list = scrollPanelParent?.Parent?.GameObject.GetComponent<UIElement>();
+        return list is { Rect.Width: > 0 } ? list.Rect.Width : Runtime.UI.CanvasRect.Width - 220f;
+    }
+
     GameObject AddIcon()
     {
         var icon = iconPrefab!(scrollPanelParent!);
@@ -50,7 +65,10 @@ public sealed class VexaMoreGames : Component
 
     void Arrange()
     {
-        var cols = Math.Max(1, columns);
+        arrangedFor = AvailableWidth();
+        var fit = (int)(arrangedFor / cell);
+        // A short list sits centred rather than in the left cells of a wide grid.
+        var cols = Math.Clamp(Math.Min(Icons.Count, fit), 1, Math.Max(1, columns));
         for (var i = 0; i < Icons.Count; i++)
         {
             if (Icons[i].GetComponent<UIElement>() is not { } e) continue;

@@ -37,6 +37,7 @@ public static class VexaOverlay
         var text = SceneKit.Label(toast.GameObject, "Message", "", UiTheme.BodySize, UiTheme.Cream);
         text.Stretch(30, 10, 30, 10);
         text.Wrap = true;
+        toast.GameObject.AddComponent<FitCanvasWidth>().MaxWidth = 1200f;
         ui.objToastMsg = toast.GameObject;
         ui.textToastMsg = text;
         toast.GameObject.SetActive(false);
@@ -77,6 +78,7 @@ public static class VexaOverlay
         shade.RaycastTarget = true;
         var card = SceneKit.Panel(shade.GameObject, "Card");
         card.Stretch(80, 60, 80, 60);
+        card.Color = UiTheme.Ink.WithAlpha((byte)245);
         SceneKit.Label(card.GameObject, "Title", "More Games", UiTheme.TitleSize, UiTheme.AutoYellow).Place(0.5f, 0f, 0, 30, 1000, 110);
         var list = SceneKit.Widget<ScrollList>(card.GameObject, "List");
         list.Stretch(30, 160, 30, 30);
@@ -104,5 +106,19 @@ public static class VexaOverlay
         b.CornerRadius = 24f;
         b.Outline = UiTheme.PanelEdge;
         return go;
+    }
+}
+
+/// <summary>Keeps an element no wider than the canvas allows (a narrow portrait window), up to its own width.</summary>
+public sealed class FitCanvasWidth : Component
+{
+    public float MaxWidth = 1200f;
+    public float Margin = 40f;
+
+    protected internal override void LateUpdate()
+    {
+        if (GetComponent<UIElement>() is not { } e) return;
+        var w = MathF.Min(MaxWidth, Runtime.UI.CanvasRect.Width - 2 * Margin);
+        if (e.Size.X != w) e.Size = e.Size with { X = w };
     }
 }
