@@ -32,6 +32,10 @@ public static class RewardsWiring
     public static RewardsConnection Start(IConfiguration configuration, GameRuntime runtime) =>
         StartAsync(configuration, runtime).GetAwaiter().GetResult();
 
+    /// <inheritdoc cref="Start(IConfiguration, GameRuntime)"/>
+    public static RewardsConnection Start(RewardsSettings settings, GameRuntime runtime, ServicesOptions? local = null) =>
+        StartAsync(settings, runtime, local).GetAwaiter().GetResult();
+
     public static async Task<RewardsConnection> StartAsync(RewardsSettings settings, GameRuntime runtime, ServicesOptions? local = null, CancellationToken ct = default)
     {
         runtime.MakeCurrent();
@@ -79,7 +83,7 @@ public static class RewardsWiring
 }
 
 /// <summary>What the wiring started; disposing it stops the embedded services and the listener.</summary>
-public sealed class RewardsConnection : IAsyncDisposable
+public sealed class RewardsConnection : IAsyncDisposable, IDisposable
 {
     internal RewardsConnection(RewardsSettings settings, RunningServices? services, ReturnLinkListener? listener)
     {
@@ -97,6 +101,9 @@ public sealed class RewardsConnection : IAsyncDisposable
     public string AdNetworkBaseUrl => Services?.AdNetworkBase.ToString() ?? "";
     public string PublisherBaseUrl => Services?.PublisherBase.ToString() ?? "";
     public string ImageHostBaseUrl => Services?.ImageHostBase.ToString() ?? "";
+
+    /// <summary>For shut-down code that is not asynchronous (after the last frame).</summary>
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     public async ValueTask DisposeAsync()
     {
