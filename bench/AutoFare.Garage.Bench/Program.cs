@@ -5,6 +5,7 @@ using AutoFare.Engine.Scenes;
 using AutoFare.Engine.Storage;
 using AutoFare.Game.Flow;
 using AutoFare.Game.Garage;
+using AutoFare.Game.Settings;
 using AutoFare.Scenes;
 
 // Frame rate of the garage's turntable and the outcome screens in the real window under Xvfb (Mesa llvmpipe):
@@ -13,6 +14,8 @@ using AutoFare.Scenes;
 var inv = CultureInfo.InvariantCulture;
 var frames = Arg("--frames", 600);
 var shots = Text("--shots");
+const string MenuWithSettings = "MenuWithSettings";
+const string EpisodesWithPick = "EpisodesWithPick";
 
 // Each case: a name, the keys a level would have left, the scene, and steps once it is open.
 var cases = new (string Name, Action<PreferenceStore> Keys, string Scene, Action? Then)[]
@@ -23,6 +26,8 @@ var cases = new (string Name, Action<PreferenceStore> Keys, string Scene, Action
     ("garage-locked", p => p.SetInt(PrefKeys.TotalEarning, 700), SceneNames.Garage, () => Garage().N()),
     ("garage-owned", p => { p.SetInt(PrefKeys.TotalEarning, 2300); p.SetInt("AutoMobile33", 1); },
         SceneNames.Garage, () => { var g = Garage(); g.N(); g.N(); g.N(); }),
+    ("menu-settings", _ => { }, MenuWithSettings, () => Component.FindObjectOfType<SettingsPanel>()!.Open()),
+    ("episodes-quickpick", p => { p.SetInt("AutoMobile00", 1); p.SetInt(PrefKeys.UnlockedEpisodes, 3); }, EpisodesWithPick, null),
 };
 
 using var display = VirtualDisplay.Open();
@@ -35,6 +40,9 @@ foreach (var (name, keys, scene, then) in cases)
     using (var host = new DesktopHost(new RuntimeOptions { DataDir = data, Seed = 1, ConsoleLog = false }, window))
     {
         SceneRegistry.RegisterAll(host.Runtime.Scenes);
+        // The two panels as the lead attaches them: settings on the menu, the quick pick on the episode selection.
+        host.Runtime.Scenes.Register(MenuWithSettings, s => { MenuScene.Build(s); SettingsPanel.Build(GameObject.Find("Menu")!.Transform); });
+        host.Runtime.Scenes.Register(EpisodesWithPick, s => { EpisodeSelectionScene.Build(s); QuickPickStrip.Build(GameObject.Find("EpisodeSelection")!.Transform); });
         keys(host.Runtime.Prefs);
         host.Runtime.Scenes.LoadNow(scene);
         host.Frames(2);

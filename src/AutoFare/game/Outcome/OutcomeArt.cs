@@ -45,13 +45,21 @@ public sealed class RayBurst : UIElement
 
     protected internal override void Draw(UIContext ctx, RectF r)
     {
-        var spin = (float)(ctx.UnscaledTime * 12.0 % 360.0);
-        var radius = MathF.Min(r.Width, r.Height) / 2f;
-        var step = 360f / Rays;
+        var g = ctx.Graphics;
+        var spin = (float)(ctx.UnscaledTime * 12.0 % 360.0) * MathF.PI / 180f;
+        var outer = MathF.Min(r.Width, r.Height) / 2f;
+        var inner = outer * 0.2f;
+        var step = MathF.Tau / Rays;
+        var c = ctx.Fade(Color);
+        // Plain triangles: ring segments cost far more in the software renderer than these wedges.
         for (var i = 0; i < Rays; i++)
         {
-            var a = spin + i * step;
-            ctx.Graphics.DrawRing(r.Center, radius * 0.2f, radius, a, a + step * 0.45f, ctx.Fade(Color));
+            var a0 = spin + i * step;
+            var a1 = a0 + step * 0.45f;
+            var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
+            var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
+            g.DrawTriangle(r.Center + d0 * inner, r.Center + d0 * outer, r.Center + d1 * outer, c);
+            g.DrawTriangle(r.Center + d0 * inner, r.Center + d1 * outer, r.Center + d1 * inner, c);
         }
     }
 }

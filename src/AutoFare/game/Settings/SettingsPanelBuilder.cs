@@ -65,7 +65,7 @@ static class SettingsPanelBuilder
         }
 
         var reset = SceneKit.Button(c, "ResetKeys", "Reset keys", UiTheme.Secondary, IconKind.Retry, panel.ResetKeys);
-        reset.Place(0f, 1f, 800, -40, 360, 110);
+        reset.Place(0f, 1f, 790, -40, 330, 110);
         reset.LabelSize = 40f;
         var close = SceneKit.Button(c, "Close", "Close", UiTheme.Primary, IconKind.Back, panel.Close);
         close.Place(1f, 1f, -60, -40, 300, 110);
