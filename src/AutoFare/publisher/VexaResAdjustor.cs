@@ -25,7 +25,7 @@ public sealed class VexaResAdjustor : Component
 
     protected internal override void Start()
     {
-        Runtime.Log.Dev(VexaSettings.Channel, "Camera aspect " + Aspect.ToString("0.###", CultureInfo.InvariantCulture));
+        Runtime.Log.Info(VexaSettings.Channel, "Camera aspect " + Aspect.ToString("0.###", CultureInfo.InvariantCulture));
         SetRes();
     }
 
