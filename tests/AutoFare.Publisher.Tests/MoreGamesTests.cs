@@ -73,7 +73,8 @@ public class MoreGamesTests
     [InlineData("<b>Warning</b>: mysqli error", false)]
     [InlineData("[{\"sno\":1,\"packageName\":\"a\"", false)]
     [InlineData("{\"sno\":1,\"packageName\":\"a\"}", false)]
-    public async Task Answers_without_a_list_keep_the_previous_list(string answer, bool success)
+    [InlineData("huge", true)]
+    public async Task Answers_without_a_list_keep_the_previous_list(string answer, bool notifies)
     {
         await using var server = CannedServer.Start();
         server.Body = """[{"sno":1,"packageName":"com.first","appStoreId":"11"}]""";
@@ -84,13 +85,14 @@ public class MoreGamesTests
         var first = VexaGames.gamesList;
         Assert.Equal("11", first!.GetAppStoreId("com.first"));
 
-        server.Body = answer;
+        server.Body = answer == "huge" ? "[" + string.Join(",", Enumerable.Repeat("""{"sno":2,"packageName":"com.many","appStoreId":"22"}""", 2000)) + "]" : answer;
         games.StartCoroutine(games.CallGetGameSettings("gamesdata"));
         Assert.True(await rig.PumpUntil(() => server.Requests >= 2 && (heard.Count == 2 || rig.Rt.Log.Contains("Games list answer is not a games list"))));
         rig.Host.Frames(2);
-        Assert.Equal(success ? 2 : 1, heard.Count);
+        Assert.Equal(notifies ? 2 : 1, heard.Count);
+        if (answer == "huge") Assert.Equal("The answer is larger than 65536 bytes", heard[1]);
         Assert.Equal("11", VexaGames.gamesList!.GetAppStoreId("com.first"));
-        if (!success) Assert.Same(first, VexaGames.gamesList);
+        if (answer != "Not Found") Assert.Same(first, VexaGames.gamesList);
     }
 
     [Fact]
