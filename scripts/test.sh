@@ -44,10 +44,10 @@ for proj in tests/*/*.csproj; do
   dotnet test "$proj" -c Release --no-build -nologo --logger "console;verbosity=normal" \
       --results-directory "$OUT/$name" >"$log" 2>&1
   rc=$?
-  line=$(grep -E '^(Passed|Failed)!' "$log" | tail -1)
-  p=$(echo "$line" | sed -n 's/.*Passed: *\([0-9]*\).*/\1/p'); p=${p:-0}
-  f=$(echo "$line" | sed -n 's/.*Failed: *\([0-9]*\).*/\1/p'); f=${f:-0}
-  s=$(echo "$line" | sed -n 's/.*Skipped: *\([0-9]*\).*/\1/p'); s=${s:-0}
+  # The console logger's summary block: "Passed: N", "Failed: N", "Skipped: N".
+  p=$(grep -E '^\s+Passed: [0-9]+\s*$' "$log" | tail -1 | grep -oE '[0-9]+'); p=${p:-0}
+  f=$(grep -E '^\s+Failed: [0-9]+\s*$' "$log" | tail -1 | grep -oE '[0-9]+'); f=${f:-0}
+  s=$(grep -E '^\s+Skipped: [0-9]+\s*$' "$log" | tail -1 | grep -oE '[0-9]+'); s=${s:-0}
   if [ $rc -ne 0 ] && [ "$f" = "0" ]; then f=1; fi
   echo "$name: $p passed, $f failed, $s skipped"
   if [ "$f" != "0" ]; then
