@@ -25,6 +25,7 @@ public sealed class RewardsSettings
     public string RealtimeDbToken { get; set; } = "dev-rtdb-token";
 
     public string WorldTimeBaseUrl { get; set; } = "";
+    public double WorldTimeTimeoutSeconds { get; set; } = 10;
     public string StoreDetailsUrl { get; set; } = "https://play.google.com/store/apps/details?id=";
     /// <summary>Web share page the desktop share dialog can open; the text is appended percent-encoded.</summary>
     public string WebShareUrl { get; set; } = "https://wa.me/?text=";

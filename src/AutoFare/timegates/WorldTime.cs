@@ -18,12 +18,14 @@ public static class WorldTime
     public const string Format = "MM/dd/yyyy HH:mm:ss";
 
     static readonly RuntimeSlot<string> baseUrl = new(() => "");
+    static readonly RuntimeSlot<TimeSpan> timeout = new(() => TimeSpan.FromSeconds(10));
     static readonly JsonSerializerOptions json = new() { IncludeFields = true };
 
     /// <summary>The world-time service's base address, ending in "/".</summary>
     public static string BaseUrl { get => baseUrl.Value; set => baseUrl.Value = value ?? ""; }
 
-    public static TimeSpan Timeout { get; } = TimeSpan.FromSeconds(10);
+    /// <summary>How long a fetch may take before it counts as failed.</summary>
+    public static TimeSpan Timeout { get => timeout.Value; set => timeout.Value = value; }
 
     /// <summary>Starts a GET of "api/ip"; the reply's instant in the machine's zone (or null) reaches the callback on the main thread.</summary>
     public static void Fetch(Action<DateTime?> done)

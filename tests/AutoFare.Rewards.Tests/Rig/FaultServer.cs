@@ -80,6 +80,7 @@ public sealed class FaultServer : IAsyncDisposable
         RealtimeDbBaseUrl = BaseUrl + "rtdb/",
         RedirectPort = 0,
         BackendTimeoutSeconds = 0.5,
+        WorldTimeTimeoutSeconds = 0.5,
         ShowTournamentPanel = 1,
     };
 }

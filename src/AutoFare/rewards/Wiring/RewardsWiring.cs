@@ -73,6 +73,7 @@ public static class RewardsWiring
             TimeoutSeconds = settings.BackendTimeoutSeconds,
         };
         WorldTime.BaseUrl = settings.WorldTimeBaseUrl;
+        WorldTime.Timeout = TimeSpan.FromSeconds(settings.WorldTimeTimeoutSeconds);
         Settings = settings;
         // A completed mission credits the kept rewards controller, whichever screen is up.
         OutcomeHooks.AddPoint = n => PlayfabGameController.Instance?.AddPoint(n);
