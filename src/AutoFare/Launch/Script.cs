@@ -59,7 +59,8 @@ public static class ScriptParser
                 return new ClickStep(n, parts[1]);
             case "key":
                 Count(3);
-                if (!Enum.TryParse<Key>(parts[1], ignoreCase: true, out var key) || key == Key.None || int.TryParse(parts[1], out _))
+                // One key by its name: Enum parsing would also take numbers and comma lists ("A,B").
+                if (!Enum.TryParse<Key>(parts[1], ignoreCase: true, out var key) || key == Key.None || !Enum.IsDefined(key) || !parts[1].All(char.IsAsciiLetterOrDigit) || int.TryParse(parts[1], out _))
                     throw new ScriptException(n, $"'{parts[1]}' is not a key name.");
                 var down = parts[2] switch
                 {
