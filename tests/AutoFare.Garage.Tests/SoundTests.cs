@@ -42,6 +42,17 @@ public class SoundTests
     }
 
     [Fact]
+    public void A_click_in_another_running_game_is_not_heard_here()
+    {
+        using var other = WithSounds();
+        var button = other.Get<Engine.UI.Button>("Garage/N");
+        using var game = WithSounds();
+        button.Click();
+        Assert.Empty(game.Audio.Played);
+        Assert.Equal(1, Count(other, "click"));
+    }
+
+    [Fact]
     public void A_rising_balance_chimes_and_a_purchase_does_not()
     {
         using var game = WithSounds();

@@ -16,15 +16,7 @@ public sealed class SettingsApplier : Component
     float baseDistance;
     float retryAt;
 
-    public static SettingsApplier Ensure()
-    {
-        if (Instance is { IsDestroyed: false } s) return s;
-        var go = new GameObject("SettingsApplier");
-        var made = go.AddComponent<SettingsApplier>();
-        Instance = made;
-        DontDestroyOnLoad(go);
-        return made;
-    }
+    public static SettingsApplier Ensure() => KeptServices.Kept(Instance, made => Instance = made);
 
     protected internal override void OnDestroy()
     {
@@ -58,5 +50,16 @@ public static class KeptServices
     {
         Sound.GameSounds.Ensure();
         SettingsApplier.Ensure();
+    }
+
+    /// <summary>The live kept instance, or a new one on its own root object kept across scene loads.</summary>
+    public static T Kept<T>(T? current, Action<T> register) where T : Component, new()
+    {
+        if (current is { IsDestroyed: false }) return current;
+        var go = new GameObject(typeof(T).Name);
+        var made = go.AddComponent<T>();
+        register(made);
+        Component.DontDestroyOnLoad(go);
+        return made;
     }
 }

@@ -36,15 +36,7 @@ public sealed class GameSounds : Component
     public IVoice? ScreechVoice => screech;
 
     /// <summary>The kept sound object, made on first use (scenes call this while they are built).</summary>
-    public static GameSounds Ensure()
-    {
-        if (Instance is { IsDestroyed: false } s) return s;
-        var go = new GameObject("GameSounds");
-        var made = go.AddComponent<GameSounds>();
-        Instance = made;
-        DontDestroyOnLoad(go);
-        return made;
-    }
+    public static GameSounds Ensure() => KeptServices.Kept(Instance, made => Instance = made);
 
     protected internal override void Awake()
     {
