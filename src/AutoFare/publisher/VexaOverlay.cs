@@ -31,7 +31,7 @@ public static class VexaOverlay
 
         var toast = SceneKit.Widget<Image>(toastRoot, "Toast");
         toast.Place(0.5f, 1f, 0, -160, 1200, 130);
-        toast.Color = UiTheme.Ink.WithAlpha((byte)225);
+        toast.Color = UiTheme.Ink.WithAlpha((byte)248);
         toast.CornerRadius = 40f;
         toast.Outline = UiTheme.AutoYellow;
         var text = SceneKit.Label(toast.GameObject, "Message", "", UiTheme.BodySize, UiTheme.Cream);
