@@ -33,6 +33,18 @@ public class SoundTests
         Assert.True(first.MusicVoice!.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(1, 0f)]
+    [InlineData(0, 1f)]
+    public void A_stored_sound_off_mutes_from_the_start_before_any_toggle_is_made(int vol, float master)
+    {
+        using var game = new Harness(rt => rt.Prefs.SetInt(PrefKeys.Volume, vol));
+        game.Rt.Scenes.Register("Blank", _ => { });
+        game.Open("Blank");
+        AutoFare.Game.Settings.KeptServices.Ensure();
+        Assert.Equal(master, game.Rt.Audio.MasterVolume);
+    }
+
     [Fact]
     public void A_button_click_plays_the_click()
     {

@@ -46,6 +46,8 @@ public sealed class GameSounds : Component
             return;
         }
         Instance = this;
+        // A stored "sound off" holds from the very start, before any screen with the toggle opens.
+        if (Prefs.GetInt(PrefKeys.Volume, 0) != 0) Runtime.Audio.MasterVolume = 0f;
         lastBalance = Prefs.GetInt(PrefKeys.TotalEarning, 0);
         lastOutcome = Prefs.GetString(PrefKeys.GameOver, "");
         Button.AnyClicked += OnAnyClick;
