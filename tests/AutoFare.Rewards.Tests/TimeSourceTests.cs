@@ -53,6 +53,23 @@ public sealed class TimeSourceTests : IAsyncLifetime
         Assert.True(TimeManger.DayStamp("01/01/2025") > TimeManger.DayStamp("12/31/2024"));
     }
 
+    [Theory]
+    [InlineData("""{"datetime":"2024-03-14T17:07:09.123456+05:30"}""", "03/14/2024 11:37:09")]
+    [InlineData("""{"datetime":"2024-03-14T11:37:09Z","abbreviation":"UTC","unixtime":1}""", "03/14/2024 11:37:09")]
+    [InlineData("""{"datetime":"not a date"}""", null)]
+    [InlineData("""{"datetime":12}""", null)]
+    [InlineData("""{"other":"x"}""", null)]
+    [InlineData("""[]""", null)]
+    [InlineData("""<html>""", null)]
+    [InlineData("""{"datetime":"0001-01-01T00:00:00+05:00"}""", null)]
+    public void Only_a_readable_datetime_counts(string body, string? expected)
+    {
+        using var host = new Engine.Hosting.HeadlessHost(new Engine.Core.RuntimeOptions { DataDir = Path.Combine(Path.GetTempPath(), "af-wt-" + Guid.NewGuid().ToString("N")), ConsoleLog = false });
+        DeviceClock.Zone = TimeZoneInfo.Utc;
+        var t = WorldTime.Parse(body);
+        Assert.Equal(expected, t is { } v ? WorldTime.Render(v) : null);
+    }
+
     [Fact]
     public void A_failed_first_fetch_gives_the_earliest_date_and_a_later_failure_keeps_the_last_reply()
     {

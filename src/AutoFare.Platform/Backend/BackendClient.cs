@@ -89,7 +89,14 @@ public static class BackendClient
 
         async Task Deliver()
         {
-            var outcome = BackendReply.Read<TResult>(await task.ConfigureAwait(false), endpoint);
+            var web = await task.ConfigureAwait(false);
+            BackendReply.Outcome<TResult> outcome;
+            // Whatever the answer holds, exactly one callback runs.
+            try { outcome = BackendReply.Read<TResult>(web, endpoint); }
+            catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException)
+            {
+                outcome = new(null, new BackendError { HttpCode = web.Status, Error = BackendError.ServiceUnavailable, ErrorCode = BackendError.ServiceUnavailableCode, ErrorMessage = "The backend reply could not be read", ApiEndpoint = endpoint });
+            }
             rt.MainThread.Post(() =>
             {
                 if (outcome.Result is { } ok) onResult(ok);

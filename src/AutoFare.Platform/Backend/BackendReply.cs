@@ -22,7 +22,7 @@ internal static class BackendReply
         {
             return Fail<T>(endpoint, web.Status, $"The backend answered HTTP {web.Status} with a body that is not JSON");
         }
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("code", out var codeEl) || !codeEl.TryGetInt32(out var code))
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("code", out var codeEl) || codeEl.ValueKind != JsonValueKind.Number || !codeEl.TryGetInt32(out var code))
             return Fail<T>(endpoint, web.Status, $"The backend answered HTTP {web.Status} without a reply envelope");
         if (code != 200)
             return new(null, Envelope(root, endpoint, code));
@@ -55,7 +55,7 @@ internal static class BackendReply
             HttpCode = code,
             HttpStatus = Text(root, "status"),
             Error = Text(root, "error") is { Length: > 0 } e ? e : "ServiceUnavailable",
-            ErrorCode = root.TryGetProperty("errorCode", out var ec) && ec.TryGetInt32(out var n) ? n : 0,
+            ErrorCode = root.TryGetProperty("errorCode", out var ec) && ec.ValueKind == JsonValueKind.Number && ec.TryGetInt32(out var n) ? n : 0,
             ErrorMessage = Text(root, "errorMessage"),
             ErrorDetails = details,
             ApiEndpoint = endpoint,

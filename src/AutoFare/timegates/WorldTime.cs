@@ -44,7 +44,7 @@ public static class WorldTime
                 return null;
             return DeviceClock.ToLocal(instant);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentOutOfRangeException)
         {
             return null;
         }
