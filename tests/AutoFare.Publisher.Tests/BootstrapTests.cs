@@ -43,6 +43,17 @@ public class BootstrapTests
     }
 
     [Fact]
+    public async Task Configured_service_addresses_replace_the_defaults()
+    {
+        await using var rig = PublisherRig.Start(services: false);
+        PublisherBootstrap.Configure(new PublisherSettings { ChannelId = "UCx" }, "http://127.0.0.1:1/publisher/vexa/mobile/", "");
+        rig.Load(_ => PublisherBootstrap.Create());
+        Assert.Equal("http://127.0.0.1:1/publisher/vexa/mobile/db/", VexaSettings.dbLink);
+        Assert.Equal(new PublisherSettings().ImageLink, VexaInHouseAds.instance!.imglink);
+        Assert.Equal("https://www.youtube.com/channel/UCx", VexaShare.youTubeSubUrl);
+    }
+
+    [Fact]
     public async Task The_splash_waits_while_the_big_ad_is_up()
     {
         await using var rig = PublisherRig.Start();

@@ -12,10 +12,23 @@ public static class PublisherBootstrap
     /// <summary>The publisher object built by <see cref="Create"/>, or null.</summary>
     public static GameObject? Root => created.Value is { IsDestroyed: false } go ? go : null;
 
+    /// <summary>
+    /// Remembers the settings for <see cref="Create"/>; non-empty addresses of the local services
+    /// fill the settings-server and image-host bases.
+    /// </summary>
+    public static void Configure(PublisherSettings settings, string publisherBaseUrl = "", string imageHostBaseUrl = "")
+    {
+        if (!string.IsNullOrEmpty(publisherBaseUrl)) settings.GameSettingsLink = publisherBaseUrl;
+        if (!string.IsNullOrEmpty(imageHostBaseUrl)) settings.ImageLink = imageHostBaseUrl;
+        PublisherConfig.Current = settings;
+    }
+
+    /// <summary>Builds the publisher objects with the given settings, or with the configured ones; a second call returns the first object.</summary>
     public static GameObject Create(PublisherSettings? settings = null)
     {
         if (Root is { } existing) return existing;
-        var config = PublisherConfig.Current = settings ?? new PublisherSettings();
+        if (settings is not null) PublisherConfig.Current = settings;
+        var config = PublisherConfig.Current;
         VexaBridge.urlPlayStore = config.PlayStoreDetails;
         VexaBridge.urlAppStore = config.AppStoreApp;
         VexaBridge.channelSubscribeUrl = config.ChannelSubscribeUrl;
