@@ -103,6 +103,13 @@ public class SoundTests
         }
         RunDown(4.5f);
         Assert.Equal(5 + 1, Count(game, "beep"));  // 10, 9, 8, 7, 6, 5
+        // A pause holds the count; resuming does not beep the same second twice.
+        game.Rt.Clock.TimeScale = 0f;
+        for (var i = 0; i < 30; i++) { DriveSounds.Countdown(left); game.Host.Frame(); }
+        game.Rt.Clock.TimeScale = 1f;
+        DriveSounds.Countdown(left);
+        game.Host.Frame();
+        Assert.Equal(6, Count(game, "beep"));
         left += 50f;
         RunDown(0f);
         Assert.Equal(6 + 10, Count(game, "beep"));

@@ -141,6 +141,8 @@ public sealed class GameSounds : Component
     void UpdateCountdown()
     {
         var cues = DriveSounds.Cues;
+        // Paused: the count holds, and resuming must not beep the same second again.
+        if (Time.TimeScale <= 0f) return;
         if (!Fresh(cues.CountdownAt))
         {
             lastCountdown = int.MaxValue;

@@ -11,7 +11,7 @@ public sealed class SoundBank
 {
     public const float EngineLoopSeconds = 0.5f;
     /// <summary>Engine firing rate at pitch 1; two-stroke putter at half of it.</summary>
-    public const float EngineHz = 60f;
+    public const float EngineHz = 80f;
     /// <summary>Samples faded across a loop's seam.</summary>
     const int LoopFade = 400;
 
