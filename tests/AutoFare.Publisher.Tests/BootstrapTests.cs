@@ -43,6 +43,34 @@ public class BootstrapTests
     }
 
     [Fact]
+    public async Task The_real_splash_shows_the_big_ad_at_three_seconds_and_opens_the_menu_once_it_is_closed()
+    {
+        await using var rig = PublisherRig.Start();
+        rig.Rt.Scenes.Register(Game.Flow.SceneNames.Splash, scene =>
+        {
+            Scenes.SplashScene.Build(scene);
+            PublisherBootstrap.Create(rig.Settings());
+        });
+        rig.Rt.Scenes.Register(Game.Flow.SceneNames.Menu, _ => new GameObject("MenuMarker"));
+        rig.Rt.Scenes.LoadNow(Game.Flow.SceneNames.Splash);
+        // Short frames, so the pictures arrive well within the splash's three seconds of game clock.
+        rig.Host.Delta = 1f / 1200f;
+        var ads = VexaInHouseAds.instance!;
+        Assert.True(await rig.PumpUntil(() => ads.bigAdData.sprite is not null));
+        Assert.True(rig.Rt.Clock.Time < 2.5);
+        rig.Host.Delta = 1f / 60f;
+        rig.RunToClock(3.05);
+        Assert.True(VexaBridge.IsBigAdVisible());
+        rig.Host.RunFor(2f);
+        Assert.Null(GameObject.Find("MenuMarker"));
+        VexaUI.instance!.ButtonCloseBigAd();
+        rig.Host.RunFor(0.5f);
+        Assert.NotNull(GameObject.Find("MenuMarker"));
+        Assert.NotNull(VexaUI.instance);
+        Assert.NotNull(GoogleAdMobController.instance);
+    }
+
+    [Fact]
     public async Task Configured_service_addresses_replace_the_defaults()
     {
         await using var rig = PublisherRig.Start(services: false);
