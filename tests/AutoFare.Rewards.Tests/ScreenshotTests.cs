@@ -61,6 +61,16 @@ public sealed class ScreenshotTests(LocalServices services) : IClassFixture<Loca
         Assert.True(Until(() => LeaderboardManager.instance!.URankTxt!.Content == "5."));
         host.Frames(10);
         Shot("leaderboard");
+        controller.LeaderboardPanel!.SetActive(false);
+
+        Engine.Core.Prefs.SetInt(ShareManager.TotalInvitedKey, 4);
+        controller.OpenSharePanel();
+        host.Frames(10);
+        Shot("invite-panel");
+        controller.SharePanel!.SetActive(false);
+        controller.EarnSatPanel.SetActive(true);
+        host.Frames(10);
+        Shot("earn-panel");
 
         void Shot(string name)
         {

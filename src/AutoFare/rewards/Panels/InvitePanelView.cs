@@ -32,13 +32,13 @@ internal static class InvitePanelView
             Label(tier.GameObject, "Need", invites == 0 ? "Just share" : invites + " invites", 32f, UiTheme.Cream).Place(0.5f, 0f, 0, 240, 300, 50);
             var cover = Widget<Image>(tier.GameObject, "Lock");
             cover.Stretch();
-            cover.Color = UiTheme.Ink.WithAlpha((byte)200);
+            cover.Color = UiTheme.Ink.WithAlpha((byte)242);
             cover.CornerRadius = 24f;
             var icon = Widget<IconView>(cover.GameObject, "Icon");
             icon.Icon = IconKind.Lock;
             icon.Color = UiTheme.Cream;
             icon.Place(0.5f, 0.5f, 0, -20, 110, 110);
-            Label(cover.GameObject, "Need", invites + " invites", 34f, UiTheme.Cream).Place(0.5f, 1f, 0, -30, 300, 50);
+            Label(cover.GameObject, "Need", "Unlocks at " + invites + " invites", 30f, UiTheme.Cream).Place(0.5f, 1f, 0, -50, 310, 50);
             locks[i] = cover.GameObject;
         }
         share.Locks = locks;
