@@ -37,6 +37,7 @@ public class BootstrapTests
         rig.Host.Frame();
         var panel = VexaUI.instance!.moreGamesPanel!.GetComponent<VexaMoreGames>()!;
         Assert.Equal(3, panel.Icons.Count);
+        Assert.False(panel.emptyNote!.ActiveSelf);
         Assert.Equal(ads.moregamesAdData.Select(e => e.sprite), panel.Icons.Select(i => i.GetComponent<Image>()!.Sprite));
         VexaUI.instance.ButtonCloseMoreGames();
         Assert.False(VexaUI.instance.moreGamesPanel.ActiveSelf);

@@ -114,6 +114,28 @@ public class OverlayTests
             rig.Platform.OpenedUrls);
         ui.SetLinkAndImage(ui.bigAdContentL, ads.bigAdData, true);
         Assert.Equal(1, ui.bigAdContentL.img.ListenerCount);
+
+        // An id from the server stays one query value of the store address.
+        ui.bigAdContentL.appid = "x&y=1#z/../";
+        ui.bigAdContentL.img.Click();
+        Assert.Equal("https://play.google.com/store/apps/details?id=x%26y%3D1%23z%2F..%2F", rig.Platform.OpenedUrls[^1]);
+    }
+
+    [Fact]
+    public async Task A_panel_opened_before_any_picture_says_so_and_gets_no_icons_later()
+    {
+        await using var rig = PublisherRig.Start(services: false);
+        var (ui, ads) = Overlay(rig);
+        ads.moregamesAdData.Add(new InHouseAdsData { appId = "late" });
+        ui.ShowMoreGamesPanel();
+        rig.Host.Frame();
+        var games = ui.moreGamesPanel!.GetComponent<VexaMoreGames>()!;
+        Assert.True(games.emptyNote!.ActiveSelf);
+        ads.moregamesAdData[0].sprite = Picture(512, 512);
+        ui.ButtonCloseMoreGames();
+        ui.ShowMoreGamesPanel();
+        rig.Host.Frames(2);
+        Assert.Empty(games.Icons);
     }
 
     [Fact]

@@ -81,6 +81,9 @@ public sealed class VexaBridge : Component
     protected internal override void OnEnable() => VexaSettings.GameSettingsFetchNotifies += GameSettingsFetchNotifies;
     protected internal override void OnDisable() => VexaSettings.GameSettingsFetchNotifies -= GameSettingsFetchNotifies;
 
+    /// <summary>The store page of an app id from the settings server; the id is escaped so it stays one query value.</summary>
+    public static string StoreLink(string appId) => urlPlayStore + Uri.EscapeDataString(appId ?? "");
+
     public static void Rate() => GameRuntime.Current.App.OpenUrl(urlPlayStore + GameRuntime.Current.App.Identifier);
 
     public static void ButtonYouTubeSubscribe() => GameRuntime.Current.App.OpenUrl(channelSubscribeUrl);

@@ -10,6 +10,8 @@ public sealed class VexaMoreGames : Component
     /// <summary>Builds one icon under the given parent: a picture element and a button.</summary>
     public Func<Transform, GameObject>? iconPrefab;
     public Transform? scrollPanelParent;
+    /// <summary>Shown instead of an empty grid when no picture had arrived.</summary>
+    public GameObject? emptyNote;
     /// <summary>Icons per row and the spacing of their cells, in reference units.</summary>
     public int columns = 4;
     public float cell = 340f;
@@ -20,6 +22,7 @@ public sealed class VexaMoreGames : Component
 
     protected internal override void Start()
     {
+        emptyNote?.SetActive(true);
         if (VexaInHouseAds.instance is not { } ads || iconPrefab is null || scrollPanelParent is null) return;
         foreach (var entry in ads.moregamesAdData.ToArray())
         {
@@ -27,7 +30,7 @@ public sealed class VexaMoreGames : Component
             var icon = AddIcon();
             if (icon.GetComponentInChildren<Image>(true) is { } picture) picture.Sprite = entry.sprite;
             var appId = entry.appId;
-            icon.GetComponentInChildren<Button>(true)?.AddListener(() => OpenUrl(VexaBridge.urlPlayStore + appId));
+            icon.GetComponentInChildren<Button>(true)?.AddListener(() => OpenUrl(VexaBridge.StoreLink(appId)));
         }
         Arrange();
     }
@@ -65,6 +68,7 @@ public sealed class VexaMoreGames : Component
 
     void Arrange()
     {
+        emptyNote?.SetActive(Icons.Count == 0);
         arrangedFor = AvailableWidth();
         var fit = (int)(arrangedFor / cell);
         // A short list sits centred rather than in the left cells of a wide grid.

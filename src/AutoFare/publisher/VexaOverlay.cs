@@ -90,7 +90,10 @@ public static class VexaOverlay
         var close = SceneKit.Button(card.GameObject, "Close", "X", UiTheme.Round, IconKind.None, ui.ButtonCloseMoreGames);
         close.CornerRadius = 999f;
         close.Place(1f, 0f, -24, 24, 110, 110);
+        var empty = SceneKit.Label(card.GameObject, "Empty", "No games to show yet", UiTheme.BodySize, UiTheme.Cream);
+        empty.Place(0.5f, 0.5f, 0, 0, 900, 80);
         var games = shade.GameObject.AddComponent<VexaMoreGames>();
+        games.emptyNote = empty.GameObject;
         games.scrollPanelParent = content.Transform;
         games.iconPrefab = Icon;
         shade.GameObject.SetActive(false);

@@ -67,7 +67,7 @@ public sealed class VexaUI : Component, IBigAdOverlay
         {
             if (button is null) continue;
             button.RemoveAllListeners();
-            button.AddListener(() => Runtime.App.OpenUrl(VexaBridge.urlPlayStore + toContent.appid));
+            button.AddListener(() => Runtime.App.OpenUrl(VexaBridge.StoreLink(toContent.appid)));
         }
     }
 
