@@ -30,10 +30,14 @@ public sealed class WebRequestFaultTests
     {
         using var rig = FaultRig.Start();
         rig.Proxy.Mode = mode;
-        var result = await WebRequests.GetAsync(WorldTime(rig), TimeSpan.FromSeconds(5));
-        Assert.False(result.TimedOut);
-        if (mode == ProxyMode.Reset) Assert.False(result.Ok);
-        // A scrambled body may still arrive as text with a 200: the callers' parsers must reject it (tests below).
+        var result = await WebRequests.GetAsync(WorldTime(rig), TimeSpan.FromSeconds(2));
+        if (mode == ProxyMode.Reset)
+        {
+            Assert.False(result.Ok);
+            Assert.False(result.TimedOut);
+        }
+        // A scrambled chunk size can leave the client waiting for bytes that never come (a time-out), and a
+        // scrambled body may still arrive as text with a 200: the callers' parsers must reject it (tests below).
         else Assert.True(!result.Ok || !result.Text.Contains("\"unixtime\"", StringComparison.Ordinal));
     }
 
