@@ -28,6 +28,17 @@ public sealed class Harness : IDisposable
     public string? Scene => Rt.Scenes.ActiveScene?.Name;
     public int Int(string key) => Rt.Prefs.GetInt(key, 0);
 
+    /// <summary>Registers a screen of the game with one of our panels attached to its canvas, as the lead attaches it.</summary>
+    public Harness WithPanel(string name, Action<Scene> screen, string canvas, Action<Transform> attach)
+    {
+        Rt.Scenes.Register(name, s =>
+        {
+            screen(s);
+            attach(GameObject.Find(canvas)!.Transform);
+        });
+        return this;
+    }
+
     /// <summary>Opens a scene and runs one frame so it has started and laid out.</summary>
     public Harness Open(string scene)
     {

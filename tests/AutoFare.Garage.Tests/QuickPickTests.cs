@@ -13,16 +13,11 @@ public class QuickPickTests
     const string Strip = "EpisodeSelection/QuickPick/";
 
     /// <summary>The real episode selection with the strip attached to its canvas, after the garage has opened once.</summary>
-    static Harness Selection(Action<GameRuntime>? before = null)
+    static Harness Selection(Action<GameRuntime>? before = null, bool garageFirst = true)
     {
-        var game = new Harness(before);
-        game.Rt.Scenes.Register(Scene, s =>
-        {
-            EpisodeSelectionScene.Build(s);
-            QuickPickStrip.Build(GameObject.Find("EpisodeSelection")!.Transform);
-        });
-        game.Open(SceneNames.Garage).Open(Scene);
-        return game;
+        var game = new Harness(before).WithPanel(Scene, EpisodeSelectionScene.Build, "EpisodeSelection", t => QuickPickStrip.Build(t));
+        if (garageFirst) game.Open(SceneNames.Garage);
+        return game.Open(Scene);
     }
 
     static bool Drivable(Harness g) => g.Get<Button>(Strip + "_Next").Interactable;
@@ -88,13 +83,7 @@ public class QuickPickTests
     [Fact]
     public void The_strip_opens_on_the_vehicle_chosen_last()
     {
-        using var game = new Harness(rt => { rt.Prefs.SetInt(PrefKeys.Auto, 3); rt.Prefs.SetInt("AutoMobile33", 1); });
-        game.Rt.Scenes.Register(Scene, s =>
-        {
-            EpisodeSelectionScene.Build(s);
-            QuickPickStrip.Build(GameObject.Find("EpisodeSelection")!.Transform);
-        });
-        game.Open(Scene);
+        using var game = Selection(rt => { rt.Prefs.SetInt(PrefKeys.Auto, 3); rt.Prefs.SetInt("AutoMobile33", 1); }, garageFirst: false);
         Assert.Equal(3, game.Find<MySelectionScript>().index);
         Assert.Equal("Driving", game.TextOf(Strip + "Status"));
         Assert.True(Drivable(game));
