@@ -53,6 +53,17 @@ public sealed class BackendFaultTests
         Assert.True(o.AllOnMain, "a callback ran outside a frame of the main thread");
     }
 
+    /// <summary>A login answered by the proxy itself with this body, settled.</summary>
+    static Outcome<LoginResult> LoginAnswered(FaultRig rig, string body)
+    {
+        UseProxy(rig);
+        rig.Proxy.Mode = ProxyMode.Canned;
+        rig.Proxy.CannedAnswer = FaultProxy.Http(200, "application/json", body);
+        var login = Login(rig, "canned");
+        Settle(rig, login);
+        return login;
+    }
+
     [Fact]
     public void A_stalled_call_fails_once_within_its_timeout()
     {
@@ -98,11 +109,7 @@ public sealed class BackendFaultTests
     public void Garbage_in_a_well_formed_HTTP_answer_is_an_error_callback(string body)
     {
         using var rig = FaultRig.Start();
-        UseProxy(rig);
-        rig.Proxy.Mode = ProxyMode.Canned;
-        rig.Proxy.CannedAnswer = FaultProxy.Http(200, "application/json", body);
-        var login = Login(rig, "garbage");
-        Settle(rig, login);
+        var login = LoginAnswered(rig, body);
         Assert.Null(login.Result);
         Assert.NotNull(login.Error);
     }
@@ -111,11 +118,7 @@ public sealed class BackendFaultTests
     public void Deeply_nested_garbage_is_an_error_callback()
     {
         using var rig = FaultRig.Start();
-        UseProxy(rig);
-        rig.Proxy.Mode = ProxyMode.Canned;
-        rig.Proxy.CannedAnswer = FaultProxy.Http(200, "application/json", "{\"code\":200,\"data\":" + new string('[', 5000));
-        var login = Login(rig, "deep");
-        Settle(rig, login);
+        var login = LoginAnswered(rig, "{\"code\":200,\"data\":" + new string('[', 5000));
         Assert.NotNull(login.Error);
     }
 
@@ -126,11 +129,7 @@ public sealed class BackendFaultTests
     public void A_login_answer_without_a_ticket_is_an_error(string body)
     {
         using var rig = FaultRig.Start();
-        UseProxy(rig);
-        rig.Proxy.Mode = ProxyMode.Canned;
-        rig.Proxy.CannedAnswer = FaultProxy.Http(200, "application/json", body);
-        var login = Login(rig, "no-ticket");
-        Settle(rig, login);
+        var login = LoginAnswered(rig, body);
         Assert.False(BackendClient.IsClientLoggedIn, "logged in without a session ticket");
         Assert.NotNull(login.Error);
     }
