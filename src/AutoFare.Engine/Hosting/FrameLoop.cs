@@ -20,6 +20,8 @@ public sealed class FrameLoop
     readonly Queue<bool> focusEvents = new();
     readonly Queue<string> linkEvents = new();
     long lastSlowLog;
+    // Made once: a lambda here would be a new delegate every frame.
+    Action<Exception>? onCompletionError;
 
     internal FrameLoop(GameRuntime rt) => this.rt = rt;
 
@@ -50,7 +52,7 @@ public sealed class FrameLoop
         }
         while (linkEvents.Count > 0) rt.App.RaiseDeepLink(linkEvents.Dequeue());
         rt.UI.ProcessInput(rt.Input);
-        rt.MainThread.Drain(e => rt.Log.Error("engine", $"A completion failed: {e}"));
+        rt.MainThread.Drain(onCompletionError ??= e => rt.Log.Error("engine", $"A completion failed: {e}"));
 
         // 2. fixed steps
         accumulator += clock.DeltaTime;

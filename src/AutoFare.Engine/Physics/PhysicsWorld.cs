@@ -39,6 +39,9 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
         triggers = new TriggerTracker(this);
         onBeginContact = OnBeginContact;
         aether.ContactManager.BeginContact = onBeginContact;
+        // Triggers never become Aether contacts: the overlap pass handles them, and a sensor contact
+        // would run Aether's overlap test, which allocates every step.
+        aether.ContactManager.ContactFilter = static (a, b) => !a.IsSensor && !b.IsSensor;
         runtime.World.AddStepper(this);
     }
 

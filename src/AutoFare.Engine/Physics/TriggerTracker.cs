@@ -1,4 +1,3 @@
-using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
 
@@ -11,10 +10,11 @@ namespace AutoFare.Engine.Physics;
 internal sealed class TriggerTracker
 {
     readonly PhysicsWorld world;
-    Dictionary<long, (Collider A, Collider B)> current = new();
-    Dictionary<long, (Collider A, Collider B)> previous = new();
-    readonly List<(Collider A, Collider B)> entered = new();
-    readonly List<(Collider A, Collider B)> exited = new();
+    // Sized for a busy level up front, so that new pairs do not grow them mid-drive.
+    Dictionary<long, (Collider A, Collider B)> current = new(256);
+    Dictionary<long, (Collider A, Collider B)> previous = new(256);
+    readonly List<(Collider A, Collider B)> entered = new(64);
+    readonly List<(Collider A, Collider B)> exited = new(64);
     readonly QueryReportFixtureDelegate onQuery;
     Fixture? probe;
     ATransform probeXf;
@@ -85,7 +85,7 @@ internal sealed class TriggerTracker
         var key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
         if (current.ContainsKey(key)) return true;
         other.Body.GetTransform(out var otherXf);
-        if (!Collision.TestOverlap(mine.Shape, 0, other.Shape, 0, ref probeXf, ref otherXf)) return true;
+        if (!ShapeOverlap.Test(mine.Shape, probeXf, other.Shape, otherXf)) return true;
         current[key] = a.Id < b.Id ? (a, b) : (b, a);
         return true;
     }

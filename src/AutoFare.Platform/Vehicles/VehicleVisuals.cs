@@ -29,6 +29,8 @@ public sealed class VehicleVisuals : Component
         if (front is not null) frontBase = front.LocalRotation;
         if (rearL is not null) rearLBase = rearL.LocalRotation;
         if (rearR is not null) rearRBase = rearR.LocalRotation;
+        // Made up front: building it at the first boost would allocate mid-drive.
+        flame = FlameMesh();
     }
 
     protected internal override void Update()
@@ -49,7 +51,7 @@ public sealed class VehicleVisuals : Component
     protected internal override void OnDraw3D(IGraphics g)
     {
         if (FlameLength < 0.05f || controller is null) return;
-        flame ??= FlameMesh();
+        if (flame is null) return;
         var length = controller.Handling.BodySize.Z;
         var m = Matrix4x4.CreateScale(1f, 1f, FlameLength)
             * Matrix4x4.CreateTranslation(0f, 0.45f, -length / 2f - 0.05f)

@@ -32,6 +32,16 @@ public sealed class BotDriver : Component
     float replanIn;
 
     public IReadOnlyList<Vector2> Route => route;
+
+    /// <summary>Drives this tour instead of the mission (a showcase or a long measured drive).</summary>
+    public void Cruise(List<Vector2> tour)
+    {
+        cruising = true;
+        route = tour;
+        segment = 0;
+    }
+
+    bool cruising;
     public string State { get; private set; } = "waiting";
 
     protected internal override void Start()
@@ -50,6 +60,13 @@ public sealed class BotDriver : Component
         if (dt <= 0f) return;
         if (body.IsKinematic) { State = "holding"; Release(); return; }
 
+        if (cruising)
+        {
+            State = "driving";
+            if (segment < route.Count - 2) Drive(vehicle, body, dt);
+            else { State = "done"; Release(); }
+            return;
+        }
         var current = ActiveGoal();
         if (current is null) { State = "done"; Release(); return; }
         replanIn -= dt;
@@ -62,13 +79,21 @@ public sealed class BotDriver : Component
         Drive(vehicle, body, dt);
     }
 
+    ParkingManager? cachedZone;
+    bool cachedForDrop;
+
     ParkingManager? ActiveGoal()
     {
         var m = Manager!;
-        var container = m.DropChosen ? m._Drop_Stops : m._Pickup_Stops;
-        var index = m.DropChosen ? m._Station_Drop_Flag : m._Station_Pickup_Flag;
-        if (container is null || index >= container.Transform.ChildCount) return null;
-        var zone = container.Transform.GetChild(index).GameObject.GetComponentInChildren<ParkingManager>();
+        if (cachedZone is null || cachedForDrop != m.DropChosen)
+        {
+            var container = m.DropChosen ? m._Drop_Stops : m._Pickup_Stops;
+            var index = m.DropChosen ? m._Station_Drop_Flag : m._Station_Pickup_Flag;
+            if (container is null || index >= container.Transform.ChildCount) return null;
+            cachedZone = container.Transform.GetChild(index).GameObject.GetComponentInChildren<ParkingManager>();
+            cachedForDrop = m.DropChosen;
+        }
+        var zone = cachedZone;
         // A zone that already took the vehicle has switched its box off.
         return zone is not null && zone.GetComponent<BoxCollider>() is { Enabled: true } ? zone : null;
     }
@@ -107,8 +132,20 @@ public sealed class BotDriver : Component
         var share = Math.Clamp(MathF.Abs(speed) / h.TopSpeed, 0f, 1f);
         var lockDeg = h.SteerAngleLowSpeed + (h.SteerAngleHighSpeed - h.SteerAngleLowSpeed) * share;
         var steer = Math.Clamp(wheel / lockDeg, -1f, 1f);
-
         var target = TargetSpeed(pos, h);
+        // The way on lies behind: turn about slowly towards the middle of the road (traffic keeps left,
+        // so the middle is on the right), rather than whichever way the angle happens to round.
+        if (MathF.Abs(alpha) > 1.75f)
+        {
+            steer = 1f;
+            target = MathF.Min(target, 3.5f);
+        }
+        // Still pointing well away from the way on: keep it slow until it lines up.
+        else if (MathF.Abs(alpha) > 0.9f)
+        {
+            steer = MathF.Sign(alpha);
+            target = MathF.Min(target, 5f);
+        }
         // A car ahead: keep behind it.
         if (PhysicsWorld.For(Runtime).Raycast(body.Position + new Vector3(0, 0.6f, 0) + fwd3 * 1.6f,
                 body.Position + new Vector3(0, 0.6f, 0) + fwd3 * (3f + MathF.Max(speed, 0f) * 1.1f + 4f), out var hit, "Traffic", ignore: body))

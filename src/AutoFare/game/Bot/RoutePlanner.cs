@@ -36,7 +36,7 @@ public sealed class RoutePlanner
         foreach (var i in new[] { ea, eb })
         {
             var p = Flat(layout.Nodes[i].Position);
-            var behind = Vector2.Dot(p - start, fwd) < -2f ? 40f : 0f;
+            var behind = Vector2.Dot(p - start, fwd) < -2f ? 15f : 0f;
             var cost = dist[i] + Vector2.Distance(p, start) + behind;
             if (cost < bestCost) { bestCost = cost; best = i; }
         }
@@ -86,6 +86,15 @@ public sealed class RoutePlanner
         if (t < 0f || t > 1f) return false;
         var closest = a + ab * t;
         return Vector2.Distance(closest, p) < CityLayout.RoadWidth;
+    }
+
+    /// <summary>A closed tour through the given centre-line corners, laps times round, in the left lane.</summary>
+    public static List<Vector2> Tour(IReadOnlyList<Vector2> corners, Vector2 from, int laps)
+    {
+        var centre = new List<Vector2> { from };
+        for (var lap = 0; lap < laps; lap++) centre.AddRange(corners);
+        centre.Add(corners[0]);
+        return Lane(centre);
     }
 
     /// <summary>Shifts the inner points of a centre-line path into the left lane.</summary>

@@ -16,6 +16,18 @@ public sealed class TimeScript : Component
     public bool Check;
 
     int shown = int.MinValue;
+    // Labels made once, so the countdown does not build a new string every second.
+    static readonly string[] labels = MakeLabels(1000);
+
+    static string[] MakeLabels(int count)
+    {
+        var list = new string[count];
+        for (var i = 0; i < count; i++) list[i] = "Time:" + i.ToString(CultureInfo.InvariantCulture);
+        return list;
+    }
+
+    public static string Label(int whole) =>
+        whole >= 0 && whole < labels.Length ? labels[whole] : "Time:" + whole.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Bound to the level's start button.</summary>
     public void OnPlyButtonClick() => Check = true;
@@ -29,7 +41,7 @@ public sealed class TimeScript : Component
             if (whole != shown && TimeString is not null)
             {
                 shown = whole;
-                TimeString.Content = "Time:" + whole.ToString(CultureInfo.InvariantCulture);
+                TimeString.Content = Label(whole);
             }
             time -= Runtime.Clock.DeltaTime;
         }

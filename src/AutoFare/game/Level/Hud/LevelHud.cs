@@ -33,7 +33,7 @@ public static class LevelHud
 
         var timeBack = SceneKit.Panel(canvas, "TimePanel");
         timeBack.Place(0.5f, 0f, 0, 24, 380, 110);
-        var timeLabel = SceneKit.Label(timeBack.GameObject, "TimeText", "Time:" + ((int)MathF.Round(countdown.time, MidpointRounding.ToEven)).ToString(System.Globalization.CultureInfo.InvariantCulture), 64f, UiTheme.AutoYellow);
+        var timeLabel = SceneKit.Label(timeBack.GameObject, "TimeText", TimeScript.Label((int)MathF.Round(countdown.time, MidpointRounding.ToEven)), 64f, UiTheme.AutoYellow);
         timeLabel.Stretch();
         countdown.TimeString = timeLabel;
 

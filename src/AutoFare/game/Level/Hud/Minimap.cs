@@ -13,6 +13,9 @@ public sealed class Minimap : UIElement
     public Engine.Scenes.Transform? Vehicle { get; set; }
     public LookTar? Arrow { get; set; }
 
+    Engine.Scenes.Transform? goalSeen;
+    bool goalIsDrop;
+
     protected internal override void Draw(UIContext ctx, RectF r)
     {
         if (City is not { } layout) return;
@@ -30,7 +33,12 @@ public sealed class Minimap : UIElement
         if (Arrow?._Tar is { } goal)
         {
             var p = Map(goal.Position.X, goal.Position.Z);
-            var drop = goal.GameObject.GetComponentInChildren<ParkingManager>()?.Name == ParkingManager.DropName;
+            if (!ReferenceEquals(goal, goalSeen))
+            {
+                goalSeen = goal;
+                goalIsDrop = goal.GameObject.GetComponentInChildren<ParkingManager>(includeInactive: true)?.Name == ParkingManager.DropName;
+            }
+            var drop = goalIsDrop;
             var s = 10f * ctx.Scale;
             if (drop) g.DrawRect(new RectF(p.X - s, p.Y - s, 2 * s, 2 * s), ctx.Fade(UiTheme.Dusk));
             else g.DrawCircle(p, s, ctx.Fade(UiTheme.AutoGreen));
