@@ -204,4 +204,15 @@ public class GarageTests
         var info = VehicleInfo.Of(game.Find<Garage_Manager>().EntryName(1))!;
         Assert.Equal(info.TopSpeed, game.Get<Image>("Garage/Info/Track0/Bar").FillAmount, 0.02f);
     }
+
+    [Fact]
+    public void The_garage_line_up_is_the_level_spawners_template_order()
+    {
+        using var game = Garage();
+        var m = game.Find<Garage_Manager>();
+        var entries = Enumerable.Range(0, m.Count).Select(m.EntryName).ToList();
+        game.Open(SceneNames.Episode1);
+        var templates = game.Find<Platform.Vehicles.VehicleSpawner>().Templates.Select(t => t.Name).ToList();
+        Assert.Equal(entries, templates);
+    }
 }
