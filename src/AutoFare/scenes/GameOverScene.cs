@@ -20,7 +20,8 @@ public static class GameOverScene
         var manager = new GameObject("GameOverController").AddComponent<GameOver>();
         manager.Loading = loading;
 
-        var episode = "Episode " + Prefs.GetInt(PrefKeys.CurrentEpisode, 0).ToString(CultureInfo.InvariantCulture);
+        var number = Prefs.GetInt(PrefKeys.CurrentEpisode, 0);
+        var episode = number > 0 ? "Episode " + number.ToString(CultureInfo.InvariantCulture) : "This episode";
         manager._Episode_Completed = Completed(canvas, episode, out manager._Unlocked_Notice);
         manager._Episode_Failed = Failed(canvas, episode);
         manager._Time_Up = TimeUp(canvas, episode);
