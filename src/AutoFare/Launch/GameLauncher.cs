@@ -61,12 +61,15 @@ public static class GameLauncher
 
         var host = CreateHost(launch, options, loaded.Settings.Window, errors);
         if (host is null) return UsageError;
+        Rewards.Wiring.RewardsConnection? connection = null;
         try
         {
             var rt = host.Runtime;
             if (processWide) rt.MakeProcessRuntime();
             foreach (var w in loaded.Warnings) rt.Log.Warning("settings", w);
             GameConfig.Settings = loaded.Settings;
+            connection = ServiceStartup.Start(loaded.Configuration, rt);
+            if (launch.Autopilot) Game.Bot.Autopilot.Enable(rt);
             SceneRegistry.RegisterAll(rt.Scenes);
             rt.Scenes.LoadNow(StartScene(rt, launch.Scene));
             var runner = script is null ? null : new ScriptRunner(host, script, Path.GetFileName(launch.ScriptPath!), errors);
@@ -76,6 +79,7 @@ public static class GameLauncher
         finally
         {
             (host as IDisposable)?.Dispose();
+            connection?.Dispose();
         }
     }
 

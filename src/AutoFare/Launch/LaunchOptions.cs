@@ -13,6 +13,7 @@ public sealed class LaunchOptions
     public bool Headless { get; init; }
     public bool Realtime { get; init; }
     public bool Touch { get; init; }
+    public bool Autopilot { get; init; }
     public string? Link { get; init; }
     public bool Help { get; init; }
     /// <summary>--Section:Key=value arguments, handed to the settings.</summary>
@@ -35,6 +36,7 @@ public sealed class LaunchOptions
           --headless        no window; frames of 1/60 s as fast as the machine runs them
           --realtime        pace a headless run to the wall clock
           --touch           the mouse acts as a single touch
+          --autopilot       the bot drives every level
           --link URL        the link the game was opened with (also as the one positional argument)
           --Section:Key=V   override a setting, e.g. --Window:Width=1600
           --help            show this text
@@ -46,7 +48,7 @@ public sealed class LaunchOptions
         error = null;
         string? script = null, dataDir = null, scene = null, link = null;
         int? seed = null;
-        bool dev = false, headless = false, realtime = false, touch = false, help = false;
+        bool dev = false, headless = false, realtime = false, touch = false, help = false, autopilot = false;
         var settingArgs = new List<string>();
         for (var i = 0; i < args.Count; i++)
         {
@@ -73,6 +75,7 @@ public sealed class LaunchOptions
                     case "--headless": headless = true; break;
                     case "--realtime": realtime = true; break;
                     case "--touch": touch = true; break;
+                    case "--autopilot": autopilot = true; break;
                     case "--link": link = CheckLink(Value(), link); break;
                     case "--help" or "-h" or "-?": help = true; break;
                     default:
@@ -94,7 +97,7 @@ public sealed class LaunchOptions
         return new LaunchOptions
         {
             ScriptPath = script, DataDir = dataDir, Scene = scene, Seed = seed, Dev = dev, Headless = headless,
-            Realtime = realtime, Touch = touch, Link = link, Help = help, SettingArgs = settingArgs,
+            Realtime = realtime, Touch = touch, Autopilot = autopilot, Link = link, Help = help, SettingArgs = settingArgs,
         };
     }
 

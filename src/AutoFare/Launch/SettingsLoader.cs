@@ -4,7 +4,11 @@ using Microsoft.Extensions.Configuration;
 namespace AutoFare.Launch;
 
 /// <summary>The settings and what went wrong reading them (reported to the log once it exists).</summary>
-public sealed record LoadedSettings(GameSettings Settings, IReadOnlyList<string> Warnings);
+public sealed record LoadedSettings(GameSettings Settings, IReadOnlyList<string> Warnings)
+{
+    /// <summary>Every setting as read, for the sections other parts bind themselves (Rewards, Ads, Publisher, LocalServices).</summary>
+    public IConfiguration Configuration { get; init; } = new ConfigurationBuilder().Build();
+}
 
 /// <summary>Reads the settings file beside the executable, then the environment, then setting arguments.</summary>
 public static class SettingsLoader
@@ -24,23 +28,25 @@ public static class SettingsLoader
         var overrides = EnvironmentOverrides(environment ?? Environment.GetEnvironmentVariables());
         var args = settingArgs.ToArray();
 
-        var settings = TryBind(path, useFile, overrides, args, out var error);
+        var settings = TryBind(path, useFile, overrides, args, out var config, out var error);
         if (settings is null && useFile)
         {
             warnings.Add($"The settings file {path} could not be read ({error}); using the defaults.");
-            settings = TryBind(path, false, overrides, args, out error);
+            settings = TryBind(path, false, overrides, args, out config, out error);
         }
         if (settings is null)
         {
             warnings.Add($"Settings from the environment or the command line were not valid ({error}); using the defaults.");
             settings = new GameSettings();
+            config = null;
         }
-        return new LoadedSettings(settings, warnings);
+        return new LoadedSettings(settings, warnings) { Configuration = config ?? new ConfigurationBuilder().Build() };
     }
 
-    static GameSettings? TryBind(string path, bool useFile, Dictionary<string, string?> env, string[] args, out string error)
+    static GameSettings? TryBind(string path, bool useFile, Dictionary<string, string?> env, string[] args, out IConfiguration? config, out string error)
     {
         error = "";
+        config = null;
         try
         {
             var builder = new ConfigurationBuilder();
@@ -48,7 +54,9 @@ public static class SettingsLoader
             builder.AddInMemoryCollection(env);
             builder.AddCommandLine(args);
             var settings = new GameSettings();
-            builder.Build().Bind(settings);
+            var built = builder.Build();
+            built.Bind(settings);
+            config = built;
             return settings;
         }
         catch (Exception e) when (e is InvalidDataException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)

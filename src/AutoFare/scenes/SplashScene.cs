@@ -25,5 +25,9 @@ public static class SplashScene
         SceneKit.Label(canvas, "Tip", "Pick up passengers, beat the clock!", 40f, UiTheme.Cream).Place(0.5f, 1f, 0, -180, 1200, 60);
 
         new GameObject("SplashManager").AddComponent<SplashManager>();
+
+        // The kept services of the whole run start with the first scene: ads, then the publisher's overlay.
+        Ads.AdsBootstrap.Create();
+        Publisher.PublisherBootstrap.Create();
     }
 }

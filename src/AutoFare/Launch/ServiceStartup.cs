@@ -1,0 +1,46 @@
+using AutoFare.Ads;
+using AutoFare.Engine.Core;
+using AutoFare.Publisher;
+using AutoFare.Rewards.Wiring;
+using Microsoft.Extensions.Configuration;
+
+namespace AutoFare.Launch;
+
+/// <summary>
+/// Points every service client at its service before the first scene: the outside services the
+/// settings name, or the local services started in this process on a free loopback port.
+/// </summary>
+public static class ServiceStartup
+{
+    /// <summary>Starts what is needed; the game still runs (offline) when the local services cannot start.</summary>
+    public static RewardsConnection? Start(IConfiguration configuration, GameRuntime rt)
+    {
+        RewardsConnection? connection = null;
+        try
+        {
+            // Blocking here is deliberate and short: the clients need their addresses before the splash builds them.
+            connection = RewardsWiring.StartAsync(configuration, rt).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or InvalidOperationException or System.Net.Sockets.SocketException or System.Data.Common.DbException)
+        {
+            rt.Log.Error("services", "The local services could not start: " + e.Message + ". Playing offline.");
+        }
+        rt.MakeCurrent();
+        AdsBootstrap.Configure(Bind<AdsSettings>(configuration, "Ads"), connection?.AdNetworkBaseUrl ?? "");
+        PublisherBootstrap.Configure(Bind<PublisherSettings>(configuration, PublisherSettings.SectionName),
+            connection?.PublisherBaseUrl ?? "", connection?.ImageHostBaseUrl ?? "");
+        return connection;
+    }
+
+    static T Bind<T>(IConfiguration configuration, string section) where T : new()
+    {
+        try
+        {
+            return configuration.GetSection(section).Get<T>() ?? new T();
+        }
+        catch (InvalidOperationException)
+        {
+            return new T();
+        }
+    }
+}
