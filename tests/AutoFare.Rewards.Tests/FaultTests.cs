@@ -25,9 +25,19 @@ public sealed class FaultTests
             Assert.True(game.RunUntil(() => game.Logged("Failed to log in to PlayFab. Error: ")));
             Assert.Contains(game.Runtime.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("Failed to log in to PlayFab. Error: ", StringComparison.Ordinal));
             Assert.True(game.RunUntil(() => game.Logged("Failed to synchronize time with the server")));
+            // Once warmed up, another login and time fetch go out; no frame may wait for them.
+            game.ResetFrameTimes();
+            // Posted, so they run inside a frame, where a wait would show.
+            game.Runtime.MainThread.Post(() =>
+            {
+                c.Login();
+                TimeManger.sharedInstance!.getCurrentTimeNow();
+            });
+            Assert.True(game.RunUntil(() => game.CountLogged("Failed to log in to PlayFab. Error: ") == 2 && game.CountLogged("Failed to synchronize time with the server") == 2));
             game.RunWall(0.3);
             Assert.True(game.Runtime.Clock.FrameCount - frames > 30, "frames stalled while requests were out");
-            Assert.True(game.SlowestFrameMs < 200, $"a frame took {game.SlowestFrameMs} ms");
+            // A frame that waited for a reply would take at least the 0.5 s timeout.
+            Assert.True(game.SlowestFrameMs < 400, $"a frame took {game.SlowestFrameMs} ms");
             Assert.True(c.loding_canva!.ActiveSelf);
             Assert.Equal(0, c.Totalsats);
             Assert.False(c.TournamentPanel!.ActiveSelf);
@@ -68,12 +78,16 @@ public sealed class FaultTests
         Assert.False(game.Logged("Position: "));
         if (fault == Fault.Stopped) await server.StopAsync();
 
-        c.GetPoint();
-        c.AddPoint(1);
+        game.ResetFrameTimes();
         game.Wallet.LoggedIn = true;
-        c.WithdrawAll();
-        c.PostScoreToLeaderboard(5);
-        c.SetPlayerDisplayName("Somebody");
+        game.Runtime.MainThread.Post(() =>
+        {
+            c.GetPoint();
+            c.AddPoint(1);
+            c.WithdrawAll();
+            c.PostScoreToLeaderboard(5);
+            c.SetPlayerDisplayName("Somebody");
+        });
         Assert.True(game.RunUntil(() => game.CountLogged("Failed to execute cloud script. Error: ") >= 2
             && game.Logged("Failed to post score to leaderboard: ") && game.Logged("Failed to set display name: ")));
         game.RunWall(0.3);
@@ -81,7 +95,7 @@ public sealed class FaultTests
         Assert.Equal(3, c.satsRedeemed);
         Assert.False(c.NoticeMsg!.ActiveSelf);
         Assert.Equal("*Name is already exist.", c.UserNoticeText!.Content);
-        Assert.True(game.SlowestFrameMs < 200, $"a frame took {game.SlowestFrameMs} ms");
+        Assert.True(game.SlowestFrameMs < 400, $"a frame took {game.SlowestFrameMs} ms");
         var log = string.Join("\n", game.Runtime.Log.Lines.Select(l => l.Message));
         Assert.DoesNotContain(FaultServer.Ticket, log, StringComparison.Ordinal);
         // The error report names what went wrong.

@@ -18,6 +18,9 @@ public sealed class GameRig : IAsyncDisposable
     public string DataDir { get; }
     public fetchBalance Header { get; private set; } = null!;
     public long SlowestFrameMs { get; private set; }
+
+    /// <summary>Forgets the frames so far (the first ones carry the start-up's one-off costs).</summary>
+    public void ResetFrameTimes() => SlowestFrameMs = 0;
     /// <summary>Keeps the data folder for a restart of the same install.</summary>
     public bool KeepData { get; set; }
 
