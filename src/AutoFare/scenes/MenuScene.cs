@@ -32,6 +32,11 @@ public static class MenuScene
         BuildPromo(canvas);
         SceneKit.Label(canvas, "Version", "v" + VersionText(), 28f, UiTheme.Cream.WithAlpha((byte)160), TextAlign.Right)
             .Place(1f, 1f, -40, -24, 300, 40);
+
+        // Above the rewards panels: on a first start the ads question comes first.
+        var consentCanvas = new GameObject("Consent");
+        consentCanvas.AddComponent<Canvas>().SortOrder = 80;
+        Ads.ConsentDialog.Build(consentCanvas.Transform);
     }
 
     static string VersionText() => typeof(MenuScene).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
