@@ -4,7 +4,7 @@ using AutoFare.Platform.Backend;
 namespace AutoFare.Faults.Tests;
 
 /// <summary>The backend client through the fault proxy: one callback per call, on the main thread, whatever the wire does.</summary>
-public sealed class BackendFaultTests
+public sealed class BackendFaultTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>What came back from one call.</summary>
     sealed class Outcome<T>
@@ -73,6 +73,7 @@ public sealed class BackendFaultTests
         var login = Login(rig, "stall-1");
         var took = rig.PumpUntil(() => login.Done, 10);
         Assert.NotNull(took);
+        output.WriteLine($"stall answered after {took.Value.TotalSeconds:0.000} s");
         Assert.InRange(took.Value.TotalSeconds, 0.9, 3);
         Settle(rig, login);
         Assert.Equal(BackendError.ServiceUnavailable, login.Error!.Error);

@@ -3,7 +3,7 @@ using AutoFare.Platform.Mediation;
 namespace AutoFare.Faults.Tests;
 
 /// <summary>The mediation SDK stand-in's ad loads through the fault proxy.</summary>
-public sealed class MediationFaultTests
+public sealed class MediationFaultTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     const string Unit = "0123456789abcdef";
 
@@ -50,6 +50,7 @@ public sealed class MediationFaultTests
         var load = Start(rig, timeoutSeconds: 1);
         var took = rig.PumpUntil(() => load.Callbacks > 0, 10);
         Assert.NotNull(took);
+        output.WriteLine($"stall answered after {took.Value.TotalSeconds:0.000} s");
         Assert.InRange(took.Value.TotalSeconds, 0.9, 3);
         Settle(rig, load);
         Assert.Equal(AdError.Timeout, load.Error);

@@ -3,7 +3,7 @@ using AutoFare.Platform.Web;
 namespace AutoFare.Faults.Tests;
 
 /// <summary>The platform's HTTP helpers through the fault proxy.</summary>
-public sealed class WebRequestFaultTests
+public sealed class WebRequestFaultTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     static string WorldTime(FaultRig rig) => rig.Front(rig.Services!.WorldTimeBase) + "api/ip";
 
@@ -17,6 +17,7 @@ public sealed class WebRequestFaultTests
         WebRequests.Get(WorldTime(rig), r => { result = r; onMain = rig.OnMainThread; }, TimeSpan.FromSeconds(1));
         var took = rig.PumpUntil(() => result is not null, 10);
         Assert.NotNull(took);
+        output.WriteLine($"stall answered after {took.Value.TotalSeconds:0.000} s");
         Assert.InRange(took.Value.TotalSeconds, 0.9, 3);
         Assert.False(result!.Ok);
         Assert.True(result.TimedOut);
