@@ -79,6 +79,25 @@ public sealed class CooldownTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_panel_shown_again_takes_the_remainder_from_the_server()
+    {
+        server.Now = Evening;
+        using var rig = new GateRig(server, Evening);
+        Assert.True(rig.RunUntil(() => rig.Count("==> Enableing button") == 1));
+        rig.Cooldown.rewardClicked();
+        rig.WaitChecks(1);
+        var panel = rig.Cooldown.GameObject;
+        panel.SetActive(false);
+        server.Now = Evening.AddHours(1);
+        rig.Host.Frames(10);
+        panel.SetActive(true);
+        rig.WaitChecks(2);
+        rig.Host.Frame();
+        Assert.Matches(@"^Come back in 22:59:5\d to more Withdrawal$", rig.Label);
+        Assert.False(rig.ButtonOn);
+    }
+
+    [Fact]
     public void A_server_date_behind_the_stored_start_leaves_the_button_off()
     {
         server.Now = new DateTimeOffset(2025, 1, 9, 12, 0, 0, TimeSpan.Zero);

@@ -32,8 +32,11 @@ public sealed class TimeCashOutMnager : Component
     public bool _timerComplete, _timerIsReady;
     public string Timeformat = "";
 
+    bool started;
+
     protected internal override void Start()
     {
+        started = true;
         instance = this;
         if (Prefs.GetString(DataName, "").Length == 0)
         {
@@ -45,6 +48,12 @@ public sealed class TimeCashOutMnager : Component
             disableButton();
             StartCoroutine(CheckTime());
         }
+    }
+
+    /// <summary>A panel shown again re-derives the remainder from server time: the countdown stood still while hidden.</summary>
+    protected internal override void OnEnable()
+    {
+        if (started && Prefs.GetString(DataName, "").Length > 0) StartCoroutine(CheckTime());
     }
 
     protected internal override void OnDestroy()
