@@ -25,6 +25,7 @@ public sealed class LaunchOptions
                               wait SECONDS        game-loop seconds (frames of 1/60 s headless; a pause does not stop them)
                               click WIDGET        press and release at the widget's centre (name or path, e.g. Menu/Play)
                               key NAME down|up    hold or release a key (A..Z, Space, Left, Escape, ...)
+                              tap X Y             press and release at a point of the 1920x1080 screen (ads drawn over it)
                               set-pref KEY int|float|string VALUE
                               expect-pref KEY VALUE, expect-scene NAME
                               screenshot FILE, quit

@@ -10,6 +10,8 @@ public abstract record ScriptStep(int Line);
 public sealed record WaitStep(int Line, float Seconds) : ScriptStep(Line);
 public sealed record ClickStep(int Line, string Widget) : ScriptStep(Line);
 public sealed record KeyStep(int Line, Key Key, bool Down) : ScriptStep(Line);
+/// <summary>A press and release at a point of the 1920x1080 reference screen (ads drawn over the interface have no widget).</summary>
+public sealed record TapStep(int Line, float X, float Y) : ScriptStep(Line);
 public sealed record SetPrefStep(int Line, string Key, PrefType Type, string Value) : ScriptStep(Line);
 public sealed record ExpectPrefStep(int Line, string Key, string Value) : ScriptStep(Line);
 public sealed record ExpectSceneStep(int Line, string Scene) : ScriptStep(Line);
@@ -57,6 +59,12 @@ public static class ScriptParser
             case "click":
                 Count(2);
                 return new ClickStep(n, parts[1]);
+            case "tap":
+                Count(3);
+                if (!float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var tx) || !float.IsFinite(tx)
+                    || !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var ty) || !float.IsFinite(ty))
+                    throw new ScriptException(n, "'tap' takes two numbers: X and Y of the 1920x1080 screen.");
+                return new TapStep(n, tx, ty);
             case "key":
                 Count(3);
                 // One key by its name: Enum parsing would also take numbers and comma lists ("A,B").

@@ -93,6 +93,8 @@ public sealed class ScriptRunner
                 return true;
             case ClickStep c:
                 return Click(c);
+            case TapStep t:
+                return Tap(t);
             case KeyStep k:
                 Rt.Input.SetKey(k.Key, k.Down);
                 return true;
@@ -158,6 +160,27 @@ public sealed class ScriptRunner
                 Rt.Input.ReleasePointerOverride();
                 clickPhase = 0;
                 target = null;
+                return true;
+        }
+    }
+
+    bool Tap(TapStep t)
+    {
+        switch (clickPhase)
+        {
+            case 0:
+                var k = Rt.App.ScreenHeight / Rt.UI.ReferenceHeight;
+                Rt.Input.SetPointer(new System.Numerics.Vector2(t.X * Rt.App.ScreenWidth / Rt.UI.ReferenceWidth, t.Y * k));
+                Rt.Input.SetMouseButton(MouseButton.Left, true);
+                clickPhase = 1;
+                return false;
+            case 1:
+                Rt.Input.SetMouseButton(MouseButton.Left, false);
+                clickPhase = 2;
+                return false;
+            default:
+                Rt.Input.ReleasePointerOverride();
+                clickPhase = 0;
                 return true;
         }
     }
