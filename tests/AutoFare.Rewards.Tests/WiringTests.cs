@@ -57,6 +57,32 @@ public sealed class WiringTests
         }
     }
 
+    [Fact]
+    public async Task Local_services_that_cannot_start_leave_the_account_offline_and_never_on_the_hosted_address()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "af-wiring-" + Guid.NewGuid().ToString("N"));
+        var host = new HeadlessHost(new RuntimeOptions { DataDir = dir, ConsoleLog = false });
+        try
+        {
+            // A file where the services' folder should be: the database cannot open.
+            File.WriteAllText(Path.Combine(dir, "blocked"), "");
+            var local = new AutoFare.Services.ServicesOptions { DataDir = Path.Combine(dir, "blocked") };
+            // The start-up code catches this kind and plays on offline.
+            await Assert.ThrowsAnyAsync<IOException>(() => RewardsWiring.StartAsync(new RewardsSettings { RedirectPort = 0 }, host.Runtime, local));
+            host.Runtime.MakeCurrent();
+            Assert.True(BackendClient.Settings.Offline);
+            BackendError? error = null;
+            BackendClient.LoginWithCustomID(new LoginWithCustomIDRequest { CustomId = "x", CreateAccount = true }, _ => { }, e => error = e);
+            host.Frame();
+            Assert.Contains("offline", error!.GenerateErrorReport(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            host.Dispose();
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Theory]
     [InlineData("GET /zbd/callback?code=a&state=b HTTP/1.1", 200, true)]
     [InlineData("GET /zbd/callback HTTP/1.1", 200, true)]

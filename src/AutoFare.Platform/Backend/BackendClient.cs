@@ -74,6 +74,12 @@ public static class BackendClient
         var s = state.Value;
         var settings = s.Settings;
         var endpoint = "/Client/" + operation;
+        if (settings.Offline)
+        {
+            var offline = new BackendError { Error = BackendError.ServiceUnavailable, ErrorCode = BackendError.ServiceUnavailableCode, ErrorMessage = "The game is offline: no backend service is running", ApiEndpoint = endpoint };
+            rt.MainThread.Post(() => onError(offline));
+            return;
+        }
         if (needsTicket && s.SessionTicket is null)
         {
             var notLoggedIn = new BackendError { Error = "NotAuthenticated", ErrorCode = 1074, ErrorMessage = "Must be logged in to call this method", ApiEndpoint = endpoint };

@@ -11,6 +11,8 @@ public sealed class BackendSettings
     /// <summary>Upper bound of an answer's size.</summary>
     public long MaxResponseBytes { get; set; } = 1024 * 1024;
     public string SdkHeader { get; set; } = "AutoFareSDK/1.0.0";
+    /// <summary>No service to reach (the local one could not start): every call fails at once, nothing leaves the machine.</summary>
+    public bool Offline { get; set; }
 
     public string ResolveBase() =>
         (BaseUrl.Length > 0 ? BaseUrl : $"https://{TitleId}.playfabapi.com").TrimEnd('/');

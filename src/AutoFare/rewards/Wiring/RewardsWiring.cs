@@ -50,7 +50,17 @@ public static class RewardsWiring
             local.WalletClientId = settings.WalletClientId;
             local.RealtimeDbToken = settings.RealtimeDbToken;
             local.WalletRedirectUris = ["http://127.0.0.1" + NormalPath(settings.RedirectPath)];
-            services = await ServicesHost.StartAsync(local, ct).ConfigureAwait(false);
+            try
+            {
+                services = await ServicesHost.StartAsync(local, ct).ConfigureAwait(false);
+            }
+            catch
+            {
+                // The caller plays on offline; the rewards account must not fall back to the hosted address.
+                runtime.MakeCurrent();
+                BackendClient.Settings = new BackendSettings { TitleId = settings.TitleId, Offline = true };
+                throw;
+            }
             settings.BackendBaseUrl = services.BackendBase.ToString();
             settings.WalletBaseUrl = services.WalletBase.ToString();
             settings.WorldTimeBaseUrl = services.WorldTimeBase.ToString();
