@@ -37,6 +37,21 @@ public class SteeringWheelTests
     }
 
     [Fact]
+    public void A_window_that_gets_its_size_late_or_is_resized_lays_the_wheel_out_again()
+    {
+        using var h = new DriveHost();
+        h.Host.Platform.ScreenWidth = 1;
+        h.Host.Platform.ScreenHeight = 1;
+        var w = Wheel(h);
+        h.Host.Platform.ScreenWidth = 1280;
+        h.Host.Platform.ScreenHeight = 720;
+        h.Frame();
+        Assert.Equal(40f, w.stx, 3);
+        Assert.Equal(352f, w.steeringRect.Width, 3);
+        Assert.Equal(0.5104167f * 720f, w.sty, 2);
+    }
+
+    [Fact]
     public void A_clockwise_drag_from_150_to_30_degrees_leaves_110_and_steer_follows()
     {
         using var h = new DriveHost();

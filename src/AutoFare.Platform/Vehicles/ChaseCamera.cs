@@ -19,7 +19,7 @@ public sealed class ChaseCamera : Component
 
     public Transform? Target { get; private set; }
     public float Distance { get; set; } = 8f;
-    public float Height { get; set; } = 3.6f;
+    public float Height { get; set; } = 4.2f;
     public float LookHeight { get; set; } = 1.2f;
     /// <summary>Seconds of travel the camera looks ahead.</summary>
     public float LookAhead { get; set; } = 0.35f;

@@ -57,7 +57,7 @@ public static class Episode1Scene
         {
             vehicle.AddComponent<MobileInputGet>();
             var a = new GameObject("Arrow", vehicle.Transform);
-            a.Transform.LocalPosition = new Vector3(0f, 3.1f, 0f);
+            a.Transform.LocalPosition = new Vector3(0f, 2.7f, 0f);
             MeshView.Attach(a, CityArt.Arrow());
             arrow = a.AddComponent<LookTar>();
         };

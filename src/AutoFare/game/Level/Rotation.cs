@@ -35,10 +35,24 @@ public sealed class Rotation : Component
     /// <summary>Touch input: a phone, or a desktop run with --touch.</summary>
     public bool TouchMode => !IsDesktopCode(Platform) || Runtime.App.TouchMode;
 
+    int layoutWidth, layoutHeight;
+
     protected internal override void Awake()
     {
         Platform = Runtime.App.PlatformCode;
-        float w = Runtime.App.ScreenWidth, h = Runtime.App.ScreenHeight;
+        Layout();
+    }
+
+    /// <summary>
+    /// The wheel's rectangles from the screen size. A phone's screen keeps its size; a desktop window may
+    /// not have one yet when the level is built, and may be resized or made full screen, so a changed
+    /// size lays the wheel out again.
+    /// </summary>
+    void Layout()
+    {
+        int w = Runtime.App.ScreenWidth, h = Runtime.App.ScreenHeight;
+        layoutWidth = w;
+        layoutHeight = h;
         stx = 0.03125f * w;
         sty = 0.5104167f * h;
         steeringRect = new RectF(stx, sty, 0.275f * w, 0.275f * w);
@@ -59,8 +73,14 @@ public sealed class Rotation : Component
     /// <summary>A point of input coordinates lies in a drawing rectangle when (x, H - y) does.</summary>
     bool InTouchZone(Vector2 p) => steeringRect2.Contains(new Vector2(p.X, ScreenHeight - p.Y));
 
+    void FollowScreenSize()
+    {
+        if (Runtime.App.ScreenWidth != layoutWidth || Runtime.App.ScreenHeight != layoutHeight) Layout();
+    }
+
     protected internal override void Update()
     {
+        FollowScreenSize();
         if (Prefs.GetInt(PrefKeys.PauseMenu, 0) != 0) return;
         var input = Runtime.Input;
         if (TouchMode) TouchStep(input);
@@ -201,6 +221,7 @@ public sealed class Rotation : Component
     protected internal override void OnDrawUI(IGraphics g)
     {
         if (Prefs.GetInt(PrefKeys.PauseMenu, 0) != 0) return;
+        FollowScreenSize();
         // Limited on every drawing pass too, so the picture never turns past the stops.
         total = Math.Clamp(total, -Limit, Limit);
         if (touchRectTexture is null) return;
