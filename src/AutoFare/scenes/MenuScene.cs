@@ -13,6 +13,9 @@ public static class MenuScene
     public static void Build(Scene scene)
     {
         var (canvas, loading) = SceneKit.Screen("Menu", 30f, 40, 190);
+        // The rewards account lives from the first menu on; a later copy destroys itself.
+        Rewards.Panels.RewardsRoot.Create(Rewards.Wiring.RewardsWiring.Settings);
+        Rewards.Panels.RewardsHeader.Build(canvas.Transform);
         var menu = new GameObject("MenuManager").AddComponent<MenuManager>();
         menu._Loading = loading;
         menu.PrivacyPolicyUrl = GameConfig.Settings.PrivacyPolicyUrl;

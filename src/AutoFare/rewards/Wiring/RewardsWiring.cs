@@ -24,7 +24,8 @@ public static class RewardsWiring
     public static Task<RewardsConnection> StartAsync(IConfiguration configuration, GameRuntime runtime, CancellationToken ct = default)
     {
         var settings = configuration.GetSection(RewardsSettings.SectionName).Get<RewardsSettings>() ?? new RewardsSettings();
-        var local = configuration.GetSection(LocalServicesSection).Get<ServicesOptions>() ?? new ServicesOptions();
+        // Lists in the section replace the defaults instead of being appended to them.
+        var local = ServicesOptions.FromConfiguration(configuration.GetSection(LocalServicesSection));
         return StartAsync(settings, runtime, local, ct);
     }
 
