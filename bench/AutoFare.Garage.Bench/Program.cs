@@ -26,6 +26,9 @@ var cases = new (string Name, Action<PreferenceStore> Keys, string Scene, Action
     ("garage-locked", p => p.SetInt(PrefKeys.TotalEarning, 700), SceneNames.Garage, () => Garage().N()),
     ("garage-owned", p => { p.SetInt(PrefKeys.TotalEarning, 2300); p.SetInt("AutoMobile33", 1); },
         SceneNames.Garage, () => { var g = Garage(); g.N(); g.N(); g.N(); }),
+    // The screens the two panels sit on, without them, for comparison.
+    ("menu", _ => { }, SceneNames.Menu, null),
+    ("episodes", p => p.SetInt(PrefKeys.UnlockedEpisodes, 3), SceneNames.EpisodeSelection, null),
     ("menu-settings", _ => { }, MenuWithSettings, () => Component.FindObjectOfType<SettingsPanel>()!.Open()),
     ("episodes-quickpick", p => { p.SetInt("AutoMobile00", 1); p.SetInt(PrefKeys.UnlockedEpisodes, 3); }, EpisodesWithPick, null),
 };
