@@ -32,4 +32,9 @@ for script in scripts/shots/*.txt; do
   fi
   rm -rf "$data"
 done
+# Panels that scripts cannot reach on their own (rewards with several players) come from their window tests.
+if [ -z "$only" ] || [ "$only" = "rewards" ]; then
+  echo "== rewards panels"
+  AUTOFARE_SHOTS_DIR="$PWD/$OUT" dotnet test tests/AutoFare.Rewards.Tests -c Release --filter ScreenshotTests -nologo >/dev/null 2>&1 || echo "   rewards panel shots failed"
+fi
 ls -la "$OUT"
