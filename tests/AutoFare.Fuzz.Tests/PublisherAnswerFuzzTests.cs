@@ -20,18 +20,18 @@ public sealed class PublisherAnswerFuzzTests(ITestOutputHelper output)
         Gen.String[0, 12].Select(s => JsonSerializer.Serialize(s)),
         Gen.OneOf<string>("null", "true", "false", "1e400", "-0", "\"12\"", "\"x1\"", "2147483648", "1.5", "{}", "[]", "\"\\ud800\""));
 
-    static readonly Gen<string> SettingsMember = Gen.Select(
+    internal static readonly Gen<string> SettingsMember = Gen.Select(
         Gen.OneOf<string>("sno", "adsVisibility", "packageName", "bigAd", "smallAd", "featureAd", "exitAd", "moregamesAd",
             "disableAdsVersions", "delayInAds", "adsNetworkPriority", "other", "SNO"),
         Scalar).Select((k, v) => $"\"{k}\":{v}");
 
-    static readonly Gen<string> GameMember = Gen.Select(Gen.OneOf<string>("sno", "packageName", "appStoreId", "x"), Scalar)
+    internal static readonly Gen<string> GameMember = Gen.Select(Gen.OneOf<string>("sno", "packageName", "appStoreId", "x"), Scalar)
         .Select((k, v) => $"\"{k}\":{v}");
 
-    static Gen<string> Obj(Gen<string> member) => member.Array[0, 8].Select(m => "{" + string.Join(",", m) + "}");
+    internal static Gen<string> Obj(Gen<string> member) => member.Array[0, 8].Select(m => "{" + string.Join(",", m) + "}");
 
     /// <summary>Server-like answers (arrays of records), their cuts, and noise.</summary>
-    static Gen<string> Answer(Gen<string> record) => Gen.Frequency(
+    internal static Gen<string> Answer(Gen<string> record) => Gen.Frequency(
         (3, record.Array[0, 4].Select(r => "[" + string.Join(",", r) + "]")),
         (2, Gen.Select(record.Array[1, 3].Select(r => "[" + string.Join(",", r) + "]"), Gen.Int[0, 200]).Select((t, cut) => t[..Math.Min(cut, t.Length)])),
         (1, Gen.String[0, 60]),
