@@ -81,30 +81,13 @@ public class SteeringWheelTests
         Assert.Equal(before + 10f, w.total, 3);
     }
 
-    [Fact]
-    public void Releasing_at_90_after_a_clockwise_turn_returns_in_two_frames_on_a_1920_screen()
+    [Theory]
+    [InlineData(16)]
+    [InlineData(11)]
+    public void Releasing_at_90_after_a_clockwise_turn_returns_in_two_frames_and_leaves_steer_at_0_on_a_1920_screen(int platform)
     {
         using var h = new DriveHost();
-        var w = Wheel(h);
-        h.Frame();
-        w.total = 90f;
-        w.prevtotal = 90f;
-        w.isClockwise = true;
-        w.OnUp();
-        h.Frame();
-        Assert.Equal(42.4f, w.total, 3);
-        h.Frame();
-        Assert.Equal(0f, w.total);
-        Assert.False(w.isMouseUp);
-        h.Frame();
-        Assert.Equal(0f, Prefs.GetFloat("steer"));
-    }
-
-    [Fact]
-    public void A_finger_lifted_at_90_leaves_steer_at_0_from_the_third_frame_in_touch_mode()
-    {
-        using var h = new DriveHost();
-        var w = Wheel(h, platform: 11);
+        var w = Wheel(h, platform);
         h.Frame();
         w.total = 90f;
         w.prevtotal = 90f;
@@ -116,6 +99,7 @@ public class SteeringWheelTests
         Assert.Equal(56.4f / 180f, Prefs.GetFloat("steer"), 4);
         h.Frame();
         Assert.Equal(0f, w.total);
+        Assert.False(w.isMouseUp);
         h.Frame();
         Assert.Equal(0f, Prefs.GetFloat("steer"));
     }
