@@ -175,6 +175,26 @@ public class SoundTests
         Assert.Equal(2, Count(game, "horn"));
     }
 
+    [Theory]
+    [InlineData(10f, 9.8f, false, 0f)]   // hard braking loses well under the threshold a frame
+    [InlineData(6f, 0f, true, 0f)]       // a stop holding the vehicle still
+    [InlineData(12f, 2f, false, 1f)]     // a wall at speed
+    [InlineData(6f, 3f, false, 0.067f)]  // a light knock
+    public void A_sudden_loss_of_speed_is_a_knock_but_a_stop_holding_the_vehicle_is_not(float before, float after, bool held, float strength)
+    {
+        Assert.Equal(strength, LevelProbe.ImpactStrength(before, after, held), 2);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(-1.2f, 0f)]
+    [InlineData(-5f, 1f)]
+    [InlineData(3.1f, 0.5f)]
+    public void A_slide_is_heard_from_its_sideways_speed_either_way(float sideways, float amount)
+    {
+        Assert.Equal(amount, LevelProbe.SlideAmount(sideways), 2);
+    }
+
     [Fact]
     public void Zero_effects_volume_plays_no_effects()
     {

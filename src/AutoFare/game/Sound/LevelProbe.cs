@@ -8,19 +8,23 @@ namespace AutoFare.Game.Sound;
 /// Reads what the level shows anyway (the player's vehicle, the running countdown) and reports it as the
 /// level's sound cues, so the level needs no calls of its own for them. Looks the parts up once a scene.
 /// </summary>
-internal sealed class LevelProbe
+public sealed class LevelProbe
 {
     /// <summary>Sideways speed (m/s) where a slide starts to be heard, and where it is at full strength.</summary>
     public const float SlideFrom = 1.2f;
     public const float SlideFull = 5f;
     const float RetrySeconds = 0.5f;
+    /// <summary>Speed lost in one frame beyond what the brakes can take off: the vehicle hit something.</summary>
+    public const float ImpactFrom = 2.5f;
+    public const float ImpactFull = 10f;
 
     Scene? scene;
     VehicleSpawner? spawner;
     TimeScript? countdown;
     float retryAt;
+    float lastSpeed;
 
-    public void Poll(Scene? active, float now)
+    internal void Poll(Scene? active, float now)
     {
         if (!ReferenceEquals(active, scene))
         {
@@ -28,6 +32,7 @@ internal sealed class LevelProbe
             spawner = null;
             countdown = null;
             retryAt = 0f;
+            lastSpeed = 0f;
         }
         if ((spawner is null || countdown is null) && now >= retryAt)
         {
@@ -40,8 +45,19 @@ internal sealed class LevelProbe
             var top = MathF.Max(1f, vehicle.Handling.TopSpeed);
             DriveSounds.Engine(vehicle.Speed / top);
             DriveSounds.Slide(SlideAmount(vehicle.SidewaysSpeed));
+            var held = vehicle.Body?.IsKinematic ?? true;
+            if (ImpactStrength(lastSpeed, vehicle.Speed, held) is > 0f and var hit) DriveSounds.Impact(hit);
+            lastSpeed = held ? 0f : vehicle.Speed;
         }
         if (countdown is { IsDestroyed: false, Check: true }) DriveSounds.Countdown(countdown.time);
+    }
+
+    /// <summary>How hard a knock was, 0 for none; a stop holding the vehicle still is no knock.</summary>
+    public static float ImpactStrength(float previousSpeed, float speed, bool held)
+    {
+        if (held) return 0f;
+        var lost = previousSpeed - speed;
+        return lost <= ImpactFrom ? 0f : Math.Clamp((lost - ImpactFrom) / (ImpactFull - ImpactFrom), 0.05f, 1f);
     }
 
     public static float SlideAmount(float sidewaysSpeed) =>
