@@ -27,12 +27,10 @@ public sealed class ScreenshotTests(LocalServices services) : IClassFixture<Loca
         var rt = host.Runtime.MakeCurrent();
         await using var connection = await RewardsWiring.StartAsync(services.Settings(), rt);
         rt.MakeCurrent();
-        rt.Scenes.Register("Menu", _ =>
-        {
-            AutoFare.Scenes.MenuScene.Build(rt.Scenes.ActiveScene!);
-            RewardsRoot.Create(RewardsWiring.Settings);
-            RewardsHeader.Build(GameObject.Find("Menu")!.Transform);
-        });
+        // The menu builds the rewards account and its header itself.
+        rt.Scenes.Register("Menu", _ => AutoFare.Scenes.MenuScene.Build(rt.Scenes.ActiveScene!));
+        // The ads question of a first start is answered: these pictures are of the rewards panels.
+        Engine.Core.Prefs.SetInt("UserConsent", 1);
         rt.Scenes.LoadNow("Menu");
         bool Until(Func<bool> c)
         {
