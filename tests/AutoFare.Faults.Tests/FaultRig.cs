@@ -33,8 +33,9 @@ public sealed class FaultRig : IDisposable
         return rig;
     }
 
+    // Every ad load fills, so a failed load is the fault under test and never a no-fill draw.
     static RunningServices StartServices(string dataDir) =>
-        ServicesHost.StartAsync(new ServicesOptions { DataDir = dataDir, Port = 0 }).GetAwaiter().GetResult();
+        ServicesHost.StartAsync(new ServicesOptions { DataDir = dataDir, Port = 0, AdFillRate = 1.0 }).GetAwaiter().GetResult();
 
     public string Front(Uri serviceAddress) => Proxy.Front(serviceAddress);
 
