@@ -148,6 +148,45 @@ public class SteeringWheelTests
     }
 
     [Fact]
+    public void A_mouse_drag_turns_the_wheel_but_a_click_on_a_pedal_does_not()
+    {
+        using var h = new DriveHost();
+        AutoFare.Engine.UI.Image pedal = null!;
+        Rotation w = null!;
+        h.Load("W", s =>
+        {
+            w = new GameObject("Wheel").AddComponent<Rotation>();
+            var canvas = new GameObject("Hud");
+            canvas.AddComponent<AutoFare.Engine.UI.Canvas>();
+            pedal = new GameObject("GO", canvas.Transform).AddComponent<AutoFare.Engine.UI.Image>();
+            pedal.RaycastTarget = true;
+            pedal.Place(1f, 1f, -40, -40, 220, 300);
+        });
+        h.Frame();
+        var input = h.Rt.Input;
+        // Pressed on the pedal and moved: the pedal's press, the wheel stays put.
+        input.SetPointer(new System.Numerics.Vector2(1800, 900));
+        input.SetMouseButton(MouseButton.Left, true);
+        h.Frame();
+        for (var i = 0; i < 10; i++) { input.SetPointer(new System.Numerics.Vector2(1800 - 10 * i, 900 + 5 * i)); h.Frame(); }
+        input.SetMouseButton(MouseButton.Left, false);
+        h.Frame();
+        Assert.Equal(0f, w.total);
+        input.SetMouseButton(MouseButton.Left, true);
+        input.SetPointer(ScreenOf(w, 150));
+        h.Frame();
+        for (var a = 140; a >= 60; a -= 10) { input.SetPointer(ScreenOf(w, a)); h.Frame(); }
+        Assert.True(w.total > 50f, $"total {w.total}");
+    }
+
+    /// <summary>A point round the wheel in drawing coordinates (y down), where a mouse pointer lives.</summary>
+    static System.Numerics.Vector2 ScreenOf(Rotation w, float degrees)
+    {
+        var p = At(w, degrees);
+        return new System.Numerics.Vector2(p.X, 1080 - p.Y);
+    }
+
+    [Fact]
     public void Paused_the_wheel_ignores_input_and_the_feeder_still_reads_the_last_steer()
     {
         using var h = new DriveHost();

@@ -106,6 +106,7 @@ public sealed class Rotation : Component
     }
 
     bool keyTurning;
+    bool mouseOnWheel;
 
     void DesktopStep(InputState input)
     {
@@ -132,9 +133,12 @@ public sealed class Rotation : Component
             currentsteer = total / 180f;
             if (currentsteer > -1f) Prefs.SetFloat(PrefKeys.Steer, currentsteer);
         }
+        // A click on a pedal or the pause button is that button's, not a grab of the wheel.
+        if (input.GetMouseButtonDown(MouseButton.Left)) mouseOnWheel = !Runtime.UI.IsPointerOverUI(input.PointerScreen);
+        if (!mouseOnWheel) return;
         if (input.GetMouseButtonDown(MouseButton.Left)) OnDown(input.MousePosition);
         else if (input.GetMouseButton(MouseButton.Left)) OnDrag(input.MousePosition);
-        else if (input.GetMouseButtonUp(MouseButton.Left)) OnUp();
+        else if (input.GetMouseButtonUp(MouseButton.Left)) { OnUp(); mouseOnWheel = false; }
     }
 
     void ReturnStep()
