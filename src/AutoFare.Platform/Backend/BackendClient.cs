@@ -42,6 +42,12 @@ public static class BackendClient
         request.TitleId ??= Settings.TitleId;
         Call<LoginResult>("LoginWithCustomID", request, needsTicket: false, r =>
         {
+            if (string.IsNullOrEmpty(r.SessionTicket))
+            {
+                // A login without a ticket would leave every later call unauthenticated: it failed.
+                onError(new BackendError { Error = "InvalidRequest", ErrorCode = 1071, ErrorMessage = "The login answer holds no session ticket", ApiEndpoint = "/Client/LoginWithCustomID" });
+                return;
+            }
             var s = state.Value;
             s.SessionTicket = r.SessionTicket;
             s.PlayFabId = r.PlayFabId;

@@ -94,7 +94,7 @@ public sealed class MediationSdk
             {
                 (ad, error) = await FetchAsync(format, adUnitId).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is HttpRequestException or IOException)
+            catch (Exception e) when (e is HttpRequestException or IOException or System.Net.Sockets.SocketException)
             {
                 error = AdError.NoNetwork;
             }

@@ -90,6 +90,11 @@ public static class WebRequests
         {
             return WebResult.Failed("Cannot connect to destination host: " + e.Message);
         }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            // A reset while the body is read arrives bare, not wrapped in an HttpRequestException.
+            return WebResult.Failed("The connection was reset: " + e.Message);
+        }
         catch (Exception e) when (e is UriFormatException or InvalidOperationException or IOException or ArgumentException)
         {
             return WebResult.Failed("Request failed: " + e.Message);
