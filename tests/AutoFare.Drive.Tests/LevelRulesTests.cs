@@ -216,7 +216,7 @@ public class LevelRulesTests
     {
         using var l = new Level();
         l.Manager._Pause();
-        var b = (Button)GameObject.Find("_Pause_Screen/Panel/" + button)!.GetComponent<Button>()!;
+        var b = (Button)GameObject.Find("Episode1/" + button)!.GetComponent<Button>()!;
         b.Click();
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(pauseMenu == 1 ? 1 : 1, Prefs.GetInt("pausemenu"));

@@ -98,7 +98,8 @@ public static class LevelHud
         shade.Stretch();
         shade.Color = UiTheme.Shade;
         shade.RaycastTarget = true;
-        var panel = SceneKit.Panel(screen, "Panel");
+        // Named after the level so that its exits keep the paths "Episode1/Restart" and "Episode1/Menu".
+        var panel = SceneKit.Panel(screen, "Episode1");
         panel.Place(0.5f, 0.5f, 0, 0, 760, 640);
         SceneKit.Label(panel.GameObject, "Title", "Paused", UiTheme.TitleSize, UiTheme.AutoYellow).Place(0.5f, 0f, 0, 40, 600, 110);
         SceneKit.Button(panel.GameObject, "Continue", "Continue", UiTheme.Play, IconKind.Play, manager._Continue).Place(0.5f, 0f, 0, 180, 520, 130);
