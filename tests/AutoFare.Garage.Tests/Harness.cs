@@ -59,14 +59,26 @@ public sealed class Harness : IDisposable
         Component.FindObjectOfType<T>() ?? throw new Xunit.Sdk.XunitException($"No {typeof(T).Name} in {Scene}.");
 
     /// <summary>A press and release at the widget's centre, as a player clicks.</summary>
-    public void Tap(string path)
+    public void Tap(string path) => Tap(Get<UIElement>(path));
+
+    public void Tap(UIElement e)
     {
-        var e = Get<UIElement>(path);
         Rt.Input.SetPointer(Rt.UI.ScreenCenterOf(e));
         Rt.Input.SetMouseButton(Engine.Input.MouseButton.Left, true);
         Host.Frame();
         Rt.Input.SetMouseButton(Engine.Input.MouseButton.Left, false);
         Host.Frame();
+    }
+
+    /// <summary>
+    /// What a player does on a first start before the menu is theirs: answers the ads question and
+    /// closes the rewards welcome.
+    /// </summary>
+    public void FirstStartDialogs()
+    {
+        Tap("Consent/ConsentDialog/Panel/Deny");
+        if (Component.FindObjectOfType<Rewards.PlayfabGameController>()?.EarnSatPanel is { ActiveInHierarchy: true } welcome)
+            Tap(welcome.Transform.Find("Card/Go")!.GameObject.GetComponent<UIElement>()!);
     }
 
     /// <summary>Runs until the named scene is the active one; fails the test if it never comes.</summary>

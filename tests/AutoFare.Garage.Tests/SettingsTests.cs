@@ -18,6 +18,7 @@ public class SettingsTests
     static Harness Menu(Action<GameRuntime>? before = null)
     {
         var game = new Harness(before).WithPanel(Scene, MenuScene.Build, "Menu", t => SettingsPanel.Build(t)).Open(Scene);
+        game.FirstStartDialogs();
         game.Tap("Menu/SettingsPanel/SettingsButton");
         return game;
     }
@@ -129,6 +130,18 @@ public class SettingsTests
         Assert.True(DisplaySettings.Fullscreen);
         game.Tap(Card + "Fullscreen");
         Assert.Equal(new[] { true, false }, applied);
+    }
+
+    [Fact]
+    public void The_ads_choice_reopens_the_ads_question_and_stores_the_new_answer()
+    {
+        using var game = Menu();
+        Assert.Equal(2, game.Int(Ads.AdmobAds.UserConsentKey));
+        game.Tap(Card + "AdsChoice");
+        game.Tap("Consent/ConsentDialog/Panel/Accept");
+        Assert.Equal(1, game.Int(Ads.AdmobAds.UserConsentKey));
+        Assert.False(GameObject.Find("Consent/ConsentDialog") is { ActiveInHierarchy: true });
+        Assert.True(game.Find<SettingsPanel>().IsOpen);
     }
 
     [Theory]

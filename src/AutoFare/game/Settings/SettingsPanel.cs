@@ -1,3 +1,4 @@
+using AutoFare.Ads;
 using AutoFare.Art;
 using AutoFare.Engine.Input;
 using AutoFare.Engine.Scenes;
@@ -15,6 +16,8 @@ public sealed class SettingsPanel : Component
     public GameObject? Root;
     public GameButton? SoundButton;
     public GameButton? FullscreenButton;
+    /// <summary>Opens the screen's ads question again; shown only where the screen has one.</summary>
+    public GameButton? AdsButton;
     public Slider? MusicSlider;
     public Slider? EffectsSlider;
     public Slider? DistanceSlider;
@@ -53,6 +56,9 @@ public sealed class SettingsPanel : Component
         DisplaySettings.Fullscreen = !DisplaySettings.Fullscreen;
         Refresh();
     }
+
+    /// <summary>The ads question above this panel; the answer is stored as the first one was.</summary>
+    public void OpenAdsChoice() => FindObjectOfType<ConsentDialog>(includeInactive: true)?.Open();
 
     public void BeginRebind(DriveAction action)
     {
@@ -102,6 +108,7 @@ public sealed class SettingsPanel : Component
     /// <summary>Shows the stored values; every control reads the store again.</summary>
     public void Refresh()
     {
+        AdsButton?.GameObject.SetActive(FindObjectOfType<ConsentDialog>(includeInactive: true) is not null);
         if (SoundButton is not null)
         {
             var on = SoundSetting.On;

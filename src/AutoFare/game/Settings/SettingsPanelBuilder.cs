@@ -18,7 +18,8 @@ static class SettingsPanelBuilder
         var panel = host.AddComponent<SettingsPanel>();
 
         var open = SceneKit.RoundButton(host, "SettingsButton", IconKind.None, panel.Open);
-        open.Place(1f, 0f, -210, 50, 140, 140);
+        // Beside Quit on the menu's bottom row, clear of the rewards header and the promo card.
+        open.Place(0f, 1f, 780, -90, 130, 130);
         SceneKit.Widget<GearIcon>(open.GameObject, "Gear").Place(0.5f, 0.5f, 0, -6, 76, 76);
 
         var root = new GameObject("Settings", host.Transform);
@@ -50,6 +51,11 @@ static class SettingsPanelBuilder
         panel.FullscreenButton = SceneKit.Button(c, "Fullscreen", "Off", UiTheme.Secondary, IconKind.None, panel.ToggleFullscreen);
         panel.FullscreenButton.Place(0f, 0f, 420, y, 260, 84);
         panel.FullscreenButton.LabelSize = 40f;
+        y += RowH;
+        Row(c, "Ads", y);
+        panel.AdsButton = SceneKit.Button(c, "AdsChoice", "Your choice", UiTheme.Secondary, IconKind.None, panel.OpenAdsChoice);
+        panel.AdsButton.Place(0f, 0f, 420, y, 260, 84);
+        panel.AdsButton.LabelSize = 36f;
 
         SceneKit.Label(c, "ControlsTitle", "Driving keys", 44f, UiTheme.AutoYellow, TextAlign.Left).Place(0f, 0f, 800, 150, 640, 60);
         var ky = 220f;
