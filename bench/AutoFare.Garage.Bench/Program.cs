@@ -27,9 +27,14 @@ var cases = new (string Name, Action<PreferenceStore> Keys, string Scene, Action
     ("garage-owned", p => { p.SetInt(PrefKeys.TotalEarning, 2300); p.SetInt("AutoMobile33", 1); },
         SceneNames.Garage, () => { var g = Garage(); g.N(); g.N(); g.N(); }),
     // The screens the two panels sit on, without them, for comparison.
-    ("menu", _ => { }, SceneNames.Menu, null),
+    ("menu", Answered, SceneNames.Menu, null),
     ("episodes", p => p.SetInt(PrefKeys.UnlockedEpisodes, 3), SceneNames.EpisodeSelection, null),
-    ("menu-settings", _ => { }, MenuWithSettings, () => Component.FindObjectOfType<SettingsPanel>()!.Open()),
+    ("menu-settings", Answered, MenuWithSettings, () =>
+    {
+        // The rewards welcome of a first start closed, as the player would.
+        if (Component.FindObjectOfType<AutoFare.Rewards.PlayfabGameController>()?.EarnSatPanel is { } welcome) welcome.SetActive(false);
+        Component.FindObjectOfType<SettingsPanel>()!.Open();
+    }),
     ("episodes-quickpick", p => { p.SetInt("AutoMobile00", 1); p.SetInt(PrefKeys.UnlockedEpisodes, 3); }, EpisodesWithPick, null),
 };
 
@@ -76,6 +81,9 @@ static void Outcome(PreferenceStore p, string ending, int unlocked, int current)
     p.SetInt(PrefKeys.TotalEarning, 1500);
     p.SetInt(PrefKeys.Earning, 500);
 }
+
+// The first start's ads question answered, so the menu is not covered by it.
+static void Answered(PreferenceStore p) => p.SetInt("UserConsent", 2);
 
 static Garage_Manager Garage() => Component.FindObjectOfType<Garage_Manager>()!;
 

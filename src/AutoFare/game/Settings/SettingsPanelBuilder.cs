@@ -19,7 +19,7 @@ static class SettingsPanelBuilder
 
         var open = SceneKit.RoundButton(host, "SettingsButton", IconKind.None, panel.Open);
         // Beside Quit on the menu's bottom row, clear of the rewards header and the promo card.
-        open.Place(0f, 1f, 780, -90, 130, 130);
+        open.Place(0f, 1f, 780, -100, 124, 124);
         SceneKit.Widget<GearIcon>(open.GameObject, "Gear").Place(0.5f, 0.5f, 0, -6, 76, 76);
 
         var root = new GameObject("Settings", host.Transform);
