@@ -16,11 +16,40 @@ public class BotMissionTests(ITestOutputHelper output)
         Assert.Equal(25, MissionCombos.AllPairs().Count());
     }
 
+    /// <summary>The seed of the pair with the longest drive on the roads: spawn to pickup to drop.</summary>
+    static int LongestSeed()
+    {
+        var city = Art.City.CityLayout.Episode1;
+        var start = city.NearestNode(city.SpawnPoint);
+        var longest = MissionCombos.AllPairs().MaxBy(p =>
+        {
+            var (pickup, drop) = ((int)p[0], (int)p[1]);
+            return city.RoadDistance(start, city.PickupStops[pickup].NearestNode)
+                + city.RoadDistance(city.PickupStops[pickup].NearestNode, city.DropStops[drop].NearestNode);
+        })!;
+        return (int)longest[2];
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Every_vehicle_completes_the_longest_mission_in_time(int vehicle)
+    {
+        var seed = LongestSeed();
+        var (pickup, drop) = MissionCombos.For(seed);
+        DriveMission(pickup, drop, seed, vehicle);
+    }
+
     [Theory]
     [MemberData(nameof(MissionCombos.AllPairs), MemberType = typeof(MissionCombos))]
-    public void The_bot_completes_the_mission_from_every_pickup_to_every_drop(int pickup, int drop, int seed)
+    public void The_bot_completes_the_mission_from_every_pickup_to_every_drop(int pickup, int drop, int seed) => DriveMission(pickup, drop, seed, 0);
+
+    void DriveMission(int pickup, int drop, int seed, int vehicleIndex)
     {
         using var h = new DriveHost(seed);
+        h.Rt.Prefs.SetInt("Auto", vehicleIndex);
         SceneRegistry.RegisterAll(h.Rt.Scenes);
         Autopilot.Enable(h.Rt);
         h.Rt.Scenes.LoadNow("Episode1");

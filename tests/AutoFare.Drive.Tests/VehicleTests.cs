@@ -101,6 +101,22 @@ public class VehicleTests
         Assert.True(maxSlide > maxGrip * 1.5f, $"handbrake slide {maxSlide} vs grip {maxGrip}");
     }
 
+    [Fact]
+    public void The_garage_figures_order_the_tunings_and_the_middle_is_the_standard_vehicle()
+    {
+        var standard = VehicleHandling.FromFigures("Mid", 0.5f, 0.5f, 0.5f, 0.5f);
+        Assert.Equal(VehicleHandling.Presets[0].TopSpeed, standard.TopSpeed);
+        Assert.Equal(VehicleHandling.Presets[0].Acceleration, standard.Acceleration);
+        var slow = VehicleHandling.FromFigures("Slow", 0.4f, 0.35f, 0.75f, 0.45f);
+        var fast = VehicleHandling.FromFigures("Fast", 0.95f, 0.8f, 0.75f, 0.85f);
+        Assert.True(fast.TopSpeed > standard.TopSpeed && standard.TopSpeed > slow.TopSpeed);
+        Assert.True(fast.Acceleration > slow.Acceleration);
+        Assert.True(fast.SteerAngleLowSpeed > slow.SteerAngleLowSpeed);
+        // Figures outside 0..1 (or not numbers) are held to the range.
+        Assert.Equal(VehicleHandling.FromFigures("Top", 1f, 1f, 1f, 1f), VehicleHandling.FromFigures("Top", 9f, 2f, 5f, 1.5f));
+        Assert.Equal(standard with { Name = "NaN" }, VehicleHandling.FromFigures("NaN", float.NaN, float.NaN, float.NaN, float.NaN));
+    }
+
     [Theory]
     [InlineData(2f, 1f)]
     [InlineData(-7f, -1f)]

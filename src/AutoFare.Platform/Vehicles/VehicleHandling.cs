@@ -68,6 +68,30 @@ public sealed record VehicleHandling
         },
     ];
 
+    /// <summary>
+    /// A tuning from the four figures a garage shows (each 0 to 1): top speed, acceleration, grip and
+    /// handling. 0.5 everywhere is the standard vehicle; the figures stretch it either way.
+    /// </summary>
+    public static VehicleHandling FromFigures(string name, float topSpeed, float acceleration, float grip, float handling)
+    {
+        static float F(float v) => Math.Clamp(float.IsNaN(v) ? 0.5f : v, 0f, 1f);
+        float t = F(topSpeed), a = F(acceleration), g = F(grip), h = F(handling);
+        return new VehicleHandling
+        {
+            Name = name,
+            TopSpeed = 14f + 6f * t,
+            Acceleration = 4f + 5f * a,
+            BrakeDeceleration = 12f + 4f * g,
+            Grip = 6f + 6f * g,
+            MaxLateralAcceleration = 12f + 8f * g,
+            SteerAngleLowSpeed = 31f + 14f * h,
+            SteerAngleHighSpeed = 7f + 6f * h,
+            YawResponse = 6f + 6f * h,
+            BoostAccelerationFactor = 1.5f + 0.4f * a,
+            BodySize = new Vector3(1.45f, 1.75f, 2.8f),
+        };
+    }
+
     /// <summary>The preset for a garage index, wrapping so that any index gets a tuning.</summary>
     public static VehicleHandling ForIndex(int index) => Presets[((index % Presets.Count) + Presets.Count) % Presets.Count];
 }

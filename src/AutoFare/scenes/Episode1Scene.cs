@@ -43,11 +43,13 @@ public static class Episode1Scene
         var pedals = new GameObject("PedalButtons").AddComponent<PedalButtons>();
         var camera = new GameObject("Main Camera").AddComponent<ChaseCamera>();
         var spawner = new GameObject("VehicleSpawner").AddComponent<VehicleSpawner>();
+        // In garage order, each driving as the garage's figures for it promise.
         for (var i = 0; i < VehicleModels.All.Count; i++)
         {
             var index = i;
-            spawner.Templates.Add(new VehicleTemplate(VehicleModels.All[i].EntryName, VehicleHandling.ForIndex(i),
-                root => VehicleModels.Build(index, root)));
+            var info = VehicleModels.All[i];
+            var handling = VehicleHandling.FromFigures(info.DisplayName, info.TopSpeed, info.Acceleration, info.Grip, info.Handling);
+            spawner.Templates.Add(new VehicleTemplate(info.EntryName, handling, root => VehicleModels.Build(index, root)));
         }
         spawner.SpawnPoint = layout.SpawnPoint;
         spawner.SpawnYawDegrees = layout.SpawnYawDegrees;
