@@ -124,10 +124,19 @@ public sealed class InputState
     const float Gravity = 3f;
     const float DeadZone = 0.19f;
 
+    Key horizontalPositive = Key.D, horizontalNegative = Key.A, verticalPositive = Key.W, verticalNegative = Key.S;
+
+    /// <summary>The letter keys of an axis (the arrow keys always work too); players can rebind them.</summary>
+    public void BindAxis(string axis, Key positive, Key negative)
+    {
+        if (axis == "Horizontal") { horizontalPositive = positive; horizontalNegative = negative; }
+        else if (axis == "Vertical") { verticalPositive = positive; verticalNegative = negative; }
+    }
+
     void UpdateAxes(float dt)
     {
-        Smooth("Horizontal", Raw(Key.D, Key.Right, Key.A, Key.Left), padAxes[(int)GamepadAxis.LeftX], dt);
-        Smooth("Vertical", Raw(Key.W, Key.Up, Key.S, Key.Down), -padAxes[(int)GamepadAxis.LeftY], dt);
+        Smooth("Horizontal", Raw(horizontalPositive, Key.Right, horizontalNegative, Key.Left), padAxes[(int)GamepadAxis.LeftX], dt);
+        Smooth("Vertical", Raw(verticalPositive, Key.Up, verticalNegative, Key.Down), -padAxes[(int)GamepadAxis.LeftY], dt);
     }
 
     float Raw(Key pos1, Key pos2, Key neg1, Key neg2)

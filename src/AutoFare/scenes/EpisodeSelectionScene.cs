@@ -49,5 +49,6 @@ public static class EpisodeSelectionScene
             name.Place(0.5f, 0.5f, 0, 10, CellW - 40, 84);
             SceneKit.Widget<LockCover>(b.GameObject, "Lock").Stretch();
         }
+        Game.Garage.QuickPickStrip.Build(canvas.Transform);
     }
 }

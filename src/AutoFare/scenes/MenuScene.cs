@@ -36,6 +36,8 @@ public static class MenuScene
         SceneKit.Label(canvas, "Version", "v" + VersionText(), 28f, UiTheme.Cream.WithAlpha((byte)160), TextAlign.Right)
             .Place(1f, 1f, -40, -24, 300, 40);
 
+        Game.Settings.SettingsPanel.Build(canvas.Transform);
+
         // Above the rewards panels: on a first start the ads question comes first.
         var consentCanvas = new GameObject("Consent");
         consentCanvas.AddComponent<Canvas>().SortOrder = 80;

@@ -27,6 +27,7 @@ public static class SplashScene
         new GameObject("SplashManager").AddComponent<SplashManager>();
 
         // The kept services of the whole run start with the first scene: ads, then the publisher's overlay.
+        Game.Settings.KeptServices.Ensure();
         Ads.AdsBootstrap.Create();
         Publisher.PublisherBootstrap.Create();
     }

@@ -25,6 +25,8 @@ public sealed class SettingsApplier : Component
 
     protected internal override void Update()
     {
+        // The steering wheel reads the keyboard axis: its letter keys follow the player's bindings.
+        Runtime.Input.BindAxis("Horizontal", KeyBindings.Get(DriveAction.SteerRight), KeyBindings.Get(DriveAction.SteerLeft));
         var active = Runtime.Scenes.ActiveScene;
         if (!ReferenceEquals(active, scene))
         {
