@@ -42,6 +42,24 @@ public class LevelRulesTests
         public void Dispose() => H.Dispose();
     }
 
+    [Theory]
+    [InlineData(3, "AutoMobile3", false)]
+    [InlineData(5, "AutoMobile0", true)]
+    [InlineData(-2, "AutoMobile0", true)]
+    public void The_level_spawns_the_selected_vehicle_and_an_unknown_index_spawns_the_first(int auto, string spawned, bool logged)
+    {
+        using var h = new DriveHost();
+        SceneRegistry.RegisterAll(h.Rt.Scenes);
+        h.Rt.Prefs.SetInt("Auto", auto);
+        h.Rt.Scenes.LoadNow("Episode1");
+        h.Frame();
+        var vehicle = Component.FindObjectOfType<VehicleController>()!;
+        Assert.Equal(spawned, vehicle.GameObject.Name);
+        Assert.Equal(logged, h.Rt.Log.Contains("outside the list of 5 templates"));
+        Assert.NotNull(vehicle.GetComponent<MobileInputGet>());
+        Assert.Equal(new Vector3(-2.5f, 0f, -45f), vehicle.Transform.Position);
+    }
+
     [Fact]
     public void The_first_frame_after_start_shows_100_and_the_label_rounds_halves_to_even()
     {

@@ -136,6 +136,18 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_new_dynamic_body_stays_where_it_was_put_before_its_first_step()
+    {
+        using var h = new DriveHost();
+        GameObject root = null!;
+        h.Load("S", s => (root, _) = Car(new Vector3(-2.5f, 0, -45f), kinematic: false));
+        h.Frame();
+        Assert.Equal(new Vector3(-2.5f, 0, -45f), root.Transform.Position);
+        h.Frames(5);
+        Assert.True(Vector3.Distance(new Vector3(-2.5f, 0, -45f), root.Transform.Position) < 1e-4f);
+    }
+
+    [Fact]
     public void Switching_to_kinematic_holds_the_body_and_back_lets_it_move()
     {
         using var h = new DriveHost();

@@ -28,8 +28,8 @@ internal sealed class PhysicsBody
         aether.SleepingAllowed = true;
         ReadPose(out writtenPosition, out writtenAngle);
         seen = transform.LocalToWorld;
-        prevPosition = aether.Position;
-        prevAngle = aether.Rotation;
+        // Both poses start where the body is, so the first frame does not draw it sliding in from the origin.
+        SnapInterpolation();
     }
 
     public Body Aether { get; }
