@@ -166,6 +166,8 @@ public class VehicleTests
         });
         Drive(h, c, 4f, throttle: 1);
         Assert.InRange(c.Transform.Position.Z, 20f, 28.5f);
+        // The hit is noted for the camera's jolt, with the speed it came at.
+        Assert.True(c.LastImpactSpeed > 5f, $"impact at {c.LastImpactSpeed}");
         // A kinematic car swept sideways shoves the vehicle instead of passing through it.
         var x = c.Transform.Position.X;
         traffic.Transform.Position = new Vector3(x - 8, 0, c.Transform.Position.Z);

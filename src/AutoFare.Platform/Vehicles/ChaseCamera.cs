@@ -76,9 +76,21 @@ public sealed class ChaseCamera : Component
                 + (controller?.IsBoosting == true ? BoostFieldOfView : 0f);
             fov += (wantedFov - fov) * (1f - MathF.Exp(-3f * dt));
         }
-        Transform.Position = position;
-        View = new CameraView(position, look, Vector3.UnitY, fov);
+        var shown = position + Shake();
+        Transform.Position = shown;
+        View = new CameraView(shown, look, Vector3.UnitY, fov);
         Runtime.Loop.Camera = View;
+    }
+
+    /// <summary>A short jolt after the vehicle hits something, stronger the faster it went.</summary>
+    Vector3 Shake()
+    {
+        if (controller is null) return Vector3.Zero;
+        var age = (float)(Runtime.Clock.Time - controller.LastImpactTime);
+        if (age < 0f || age > 0.4f) return Vector3.Zero;
+        var strength = Math.Clamp(controller.LastImpactSpeed / 15f, 0f, 1f) * 0.35f * (1f - age / 0.4f);
+        var t = age * 60f;
+        return new Vector3(MathF.Sin(t * 1.7f), MathF.Sin(t * 2.3f) * 0.6f, 0f) * strength;
     }
 
     static Vector3 Flat(Vector3 v, Vector3 fallback)

@@ -48,6 +48,15 @@ public sealed class VehicleController : Component
     /// <summary>True while the tail slides noticeably (handbrake turns, hard corners).</summary>
     public bool IsSliding => MathF.Abs(SidewaysSpeed) > 1.5f;
     public Rigidbody? Body => rb;
+    /// <summary>Speed at the last hit of something solid, and the game time it happened (the camera shakes with it).</summary>
+    public float LastImpactSpeed { get; private set; }
+    public double LastImpactTime { get; private set; } = double.NegativeInfinity;
+
+    protected internal override void OnCollisionEnter(AutoFare.Engine.Physics.Collider other)
+    {
+        LastImpactSpeed = Speed;
+        LastImpactTime = Runtime.Clock.Time;
+    }
 
     static float Clamp(float v, float min, float max) => float.IsNaN(v) ? 0f : Math.Clamp(v, min, max);
 
