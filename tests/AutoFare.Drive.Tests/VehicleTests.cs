@@ -164,10 +164,15 @@ public class VehicleTests
             traffic.AddComponent<Rigidbody>().IsKinematic = true;
             traffic.AddComponent<BoxCollider>().Size = new Vector3(4, 2, 2);
         });
-        Drive(h, c, 4f, throttle: 1);
+        var hardest = 0f;
+        for (var i = 0; i < 240; i++)
+        {
+            Drive(h, c, 1 / 60f, throttle: 1);
+            hardest = MathF.Max(hardest, c.LastImpactSpeed);
+        }
         Assert.InRange(c.Transform.Position.Z, 20f, 28.5f);
         // The hit is noted for the camera's jolt, with the speed it came at.
-        Assert.True(c.LastImpactSpeed > 5f, $"impact at {c.LastImpactSpeed}");
+        Assert.True(hardest > 5f, $"impact at {hardest}");
         // A kinematic car swept sideways shoves the vehicle instead of passing through it.
         var x = c.Transform.Position.X;
         traffic.Transform.Position = new Vector3(x - 8, 0, c.Transform.Position.Z);

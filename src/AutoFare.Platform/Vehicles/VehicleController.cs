@@ -16,6 +16,7 @@ public sealed class VehicleController : Component
 
     float throttle, brake, steering, handbrake, yaw, pitch;
     float steerSmoothed;
+    float speedBeforeStep;
     Rigidbody? rb;
 
     public VehicleHandling Handling { get; set; } = VehicleHandling.Presets[0];
@@ -54,7 +55,8 @@ public sealed class VehicleController : Component
 
     protected internal override void OnCollisionEnter(AutoFare.Engine.Physics.Collider other)
     {
-        LastImpactSpeed = Speed;
+        // The contact is reported after the step has already taken the speed off: use the speed it came at.
+        LastImpactSpeed = speedBeforeStep;
         LastImpactTime = Runtime.Clock.Time;
     }
 
@@ -85,6 +87,7 @@ public sealed class VehicleController : Component
         vF = Longitudinal(vF, dt, h);
         vL = Lateral(vL, dt, h);
         rb.Velocity = fwd * vF + right * vL;
+        speedBeforeStep = MathF.Sqrt(vF * vF + vL * vL);
         Turn(vF, dt, h);
     }
 
