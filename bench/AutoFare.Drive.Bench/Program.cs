@@ -53,6 +53,8 @@ try
         foreach (var kv in probe.Types.OrderByDescending(k => k.Value).Take(12)) Console.WriteLine($"{kv.Value,6} {kv.Key}");
         return;
     }
+    // A first run settles the code (tiered compilation) so the figures below compare like with like.
+    Simulation(dir, movers: 10);
     var level = Simulation(dir, movers: null);
     Console.WriteLine($"drive: simulation per frame, level traffic ({level.Movers} movers)  {level.Ms,7:F3} ms  (goal <= 1 ms)  {level.Ms <= 1.0}");
     foreach (var n in new[] { 10, 50, 200 })
