@@ -14,6 +14,9 @@ public sealed class GameHarness : IDisposable
     {
         DataDir = TempDir.Make();
         Host = new HeadlessHost(new RuntimeOptions { DataDir = DataDir, Seed = 1, ConsoleLog = false });
+        // A player who has answered the ads question and seen the earn panel: the menu opens clear.
+        Rt.Prefs.SetInt("UserConsent", 1);
+        Rewards.PlayfabGameController.EarnSatBool = true;
         beforeScenes?.Invoke(Rt);
         SceneRegistry.RegisterAll(Rt.Scenes);
     }

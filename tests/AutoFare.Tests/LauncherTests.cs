@@ -11,7 +11,8 @@ public sealed class LauncherTests : IDisposable
 
     (int Code, string Errors, string Log) Launch(string? script, params string[] extra)
     {
-        var args = new List<string> { "--headless", "--data-dir", Path.Combine(dir, "data"), "--seed", "3" };
+        // A backend that refuses at once: no services start, so the runs are quick and the same every time.
+        var args = new List<string> { "--headless", "--data-dir", Path.Combine(dir, "data"), "--seed", "3", "--Rewards:BackendBaseUrl=http://127.0.0.1:9/" };
         if (script is not null)
         {
             var path = Path.Combine(dir, "steps.txt");
@@ -25,11 +26,17 @@ public sealed class LauncherTests : IDisposable
         return (code, errors.ToString(), File.Exists(logPath) ? File.ReadAllText(logPath) : "");
     }
 
+    /// <summary>The menu's first-start dialogs, answered as a player would.</summary>
+    const string Dismiss = "click Consent/ConsentDialog/Panel/Accept\nclick EarnSatPanel/Card/Go\n";
+
     const string WholeChain = """
         # splash, menu, garage, episode selection, level, back to the menu
         expect-scene Splash
         wait 3.1
         expect-scene Menu
+        # a first start asks about ads, and every start offers the earn panel once
+        click Consent/ConsentDialog/Panel/Accept
+        click EarnSatPanel/Card/Go
         click Menu/Play
         wait 3.1
         expect-scene Garage
@@ -41,6 +48,8 @@ public sealed class LauncherTests : IDisposable
         wait 3.1
         expect-scene Episode1
         expect-pref CurrentEpisode 1
+        # the level's way back is on its pause panel
+        click Pause
         click Episode1/Menu
 
         wait 3.1
@@ -63,7 +72,7 @@ public sealed class LauncherTests : IDisposable
     [InlineData("click Menu/Nowhere", "line 1: click Menu/Nowhere: no active widget")]
     [InlineData("wait 3.2\nclick Menu/Logo", "line 2: click Menu/Logo: 'Menu/Logo' is not something that can be clicked")]
     [InlineData("click _Episode_Container/Episode2", "is not interactable")]
-    [InlineData("wait 3.2\nclick Menu/Quit\nexpect-scene Garage", "line 3: the game quit before the script reached its end")]
+    [InlineData("wait 3.2\n" + Dismiss + "click Menu/Quit\nexpect-scene Garage", "line 5: the game quit before the script reached its end")]
     public void A_failed_expectation_ends_the_run_with_1_and_says_why(string script, string message)
     {
         var scene = script.Contains("Episode2", StringComparison.Ordinal) ? "EpisodeSelection" : "Splash";
@@ -78,6 +87,8 @@ public sealed class LauncherTests : IDisposable
     {
         var (code, errors, log) = Launch("""
             set-pref vol int 0
+            click Consent/ConsentDialog/Panel/Accept
+            click EarnSatPanel/Card/Go
             click Menu/Play
             click Sound/SoundOn
             expect-pref vol 0
@@ -90,7 +101,7 @@ public sealed class LauncherTests : IDisposable
     [Fact]
     public void A_script_may_end_by_pressing_the_games_own_quit_button()
     {
-        var (code, errors, _) = Launch("click Menu/Quit", "--scene", "Menu");
+        var (code, errors, _) = Launch(Dismiss + "click Menu/Quit", "--scene", "Menu");
         Assert.True(code == 0, errors);
     }
 

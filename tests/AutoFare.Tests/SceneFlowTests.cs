@@ -26,7 +26,7 @@ public class SceneFlowTests
     [MemberData(nameof(Exits))]
     public void Each_exit_shows_the_overlay_and_loads_its_scene_after_its_delay(string from, string widget, float delay, string to)
     {
-        using var game = new GameHarness().Open(from);
+        using var game = Prepared(from, widget);
         var overlay = GameObjectNamed(game, "_Loading");
         Assert.False(overlay.ActiveSelf);
 
@@ -34,6 +34,22 @@ public class SceneFlowTests
 
         Assert.Equal(to, game.Scene);
         Assert.InRange(seconds, delay, delay + Frame + 1e-4);
+    }
+
+    /// <summary>
+    /// Opens the screen as a player reaches the widget: the level's exits sit on its pause panel, and the
+    /// outcome's Next is enabled only for an episode below the highest unlocked one.
+    /// </summary>
+    static GameHarness Prepared(string from, string widget, Action<Engine.Core.GameRuntime>? more = null)
+    {
+        var game = new GameHarness(rt =>
+        {
+            rt.Prefs.SetInt("UserConsent", 1);
+            if (widget == "GameOver/Next") { rt.Prefs.SetInt(PrefKeys.UnlockedEpisodes, 5); rt.Prefs.SetInt(PrefKeys.CurrentEpisode, 4); }
+            more?.Invoke(rt);
+        }).Open(from);
+        if (from == SceneNames.Episode1) game.Tap("Pause");
+        return game;
     }
 
     [Fact]
@@ -52,7 +68,7 @@ public class SceneFlowTests
     [InlineData(SceneNames.Episode1, "Episode1/Restart", PrefKeys.PauseMenu, 0, 1)]
     public void Exits_write_their_keys_before_leaving(string from, string widget, string key, int before, int after)
     {
-        using var game = new GameHarness(rt => rt.Prefs.SetInt(key, before)).Open(from);
+        using var game = Prepared(from, widget, rt => rt.Prefs.SetInt(key, before));
         game.Tap(widget);
         Assert.Equal(after, game.Rt.Prefs.GetInt(key, -1));
     }
@@ -64,7 +80,7 @@ public class SceneFlowTests
     [InlineData(SceneNames.Episode1, "Episode1/Restart", SceneNames.Episode1, true)]
     public void A_delay_scheduled_at_time_scale_zero_waits_until_the_scale_is_raised(string from, string widget, string to, bool handlerRaisesScale)
     {
-        using var game = new GameHarness().Open(from);
+        using var game = Prepared(from, widget);
         var loads = game.Rt.Scenes.LoadsCompleted;
         game.Rt.Clock.TimeScale = 0f;
         game.Tap(widget);
@@ -124,7 +140,8 @@ public class SceneFlowTests
             game.Open(name);
             game.Host.Frames(3);
         }
-        Assert.DoesNotContain(game.Rt.Log.Lines, l => l.Level == Engine.Diagnostics.LogLevel.Error);
+        // No services run here, so the time source's failed fetch is expected; scene errors are not.
+        Assert.DoesNotContain(game.Rt.Log.Lines, l => l.Level == Engine.Diagnostics.LogLevel.Error && l.Channel != "timegates");
     }
 
     static Engine.Scenes.GameObject GameObjectNamed(GameHarness game, string name) =>

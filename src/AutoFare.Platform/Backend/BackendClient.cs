@@ -13,7 +13,8 @@ public static class BackendClient
 {
     sealed class State
     {
-        public BackendSettings Settings = new();
+        // Until start-up points the client at a service, it stays offline rather than guessing a hosted address.
+        public BackendSettings Settings = new() { Offline = true };
         public string? SessionTicket;
         public string? PlayFabId;
     }

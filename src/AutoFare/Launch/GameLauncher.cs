@@ -71,6 +71,7 @@ public static class GameLauncher
             connection = ServiceStartup.Start(loaded.Configuration, rt);
             if (launch.Autopilot) Game.Bot.Autopilot.Enable(rt);
             SceneRegistry.RegisterAll(rt.Scenes);
+            ServiceStartup.CreateKeptObjects(rt);
             rt.Scenes.LoadNow(StartScene(rt, launch.Scene));
             var runner = script is null ? null : new ScriptRunner(host, script, Path.GetFileName(launch.ScriptPath!), errors);
             var code = host.Run();

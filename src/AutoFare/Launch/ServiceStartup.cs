@@ -32,6 +32,19 @@ public static class ServiceStartup
         return connection;
     }
 
+    /// <summary>
+    /// The objects kept for the whole run, made before the first scene so that any start scene has them:
+    /// sound and settings, the ads, the publisher's overlay.
+    /// </summary>
+    public static void CreateKeptObjects(GameRuntime rt)
+    {
+        rt.MakeCurrent();
+        using var _ = rt.World.Deferred();
+        Game.Settings.KeptServices.Ensure();
+        AdsBootstrap.Create();
+        PublisherBootstrap.Create();
+    }
+
     static T Bind<T>(IConfiguration configuration, string section) where T : new()
     {
         try

@@ -25,10 +25,5 @@ public static class SplashScene
         SceneKit.Label(canvas, "Tip", "Pick up passengers, beat the clock!", 40f, UiTheme.Cream).Place(0.5f, 1f, 0, -180, 1200, 60);
 
         new GameObject("SplashManager").AddComponent<SplashManager>();
-
-        // The kept services of the whole run start with the first scene: ads, then the publisher's overlay.
-        Game.Settings.KeptServices.Ensure();
-        Ads.AdsBootstrap.Create();
-        Publisher.PublisherBootstrap.Create();
     }
 }
