@@ -16,8 +16,9 @@ public sealed partial class RaylibGraphics
     /// <summary>
     /// Clears to the sky and sets up the camera. The engine's world is left-handed and raylib's is
     /// right-handed: the view mirrors x (view = lookAt(mirrored camera) * scale(-1, 1, 1)), so a point
-    /// at +x is on the right of a camera looking along +z. Mirroring flips the winding, and meshes
-    /// built in code are not always wound one way, so faces are not culled in 3D.
+    /// at +x is on the right of a camera looking along +z. Meshes are wound clockwise seen from the
+    /// front in the engine's world; the mirror keeps the picture but GL sees that winding the other
+    /// way round, so the faces culled in 3D are those that show anticlockwise (GL's "front").
     /// </summary>
     public void Begin3D(in CameraView camera, in SceneLighting light)
     {
@@ -41,12 +42,16 @@ public sealed partial class RaylibGraphics
         Rlgl.Scalef(-1f, 1f, 1f);
 
         Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
         lighting.Apply(light, camera.Position);
         in3D = true;
     }
 
     static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    // rlgl's RL_CULL_FACE_FRONT / RL_CULL_FACE_BACK.
+    const int CullFront = 0, CullBack = 1;
 
     public unsafe void DrawMesh(Mesh mesh, in Matrix4x4 world, Color tint)
     {
@@ -55,8 +60,13 @@ public sealed partial class RaylibGraphics
         if (gpu is null) return;
         DrawCalls++;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = C(tint);
+        // A mirroring transform (negative scale) turns the mesh's winding over; meshes are drawn at
+        // once (not batched), so the culled side can be swapped for this one draw.
+        var mirrored = world.GetDeterminant() < 0f;
+        if (mirrored) Rlgl.SetCullFace(CullBack);
         // System.Numerics matrices are row-vector; raylib's are column-vector.
         Raylib.DrawMesh(gpu.Mesh, material, Matrix4x4.Transpose(world));
+        if (mirrored) Rlgl.SetCullFace(CullFront);
     }
 
     public void DrawLine3D(Vector3 from, Vector3 to, Color color)
@@ -71,6 +81,8 @@ public sealed partial class RaylibGraphics
         if (!in3D) return;
         in3D = false;
         Rlgl.DrawRenderBatchActive();
+        // 2D drawing relies on raylib's default: culling on, back faces.
+        Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
     }
