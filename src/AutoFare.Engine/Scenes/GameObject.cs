@@ -33,7 +33,7 @@ public sealed class GameObject
     public Scene? Scene { get; internal set; }
     public bool IsDestroyed { get; private set; }
     public bool ActiveSelf => activeSelf;
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Component> Components => new(components);
 
     public bool ActiveInHierarchy
     {
