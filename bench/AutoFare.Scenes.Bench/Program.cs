@@ -1,0 +1,43 @@
+
+// Every screen of the game, measured: `dotnet run -c Release --project bench/AutoFare.Scenes.Bench [-- options]`
+//   --window / --headless / --startup   only that part (default: all three)
+//   --scene NAME                        only that screen (Splash, Menu, Garage, EpisodeSelection, Episode1, GameOver, LuckyWheel)
+//   --frames N                          frames measured a screen (default 600 in the window, 3000 headless)
+//   --uncapped                          the window without vsync and the 60 fps cap (shows the head-room)
+//   --shots DIR                         the window: a picture of each screen at the end of its run
+//   --probe                             headless: name the types that allocate
+if (args.Length >= 2 && args[0] == "--startup-child") return Startup.Child(args[1]);
+
+var only = Text("--scene");
+var cases = only is null ? SceneCase.All : SceneCase.All.Where(c => c.Name.StartsWith(only, StringComparison.OrdinalIgnoreCase)).ToArray();
+var parts = new[] { "--window", "--headless", "--startup" }.Where(args.Contains).ToArray();
+bool Part(string p) => parts.Length == 0 || parts.Contains(p);
+
+var dir = Path.Combine(Path.GetTempPath(), "af-scenes-bench-" + Environment.ProcessId);
+Directory.CreateDirectory(dir);
+try
+{
+    Console.WriteLine($"machine: {Environment.ProcessorCount} cpus, load {Load()}, .NET {Environment.Version}");
+    if (Part("--headless")) HeadlessRun.Run(cases, Number("--frames", 3000), dir, args.Contains("--probe"));
+    if (Part("--window")) WindowRun.Run(cases, Number("--frames", 600), args.Contains("--uncapped"), dir, Text("--shots"));
+    if (Part("--startup")) Startup.Parent(6, dir);
+}
+finally
+{
+    try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+}
+return 0;
+
+string? Text(string name)
+{
+    var i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+}
+
+int Number(string name, int fallback) => int.TryParse(Text(name), out var v) && v > 0 ? v : fallback;
+
+static string Load()
+{
+    try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+    catch (IOException) { return "?"; }
+}
