@@ -187,6 +187,21 @@ public class SteeringWheelTests
     }
 
     [Fact]
+    public void A_centred_wheel_is_drawn_at_the_steer_someone_else_wrote_and_a_turned_one_at_its_own_angle()
+    {
+        using var h = new DriveHost();
+        var w = Wheel(h);
+        Prefs.SetFloat("steer", -0.5f);
+        h.Frame();
+        Assert.Equal(-90f, w.DrawnAngle, 3);
+        w.OnDown(At(w, 150));
+        for (var a = 140; a >= 100; a -= 10) w.OnDrag(At(w, a));
+        h.Frame();
+        Assert.Equal(w.total, w.DrawnAngle);
+        Assert.Equal(40f, w.DrawnAngle, 3);
+    }
+
+    [Fact]
     public void Paused_the_wheel_ignores_input_and_the_feeder_still_reads_the_last_steer()
     {
         using var h = new DriveHost();

@@ -219,6 +219,9 @@ public sealed class Rotation : Component
         Prefs.SetFloat(PrefKeys.Steer, 0f);
     }
 
+    /// <summary>The angle the picture was last drawn at.</summary>
+    public float DrawnAngle { get; private set; }
+
     /// <summary>Drawn under the other immediate interface drawing, as at interface depth 2.</summary>
     public override int DrawOrder => -2;
 
@@ -228,9 +231,12 @@ public sealed class Rotation : Component
         FollowScreenSize();
         // Limited on every drawing pass too, so the picture never turns past the stops.
         total = Math.Clamp(total, -Limit, Limit);
+        // A centred wheel shows what "steer" says, so that a driver writing it directly (the autopilot)
+        // is seen turning the wheel; a player's own wheel writes total / 180 there, which is the same picture.
+        DrawnAngle = total != 0f ? total : Math.Clamp(Prefs.GetFloat(PrefKeys.Steer, 0f), -1.5f, 1.5f) * 180f;
         if (touchRectTexture is null) return;
         var r = steeringRect;
         g.DrawTexture(touchRectTexture, new RectF(0, 0, touchRectTexture.Width, touchRectTexture.Height), r,
-            new Vector2(r.Width / 2f, r.Height / 2f), total, Color.White);
+            new Vector2(r.Width / 2f, r.Height / 2f), DrawnAngle, Color.White);
     }
 }
