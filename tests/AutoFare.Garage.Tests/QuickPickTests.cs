@@ -15,7 +15,7 @@ public class QuickPickTests
     /// <summary>The real episode selection with the strip attached to its canvas, after the garage has opened once.</summary>
     static Harness Selection(Action<GameRuntime>? before = null, bool garageFirst = true)
     {
-        var game = new Harness(before).WithPanel(Scene, EpisodeSelectionScene.Build, "EpisodeSelection", t => QuickPickStrip.Build(t));
+        var game = new Harness(before).WithPanel(Scene, EpisodeSelectionScene.Build, "EpisodeSelection", _ => { /* the screen attaches the strip itself */ });
         if (garageFirst) game.Open(SceneNames.Garage);
         return game.Open(Scene);
     }

@@ -17,7 +17,7 @@ public class SettingsTests
     /// <summary>The real menu with the settings panel attached to its canvas, as the menu will have it.</summary>
     static Harness Menu(Action<GameRuntime>? before = null)
     {
-        var game = new Harness(before).WithPanel(Scene, MenuScene.Build, "Menu", t => SettingsPanel.Build(t)).Open(Scene);
+        var game = new Harness(before).WithPanel(Scene, MenuScene.Build, "Menu", _ => { /* the menu attaches the panel itself */ }).Open(Scene);
         game.FirstStartDialogs();
         game.Tap("Menu/SettingsPanel/SettingsButton");
         return game;
