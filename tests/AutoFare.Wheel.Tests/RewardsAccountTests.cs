@@ -51,7 +51,7 @@ public sealed class RewardsAccountTests
         wheel.turnButton!.Click();
         Assert.True(host.RunUntil(() => wheel.popupPanel!.ActiveSelf, 10f));
 
-        var name = watchAd ? "WATCH AD Button" : "CLAIM Button";
+        var name = watchAd ? "WATCHADButton" : "CLAIMButton";
         var list = new List<Button>();
         wheel.WheelPanel.GetComponentsInChildren(list, includeInactive: true);
         var button = list.First(b => b.Name == name);

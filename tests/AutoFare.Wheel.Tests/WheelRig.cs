@@ -51,9 +51,9 @@ public sealed class WheelRig : IAsyncDisposable
     }
 
     public Button SpinButton => Wheel.turnButton!;
-    public Button ClaimButton => Find<Button>("CLAIM Button");
-    public Button WatchAdButton => Find<Button>("WATCH AD Button");
-    public Button CloseButton => Find<Button>("X Button");
+    public Button ClaimButton => Find<Button>("CLAIMButton");
+    public Button WatchAdButton => Find<Button>("WATCHADButton");
+    public Button CloseButton => Find<Button>("XButton");
     public bool PopupOpen => Wheel.popupPanel!.ActiveSelf;
 
     T Find<T>(string name) where T : class

@@ -187,7 +187,8 @@ public static class LuckyWheelPanel
 
     static GameButton Button(GameObject parent, string label, ButtonStyle style, float size)
     {
-        var b = new GameObject(label + " Button", parent.Transform).AddComponent<GameButton>();
+        // Names without spaces, so scripts can click them by path.
+        var b = new GameObject(label.Replace(" ", "", StringComparison.Ordinal) + "Button", parent.Transform).AddComponent<GameButton>();
         b.Label = label;
         b.Style = style;
         b.LabelSize = size;
