@@ -29,6 +29,19 @@ public static class Journey
 
         """;
 
+    /// <summary>Where the full-screen ads draw their close button (1920x1080 reference point).</summary>
+    public const string AdClose = "tap 1835 85";
+
+    /// <summary>Runs a script to its end within the time and checks that it passed.</summary>
+    public static async Task<GameSession> RunAsync(VirtualScreen screen, DataFolder data, string artifacts, string name, string script, TimeSpan timeout, params string[] args)
+    {
+        var game = GameSession.Start(screen, data, artifacts, name, script, args);
+        var code = await game.ExitAsync(timeout);
+        AssertPassed(game, code);
+        game.Dispose();
+        return game;
+    }
+
     /// <summary>The script ended by its own quit (0), not by a failed step or a crash.</summary>
     public static void AssertPassed(GameSession s, int exitCode)
     {
