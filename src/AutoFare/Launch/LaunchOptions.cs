@@ -26,6 +26,7 @@ public sealed class LaunchOptions
                               click WIDGET        press and release at the widget's centre (name or path, e.g. Menu/Play)
                               key NAME down|up    hold or release a key (A..Z, Space, Left, Escape, ...)
                               tap X Y             press and release at a point of the 1920x1080 screen (ads drawn over it)
+                              type TEXT           type into the focused text field
                               set-pref KEY int|float|string VALUE
                               expect-pref KEY VALUE, expect-scene NAME
                               screenshot FILE, quit

@@ -17,6 +17,8 @@ public sealed record ExpectPrefStep(int Line, string Key, string Value) : Script
 public sealed record ExpectSceneStep(int Line, string Scene) : ScriptStep(Line);
 public sealed record ScreenshotStep(int Line, string Path) : ScriptStep(Line);
 public sealed record QuitStep(int Line) : ScriptStep(Line);
+/// <summary>Types the rest of the line into the focused text field, as the keyboard would.</summary>
+public sealed record TypeStep(int Line, string Text) : ScriptStep(Line);
 
 public sealed class ScriptException : Exception
 {
@@ -59,6 +61,9 @@ public static class ScriptParser
             case "click":
                 Count(2);
                 return new ClickStep(n, parts[1]);
+            case "type":
+                if (parts.Length < 2) throw new ScriptException(n, "'type' needs the text to type.");
+                return new TypeStep(n, line.Trim()[4..].Trim());
             case "tap":
                 Count(3);
                 if (!float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var tx) || !float.IsFinite(tx)

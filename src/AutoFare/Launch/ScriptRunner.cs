@@ -95,6 +95,10 @@ public sealed class ScriptRunner
                 return Click(c);
             case TapStep t:
                 return Tap(t);
+            case TypeStep t:
+                if (Rt.UI.Focused is null) { Fail(t, "type: no text field has the focus (click one first)."); return true; }
+                Rt.Input.TypeText(t.Text);
+                return true;
             case KeyStep k:
                 Rt.Input.SetKey(k.Key, k.Down);
                 return true;
