@@ -96,9 +96,13 @@ public sealed class ScriptRunner
             case TapStep t:
                 return Tap(t);
             case TypeStep t:
+                // The characters reach the field in the next frame; the next step waits for that frame,
+                // or a press on another widget would take the focus away first.
+                if (typed) { typed = false; return true; }
                 if (Rt.UI.Focused is null) { Fail(t, "type: no text field has the focus (click one first)."); return true; }
                 Rt.Input.TypeText(t.Text);
-                return true;
+                typed = true;
+                return false;
             case KeyStep k:
                 Rt.Input.SetKey(k.Key, k.Down);
                 return true;
@@ -167,6 +171,8 @@ public sealed class ScriptRunner
                 return true;
         }
     }
+
+    bool typed;
 
     bool Tap(TapStep t)
     {
