@@ -76,6 +76,23 @@ internal sealed class MediationOverlay : Component, IInputCapture
         return true;
     }
 
+    // The countdown changes once a second; building its text every frame would allocate every frame.
+    string countdownText = "";
+    int countdownSeconds = -1;
+    bool countdownRewarded;
+
+    string CountdownText(int seconds, bool rewarded)
+    {
+        if (seconds != countdownSeconds || rewarded != countdownRewarded)
+        {
+            countdownSeconds = seconds;
+            countdownRewarded = rewarded;
+            var n = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            countdownText = rewarded ? "Reward in " + n : n;
+        }
+        return countdownText;
+    }
+
     RectF CloseRect(float scale, int w) => new(w - (CloseSize + 30f) * scale, 30f * scale, CloseSize * scale, CloseSize * scale);
 
     public void PointerDown(Vector2 screen) { }
@@ -116,7 +133,7 @@ internal sealed class MediationOverlay : Component, IInputCapture
         var left = Duration - shownFor;
         if (left > 0f)
         {
-            var text = Rewarded ? $"Reward in {MathF.Ceiling(left):0}" : MathF.Ceiling(left).ToString("0", System.Globalization.CultureInfo.InvariantCulture);
+            var text = CountdownText((int)MathF.Ceiling(left), Rewarded);
             var pill = new RectF(close.X - (Rewarded ? 330f : 0f) * scale, close.Y, close.Width + (Rewarded ? 330f : 0f) * scale, close.Height);
             if (!Rewarded) g.DrawCircle(close.Center, close.Width / 2f, new Color(0, 0, 0, 170));
             else g.DrawRoundedRect(new RectF(pill.X, pill.Y, pill.Width - close.Width - 20f * scale, pill.Height), 40f * scale, new Color(0, 0, 0, 170));
