@@ -24,7 +24,7 @@ public sealed class WithdrawalTests(VirtualScreen screen, ITestOutputHelper outp
             wait 1.5
             screenshot {GameSession.Shots}withdraw-panel.png
             click Rewards/WithdrawPanel/Card/LinkWallet
-            wait 50
+            wait 35
             screenshot {GameSession.Shots}wallet-linked.png
             click Rewards/WithdrawPanel/Card/CashOut
             wait 4

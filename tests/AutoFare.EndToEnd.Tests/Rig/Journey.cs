@@ -4,7 +4,14 @@ namespace AutoFare.EndToEnd.Tests.Rig;
 public static class Journey
 {
     /// <summary>Splash with the big in-house ad, the app-open ad, the ads question, then the menu's first-start panels.</summary>
-    public static string FirstStart(string prefix) => $"""
+    public static string FirstStart(string prefix) => ToNamePanel(prefix) + """
+        click Rewards/UserNamePanel/Card/Close
+        wait 0.5
+
+        """ + ToMenu(prefix);
+
+    /// <summary>From an empty data folder up to the menu with the driver-name panel open.</summary>
+    public static string ToNamePanel(string prefix) => $"""
         wait 4
         screenshot {GameSession.Shots}{prefix}splash-big-ad.png
         click VexaOverlay/BigAdL/Close
@@ -18,8 +25,11 @@ public static class Journey
         expect-pref UserConsent 1
         wait 3
         screenshot {GameSession.Shots}{prefix}name-entry.png
-        click Rewards/UserNamePanel/Card/Close
-        wait 0.5
+
+        """;
+
+    /// <summary>With the name panel gone: the tournament and earn-sats panels closed, the menu itself.</summary>
+    public static string ToMenu(string prefix) => $"""
         click Rewards/TournamentPanel/Card/Close
         wait 0.5
         click Rewards/EarnSatPanel/Card/Go

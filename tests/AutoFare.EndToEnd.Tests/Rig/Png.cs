@@ -95,11 +95,15 @@ public sealed class Png
     }
 
     /// <summary>Mean absolute difference per channel to another picture of the same size (0..255).</summary>
-    public double DifferenceTo(Png other)
+    public double DifferenceTo(Png other) => DifferenceIn(other, 0, 0, Width, Height);
+
+    /// <summary>The same within a rectangle of window pixels.</summary>
+    public double DifferenceIn(Png other, int x, int y, int w, int h)
     {
         if (other.Width != Width || other.Height != Height) return 255;
         long total = 0;
-        for (var i = 0; i < Rgb.Length; i++) total += Math.Abs(Rgb[i] - other.Rgb[i]);
-        return (double)total / Rgb.Length;
+        for (var row = y; row < y + h; row++)
+            for (var i = (row * Width + x) * 3; i < (row * Width + x + w) * 3; i++) total += Math.Abs(Rgb[i] - other.Rgb[i]);
+        return (double)total / (w * h * 3);
     }
 }
