@@ -37,4 +37,8 @@ if [ -z "$only" ] || [ "$only" = "rewards" ]; then
   echo "== rewards panels"
   AUTOFARE_SHOTS_DIR="$PWD/$OUT" dotnet test tests/AutoFare.Rewards.Tests -c Release --filter ScreenshotTests -nologo >/dev/null 2>&1 || echo "   rewards panel shots failed"
 fi
+if [ -z "$only" ] || [ "$only" = "ads" ]; then
+  echo "== banner and rewarded ad"
+  AUTOFARE_SHOTS_DIR="$PWD/$OUT" dotnet test tests/AutoFare.Ads.Tests -c Release --filter AdsInTheWindowTests -nologo >/dev/null 2>&1 || echo "   ad shots failed"
+fi
 ls -la "$OUT"
