@@ -10,16 +10,21 @@ if (args.Length >= 2 && args[0] == "--startup-child") return Startup.Child(args[
 
 var only = Text("--scene");
 var cases = only is null ? SceneCase.All : SceneCase.All.Where(c => c.Name.StartsWith(only, StringComparison.OrdinalIgnoreCase)).ToArray();
-var parts = new[] { "--window", "--headless", "--startup" }.Where(args.Contains).ToArray();
+var parts = new[] { "--window", "--headless", "--startup", "--window-child" }.Where(args.Contains).ToArray();
 bool Part(string p) => parts.Length == 0 || parts.Contains(p);
 
 var dir = Path.Combine(Path.GetTempPath(), "af-scenes-bench-" + Environment.ProcessId);
 Directory.CreateDirectory(dir);
 try
 {
-    Console.WriteLine($"machine: {Environment.ProcessorCount} cpus, load {Load()}, .NET {Environment.Version}");
+    if (!args.Contains("--window-child")) Console.WriteLine($"machine: {Environment.ProcessorCount} cpus, load {Load()}, .NET {Environment.Version}");
     if (Part("--headless")) HeadlessRun.Run(cases, Number("--frames", 3000), dir, args.Contains("--probe"));
-    if (Part("--window")) WindowRun.Run(cases, Number("--frames", 600), args.Contains("--uncapped"), dir, Text("--shots"));
+    if (args.Length >= 2 && args[0] == "--window-child")
+    {
+        WindowRun.One(SceneCase.All.First(c => c.Name == args[1]), Number("--frames", 600), args.Contains("--uncapped"), dir, Text("--shots"));
+        return 0;
+    }
+    if (Part("--window")) WindowRun.Run(cases, Number("--frames", 600), args.Contains("--uncapped"), Text("--shots"));
     if (Part("--startup")) Startup.Parent(6, dir);
 }
 finally

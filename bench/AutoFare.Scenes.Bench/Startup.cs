@@ -17,16 +17,11 @@ static class Startup
     {
         var inv = CultureInfo.InvariantCulture;
         using var display = VirtualDisplay.Open();
-        var exe = Environment.ProcessPath!;
-        var dll = typeof(Startup).Assembly.Location;
         var times = new List<double>();
         var inside = new List<string>();
         for (var i = 0; i < runs; i++)
         {
-            var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(dll);
-            psi.ArgumentList.Add("--startup-child");
-            psi.ArgumentList.Add(Path.Combine(dir, "startup-" + i));
+            var psi = global::Child.Start(["--startup-child", Path.Combine(dir, "startup-" + i)]);
             var sw = Stopwatch.StartNew();
             using var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, _) => { };

@@ -5,15 +5,30 @@ using AutoFare.Engine.Desktop.Hosting;
 /// <summary>Each screen in the real window at 1280x720 under Xvfb: frame rate, frame-time percentiles, allocation, collections.</summary>
 static class WindowRun
 {
-    public static void Run(IEnumerable<SceneCase> cases, int frames, bool uncapped, string dir, string? shots)
+    /// <summary>Each screen in a fresh process of its own (as a player starts the game), rows relayed here.</summary>
+    public static void Run(IEnumerable<SceneCase> cases, int frames, bool uncapped, string? shots)
     {
         var inv = CultureInfo.InvariantCulture;
         using var display = VirtualDisplay.Open();
-        Console.WriteLine(string.Format(inv, "window, 1280x720, {0}, display {1}, {2} frames a screen after a 120-frame warm-up",
+        Console.WriteLine(string.Format(inv, "window, 1280x720, {0}, display {1}, {2} frames a screen after a 120-frame warm-up, one process a screen",
             uncapped ? "uncapped (no vsync, no fps cap)" : "vsync + 60 fps cap", display.Display, frames));
         Console.WriteLine("| screen | median fps | p50 ms | p95 ms | p99 ms | work p50/p99 ms | B/frame | allocating frames | GC 0/1/2 | reloads |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         foreach (var c in cases)
+        {
+            var extra = new List<string> { "--frames", frames.ToString(inv) };
+            if (uncapped) extra.Add("--uncapped");
+            if (shots is not null) { extra.Add("--shots"); extra.Add(Path.GetFullPath(shots)); }
+            var (code, lines) = Child.Run(["--window-child", c.Name, .. extra]);
+            var row = lines.FirstOrDefault(l => l.StartsWith("| ", StringComparison.Ordinal));
+            Console.WriteLine(row ?? $"| {c.Name} | failed: exit {code} {lines.LastOrDefault()} |");
+        }
+    }
+
+    /// <summary>One screen in this process; prints its row.</summary>
+    public static void One(SceneCase c, int frames, bool uncapped, string dir, string? shots)
+    {
+        var inv = CultureInfo.InvariantCulture;
         {
             var window = new WindowOptions { Width = 1280, Height = 720, Resizable = false, VSync = !uncapped, TargetFps = uncapped ? 0 : 60, Audio = false, StatsFrames = frames * 2 };
             var sampler = new Sampler();
