@@ -12,8 +12,8 @@ static class WindowRun
         using var display = VirtualDisplay.Open();
         Console.WriteLine(string.Format(inv, "window, 1280x720, {0}, display {1}, {2} frames a screen after a 120-frame warm-up, one process a screen",
             uncapped ? "uncapped (no vsync, no fps cap)" : "vsync + 60 fps cap", display.Display, frames));
-        Console.WriteLine("| screen | median fps | p50 ms | p95 ms | p99 ms | work p50/p99 ms | B/frame | allocating frames | GC 0/1/2 | reloads |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| screen | median fps | p50 ms | p95 ms | p99 ms | work p50/p99 ms | B/frame | allocating frames | GC 0/1/2 | reloads | draw calls |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var c in cases)
         {
             var extra = new List<string> { "--frames", frames.ToString(inv) };
@@ -33,20 +33,22 @@ static class WindowRun
             var window = new WindowOptions { Width = 1280, Height = 720, Resizable = false, VSync = !uncapped, TargetFps = uncapped ? 0 : 60, Audio = false, StatsFrames = frames * 2 };
             var sampler = new Sampler();
             double workP50, workP99;
+            long draws;
             var data = Path.Combine(dir, "window-" + new string(c.Name.Where(char.IsLetterOrDigit).ToArray()));
             using (var host = new DesktopHost(new RuntimeOptions { DataDir = data, Seed = 7, ConsoleLog = false }, window))
             {
                 using var connection = c.Wire(host.Runtime);
                 sampler.Run(c, host.Runtime, host.Frame, frames, warmup: 120);
+                draws = host.Graphics.DrawCalls;
                 var work = host.Stats.WorkTimes();
                 workP50 = FrameStats.Percentile(work[^Math.Min(work.Length, frames)..], 50);
                 workP99 = FrameStats.Percentile(work[^Math.Min(work.Length, frames)..], 99);
                 if (shots is not null) host.SaveScreenshot(Path.Combine(Path.GetFullPath(shots), new string(c.Name.Where(char.IsLetterOrDigit).ToArray()) + ".png"));
             }
             var p50 = sampler.Percentile(50);
-            Console.WriteLine(string.Format(inv, "| {0} | {1:F1} | {2:F2} | {3:F2} | {4:F2} | {5:F2} / {6:F2} | {7:F1} | {8} of {9} | {10}/{11}/{12} | {13} |",
+            Console.WriteLine(string.Format(inv, "| {0} | {1:F1} | {2:F2} | {3:F2} | {4:F2} | {5:F2} / {6:F2} | {7:F1} | {8} of {9} | {10}/{11}/{12} | {13} | {14} |",
                 c.Name, 1000.0 / p50, p50, sampler.Percentile(95), sampler.Percentile(99), workP50, workP99,
-                sampler.BytesPerFrame, sampler.AllocatingFrames, sampler.Times.Count, sampler.Gen0, sampler.Gen1, sampler.Gen2, sampler.Reloads));
+                sampler.BytesPerFrame, sampler.AllocatingFrames, sampler.Times.Count, sampler.Gen0, sampler.Gen1, sampler.Gen2, sampler.Reloads, draws));
         }
     }
 }
