@@ -37,11 +37,16 @@ public sealed class WithdrawalTests(VirtualScreen screen, ITestOutputHelper outp
         using var game = GameSession.Start(screen, data, artifacts, "withdrawal", script, "--seed", "7", "--Rewards:SatsRedeemedValue=10");
 
         Assert.True(await game.LogShowsAsync("zbdOauthUrl:", TimeSpan.FromSeconds(80)), "The game never opened the wallet sign-in.\n" + GameSession.Tail(data.Log(), 20));
-        var authorize = AuthorizeUrl(data.Log());
+        // The page went to the system's opener (ours only notes it); the log shows it without its state.
+        Assert.True(await Poll(() => data.OpenedUrls().Any(IsAuthorize), TimeSpan.FromSeconds(10)), "The opener was not given the sign-in address.");
+        var authorize = data.OpenedUrls().Last(IsAuthorize);
         Assert.StartsWith("http://127.0.0.1:", authorize, StringComparison.Ordinal);
         Assert.Contains("code_challenge_method=S256", authorize, StringComparison.Ordinal);
-        // The page went to the system's opener (ours only notes it), the same address as in the log.
-        Assert.True(await Poll(() => data.OpenedUrls().Contains(authorize), TimeSpan.FromSeconds(10)), "The opener was not given the sign-in address.");
+        var logged = AuthorizeUrl(data.Log());
+        Assert.EndsWith("state=(hidden)", logged, StringComparison.Ordinal);
+        Assert.StartsWith(logged[..^"(hidden)".Length], authorize, StringComparison.Ordinal);
+        var state = authorize[(authorize.LastIndexOf("state=", StringComparison.Ordinal) + 6)..];
+        Assert.DoesNotContain(state, data.Log(), StringComparison.Ordinal);
 
         var (returnedTo, heading) = await WalletSignIn.CompleteAsync(authorize, tag, Path.Combine(artifacts, "browser-return.png"));
         Assert.Equal("You can return to the game", heading);
@@ -71,6 +76,8 @@ public sealed class WithdrawalTests(VirtualScreen screen, ITestOutputHelper outp
         Assert.True(store.Int("CashOutCooldownDay") > 0, "The cooldown's day was not stored.");
         output.WriteLine($"withdrawal run took {game.Elapsed.TotalSeconds:0.0} s");
     }
+
+    static bool IsAuthorize(string url) => url.Contains("/v0/oauth2/authorize?", StringComparison.Ordinal);
 
     static string AuthorizeUrl(string log)
     {

@@ -67,6 +67,8 @@ public sealed class PkceTests
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", state);
         Assert.Equal("https://wallet.example/api/v0/oauth2/authorize?redirect_uri=http%3a%2f%2f127.0.0.1%3a9%2fzbd%2fcallback&scope=user&client_id=client-1"
             + "&response_type=code&code_challenge=" + challenge + "&code_challenge_method=S256&state=" + state, url);
-        Assert.True(host.Runtime.Log.Contains("zbdOauthUrl:" + url));
+        // The log names the address, but not the state that guards the return.
+        Assert.True(host.Runtime.Log.Contains("zbdOauthUrl:" + url[..^state.Length] + "(hidden)"));
+        Assert.False(host.Runtime.Log.Contains(state));
     }
 }

@@ -78,7 +78,8 @@ public sealed class ZBDLoginController : Component
             + "&scope=user&client_id=" + clientId
             + "&response_type=code&code_challenge=" + challenge
             + "&code_challenge_method=S256&state=" + state;
-        GameLog.Info(Channel, "zbdOauthUrl:" + url);
+        // The state guards the return against forged links: it stays out of the log.
+        GameLog.Info(Channel, "zbdOauthUrl:" + url[..(url.Length - state.Length)] + "(hidden)");
         Runtime.App.OpenUrl(url);
     }
 
