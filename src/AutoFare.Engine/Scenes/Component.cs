@@ -92,6 +92,9 @@ public abstract class Component
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
         GameRuntime.Current.World.FindObjectsOfType<T>(includeInactive);
 
+    public static void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class =>
+        GameRuntime.Current.World.FindObjectsOfType(into, includeInactive);
+
     public static void Destroy(GameObject go) => go.World.Destroy(go);
     public static void Destroy(Component c) => c.GameObject.World.DestroyComponent(c);
     public static void DontDestroyOnLoad(GameObject go) => go.World.Keep(go);

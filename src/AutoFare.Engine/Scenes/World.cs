@@ -331,6 +331,14 @@ public sealed class World
         return null;
     }
 
+    /// <summary>Fills a list the caller keeps, so a per-step look-up allocates nothing.</summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive) where T : class
+    {
+        into.Clear();
+        for (var i = 0; i < all.Count; i++)
+            if (all[i] is T t && !all[i].IsDestroyed && (includeInactive || all[i].IsActiveAndEnabled)) into.Add(t);
+    }
+
     public List<T> FindObjectsOfType<T>(bool includeInactive) where T : class
     {
         var list = new List<T>();

@@ -7,12 +7,16 @@ public sealed class ChipRow : UIElement
 {
     public float Spacing { get; set; } = 14f;
 
+    // Kept between frames: the row is laid out every frame and must not allocate.
+    readonly List<UIElement> shown = new();
+
     protected internal override void LateUpdate()
     {
-        var shown = new List<UIElement>();
+        shown.Clear();
         foreach (var child in Transform.Children)
             if (child.GameObject.ActiveSelf && child.GameObject.GetComponent<UIElement>() is { } e) shown.Add(e);
-        var total = shown.Sum(e => e.Size.X) + Spacing * Math.Max(0, shown.Count - 1);
+        var total = Spacing * Math.Max(0, shown.Count - 1);
+        foreach (var e in shown) total += e.Size.X;
         var x = -total / 2f;
         foreach (var e in shown)
         {

@@ -28,8 +28,7 @@ public sealed class TriggerVolume2D : Component
     {
         var stopper = GetComponent<Stopper>();
         var centre = new Vector2(Transform.Position.X, Transform.Position.Y);
-        scratch.Clear();
-        scratch.AddRange(FindObjectsOfType<PinCollider2D>());
+        FindObjectsOfType(scratch);
         foreach (var c in scratch)
         {
             var r = Radius + c.Radius;
@@ -37,13 +36,15 @@ public sealed class TriggerVolume2D : Component
             if (overlaps && inside.Add(c)) stopper?.OnPinEnter(c);
             else if (!overlaps && inside.Remove(c)) stopper?.OnPinExit(c);
         }
-        // Colliders destroyed while inside leave the volume too.
-        inside.RemoveWhere(c => c.IsDestroyed && Exit(stopper, c));
+        // Colliders destroyed while inside leave the volume too (a loop: a lambda here would allocate every step).
+        gone.Clear();
+        foreach (var c in inside) if (c.IsDestroyed) gone.Add(c);
+        foreach (var c in gone)
+        {
+            inside.Remove(c);
+            stopper?.OnPinExit(c);
+        }
     }
 
-    static bool Exit(Stopper? s, PinCollider2D c)
-    {
-        s?.OnPinExit(c);
-        return true;
-    }
+    readonly List<PinCollider2D> gone = new();
 }
