@@ -216,6 +216,24 @@ public class LevelRulesTests
     }
 
     [Fact]
+    public void Escape_pauses_with_the_ad_request_and_a_second_press_continues()
+    {
+        using var l = new Level();
+        l.H.Rt.Input.SetKey(Engine.Input.Key.Escape, true);
+        l.H.Frame();
+        l.H.Rt.Input.SetKey(Engine.Input.Key.Escape, false);
+        l.H.Frame();
+        Assert.True(l.Manager.IsPaused);
+        Assert.Equal(1, l.Manager.AdRequests);
+        Assert.Equal(0f, Time.TimeScale);
+        l.H.Rt.Input.SetKey(Engine.Input.Key.Escape, true);
+        l.H.Frame();
+        Assert.False(l.Manager.IsPaused);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(0, Prefs.GetInt("pausemenu"));
+    }
+
+    [Fact]
     public void Losing_the_focus_opens_the_pause_panel_without_an_ad()
     {
         using var l = new Level();

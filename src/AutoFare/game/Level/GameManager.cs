@@ -118,6 +118,26 @@ public sealed class GameManager : Component
     public void Load_Menu() => Runtime.Scenes.LoadScene(SceneNames.Menu);
     public void Load_Restart() => Runtime.Scenes.LoadScene(SceneNames.Episode1);
 
+    /// <summary>Escape or a gamepad's Start works the pause button and the panel's Continue.</summary>
+    protected internal override void Update()
+    {
+        var input = Runtime.Input;
+        if (!input.GetKeyDown(Engine.Input.Key.Escape) && !StartPressed(input)) return;
+        if (Loading is { ActiveSelf: true }) return;
+        if (IsPaused) _Continue();
+        else _Pause();
+    }
+
+    bool startWasDown;
+
+    bool StartPressed(Engine.Input.InputState input)
+    {
+        var down = input.GetGamepadButton(Engine.Input.GamepadButton.Start);
+        var pressed = down && !startWasDown;
+        startWasDown = down;
+        return pressed;
+    }
+
     protected internal override void OnApplicationFocus(bool hasFocus)
     {
         // Leaving the window mid-level pauses it; an ad is not shown to a player who is not looking.
