@@ -84,3 +84,39 @@ public class UILayoutTests
         Assert.Equal(new RectF(0, 0, 1920, 1080), t.Rt.UI.CanvasRect);
     }
 }
+
+public class ScreenShadeTests
+{
+    /// <summary>Counts draw calls of one frame under the headless graphics.</summary>
+    static long DrawCallsOfAFrame(TestHost t)
+    {
+        var g = (NullGraphics)t.Rt.Graphics;
+        var before = g.DrawCalls;
+        t.Frame();
+        return g.DrawCalls - before;
+    }
+
+    [Fact]
+    public void Stacked_dialog_shades_draw_only_the_topmost_and_a_lone_one_still_draws()
+    {
+        using var t = new TestHost();
+        Image lower = null!, upper = null!;
+        t.Load("S", _ =>
+        {
+            lower = (Image)Widget<Image>(Canvas("Below"), "Shade").Stretch();
+            upper = (Image)Widget<Image>(Canvas("Above"), "Shade").Stretch();
+            lower.ScreenShade = upper.ScreenShade = true;
+        });
+        t.Frames(2);
+        var both = DrawCallsOfAFrame(t);
+        upper.GameObject.SetActive(false);
+        t.Frame();
+        var lowerAlone = DrawCallsOfAFrame(t);
+        // One shade is drawn in each case: the upper hides the lower while both are up.
+        Assert.Equal(lowerAlone, both);
+        lower.ScreenShade = false;
+        upper.GameObject.SetActive(true);
+        t.Frames(2);
+        Assert.Equal(lowerAlone + 1, DrawCallsOfAFrame(t));
+    }
+}

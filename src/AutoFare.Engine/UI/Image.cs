@@ -20,6 +20,11 @@ public class Image : UIElement
     /// <summary>A vertical gradient: Color at the top, this at the bottom.</summary>
     public Color? GradientBottom { get; set; }
     public FillMethod FillMethod { get; set; }
+    /// <summary>
+    /// A dimming layer over the whole screen behind a dialog. When dialogs stack, only the topmost
+    /// one's shade is drawn: the software renderer pays for every full-screen blend.
+    /// </summary>
+    public bool ScreenShade { get; set; }
     public bool PreserveAspect { get; set; }
 
     public float FillAmount

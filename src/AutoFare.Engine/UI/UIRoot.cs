@@ -27,6 +27,7 @@ public sealed class UIRoot
     readonly Stack<float> alphaStack = new();
     UIElement? pressed;
     UIContext? ctx;
+    Image? topShade, topShadeLastFrame;
 
     internal UIRoot(GameRuntime runtime) => this.runtime = runtime;
 
@@ -149,6 +150,8 @@ public sealed class UIRoot
         ctx.Scale = Scale;
         ctx.UnscaledTime = runtime.Clock.UnscaledTime;
         hitList.Clear();
+        topShadeLastFrame = topShade;
+        topShade = null;
         if (canvases.Count > 1) canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         var rect = CanvasRect;
         for (var i = 0; i < canvases.Count; i++)
@@ -172,7 +175,9 @@ public sealed class UIRoot
         {
             rect = e.Layout(parent);
             ctx.Alpha = alpha * e.Alpha;
-            if (draw && ctx.Alpha > 0.001f) e.Draw(ctx, rect.Scaled(ctx.Scale));
+            var covered = e is Image { ScreenShade: true } shade && (topShade = shade) is not null
+                && topShadeLastFrame is not null && !ReferenceEquals(shade, topShadeLastFrame) && topShadeLastFrame.IsActiveAndEnabled;
+            if (draw && ctx.Alpha > 0.001f && !covered) e.Draw(ctx, rect.Scaled(ctx.Scale));
             if (e.IsPressable || e.WantsScroll) hitList.Add((e, rect));
             if (e.ClipChildren)
             {

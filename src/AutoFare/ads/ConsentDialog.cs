@@ -30,6 +30,7 @@ public sealed class ConsentDialog : Component
         shade.Stretch();
         shade.Color = UiTheme.Shade;
         shade.RaycastTarget = true;
+        shade.ScreenShade = true;
         var dialog = root.AddComponent<ConsentDialog>();
 
         var panel = new GameObject("Panel", root.Transform).AddComponent<Image>();

@@ -45,6 +45,7 @@ internal static class PanelKit
         shade.Stretch();
         shade.Color = UiTheme.Shade;
         shade.RaycastTarget = true;
+        shade.ScreenShade = true;
         var panel = shade.GameObject;
 
         var card = Widget<Image>(panel, "Card");
