@@ -97,26 +97,25 @@ public class ScreenShadeTests
     }
 
     [Fact]
-    public void Stacked_dialog_shades_draw_only_the_topmost_and_a_lone_one_still_draws()
+    public void Of_stacked_dialogs_only_the_topmost_is_drawn_and_the_one_beneath_returns_when_it_closes()
     {
         using var t = new TestHost();
         Image lower = null!, upper = null!;
         t.Load("S", _ =>
         {
             lower = (Image)Widget<Image>(Canvas("Below"), "Shade").Stretch();
+            Widget<Image>(lower.GameObject, "Card").Place(0.5f, 0.5f, 0, 0, 400, 300);
             upper = (Image)Widget<Image>(Canvas("Above"), "Shade").Stretch();
             lower.ScreenShade = upper.ScreenShade = true;
         });
         t.Frames(2);
-        var both = DrawCallsOfAFrame(t);
+        Assert.Equal(1, DrawCallsOfAFrame(t));       // the upper shade alone
         upper.GameObject.SetActive(false);
         t.Frame();
-        var lowerAlone = DrawCallsOfAFrame(t);
-        // One shade is drawn in each case: the upper hides the lower while both are up.
-        Assert.Equal(lowerAlone, both);
+        Assert.Equal(2, DrawCallsOfAFrame(t));       // the lower shade and its card again
         lower.ScreenShade = false;
         upper.GameObject.SetActive(true);
         t.Frames(2);
-        Assert.Equal(lowerAlone + 1, DrawCallsOfAFrame(t));
+        Assert.Equal(3, DrawCallsOfAFrame(t));       // a plain panel is never hidden
     }
 }

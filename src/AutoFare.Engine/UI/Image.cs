@@ -22,7 +22,8 @@ public class Image : UIElement
     public FillMethod FillMethod { get; set; }
     /// <summary>
     /// A dimming layer over the whole screen behind a dialog. When dialogs stack, only the topmost
-    /// one's shade is drawn: the software renderer pays for every full-screen blend.
+    /// one (its shade and what it holds) is drawn: the player answers one at a time, and the
+    /// software renderer pays for every full-screen blend.
     /// </summary>
     public bool ScreenShade { get; set; }
     public bool PreserveAspect { get; set; }

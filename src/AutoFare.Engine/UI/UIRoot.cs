@@ -177,7 +177,9 @@ public sealed class UIRoot
             ctx.Alpha = alpha * e.Alpha;
             var covered = e is Image { ScreenShade: true } shade && (topShade = shade) is not null
                 && topShadeLastFrame is not null && !ReferenceEquals(shade, topShadeLastFrame) && topShadeLastFrame.IsActiveAndEnabled;
-            if (draw && ctx.Alpha > 0.001f && !covered) e.Draw(ctx, rect.Scaled(ctx.Scale));
+            // A dialog under another dialog's shade is laid out but not drawn: one dialog shows at a time.
+            if (covered) draw = false;
+            if (draw && ctx.Alpha > 0.001f) e.Draw(ctx, rect.Scaled(ctx.Scale));
             if (e.IsPressable || e.WantsScroll) hitList.Add((e, rect));
             if (e.ClipChildren)
             {
