@@ -71,6 +71,7 @@ public static class KeyBindings
         }
         Store(action, key);
         MirrorPedals();
+        ApplySteering(GameRuntime.Current.Input);
         return true;
     }
 
@@ -78,7 +79,12 @@ public static class KeyBindings
     {
         foreach (var a in Actions) Prefs.DeleteKey(PrefKey(a));
         foreach (var p in Enum.GetValues<Pedal>()) Prefs.DeleteKey(PedalKeyBindings.PrefKey(p));
+        ApplySteering(GameRuntime.Current.Input);
     }
+
+    /// <summary>The steering wheel reads the keyboard axis: its letter keys follow the player's bindings.</summary>
+    public static void ApplySteering(Engine.Input.InputState input) =>
+        input.BindAxis("Horizontal", Get(DriveAction.SteerRight), Get(DriveAction.SteerLeft));
 
     /// <summary>The pedal an action works in the level, if it is one.</summary>
     public static Pedal? PedalOf(DriveAction action) => action switch

@@ -18,6 +18,9 @@ public sealed class SettingsApplier : Component
 
     public static SettingsApplier Ensure() => KeptServices.Kept(Instance, made => Instance = made);
 
+    // Stored bindings take effect at start; later changes apply themselves as they are made.
+    protected internal override void Awake() => KeyBindings.ApplySteering(Runtime.Input);
+
     protected internal override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
@@ -25,8 +28,6 @@ public sealed class SettingsApplier : Component
 
     protected internal override void Update()
     {
-        // The steering wheel reads the keyboard axis: its letter keys follow the player's bindings.
-        Runtime.Input.BindAxis("Horizontal", KeyBindings.Get(DriveAction.SteerRight), KeyBindings.Get(DriveAction.SteerLeft));
         var active = Runtime.Scenes.ActiveScene;
         if (!ReferenceEquals(active, scene))
         {
