@@ -119,3 +119,60 @@ public class ScreenShadeTests
         Assert.Equal(3, DrawCallsOfAFrame(t));       // a plain panel is never hidden
     }
 }
+
+public class BackdropTests
+{
+    sealed class Prop : Scenes.Component
+    {
+        public int Drawn;
+        protected internal override void OnDraw3D(IGraphics g) => Drawn++;
+    }
+
+    static long DrawCallsOfAFrame(TestHost t)
+    {
+        var g = (NullGraphics)t.Rt.Graphics;
+        var before = g.DrawCalls;
+        t.Frame();
+        return g.DrawCalls - before;
+    }
+
+    [Fact]
+    public void An_opaque_backdrop_hides_the_3D_view_and_the_interface_beneath_it_but_not_what_lies_above()
+    {
+        using var t = new TestHost();
+        Prop prop = null!;
+        Image below = null!, backdrop = null!;
+        t.Load("S", _ =>
+        {
+            prop = new Scenes.GameObject("Prop").AddComponent<Prop>();
+            t.Rt.Loop.Camera = new CameraView(new System.Numerics.Vector3(0, 4, -10), System.Numerics.Vector3.Zero, System.Numerics.Vector3.UnitY, 45f);
+            below = Widget<Image>(Canvas("Menu"), "Header");
+            below.Place(0.5f, 0f, 0, 50, 600, 100);
+            backdrop = (Image)Widget<Image>(Canvas("Wheel", 1), "Backdrop").Stretch();
+            backdrop.Color = new Color(16, 20, 52);
+            backdrop.GradientBottom = new Color(40, 18, 70);
+            backdrop.Backdrop = true;
+            Widget<Image>(backdrop.GameObject, "Card").Place(0.5f, 0.5f, 0, 0, 400, 300);
+            Widget<Image>(Canvas("Toast", 2), "Toast").Place(0.5f, 1f, 0, -50, 400, 80);
+        });
+        t.Frames(2);
+        var drawn = prop.Drawn;
+        Assert.Equal(3, DrawCallsOfAFrame(t));     // backdrop, its card, the toast above
+        Assert.Equal(drawn, prop.Drawn);
+
+        // Translucent, faded, or gone: everything beneath shows again.
+        foreach (var (change, calls) in new (Action, int)[]
+        {
+            (() => backdrop.GradientBottom = new Color(40, 18, 70, 200), 4),
+            (() => { backdrop.GradientBottom = null; backdrop.Alpha = 0.5f; }, 4),
+            (() => { backdrop.Alpha = 1f; backdrop.GameObject.SetActive(false); }, 2),
+        })
+        {
+            change();
+            t.Frames(2);
+            drawn = prop.Drawn;
+            Assert.Equal(calls, DrawCallsOfAFrame(t));
+            Assert.Equal(drawn + 1, prop.Drawn);
+        }
+    }
+}

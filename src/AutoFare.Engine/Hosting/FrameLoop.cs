@@ -97,7 +97,8 @@ public sealed class FrameLoop
         BeforeDraw?.Invoke();
         if (draw)
         {
-            if (Camera is { } cam)
+            // Under an opaque full-screen panel the 3D view would be drawn for nobody.
+            if (Camera is { } cam && !rt.UI.ScreenCovered)
             {
                 g.Begin3D(cam, Lighting);
                 rt.World.Draw3D(g);

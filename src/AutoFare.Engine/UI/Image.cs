@@ -26,6 +26,12 @@ public class Image : UIElement
     /// software renderer pays for every full-screen blend.
     /// </summary>
     public bool ScreenShade { get; set; }
+    /// <summary>
+    /// An opaque layer over the whole screen (a full-screen panel's background). While it shows at
+    /// full opacity, the 3D view and the interface beneath it are not drawn: nobody could see them,
+    /// and the software renderer would still fill every pixel of them.
+    /// </summary>
+    public bool Backdrop { get; set; }
     public bool PreserveAspect { get; set; }
 
     public float FillAmount
@@ -79,6 +85,10 @@ public class Image : UIElement
         }
         if (Outline is { } o) g.DrawRoundedRectOutline(r, radius, OutlineWidth * ctx.Scale, ctx.Fade(o));
     }
+
+    /// <summary>True when the layer hides everything beneath it: a backdrop, opaque top to bottom, drawn at full alpha.</summary>
+    internal bool HidesBeneath(float alpha) =>
+        Backdrop && Sprite is null && alpha >= 0.999f && CornerRadius <= 0f && TintedColor.A == 255 && (GradientBottom?.A ?? 255) == 255;
 
     /// <summary>Colour as drawn now; buttons tint it by state.</summary>
     protected virtual Color TintedColor => Color;

@@ -28,6 +28,9 @@ public sealed class UIRoot
     UIElement? pressed;
     UIContext? ctx;
     Image? topShade, topShadeLastFrame;
+    // The topmost opaque backdrop of the last frame; until the walk reaches it, nothing is drawn.
+    Image? backdrop, backdropLastFrame;
+    bool beneathBackdrop;
 
     internal UIRoot(GameRuntime runtime) => this.runtime = runtime;
 
@@ -54,6 +57,12 @@ public sealed class UIRoot
             return new RectF(0, 0, runtime.App.ScreenWidth / s, runtime.App.ScreenHeight / s);
         }
     }
+
+    /// <summary>
+    /// True while an opaque full-screen backdrop covers the screen (as of the last frame): the 3D
+    /// view is skipped, and so is every element drawn before the backdrop.
+    /// </summary>
+    public bool ScreenCovered => backdropLastFrame is { IsActiveAndEnabled: true, IsDestroyed: false };
 
     public UIElement? Focused { get; set; }
     public UIElement? Pressed => pressed;
@@ -152,6 +161,9 @@ public sealed class UIRoot
         hitList.Clear();
         topShadeLastFrame = topShade;
         topShade = null;
+        backdropLastFrame = backdrop;
+        backdrop = null;
+        beneathBackdrop = ScreenCovered;
         if (canvases.Count > 1) canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         var rect = CanvasRect;
         for (var i = 0; i < canvases.Count; i++)
@@ -179,7 +191,9 @@ public sealed class UIRoot
                 && topShadeLastFrame is not null && !ReferenceEquals(shade, topShadeLastFrame) && topShadeLastFrame.IsActiveAndEnabled;
             // A dialog under another dialog's shade is laid out but not drawn: one dialog shows at a time.
             if (covered) draw = false;
-            if (draw && ctx.Alpha > 0.001f) e.Draw(ctx, rect.Scaled(ctx.Scale));
+            if (ReferenceEquals(e, backdropLastFrame)) beneathBackdrop = false;
+            if (draw && e is Image img && img.HidesBeneath(ctx.Alpha)) backdrop = img;
+            if (draw && !beneathBackdrop && ctx.Alpha > 0.001f) e.Draw(ctx, rect.Scaled(ctx.Scale));
             if (e.IsPressable || e.WantsScroll) hitList.Add((e, rect));
             if (e.ClipChildren)
             {

@@ -35,8 +35,10 @@ public static class LuckyWheelPanel
         root.SetActive(false);
         var shade = root.AddComponent<Image>();
         shade.Stretch();
-        shade.Color = new Color(16, 20, 52, 235);
-        shade.GradientBottom = new Color(40, 18, 70, 245);
+        // Opaque: the menu beneath is not drawn while the wheel is up.
+        shade.Color = new Color(16, 20, 52);
+        shade.GradientBottom = new Color(40, 18, 70);
+        shade.Backdrop = true;
         shade.RaycastTarget = true;
 
         var wheel = root.AddComponent<GameController>();
