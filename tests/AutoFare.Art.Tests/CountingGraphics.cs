@@ -10,7 +10,9 @@ sealed class CountingGraphics : IGraphics
     public int Width => 1280;
     public int Height => 720;
     public void Begin3D(in CameraView camera, in SceneLighting lighting) { }
+    public HashSet<Mesh> Preloaded { get; } = new();
     public void DrawMesh(Mesh mesh, in Matrix4x4 world, Color tint) => Meshes.Add(mesh);
+    public void Preload(Mesh mesh) => Preloaded.Add(mesh);
     public void DrawLine3D(Vector3 from, Vector3 to, Color color) { }
     public void End3D() { }
     public void DrawRect(RectF rect, Color color) { }

@@ -191,6 +191,29 @@ public class ModelTests
     }
 
     [Fact]
+    public void The_first_3D_draw_makes_every_mesh_ready_even_those_hidden_or_out_of_view()
+    {
+        using var host = NewHost();
+        var root = CityArt.BuildScenery(CityLayout.Episode1);
+        var hidden = new AutoFare.Engine.Scenes.GameObject("HiddenMarker");
+        var up = Vector3.UnitY;
+        var marker = MeshView.Attach(hidden, new Mesh([Vector3.Zero, Vector3.UnitX, Vector3.UnitZ], [up, up, up], [Color.White, Color.White, Color.White], []));
+        hidden.SetActive(false);
+        new AutoFare.Engine.Scenes.GameObject("MeshPreloader").AddComponent<MeshPreloader>();
+
+        var g = new CountingGraphics();
+        var rt = host.Runtime;
+        // Out of town looking away: most tiles are culled, the marker is inactive.
+        rt.Loop.Camera = new CameraView(new Vector3(0, 2, -140), new Vector3(0, 2, -200), Vector3.UnitY, 60f);
+        rt.Loop.Draw(g, true);
+        var views = new List<MeshView>();
+        root.GetComponentsInChildren(views, includeInactive: true);
+        Assert.All(views, v => Assert.Contains(v.Mesh!, g.Preloaded));
+        Assert.Contains(marker.Mesh!, g.Preloaded);
+        Assert.DoesNotContain(marker.Mesh!, g.Meshes);
+    }
+
+    [Fact]
     public void Stop_marker_sits_on_the_ground_under_the_zone_centre()
     {
         using var host = NewHost();

@@ -53,11 +53,14 @@ public sealed partial class RaylibGraphics
     // rlgl's RL_CULL_FACE_FRONT / RL_CULL_FACE_BACK.
     const int CullFront = 0, CullBack = 1;
 
+    public void Preload(Mesh mesh) => GpuResources.MeshFor(mesh);
+
     public unsafe void DrawMesh(Mesh mesh, in Matrix4x4 world, Color tint)
     {
-        if (!in3D || tint.A == 0) return;
+        if (!in3D) return;
+        // Uploaded even while invisible, so the frame it shows costs no upload.
         var gpu = GpuResources.MeshFor(mesh);
-        if (gpu is null) return;
+        if (gpu is null || tint.A == 0) return;
         DrawCalls++;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = C(tint);
         // A mirroring transform (negative scale) turns the mesh's winding over; meshes are drawn at

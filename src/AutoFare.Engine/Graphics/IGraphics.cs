@@ -13,6 +13,8 @@ public interface IGraphics
 
     void Begin3D(in CameraView camera, in SceneLighting lighting);
     void DrawMesh(Mesh mesh, in Matrix4x4 world, Color tint);
+    /// <summary>Makes a mesh ready to draw before it is first seen (the window uploads it); drawing nothing.</summary>
+    void Preload(Mesh mesh) { }
     void DrawLine3D(Vector3 from, Vector3 to, Color color);
     void End3D();
 

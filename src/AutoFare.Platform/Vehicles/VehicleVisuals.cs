@@ -50,8 +50,9 @@ public sealed class VehicleVisuals : Component
 
     protected internal override void OnDraw3D(IGraphics g)
     {
-        if (FlameLength < 0.05f || controller is null) return;
-        if (flame is null) return;
+        if (flame is null || controller is null) return;
+        // Made ready before the first boost, so the flame's first frame uploads nothing.
+        if (FlameLength < 0.05f) { g.Preload(flame); return; }
         var length = controller.Handling.BodySize.Z;
         var m = Matrix4x4.CreateScale(1f, 1f, FlameLength)
             * Matrix4x4.CreateTranslation(0f, 0.45f, -length / 2f - 0.05f)

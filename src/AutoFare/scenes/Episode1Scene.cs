@@ -40,6 +40,7 @@ public static class Episode1Scene
         WorldBuilder.Traffic(layout, loops);
         WorldBuilder.Spinners(layout);
 
+        new GameObject("MeshPreloader").AddComponent<MeshPreloader>();
         var pedals = new GameObject("PedalButtons").AddComponent<PedalButtons>();
         var camera = new GameObject("Main Camera").AddComponent<ChaseCamera>();
         var spawner = new GameObject("VehicleSpawner").AddComponent<VehicleSpawner>();

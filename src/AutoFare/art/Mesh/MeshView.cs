@@ -27,7 +27,11 @@ public sealed class MeshView : Component
         var mesh = Mesh;
         if (mesh is null) return;
         var world = Transform.LocalToWorld;
-        if (Cull && Runtime.Loop.Camera is { } cam && !Visible(mesh, world, cam)) return;
+        if (Cull && Runtime.Loop.Camera is { } cam && !Visible(mesh, world, cam))
+        {
+            g.Preload(mesh);
+            return;
+        }
         g.DrawMesh(mesh, world, Tint);
     }
 
