@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
 # Builds the solution and runs every test project; prints "N passed, N failed" last.
+# E2E_RUNS=N runs the end-to-end suite N times in a row (default 1; CI sets 3).
 # Window tests need an X display: when none is set and Xvfb is installed, one is started here.
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -41,21 +42,28 @@ for proj in tests/*/*.csproj; do
   if ! grep -q "$name.csproj" AutoFare.sln; then
     dotnet build "$proj" -c Release -nologo -clp:ErrorsOnly >"$OUT/$name.build.log" 2>&1 || { cat "$OUT/$name.build.log"; }
   fi
-  dotnet test "$proj" -c Release --no-build -nologo --logger "console;verbosity=normal" \
-      --results-directory "$OUT/$name" >"$log" 2>&1
-  rc=$?
-  # The console logger's summary block: "Passed: N", "Failed: N", "Skipped: N".
-  p=$(grep -E '^\s+Passed: [0-9]+\s*$' "$log" | tail -1 | grep -oE '[0-9]+'); p=${p:-0}
-  f=$(grep -E '^\s+Failed: [0-9]+\s*$' "$log" | tail -1 | grep -oE '[0-9]+'); f=${f:-0}
-  s=$(grep -E '^\s+Skipped: [0-9]+\s*$' "$log" | tail -1 | grep -oE '[0-9]+'); s=${s:-0}
-  if [ $rc -ne 0 ] && [ "$f" = "0" ]; then f=1; fi
-  echo "$name: $p passed, $f failed, $s skipped"
-  if [ "$f" != "0" ]; then
-    status=1
-    grep -E '^\s+(Failed|X) ' "$log" | head -40
-    grep -E -A12 '^\s+Failed ' "$log" | head -120
-  fi
-  passed=$((passed + p)); failed=$((failed + f)); skipped=$((skipped + s))
+  # The end-to-end suite runs E2E_RUNS times in a row (CI asks for 3): one pass could be luck.
+  runs=1
+  case "$name" in *EndToEnd*) runs=${E2E_RUNS:-1} ;; esac
+  for run in $(seq 1 "$runs"); do
+    label=$name; results=$OUT/$name
+    if [ "$runs" -gt 1 ]; then label="$name (run $run of $runs)"; log="$OUT/$name.run$run.log"; results="$OUT/$name.run$run"; fi
+    dotnet test "$proj" -c Release --no-build -nologo --logger "console;verbosity=normal" \
+        --results-directory "$results" >"$log" 2>&1
+    rc=$?
+    # The console logger's summary block: "Passed: N", "Failed: N", "Skipped: N".
+    p=$(grep -E '^\s+Passed: [0-9]+\s*$' "$log" | tail -1 | grep -oE '[0-9]+'); p=${p:-0}
+    f=$(grep -E '^\s+Failed: [0-9]+\s*$' "$log" | tail -1 | grep -oE '[0-9]+'); f=${f:-0}
+    s=$(grep -E '^\s+Skipped: [0-9]+\s*$' "$log" | tail -1 | grep -oE '[0-9]+'); s=${s:-0}
+    if [ $rc -ne 0 ] && [ "$f" = "0" ]; then f=1; fi
+    echo "$label: $p passed, $f failed, $s skipped"
+    if [ "$f" != "0" ]; then
+      status=1
+      grep -E '^\s+(Failed|X) ' "$log" | head -40
+      grep -E -A12 '^\s+Failed ' "$log" | head -120
+    fi
+    passed=$((passed + p)); failed=$((failed + f)); skipped=$((skipped + s))
+  done
 done
 echo "$passed passed, $failed failed, $skipped skipped"
 exit $status
