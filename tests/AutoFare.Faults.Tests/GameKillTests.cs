@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using AutoFare.Engine.Storage;
+using static AutoFare.Faults.Tests.GameProcess;
 
 namespace AutoFare.Faults.Tests;
 
@@ -13,32 +14,6 @@ public sealed class GameKillTests(Xunit.Abstractions.ITestOutputHelper output) :
     public void Dispose()
     {
         try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
-    static string GameDll => Path.Combine(AppContext.BaseDirectory, "AutoFare.dll");
-
-    static Process Launch(string dataDir, string script, params string[] extra)
-    {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { GameDll, "--headless", "--data-dir", dataDir, "--script", script }.Concat(extra)) psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
-    }
-
-    /// <summary>What the store file holds now; null while it is absent or unreadable.</summary>
-    static Dictionary<string, PrefEntry>? Snapshot(string path)
-    {
-        try { return PrefFile.Parse(File.ReadAllBytes(path)); }
-        catch (Exception e) when (e is IOException or PrefFileException) { return null; }
     }
 
     [Theory]
@@ -58,7 +33,7 @@ public sealed class GameKillTests(Xunit.Abstractions.ITestOutputHelper output) :
         // Each key with the wall time it was first seen in the file.
         var seen = new Dictionary<string, TimeSpan>();
         var watch = Stopwatch.StartNew();
-        using (var game = Launch(data, writer, "--realtime"))
+        using (var game = StartGame(data, writer, "--realtime"))
         {
             TimeSpan? firstWrite = null;
             while (game.HasExited is false && watch.Elapsed < TimeSpan.FromSeconds(30))
@@ -87,7 +62,7 @@ public sealed class GameKillTests(Xunit.Abstractions.ITestOutputHelper output) :
         // The restarted game loads the store and sees the values.
         var check = Path.Combine(dir, "check.txt");
         File.WriteAllText(check, string.Concat(early.Select(k => $"expect-pref {k} {k["fault.n".Length..]}\n")) + "quit\n");
-        using var again = Launch(data, check);
+        using var again = StartGame(data, check);
         Assert.True(again.WaitForExit(60_000), "the restarted game did not finish its script");
         Assert.Equal(0, again.ExitCode);
         Assert.Empty(Directory.GetFiles(data, PreferenceStore.FileName + ".damaged-*"));

@@ -1,0 +1,87 @@
+using System.Globalization;
+using System.Text;
+using AutoFare.Engine.Storage;
+using AutoFare.Game.Flow;
+using AutoFare.Game.Level;
+using static AutoFare.Faults.Tests.GameProcess;
+
+namespace AutoFare.Faults.Tests;
+
+/// <summary>The built game killed with SIGKILL while the bot plays episode 1 over and over, each mission crediting a fare.</summary>
+public sealed class FareKillTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
+{
+    const int Missions = 200;
+    readonly string dir = Path.Combine(Path.GetTempPath(), "autofare-farekill-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// Unpaced, a mission takes well under a second of wall time, so fares reach the disk every second or so
+    /// and a kill lands among them. A level always ends within its countdown (100 s, plus 50 s at the pickup),
+    /// so 170 s of game time always finds the outcome screen; the tap closes its interstitial.
+    /// </summary>
+    static string Script()
+    {
+        var sb = new StringBuilder(Padding(4, 256 * 1024));
+        for (var i = 0; i < Missions; i++) sb.Append("wait 170\ntap 1835 85\nwait 1\nclick GameOver/Restart\n");
+        return sb.Append("quit\n").ToString();
+    }
+
+    /// <summary>The balance only ever grows by whole fares here, and the mission's earning is always one fare.</summary>
+    static void AssertConsistent(Dictionary<string, PrefEntry> store, string when)
+    {
+        var total = store.Int(PrefKeys.TotalEarning);
+        Assert.True(total >= 0 && total % ParkingManager.Fare == 0, $"{when}: {PrefKeys.TotalEarning} {total} is not a whole number of fares");
+        if (total > 0) Assert.Equal(ParkingManager.Fare, store.Int(PrefKeys.Earning));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(700)]
+    [InlineData(1900)]
+    [InlineData(4300)]
+    public void Fares_on_disk_before_a_SIGKILL_are_kept_after_a_restart(int killAfterMs)
+    {
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        var script = Path.Combine(dir, "drive.txt");
+        File.WriteAllText(script, Script());
+        var log = new StringBuilder();
+        var watch = new StoreWatch(data);
+
+        TimeSpan firstCredit, killedAt;
+        using (var game = StartGame(data, script, log, "--scene", SceneNames.Episode1, "--autopilot"))
+        {
+            var credited = watch.PollUntil(game, () => watch.Latest?.Int(PrefKeys.TotalEarning) > 0, TimeSpan.FromSeconds(60));
+            Assert.True(credited, "no fare reached the disk: " + Tail(log));
+            firstCredit = watch.Elapsed;
+            watch.PollUntil(game, () => watch.Elapsed - firstCredit >= TimeSpan.FromMilliseconds(killAfterMs), TimeSpan.FromSeconds(30));
+            killedAt = watch.Elapsed;
+            KillNow(game);
+        }
+
+        var seen = watch.Versions.Select(v => v.Store.Int(PrefKeys.TotalEarning)).ToList();
+        foreach (var (at, store) in watch.Versions) AssertConsistent(store, $"on disk at {at.TotalSeconds:0.000} s");
+        Assert.True(seen.Zip(seen.Skip(1)).All(p => p.Second >= p.First), "the balance on disk went down: " + string.Join(", ", seen));
+
+        // The file the kill left is whole and keeps every fare that reached the disk.
+        var tempLeft = File.Exists(watch.TempPath);
+        var after = PrefFile.Parse(File.ReadAllBytes(watch.FilePath));
+        AssertConsistent(after, "after the kill");
+        var total = after.Int(PrefKeys.TotalEarning);
+        Assert.True(total >= seen.Max(), $"{PrefKeys.TotalEarning} {total} after the kill, but {seen.Max()} was on disk before");
+        var lastFare = watch.Versions.First(v => v.Store.Int(PrefKeys.TotalEarning) == seen.Max()).At;
+        output.WriteLine($"killed {(killedAt - firstCredit).TotalSeconds:0.000} s after the first fare on disk and {(killedAt - lastFare).TotalSeconds:0.000} s after the last ({killedAt.TotalSeconds:0.00} s after launch); "
+            + $"{seen.Distinct().Count(t => t > 0)} balances seen on disk, highest {seen.Max()}; {total} in the file after; a half-written temporary file left: {tempLeft}");
+
+        // The restarted game loads the same balance, drops the temporary file and makes no damaged copy.
+        var code = Restart(data, Path.Combine(dir, "check.txt"),
+            $"expect-pref {PrefKeys.TotalEarning} {total.ToString(CultureInfo.InvariantCulture)}\nexpect-pref {PrefKeys.Earning} {ParkingManager.Fare}\nquit\n", log);
+        Assert.True(code == 0, $"the restarted game's check failed (exit {code}): {Tail(log)}");
+        Assert.Empty(DamagedCopies(data));
+        Assert.False(File.Exists(watch.TempPath), "the temporary file outlived a restart");
+    }
+}
