@@ -6,6 +6,7 @@
 //   --uncapped                          the window without vsync and the 60 fps cap (shows the head-room)
 //   --shots DIR                         the window: a picture of each screen at the end of its run
 //   --probe                             headless: name the types that allocate
+//   --alloc-frames                      the window: list each frame that allocated, with its bytes
 if (args.Length >= 2 && args[0] == "--startup-child") return Startup.Child(args[1]);
 
 var only = Text("--scene");
@@ -21,10 +22,10 @@ try
     if (Part("--headless")) HeadlessRun.Run(cases, Number("--frames", 3000), dir, args.Contains("--probe"));
     if (args.Length >= 2 && args[0] == "--window-child")
     {
-        WindowRun.One(SceneCase.All.First(c => c.Name == args[1]), Number("--frames", 600), args.Contains("--uncapped"), dir, Text("--shots"));
+        WindowRun.One(SceneCase.All.First(c => c.Name == args[1]), Number("--frames", 600), args.Contains("--uncapped"), dir, Text("--shots"), args.Contains("--alloc-frames"));
         return 0;
     }
-    if (Part("--window")) WindowRun.Run(cases, Number("--frames", 600), args.Contains("--uncapped"), Text("--shots"));
+    if (Part("--window")) WindowRun.Run(cases, Number("--frames", 600), args.Contains("--uncapped"), Text("--shots"), args.Contains("--alloc-frames"));
     if (Part("--startup")) Startup.Parent(6, dir);
 }
 finally

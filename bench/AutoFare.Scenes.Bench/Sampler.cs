@@ -65,6 +65,9 @@ sealed class Sampler
     /// <summary>Frames that allocated anything at all.</summary>
     public int AllocatingFrames => bytes.Count(b => b > 0);
 
+    /// <summary>The frames that allocated, by their index among the measured frames, with their bytes.</summary>
+    public IEnumerable<(int Frame, long Bytes)> Allocations => bytes.Select((b, i) => (i, b)).Where(f => f.b > 0);
+
     public double Percentile(double p)
     {
         if (times.Count == 0) return 0;

@@ -6,7 +6,7 @@ using AutoFare.Engine.Desktop.Hosting;
 static class WindowRun
 {
     /// <summary>Each screen in a fresh process of its own (as a player starts the game), rows relayed here.</summary>
-    public static void Run(IEnumerable<SceneCase> cases, int frames, bool uncapped, string? shots)
+    public static void Run(IEnumerable<SceneCase> cases, int frames, bool uncapped, string? shots, bool allocFrames)
     {
         var inv = CultureInfo.InvariantCulture;
         using var display = VirtualDisplay.Open();
@@ -18,15 +18,17 @@ static class WindowRun
         {
             var extra = new List<string> { "--frames", frames.ToString(inv) };
             if (uncapped) extra.Add("--uncapped");
+            if (allocFrames) extra.Add("--alloc-frames");
             if (shots is not null) { extra.Add("--shots"); extra.Add(Path.GetFullPath(shots)); }
             var (code, lines) = Child.Run(["--window-child", c.Name, .. extra]);
             var row = lines.FirstOrDefault(l => l.StartsWith("| ", StringComparison.Ordinal));
             Console.WriteLine(row ?? $"| {c.Name} | failed: exit {code} {lines.LastOrDefault()} |");
+            foreach (var l in lines.Where(l => l.StartsWith("  frame ", StringComparison.Ordinal))) Console.WriteLine(l);
         }
     }
 
     /// <summary>One screen in this process; prints its row.</summary>
-    public static void One(SceneCase c, int frames, bool uncapped, string dir, string? shots)
+    public static void One(SceneCase c, int frames, bool uncapped, string dir, string? shots, bool allocFrames)
     {
         var inv = CultureInfo.InvariantCulture;
         {
@@ -49,6 +51,8 @@ static class WindowRun
             Console.WriteLine(string.Format(inv, "| {0} | {1:F1} | {2:F2} | {3:F2} | {4:F2} | {5:F2} / {6:F2} | {7:F1} | {8} of {9} | {10}/{11}/{12} | {13} | {14} |",
                 c.Name, 1000.0 / p50, p50, sampler.Percentile(95), sampler.Percentile(99), workP50, workP99,
                 sampler.BytesPerFrame, sampler.AllocatingFrames, sampler.Times.Count, sampler.Gen0, sampler.Gen1, sampler.Gen2, sampler.Reloads, draws));
+            if (allocFrames)
+                foreach (var (frame, bytes) in sampler.Allocations) Console.WriteLine(string.Format(inv, "  frame {0}: {1} B", frame, bytes));
         }
     }
 }
