@@ -38,12 +38,14 @@ public sealed class FareKillTests(Xunit.Abstractions.ITestOutputHelper output) :
         if (total > 0) Assert.Equal(ParkingManager.Fare, store.Int(PrefKeys.Earning));
     }
 
+    /// <param name="atAWrite">After the delay, wait for the game to start writing the file and kill it then.</param>
     [Theory]
-    [InlineData(0)]
-    [InlineData(700)]
-    [InlineData(1900)]
-    [InlineData(4300)]
-    public void Fares_on_disk_before_a_SIGKILL_are_kept_after_a_restart(int killAfterMs)
+    [InlineData(0, false)]
+    [InlineData(700, false)]
+    [InlineData(1900, false)]
+    [InlineData(4300, false)]
+    [InlineData(1900, true)]
+    public void Fares_on_disk_before_a_SIGKILL_are_kept_after_a_restart(int killAfterMs, bool atAWrite)
     {
         var data = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);
@@ -59,6 +61,7 @@ public sealed class FareKillTests(Xunit.Abstractions.ITestOutputHelper output) :
             Assert.True(credited, "no fare reached the disk: " + Tail(log));
             firstCredit = watch.Elapsed;
             watch.PollUntil(game, () => watch.Elapsed - firstCredit >= TimeSpan.FromMilliseconds(killAfterMs), TimeSpan.FromSeconds(30));
+            if (atAWrite) Assert.True(watch.SpinUntilWriting(game, TimeSpan.FromSeconds(30)), "the game stopped writing its store");
             killedAt = watch.Elapsed;
             KillNow(game);
         }
@@ -68,14 +71,14 @@ public sealed class FareKillTests(Xunit.Abstractions.ITestOutputHelper output) :
         Assert.True(seen.Zip(seen.Skip(1)).All(p => p.Second >= p.First), "the balance on disk went down: " + string.Join(", ", seen));
 
         // The file the kill left is whole and keeps every fare that reached the disk.
-        var tempLeft = File.Exists(watch.TempPath);
+        var tempLeft = File.Exists(watch.TempPath) ? $"{new FileInfo(watch.TempPath).Length} bytes" : "none";
         var after = PrefFile.Parse(File.ReadAllBytes(watch.FilePath));
         AssertConsistent(after, "after the kill");
         var total = after.Int(PrefKeys.TotalEarning);
         Assert.True(total >= seen.Max(), $"{PrefKeys.TotalEarning} {total} after the kill, but {seen.Max()} was on disk before");
         var lastFare = watch.Versions.First(v => v.Store.Int(PrefKeys.TotalEarning) == seen.Max()).At;
         output.WriteLine($"killed {(killedAt - firstCredit).TotalSeconds:0.000} s after the first fare on disk and {(killedAt - lastFare).TotalSeconds:0.000} s after the last ({killedAt.TotalSeconds:0.00} s after launch); "
-            + $"{seen.Distinct().Count(t => t > 0)} balances seen on disk, highest {seen.Max()}; {total} in the file after; a half-written temporary file left: {tempLeft}");
+            + $"{seen.Distinct().Count(t => t > 0)} balances seen on disk, highest {seen.Max()}; {total} in the file after ({new FileInfo(watch.FilePath).Length} bytes); temporary file left: {tempLeft}");
 
         // The restarted game loads the same balance, drops the temporary file and makes no damaged copy.
         var code = Restart(data, Path.Combine(dir, "check.txt"),

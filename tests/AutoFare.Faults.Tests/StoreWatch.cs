@@ -53,4 +53,17 @@ sealed class StoreWatch(string dataDir)
         }
         return false;
     }
+
+    /// <summary>Busy-polls, without reading the store, until a write of it has begun (its temporary file exists).</summary>
+    public bool SpinUntilWriting(Process game, TimeSpan limit)
+    {
+        var end = clock.Elapsed + limit;
+        while (clock.Elapsed < end)
+        {
+            if (File.Exists(TempPath)) return true;
+            if (game.HasExited) return false;
+            Thread.SpinWait(20);
+        }
+        return false;
+    }
 }
