@@ -41,7 +41,12 @@ internal sealed class FrameTarget : IDisposable
         Raylib.EndTextureMode();
         var w = target.Texture.Width;
         var h = target.Texture.Height;
+        // The frame is opaque and covers the window: a plain copy, no blending (a software renderer
+        // would otherwise blend every pixel of it).
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         HasFrame = true;
     }
 
