@@ -87,15 +87,6 @@ public class UILayoutTests
 
 public class ScreenShadeTests
 {
-    /// <summary>Counts draw calls of one frame under the headless graphics.</summary>
-    static long DrawCallsOfAFrame(TestHost t)
-    {
-        var g = (NullGraphics)t.Rt.Graphics;
-        var before = g.DrawCalls;
-        t.Frame();
-        return g.DrawCalls - before;
-    }
-
     [Fact]
     public void Of_stacked_dialogs_only_the_topmost_is_drawn_and_the_one_beneath_returns_when_it_closes()
     {
@@ -126,14 +117,6 @@ public class BackdropTests
     {
         public int Drawn;
         protected internal override void OnDraw3D(IGraphics g) => Drawn++;
-    }
-
-    static long DrawCallsOfAFrame(TestHost t)
-    {
-        var g = (NullGraphics)t.Rt.Graphics;
-        var before = g.DrawCalls;
-        t.Frame();
-        return g.DrawCalls - before;
     }
 
     [Fact]

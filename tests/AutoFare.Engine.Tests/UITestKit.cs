@@ -15,6 +15,15 @@ static class UITestKit
         return go;
     }
 
+    /// <summary>Counts draw calls of one frame under the headless graphics.</summary>
+    public static long DrawCallsOfAFrame(TestHost t)
+    {
+        var g = (Graphics.NullGraphics)t.Rt.Graphics;
+        var before = g.DrawCalls;
+        t.Frame();
+        return g.DrawCalls - before;
+    }
+
     public static T Widget<T>(GameObject parent, string name) where T : UIElement, new() =>
         new GameObject(name, parent.Transform).AddComponent<T>();
 

@@ -8,15 +8,9 @@ using static AutoFare.Faults.Tests.GameProcess;
 namespace AutoFare.Faults.Tests;
 
 /// <summary>The built game killed with SIGKILL while the bot plays episode 1 over and over, each mission crediting a fare.</summary>
-public sealed class FareKillTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
+public sealed class FareKillTests(Xunit.Abstractions.ITestOutputHelper output) : KilledGameTest("autofare-farekill-")
 {
     const int Missions = 200;
-    readonly string dir = Path.Combine(Path.GetTempPath(), "autofare-farekill-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
 
     /// <summary>
     /// Unpaced, a mission takes well under a second of wall time, so fares reach the disk every second or so
@@ -47,9 +41,9 @@ public sealed class FareKillTests(Xunit.Abstractions.ITestOutputHelper output) :
     [InlineData(1900, true)]
     public void Fares_on_disk_before_a_SIGKILL_are_kept_after_a_restart(int killAfterMs, bool atAWrite)
     {
-        var data = Path.Combine(dir, "data");
+        var data = Path.Combine(Dir, "data");
         Directory.CreateDirectory(data);
-        var script = Path.Combine(dir, "drive.txt");
+        var script = Path.Combine(Dir, "drive.txt");
         File.WriteAllText(script, Script());
         var log = new StringBuilder();
         var watch = new StoreWatch(data);
@@ -81,7 +75,7 @@ public sealed class FareKillTests(Xunit.Abstractions.ITestOutputHelper output) :
             + $"{seen.Distinct().Count(t => t > 0)} balances seen on disk, highest {seen.Max()}; {total} in the file after ({new FileInfo(watch.FilePath).Length} bytes); temporary file left: {tempLeft}");
 
         // The restarted game loads the same balance, drops the temporary file and makes no damaged copy.
-        var code = Restart(data, Path.Combine(dir, "check.txt"),
+        var code = Restart(data, Path.Combine(Dir, "check.txt"),
             $"expect-pref {PrefKeys.TotalEarning} {total.ToString(CultureInfo.InvariantCulture)}\nexpect-pref {PrefKeys.Earning} {ParkingManager.Fare}\nquit\n", log);
         Assert.True(code == 0, $"the restarted game's check failed (exit {code}): {Tail(log)}");
         Assert.Empty(DamagedCopies(data));

@@ -6,15 +6,9 @@ using static AutoFare.Faults.Tests.GameProcess;
 namespace AutoFare.Faults.Tests;
 
 /// <summary>The built game killed with SIGKILL while its settings are being written, then started again.</summary>
-public sealed class GameKillTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
+public sealed class GameKillTests(Xunit.Abstractions.ITestOutputHelper output) : KilledGameTest("autofare-kill-")
 {
     const int Keys = 200;
-    readonly string dir = Path.Combine(Path.GetTempPath(), "autofare-kill-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
 
     [Theory]
     [InlineData(1500)]
@@ -22,10 +16,10 @@ public sealed class GameKillTests(Xunit.Abstractions.ITestOutputHelper output) :
     [InlineData(4100)]
     public void Settings_on_disk_before_a_SIGKILL_are_there_after_a_restart(int killAfterMs)
     {
-        Directory.CreateDirectory(dir);
-        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(Dir);
+        var data = Path.Combine(Dir, "data");
         var prefs = Path.Combine(data, PreferenceStore.FileName);
-        var writer = Path.Combine(dir, "write.txt");
+        var writer = Path.Combine(Dir, "write.txt");
         var sb = new StringBuilder();
         for (var i = 0; i < Keys; i++) sb.Append($"set-pref fault.n{i} int {i}\nwait 0.05\n");
         File.WriteAllText(writer, sb.ToString());
@@ -60,7 +54,7 @@ public sealed class GameKillTests(Xunit.Abstractions.ITestOutputHelper output) :
             Assert.True(after.TryGetValue(k, out var e) && e.Int == int.Parse(k["fault.n".Length..], System.Globalization.CultureInfo.InvariantCulture), $"{k} lost by the kill");
 
         // The restarted game loads the store and sees the values.
-        var check = Path.Combine(dir, "check.txt");
+        var check = Path.Combine(Dir, "check.txt");
         File.WriteAllText(check, string.Concat(early.Select(k => $"expect-pref {k} {k["fault.n".Length..]}\n")) + "quit\n");
         using var again = StartGame(data, check);
         Assert.True(again.WaitForExit(60_000), "the restarted game did not finish its script");

@@ -8,19 +8,13 @@ using static AutoFare.Faults.Tests.GameProcess;
 namespace AutoFare.Faults.Tests;
 
 /// <summary>The built game killed with SIGKILL around the purchase of a vehicle in the garage, then started again.</summary>
-public sealed class PurchaseKillTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
+public sealed class PurchaseKillTests(Xunit.Abstractions.ITestOutputHelper output) : KilledGameTest("autofare-buykill-")
 {
     const int Balance = 2500;
     /// <summary>The garage's second entry, the one Garage/N shows.</summary>
     const string Entry = "AutoMobile1";
     static readonly string Owned = PrefKeys.VehicleOwned(Entry, 1);
     static readonly string Cost = PrefKeys.VehicleCost(Entry);
-    readonly string dir = Path.Combine(Path.GetTempPath(), "autofare-buykill-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
 
     /// <summary>
     /// Paced to the wall clock: the balance and the prices reach the disk about 0.5 s in, the buy comes
@@ -46,9 +40,9 @@ public sealed class PurchaseKillTests(Xunit.Abstractions.ITestOutputHelper outpu
     [InlineData(Moment.AfterTheWrite)]
     public void A_purchase_cut_by_a_SIGKILL_is_all_or_nothing(Moment moment)
     {
-        var data = Path.Combine(dir, "data");
+        var data = Path.Combine(Dir, "data");
         Directory.CreateDirectory(data);
-        var script = Path.Combine(dir, "buy.txt");
+        var script = Path.Combine(Dir, "buy.txt");
         File.WriteAllText(script, Script());
         var log = new StringBuilder();
         var watch = new StoreWatch(data);
@@ -92,7 +86,7 @@ public sealed class PurchaseKillTests(Xunit.Abstractions.ITestOutputHelper outpu
             .Append($"expect-pref {PrefKeys.TotalEarning} {coins.ToString(CultureInfo.InvariantCulture)}\n")
             .Append($"expect-pref {Cost} {price.ToString(CultureInfo.InvariantCulture)}\n");
         if (owned) check.Append($"expect-pref {Owned} 1\n");
-        var code = Restart(data, Path.Combine(dir, "check.txt"), check.Append("quit\n").ToString(), log);
+        var code = Restart(data, Path.Combine(Dir, "check.txt"), check.Append("quit\n").ToString(), log);
         Assert.True(code == 0, $"the restarted game's check failed (exit {code}): {Tail(log)}");
         Assert.Empty(DamagedCopies(data));
         Assert.False(File.Exists(watch.TempPath), "the temporary file outlived a restart");
