@@ -143,9 +143,10 @@ public sealed class DesktopHost : IGameHost, IDisposable
         Raylib.ClearBackground(new Color(18, 22, 30, 255));
         Runtime.Loop.RunFrame(dt, graphics, draw: true);
         graphics.EndFrame();
-        target.Present();
         Runtime.Audio.Update();
+        // Work is ours up to here; the copy onto the window waits for the renderer to finish the frame.
         lastWorkMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        target.Present();
         Raylib.EndDrawing();
         FrameCount++;
     }
