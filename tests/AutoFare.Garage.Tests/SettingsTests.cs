@@ -189,3 +189,39 @@ public class SettingsReachTheLevelTests
         Assert.Equal(seen / 1.5f, cam.Distance, 3);
     }
 }
+
+/// <summary>The fullscreen setting and the real window under Xvfb.</summary>
+public class FullscreenWindowTests
+{
+    [Fact]
+    public void The_window_takes_the_stored_fullscreen_choice_and_F11_and_the_settings_screen_stay_in_step()
+    {
+        using var display = AutoFare.Engine.Desktop.Hosting.VirtualDisplay.Open(1280, 720);
+        var dataDir = Path.Combine(Path.GetTempPath(), "autofare-fullscreen-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = new AutoFare.Engine.Desktop.Hosting.DesktopHost(
+                new RuntimeOptions { DataDir = dataDir, ConsoleLog = false },
+                new AutoFare.Engine.Desktop.Hosting.WindowOptions { Width = 640, Height = 360, VSync = false, TargetFps = 0, Audio = false });
+            host.Runtime.MakeCurrent();
+            DisplaySettings.WindowChanged(true);   // chosen in an earlier session
+            AutoFare.Launch.WindowHost.WireDisplaySettings(host);
+            host.Frames(2);
+            Assert.True(host.IsFullscreen);
+
+            host.ToggleFullscreen();                // what F11 does
+            host.Frames(2);
+            Assert.False(host.IsFullscreen);
+            Assert.False(DisplaySettings.Fullscreen);
+
+            DisplaySettings.Fullscreen = true;      // the settings screen's switch
+            host.Frames(2);
+            Assert.True(host.IsFullscreen);
+            Assert.Equal(1, host.Runtime.Prefs.GetInt(DisplaySettings.FullscreenKey));
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+}

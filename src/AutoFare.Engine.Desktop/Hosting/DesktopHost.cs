@@ -81,6 +81,16 @@ public sealed class DesktopHost : IGameHost, IDisposable
         focused = Raylib.IsWindowFocused();
     }
 
+    public bool IsFullscreen => Raylib.IsWindowFullscreen();
+
+    /// <summary>Raised after the window went to fullscreen (true) or back, by F11 or by <see cref="SetFullscreen"/>.</summary>
+    public event Action<bool>? FullscreenChanged;
+
+    public void SetFullscreen(bool on)
+    {
+        if (on != IsFullscreen) ToggleFullscreen();
+    }
+
     /// <summary>Switches between the window and fullscreen at the monitor's size (F11).</summary>
     public void ToggleFullscreen()
     {
@@ -99,6 +109,9 @@ public sealed class DesktopHost : IGameHost, IDisposable
             Raylib.ToggleFullscreen();
             if (windowedWidth > 0 && windowedHeight > 0) Raylib.SetWindowSize(windowedWidth, windowedHeight);
         }
+        var now = IsFullscreen;
+        Runtime.Log.Info("engine", $"{(now ? "Fullscreen" : "Windowed")} {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}.");
+        FullscreenChanged?.Invoke(now);
     }
 
     public int Run()

@@ -68,6 +68,7 @@ public static class GameLauncher
             if (processWide) rt.MakeProcessRuntime();
             foreach (var w in loaded.Warnings) rt.Log.Warning("settings", w);
             GameConfig.Settings = loaded.Settings;
+            WindowHost.WireDisplaySettings(host);
             connection = ServiceStartup.Start(loaded.Configuration, rt);
             if (launch.Autopilot) Game.Bot.Autopilot.Enable(rt);
             SceneRegistry.RegisterAll(rt.Scenes);

@@ -1,6 +1,7 @@
 using AutoFare.Engine.Core;
 using AutoFare.Engine.Desktop.Hosting;
 using AutoFare.Engine.Hosting;
+using AutoFare.Game.Settings;
 
 namespace AutoFare.Launch;
 
@@ -26,5 +27,18 @@ public static class WindowHost
             reason = e.Message + " Run with --headless to play without a window";
             return null;
         }
+    }
+
+    /// <summary>
+    /// Ties the fullscreen setting to the window, in the host's runtime: the stored choice is applied
+    /// at start, the settings screen switches the window, and F11 is remembered as the setting.
+    /// </summary>
+    public static void WireDisplaySettings(IGameHost host)
+    {
+        if (host is not DesktopHost desktop) return;
+        DisplaySettings.ApplyFullscreen = desktop.SetFullscreen;
+        desktop.FullscreenChanged += DisplaySettings.WindowChanged;
+        if (DisplaySettings.Fullscreen) desktop.SetFullscreen(true);
+        else if (desktop.IsFullscreen) DisplaySettings.WindowChanged(true);
     }
 }

@@ -30,6 +30,9 @@ public static class DisplaySettings
         set => Prefs.SetFloat(CameraDistanceKey, float.IsFinite(value) ? Math.Clamp(value, MinDistance, MaxDistance) : DefaultDistance);
     }
 
+    /// <summary>The window changed by itself (F11): the setting follows it, nothing is applied.</summary>
+    public static void WindowChanged(bool fullscreen) => Prefs.SetInt(FullscreenKey, fullscreen ? 1 : 0);
+
     public static bool Fullscreen
     {
         get => Prefs.GetInt(FullscreenKey, 0) != 0;
