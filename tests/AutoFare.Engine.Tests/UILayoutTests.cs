@@ -143,12 +143,13 @@ public class BackdropTests
         Assert.Equal(3, DrawCallsOfAFrame(t));     // backdrop, its card, the toast above
         Assert.Equal(drawn, prop.Drawn);
 
-        // Translucent, faded, or gone: everything beneath shows again.
+        // Translucent, faded, short of the screen, or gone: everything beneath shows again.
         foreach (var (change, calls) in new (Action, int)[]
         {
             (() => backdrop.GradientBottom = new Color(40, 18, 70, 200), 4),
             (() => { backdrop.GradientBottom = null; backdrop.Alpha = 0.5f; }, 4),
-            (() => { backdrop.Alpha = 1f; backdrop.GameObject.SetActive(false); }, 2),
+            (() => { backdrop.Alpha = 1f; backdrop.Place(0.5f, 0.5f, 0, 0, 1900, 1080); }, 4),
+            (() => { backdrop.Stretch(); backdrop.GameObject.SetActive(false); }, 2),
         })
         {
             change();

@@ -192,7 +192,7 @@ public sealed class UIRoot
             // A dialog under another dialog's shade is laid out but not drawn: one dialog shows at a time.
             if (covered) draw = false;
             if (ReferenceEquals(e, backdropLastFrame)) beneathBackdrop = false;
-            if (draw && e is Image img && img.HidesBeneath(ctx.Alpha)) backdrop = img;
+            if (draw && e is Image img && img.HidesBeneath(ctx.Alpha) && CoversCanvas(rect)) backdrop = img;
             if (draw && !beneathBackdrop && ctx.Alpha > 0.001f) e.Draw(ctx, rect.Scaled(ctx.Scale));
             if (e.IsPressable || e.WantsScroll) hitList.Add((e, rect));
             if (e.ClipChildren)
@@ -209,4 +209,10 @@ public sealed class UIRoot
     }
 
     internal static float CurrentAlpha(UIContext c) => c.Alpha;
+
+    bool CoversCanvas(RectF r)
+    {
+        var c = CanvasRect;
+        return r.X <= c.X + 0.5f && r.Y <= c.Y + 0.5f && r.Right >= c.Right - 0.5f && r.Bottom >= c.Bottom - 0.5f;
+    }
 }
