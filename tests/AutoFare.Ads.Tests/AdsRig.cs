@@ -1,3 +1,4 @@
+using AutoFare.Tests.Shared;
 using AutoFare.Ads;
 using AutoFare.Engine.App;
 using AutoFare.Engine.Core;
@@ -44,17 +45,7 @@ public sealed class AdsRig : IAsyncDisposable
     }
 
     /// <summary>Runs frames, letting real time pass for the HTTP answers, until the condition holds.</summary>
-    public async Task<bool> PumpUntil(Func<bool> condition, double seconds = 10)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
-        {
-            if (condition()) return true;
-            Host.Frame();
-            await Task.Delay(2);
-        }
-        return condition();
-    }
+    public Task<bool> PumpUntil(Func<bool> condition, double seconds = 10) => Host.PumpUntil(condition, seconds);
 
     public async Task PumpFrames(int frames)
     {

@@ -26,7 +26,7 @@ public sealed class FirstStartTests(VirtualScreen screen, ITestOutputHelper outp
 
             """ + Journey.ToMenu("") + "quit\n";
         using var game = GameSession.Start(screen, data, artifacts, "first-start", script);
-        Assert.True(await Poll(() => File.Exists(Path.Combine(artifacts, "name-focused.png")), TimeSpan.FromSeconds(60)), "The name field was never focused.\n" + GameSession.Tail(data.Log(), 20));
+        Assert.True(await Journey.Poll(() => File.Exists(Path.Combine(artifacts, "name-focused.png")), TimeSpan.FromSeconds(60)), "The name field was never focused.\n" + GameSession.Tail(data.Log(), 20));
         await XKeyboard.TypeAsync(screen.Display, name);
         var code = await game.ExitAsync(TimeSpan.FromMinutes(2));
 
@@ -63,16 +63,5 @@ public sealed class FirstStartTests(VirtualScreen screen, ITestOutputHelper outp
         Journey.AssertDrawn(again, "second-start-menu.png");
         Assert.Contains("Player display name: " + name, data.Log(), StringComparison.Ordinal);
         output.WriteLine($"first start took {game.Elapsed.TotalSeconds:0.0} s, the second {again.Elapsed.TotalSeconds:0.0} s");
-    }
-
-    static async Task<bool> Poll(Func<bool> condition, TimeSpan timeout)
-    {
-        var end = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < end)
-        {
-            if (condition()) return true;
-            await Task.Delay(100);
-        }
-        return condition();
     }
 }

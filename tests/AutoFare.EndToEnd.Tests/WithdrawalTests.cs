@@ -38,7 +38,7 @@ public sealed class WithdrawalTests(VirtualScreen screen, ITestOutputHelper outp
 
         Assert.True(await game.LogShowsAsync("zbdOauthUrl:", TimeSpan.FromSeconds(80)), "The game never opened the wallet sign-in.\n" + GameSession.Tail(data.Log(), 20));
         // The page went to the system's opener (ours only notes it); the log shows it without its state.
-        Assert.True(await Poll(() => data.OpenedUrls().Any(IsAuthorize), TimeSpan.FromSeconds(10)), "The opener was not given the sign-in address.");
+        Assert.True(await Journey.Poll(() => data.OpenedUrls().Any(IsAuthorize), TimeSpan.FromSeconds(10)), "The opener was not given the sign-in address.");
         var authorize = data.OpenedUrls().Last(IsAuthorize);
         Assert.StartsWith("http://127.0.0.1:", authorize, StringComparison.Ordinal);
         Assert.Contains("code_challenge_method=S256", authorize, StringComparison.Ordinal);
@@ -83,16 +83,5 @@ public sealed class WithdrawalTests(VirtualScreen screen, ITestOutputHelper outp
     {
         var line = log.Split('\n').Last(l => l.Contains("zbdOauthUrl:", StringComparison.Ordinal));
         return line[(line.IndexOf("zbdOauthUrl:", StringComparison.Ordinal) + "zbdOauthUrl:".Length)..].Trim();
-    }
-
-    static async Task<bool> Poll(Func<bool> condition, TimeSpan timeout)
-    {
-        var end = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < end)
-        {
-            if (condition()) return true;
-            await Task.Delay(200);
-        }
-        return condition();
     }
 }

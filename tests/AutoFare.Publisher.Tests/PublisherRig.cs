@@ -1,3 +1,4 @@
+using AutoFare.Tests.Shared;
 using AutoFare.Engine.App;
 using AutoFare.Engine.Core;
 using AutoFare.Engine.Hosting;
@@ -63,17 +64,7 @@ public sealed class PublisherRig : IAsyncDisposable
     public void Bootstrap() => Load(_ => PublisherBootstrap.Create(Settings()));
 
     /// <summary>Runs frames, letting real time pass for the HTTP answers, until the condition holds.</summary>
-    public async Task<bool> PumpUntil(Func<bool> condition, double seconds = 10)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
-        {
-            if (condition()) return true;
-            Host.Frame();
-            await Task.Delay(2);
-        }
-        return condition();
-    }
+    public Task<bool> PumpUntil(Func<bool> condition, double seconds = 10) => Host.PumpUntil(condition, seconds);
 
     /// <summary>Runs frames until the game clock reaches the given time.</summary>
     public void RunToClock(double seconds)

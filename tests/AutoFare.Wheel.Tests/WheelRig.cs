@@ -1,4 +1,5 @@
 global using Xunit;
+using AutoFare.Tests.Shared;
 using AutoFare.Ads;
 using AutoFare.Engine.Core;
 using AutoFare.Engine.Hosting;
@@ -78,17 +79,7 @@ public sealed class WheelRig : IAsyncDisposable
         for (var i = 0; i < w.PiecesOfWheel.Length; i++) w.PiecesOfWheel[i].rewardChance = i < piece ? -1 : 100;
     }
 
-    public async Task<bool> PumpUntil(Func<bool> condition, double seconds = 10)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
-        {
-            if (condition()) return true;
-            Host.Frame();
-            await Task.Delay(2);
-        }
-        return condition();
-    }
+    public Task<bool> PumpUntil(Func<bool> condition, double seconds = 10) => Host.PumpUntil(condition, seconds);
 
     public MediationSdk Sdk => MediationSdk.Current;
 

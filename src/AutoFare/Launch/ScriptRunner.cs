@@ -130,69 +130,68 @@ public sealed class ScriptRunner
 
     bool Click(ClickStep c)
     {
-        switch (clickPhase)
+        if (clickPhase == 0)
         {
-            case 0:
-                var go = Engine.Scenes.GameObject.Find(c.Widget);
-                if (go is null || !go.ActiveInHierarchy) { Fail(c, $"click {c.Widget}: no active widget of that name or path."); return true; }
-                var element = go.GetComponent<Button>() ?? go.GetComponent<UIElement>();
-                if (element is null || !element.IsActiveAndEnabled || !element.RaycastTarget)
-                {
-                    Fail(c, $"click {c.Widget}: '{go.Path}' is not something that can be clicked.");
-                    return true;
-                }
-                if (element is Button { Interactable: false }) { Fail(c, $"click {c.Widget}: '{go.Path}' is not interactable."); return true; }
-                if (element.Rect.Width <= 0 || element.Rect.Height <= 0)
-                {
-                    // Built this frame and not laid out yet.
-                    if (++layoutWaits <= LayoutFrames) return false;
-                    Fail(c, $"click {c.Widget}: '{go.Path}' has no size on screen.");
-                    return true;
-                }
-                layoutWaits = 0;
-                target = element;
-                Rt.Input.SetPointer(Rt.UI.ScreenCenterOf(element));
-                Rt.Input.SetMouseButton(MouseButton.Left, true);
-                clickPhase = 1;
-                return false;
-            case 1:
-                if (!ReferenceEquals(Rt.UI.Pressed, target))
-                {
-                    var by = Rt.UI.Pressed is { } p ? $"'{p.GameObject.Path}'" : "nothing";
-                    Rt.Log.Warning("script", $"line {c.Line}: the press on {c.Widget} was taken by {by}.");
-                }
-                Rt.Input.SetMouseButton(MouseButton.Left, false);
-                clickPhase = 2;
-                return false;
-            default:
-                Rt.Input.ReleasePointerOverride();
-                clickPhase = 0;
-                target = null;
+            var go = Engine.Scenes.GameObject.Find(c.Widget);
+            if (go is null || !go.ActiveInHierarchy) { Fail(c, $"click {c.Widget}: no active widget of that name or path."); return true; }
+            var element = go.GetComponent<Button>() ?? go.GetComponent<UIElement>();
+            if (element is null || !element.IsActiveAndEnabled || !element.RaycastTarget)
+            {
+                Fail(c, $"click {c.Widget}: '{go.Path}' is not something that can be clicked.");
                 return true;
+            }
+            if (element is Button { Interactable: false }) { Fail(c, $"click {c.Widget}: '{go.Path}' is not interactable."); return true; }
+            if (element.Rect.Width <= 0 || element.Rect.Height <= 0)
+            {
+                // Built this frame and not laid out yet.
+                if (++layoutWaits <= LayoutFrames) return false;
+                Fail(c, $"click {c.Widget}: '{go.Path}' has no size on screen.");
+                return true;
+            }
+            layoutWaits = 0;
+            target = element;
+            PressAt(Rt.UI.ScreenCenterOf(element));
+            return false;
         }
+        if (clickPhase == 1 && !ReferenceEquals(Rt.UI.Pressed, target))
+        {
+            var by = Rt.UI.Pressed is { } p ? $"'{p.GameObject.Path}'" : "nothing";
+            Rt.Log.Warning("script", $"line {c.Line}: the press on {c.Widget} was taken by {by}.");
+        }
+        return Release();
     }
 
     bool typed;
 
     bool Tap(TapStep t)
     {
-        switch (clickPhase)
+        if (clickPhase != 0) return Release();
+        var k = Rt.App.ScreenHeight / Rt.UI.ReferenceHeight;
+        PressAt(new System.Numerics.Vector2(t.X * Rt.App.ScreenWidth / Rt.UI.ReferenceWidth, t.Y * k));
+        return false;
+    }
+
+    // A press takes three frames: down at the point, up, then the pointer handed back to the player.
+    void PressAt(System.Numerics.Vector2 screen)
+    {
+        Rt.Input.SetPointer(screen);
+        Rt.Input.SetMouseButton(MouseButton.Left, true);
+        clickPhase = 1;
+    }
+
+    /// <summary>The press's later frames; true once the pointer is handed back.</summary>
+    bool Release()
+    {
+        if (clickPhase == 1)
         {
-            case 0:
-                var k = Rt.App.ScreenHeight / Rt.UI.ReferenceHeight;
-                Rt.Input.SetPointer(new System.Numerics.Vector2(t.X * Rt.App.ScreenWidth / Rt.UI.ReferenceWidth, t.Y * k));
-                Rt.Input.SetMouseButton(MouseButton.Left, true);
-                clickPhase = 1;
-                return false;
-            case 1:
-                Rt.Input.SetMouseButton(MouseButton.Left, false);
-                clickPhase = 2;
-                return false;
-            default:
-                Rt.Input.ReleasePointerOverride();
-                clickPhase = 0;
-                return true;
+            Rt.Input.SetMouseButton(MouseButton.Left, false);
+            clickPhase = 2;
+            return false;
         }
+        Rt.Input.ReleasePointerOverride();
+        clickPhase = 0;
+        target = null;
+        return true;
     }
 
     void SetPref(SetPrefStep s)

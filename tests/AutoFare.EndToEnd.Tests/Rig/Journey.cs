@@ -39,6 +39,18 @@ public static class Journey
 
         """;
 
+    /// <summary>Checks the condition every 100 ms until it holds or the time is up; its last value.</summary>
+    public static async Task<bool> Poll(Func<bool> condition, TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < end)
+        {
+            if (condition()) return true;
+            await Task.Delay(100);
+        }
+        return condition();
+    }
+
     /// <summary>Where the full-screen ads draw their close button (1920x1080 reference point).</summary>
     public const string AdClose = "tap 1835 85";
 

@@ -27,11 +27,7 @@ public sealed class MeshView : Component
         var mesh = Mesh;
         if (mesh is null) return;
         var world = Transform.LocalToWorld;
-        if (Cull && Runtime.Loop.Camera is { } cam && !Visible(mesh, world, cam))
-        {
-            g.Preload(mesh);
-            return;
-        }
+        if (Cull && Runtime.Loop.Camera is { } cam && !Visible(mesh, world, cam)) return;
         g.DrawMesh(mesh, world, Tint);
     }
 

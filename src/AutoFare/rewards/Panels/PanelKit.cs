@@ -2,6 +2,7 @@ using AutoFare.Art;
 using AutoFare.Engine.Graphics;
 using AutoFare.Engine.Scenes;
 using AutoFare.Engine.UI;
+using AutoFare.Scenes;
 
 namespace AutoFare.Rewards.Panels;
 
@@ -11,27 +12,15 @@ internal static class PanelKit
     public static readonly Color SatOrange = Color.Hex(0xFF9F1C);
     public static readonly Color Gold = Color.Hex(0xFFD54A);
 
-    public static T Widget<T>(GameObject parent, string name) where T : UIElement, new() =>
-        new GameObject(name, parent.Transform).AddComponent<T>();
+    public static T Widget<T>(GameObject parent, string name) where T : UIElement, new() => SceneKit.Widget<T>(parent, name);
 
-    public static Text Label(GameObject parent, string name, string content, float size, Color color, TextAlign align = TextAlign.Center)
-    {
-        var t = Widget<Text>(parent, name);
-        t.Content = content;
-        t.FontSize = size;
-        t.Color = color;
-        t.Align = align;
-        return t;
-    }
+    public static Text Label(GameObject parent, string name, string content, float size, Color color, TextAlign align = TextAlign.Center) =>
+        SceneKit.Label(parent, name, content, size, color, align);
 
     public static GameButton Button(GameObject parent, string name, string label, ButtonStyle style, Action onClick, IconKind icon = IconKind.None)
     {
-        var b = Widget<GameButton>(parent, name);
-        b.Label = label;
-        b.Style = style;
-        b.Icon = icon;
+        var b = SceneKit.Button(parent, name, label, style, icon, onClick);
         b.LabelSize = 44f;
-        b.AddListener(onClick);
         return b;
     }
 
