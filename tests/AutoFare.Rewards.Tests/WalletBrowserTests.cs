@@ -36,8 +36,11 @@ public sealed class WalletBrowserTests(LocalServices services) : IClassFixture<L
         await page.FillAsync("#email", tag + "@example.com");
         await page.ClickAsync("#signin");
         await page.ClickAsync("#approve");
-        await page.WaitForURLAsync(u => u.StartsWith(game.Connection.Listener!.RedirectUrl, StringComparison.Ordinal));
-        Assert.Equal("You can return to the game", await page.InnerTextAsync("h1"));
+        // Commit, then the heading: a load event that lands while Playwright matches the address can be missed.
+        await page.WaitForURLAsync(u => u.StartsWith(game.Connection.Listener!.RedirectUrl, StringComparison.Ordinal),
+            new PageWaitForURLOptions { WaitUntil = WaitUntilState.Commit });
+        await page.Locator("h1").WaitForAsync();
+        Assert.Equal("You can return to the game", await page.Locator("h1").InnerTextAsync());
 
         Assert.True(game.RunUntil(() => game.Wallet.LoggedIn));
         Assert.Equal(tag, game.Wallet.zbdTag);

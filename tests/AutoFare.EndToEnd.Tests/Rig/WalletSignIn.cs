@@ -24,9 +24,13 @@ public static class WalletSignIn
         await page.FillAsync("#email", gamertag + "@example.com");
         await page.ClickAsync("#signin");
         await page.ClickAsync("#approve");
+        // Wait for the return page to commit and show its heading, not for its load event: Playwright can
+        // miss a load that lands while it is matching the address, and then waits out its timeout.
         await page.WaitForURLAsync(u => u.StartsWith("http://127.0.0.1:", StringComparison.Ordinal) && u.Contains("/zbd/callback", StringComparison.Ordinal),
-            new PageWaitForURLOptions { Timeout = 30_000 });
-        var heading = await page.InnerTextAsync("h1");
+            new PageWaitForURLOptions { Timeout = 30_000, WaitUntil = WaitUntilState.Commit });
+        var h1 = page.Locator("h1");
+        await h1.WaitForAsync(new LocatorWaitForOptions { Timeout = 30_000 });
+        var heading = await h1.InnerTextAsync();
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = screenshot });
         return (page.Url, heading);
     }
