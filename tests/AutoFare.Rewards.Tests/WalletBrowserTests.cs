@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using AutoFare.Rewards.Tests.Rig;
 using Microsoft.Playwright;
 
@@ -36,11 +37,9 @@ public sealed class WalletBrowserTests(LocalServices services) : IClassFixture<L
         await page.FillAsync("#email", tag + "@example.com");
         await page.ClickAsync("#signin");
         await page.ClickAsync("#approve");
-        // Commit, then the heading: a load event that lands while Playwright matches the address can be missed.
-        await page.WaitForURLAsync(u => u.StartsWith(game.Connection.Listener!.RedirectUrl, StringComparison.Ordinal),
-            new PageWaitForURLOptions { WaitUntil = WaitUntilState.Commit });
-        await page.Locator("h1").WaitForAsync();
-        Assert.Equal("You can return to the game", await page.Locator("h1").InnerTextAsync());
+        // Polled on Playwright's side: its client-side URL wait can miss the navigation it checks for.
+        await Assertions.Expect(page).ToHaveURLAsync(new Regex("^" + Regex.Escape(game.Connection.Listener!.RedirectUrl)));
+        await Assertions.Expect(page.Locator("h1")).ToHaveTextAsync("You can return to the game");
 
         Assert.True(game.RunUntil(() => game.Wallet.LoggedIn));
         Assert.Equal(tag, game.Wallet.zbdTag);

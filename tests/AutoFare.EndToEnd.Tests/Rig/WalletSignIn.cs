@@ -1,9 +1,10 @@
+using System.Text.RegularExpressions;
 using Microsoft.Playwright;
 
 namespace AutoFare.EndToEnd.Tests.Rig;
 
 /// <summary>The wallet's sign-in page completed in Debian's Chromium, headless, up to the game's loopback return page.</summary>
-public static class WalletSignIn
+public static partial class WalletSignIn
 {
     const string Chromium = "/usr/bin/chromium";
 
@@ -24,14 +25,16 @@ public static class WalletSignIn
         await page.FillAsync("#email", gamertag + "@example.com");
         await page.ClickAsync("#signin");
         await page.ClickAsync("#approve");
-        // Wait for the return page to commit and show its heading, not for its load event: Playwright can
-        // miss a load that lands while it is matching the address, and then waits out its timeout.
-        await page.WaitForURLAsync(u => u.StartsWith("http://127.0.0.1:", StringComparison.Ordinal) && u.Contains("/zbd/callback", StringComparison.Ordinal),
-            new PageWaitForURLOptions { Timeout = 30_000, WaitUntil = WaitUntilState.Commit });
+        // The browser's address is polled on Playwright's side: its client-side URL wait can miss the
+        // navigation event it checks for and then sit out its whole timeout.
+        await Assertions.Expect(page).ToHaveURLAsync(ReturnPage(), new PageAssertionsToHaveURLOptions { Timeout = 30_000 });
         var h1 = page.Locator("h1");
-        await h1.WaitForAsync(new LocatorWaitForOptions { Timeout = 30_000 });
+        await Assertions.Expect(h1).ToBeVisibleAsync(new LocatorAssertionsToBeVisibleOptions { Timeout = 30_000 });
         var heading = await h1.InnerTextAsync();
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = screenshot });
         return (page.Url, heading);
     }
+
+    [GeneratedRegex(@"^http://127\.0\.0\.1:\d+/zbd/callback\?")]
+    private static partial Regex ReturnPage();
 }
