@@ -86,20 +86,28 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public async Task A_durable_change_reaches_the_disk_within_a_second_through_the_frame_loop()
+    public async Task A_durable_change_reaches_the_disk_at_the_first_frame_after_its_delay()
     {
         using var t = new TestHost();
         var p = t.Rt.Prefs;
+        var clock = Stopwatch.StartNew();
         p.SetInt("coins", 250);
         t.Frame();
-        Assert.Equal(0, p.Writes); // batched, not written on every set
-        var clock = Stopwatch.StartNew();
-        while (p.Writes == 0 && clock.Elapsed < TimeSpan.FromSeconds(3))
+        if (clock.Elapsed < PreferenceStore.FlushDelay) Assert.Equal(0, p.Writes); // batched, not written on every set
+        // Judged by the frames, not by how long the loop took: a loaded machine may stall between
+        // frames, but no frame that starts past the delay may end without the write.
+        var margin = TimeSpan.FromMilliseconds(50);
+        TimeSpan? missedAt = null;
+        while (p.Writes == 0 && clock.Elapsed < TimeSpan.FromSeconds(10))
         {
+            var started = clock.Elapsed;
             t.Frame();
+            if (p.Writes == 0 && started >= PreferenceStore.FlushDelay + margin) missedAt ??= started;
             await Task.Delay(10);
         }
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"took {clock.Elapsed}");
+        Assert.Equal(1, p.Writes);
+        Assert.True(clock.Elapsed >= PreferenceStore.FlushDelay, $"written after {clock.Elapsed}, before the delay");
+        Assert.True(missedAt is null, $"a frame at {missedAt} went by without the write");
         using var r = PreferenceStore.Open(p.FilePath!, null);
         Assert.Equal(250, r.GetInt("coins"));
     }
