@@ -75,10 +75,7 @@ public sealed class FareKillTests(Xunit.Abstractions.ITestOutputHelper output) :
             + $"{seen.Distinct().Count(t => t > 0)} balances seen on disk, highest {seen.Max()}; {total} in the file after ({new FileInfo(watch.FilePath).Length} bytes); temporary file left: {tempLeft}");
 
         // The restarted game loads the same balance, drops the temporary file and makes no damaged copy.
-        var code = Restart(data, Path.Combine(Dir, "check.txt"),
+        RestartAndCheck(data, Path.Combine(Dir, "check.txt"),
             $"expect-pref {PrefKeys.TotalEarning} {total.ToString(CultureInfo.InvariantCulture)}\nexpect-pref {PrefKeys.Earning} {ParkingManager.Fare}\nquit\n", log);
-        Assert.True(code == 0, $"the restarted game's check failed (exit {code}): {Tail(log)}");
-        Assert.Empty(DamagedCopies(data));
-        Assert.False(File.Exists(watch.TempPath), "the temporary file outlived a restart");
     }
 }

@@ -39,9 +39,7 @@ public sealed class GameKillTests(Xunit.Abstractions.ITestOutputHelper output) :
                 if (firstWrite is { } f && watch.Elapsed - f >= TimeSpan.FromMilliseconds(killAfterMs)) break;
                 Thread.Sleep(10);
             }
-            Assert.False(game.HasExited, $"the game ended before the kill (exit {(game.HasExited ? game.ExitCode : 0)})");
-            game.Kill();
-            game.WaitForExit(10_000);
+            KillNow(game);
         }
         var killedAt = watch.Elapsed;
         var early = seen.Where(kv => kv.Value <= killedAt - TimeSpan.FromSeconds(1)).Select(kv => kv.Key).ToList();
@@ -54,11 +52,9 @@ public sealed class GameKillTests(Xunit.Abstractions.ITestOutputHelper output) :
             Assert.True(after.TryGetValue(k, out var e) && e.Int == int.Parse(k["fault.n".Length..], System.Globalization.CultureInfo.InvariantCulture), $"{k} lost by the kill");
 
         // The restarted game loads the store and sees the values.
-        var check = Path.Combine(Dir, "check.txt");
-        File.WriteAllText(check, string.Concat(early.Select(k => $"expect-pref {k} {k["fault.n".Length..]}\n")) + "quit\n");
-        using var again = StartGame(data, check);
-        Assert.True(again.WaitForExit(60_000), "the restarted game did not finish its script");
-        Assert.Equal(0, again.ExitCode);
-        Assert.Empty(Directory.GetFiles(data, PreferenceStore.FileName + ".damaged-*"));
+        var code = Restart(data, Path.Combine(Dir, "check.txt"),
+            string.Concat(early.Select(k => $"expect-pref {k} {k["fault.n".Length..]}\n")) + "quit\n", new StringBuilder());
+        Assert.Equal(0, code);
+        Assert.Empty(DamagedCopies(data));
     }
 }

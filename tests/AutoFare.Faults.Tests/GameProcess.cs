@@ -63,6 +63,18 @@ static class GameProcess
         return again.ExitCode;
     }
 
+    /// <summary>
+    /// Starts the game again with a check script: the script passes, the store made no damaged copy
+    /// and the killed write's temporary file is gone.
+    /// </summary>
+    public static void RestartAndCheck(string dataDir, string scriptPath, string script, StringBuilder log)
+    {
+        var code = Restart(dataDir, scriptPath, script, log);
+        Assert.True(code == 0, $"the restarted game's check failed (exit {code}): {Tail(log)}");
+        Assert.Empty(DamagedCopies(dataDir));
+        Assert.False(File.Exists(Path.Combine(dataDir, PreferenceStore.FileName + ".tmp")), "the temporary file outlived a restart");
+    }
+
     /// <summary>The end of what a game printed, for a failure message.</summary>
     public static string Tail(StringBuilder log)
     {

@@ -86,9 +86,6 @@ public sealed class PurchaseKillTests(Xunit.Abstractions.ITestOutputHelper outpu
             .Append($"expect-pref {PrefKeys.TotalEarning} {coins.ToString(CultureInfo.InvariantCulture)}\n")
             .Append($"expect-pref {Cost} {price.ToString(CultureInfo.InvariantCulture)}\n");
         if (owned) check.Append($"expect-pref {Owned} 1\n");
-        var code = Restart(data, Path.Combine(Dir, "check.txt"), check.Append("quit\n").ToString(), log);
-        Assert.True(code == 0, $"the restarted game's check failed (exit {code}): {Tail(log)}");
-        Assert.Empty(DamagedCopies(data));
-        Assert.False(File.Exists(watch.TempPath), "the temporary file outlived a restart");
+        RestartAndCheck(data, Path.Combine(Dir, "check.txt"), check.Append("quit\n").ToString(), log);
     }
 }

@@ -17,6 +17,7 @@ public sealed class VehicleVisuals : Component
     float spin;
     float flicker;
     Mesh? flame;
+    bool flamePreloaded;
 
     public float FlameLength { get; private set; }
 
@@ -51,8 +52,12 @@ public sealed class VehicleVisuals : Component
     protected internal override void OnDraw3D(IGraphics g)
     {
         if (flame is null || controller is null) return;
-        // Made ready before the first boost, so the flame's first frame uploads nothing.
-        if (FlameLength < 0.05f) { g.Preload(flame); return; }
+        if (FlameLength < 0.05f)
+        {
+            // Made ready once before the first boost, so the flame's first frame uploads nothing.
+            if (!flamePreloaded) { g.Preload(flame); flamePreloaded = true; }
+            return;
+        }
         var length = controller.Handling.BodySize.Z;
         var m = Matrix4x4.CreateScale(1f, 1f, FlameLength)
             * Matrix4x4.CreateTranslation(0f, 0.45f, -length / 2f - 0.05f)

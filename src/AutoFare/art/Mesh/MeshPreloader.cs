@@ -11,24 +11,15 @@ namespace AutoFare.Art.Meshes;
 /// </summary>
 public sealed class MeshPreloader : Component
 {
-    readonly List<MeshView> views = new();
     bool done;
-
-    /// <summary>Meshes handed over at the last preload.</summary>
-    public int Preloaded { get; private set; }
 
     protected internal override void OnDraw3D(IGraphics g)
     {
         if (done) return;
         done = true;
-        views.Clear();
+        var views = new List<MeshView>();
         FindObjectsOfType(views, includeInactive: true);
         foreach (var view in views)
-            if (view.Mesh is { } mesh)
-            {
-                g.Preload(mesh);
-                Preloaded++;
-            }
-        views.Clear();
+            if (view.Mesh is { } mesh) g.Preload(mesh);
     }
 }
