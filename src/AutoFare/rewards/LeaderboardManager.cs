@@ -18,6 +18,10 @@ public sealed class LeaderboardManager : Component
     public Text[] RankTxt = [], NameTxt = [], ScoreTxt = [];
     public Text? WinnerTxt;
     public Text? URankTxt, UNameTxt, UScoreTxt;
+    /// <summary>One object per row, index for index with the texts: rows without an entry are hidden.</summary>
+    public GameObject[] Rows = [];
+    /// <summary>A friendly line under the last row while the board has few entries.</summary>
+    public Text? FewTxt;
 
     protected internal override void Awake() => instance = this;
 
@@ -43,6 +47,7 @@ public sealed class LeaderboardManager : Component
                 SetText(ScoreTxt, i, e.StatValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
             }
             if (WinnerTxt is not null && NameTxt.Length > 0) WinnerTxt.Content = NameTxt[0].Content;
+            ShowRows(r.Leaderboard.Count);
             GetPlayerLeaderboardData();
         }, e => GameLog.Error(Channel, "Failed to retrieve leaderboard: " + e.GenerateErrorReport()));
 
@@ -69,6 +74,27 @@ public sealed class LeaderboardManager : Component
             }
             GameLog.Info(Channel, "Position: " + e.Position + ", Name: " + e.DisplayName + ", Score: " + e.StatValue);
         }, e => GameLog.Error(Channel, "Failed to retrieve player leaderboard data: " + e.GenerateErrorReport()));
+
+    /// <summary>The line shown under the rows for a board of <paramref name="entries"/> entries; empty for a full board.</summary>
+    public static string FewLine(int entries, int rows) => entries switch
+    {
+        0 => "No drivers on the board yet. Win a ride to take first place!",
+        1 => "Only 1 driver so far. Win rides to stay on top!",
+        _ when entries < rows => "Only " + entries + " drivers so far. Win rides to climb the board!",
+        _ => "",
+    };
+
+    void ShowRows(int entries)
+    {
+        for (var i = 0; i < Rows.Length; i++) Rows[i].SetActive(i < entries);
+        if (FewTxt is null) return;
+        FewTxt.Content = FewLine(entries, Rows.Length);
+        FewTxt.GameObject.SetActive(FewTxt.Content.Length > 0);
+        OnFewLinePlaced?.Invoke(FewTxt, entries);
+    }
+
+    /// <summary>Lets the panel move the friendly line right under the last shown row.</summary>
+    public Action<Text, int>? OnFewLinePlaced;
 
     // More entries than rows are not shown rather than failing the whole list.
     static void SetText(Text[] row, int i, string value)

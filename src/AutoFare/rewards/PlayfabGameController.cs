@@ -14,6 +14,8 @@ public sealed class PlayfabGameController : Component
 {
     internal const string Channel = "rewards";
     const string StatisticName = "PlayerScore";
+    /// <summary>The leaderboard's score: every sat the services confirmed for this installation (rides and wheel prizes), withdrawals not taken off.</summary>
+    public const string SatsEarnedKey = "SatsEarned";
 
     static readonly RuntimeSlot<PlayfabGameController?> instance = new(() => null);
     static readonly RuntimeSlot<bool> earnSatBool = new(() => false);
@@ -116,6 +118,8 @@ public sealed class PlayfabGameController : Component
         GetPlayerProfile();
         loding_canva?.SetActive(false);
         CheckHasDayPassed();
+        // A score whose post was lost (offline, closed early) goes up again at the next login.
+        if (SatsEarned > 0) CheckHighScore(SatsEarned);
         if (WannaUseLeaderboard)
         {
             LeaderboardManager.instance?.GetTopPlayers();
@@ -173,7 +177,20 @@ public sealed class PlayfabGameController : Component
             Info("work");
             Totalsats += amount;
             GetPoint();
+            // Only points the services took count for the leaderboard (a daily limit refuses some).
+            if (CloudResult.Read<ResponseData>(r, out _) is { success: true })
+            {
+                SatsEarned += amount;
+                CheckHighScore(SatsEarned);
+            }
         }, _ => { });
+    }
+
+    /// <summary>The score the leaderboard ranks by; see <see cref="SatsEarnedKey"/>.</summary>
+    public static int SatsEarned
+    {
+        get => Prefs.GetInt(SatsEarnedKey, 0);
+        private set => Prefs.SetInt(SatsEarnedKey, value);
     }
 
     public void GetPoint() => Cloud("getPoints", null, true, OnBalanceResult, OnBalanceError);
@@ -226,7 +243,12 @@ public sealed class PlayfabGameController : Component
         BackendClient.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
         {
             Statistics = [new StatisticUpdate { StatisticName = StatisticName, Value = score }],
-        }, _ => Info("Score posted to leaderboard: " + StatisticName),
+        }, _ =>
+        {
+            Info("Score posted to leaderboard: " + StatisticName);
+            // An open board shows the new score at once.
+            if (LeaderboardPanel is { IsDestroyed: false, ActiveInHierarchy: true }) LeaderboardManager.instance?.GetTopPlayers();
+        },
         e => GameLog.Error(Channel, "Failed to post score to leaderboard: " + e.GenerateErrorReport()));
 
     public void OnOpenWithdrawPanel()

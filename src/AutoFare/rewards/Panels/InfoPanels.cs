@@ -19,15 +19,18 @@ internal static class InfoPanels
         return panel;
     }
 
+    /// <summary>What the board ranks by: the score the rewards controller posts.</summary>
+    public const string TournamentText = "Every sat you earn counts: 1 for each ride you win, plus your lucky-wheel prizes. The ten drivers who have earned the most top the leaderboard!";
+
     public static GameObject Tournament(GameObject root, PlayfabGameController c)
     {
-        var (panel, card) = Modal(root, "TournamentPanel", "Tournament", 1100, 640);
+        var (panel, card) = Modal(root, "TournamentPanel", "Tournament", 1100, 720);
         var trophy = Widget<IconView>(card, "Trophy");
         trophy.Icon = IconKind.Star;
         trophy.Color = Gold;
         trophy.Place(0.5f, 0f, 0, 90, 170, 170);
-        var body = Label(card, "Body", "The best ten drivers of the week top the leaderboard. Finish rides to climb it!", 40f, UiTheme.Cream);
-        body.Place(0.5f, 0f, 0, 290, 960, 150);
+        var body = Label(card, "Body", TournamentText, 38f, UiTheme.Cream);
+        body.Place(0.5f, 0f, 0, 280, 980, 220);
         body.Wrap = true;
         Button(card, "Leaderboard", "LEADERBOARD", UiTheme.Secondary, () =>
         {

@@ -27,13 +27,22 @@ internal static class LeaderboardPanelView
         board.RankTxt = new Text[Rows];
         board.NameTxt = new Text[Rows];
         board.ScoreTxt = new Text[Rows];
+        board.Rows = new GameObject[Rows];
         for (var i = 0; i < Rows; i++)
         {
             var row = Inset(card, "Row" + i, i % 2 == 0 ? new Color(255, 255, 255, 26) : new Color(255, 255, 255, 12));
             row.Place(0.5f, 0f, 0, 184 + i * 62, 1160, 56);
             row.CornerRadius = 16f;
+            board.Rows[i] = row.GameObject;
+            // Until the board arrives no empty bars are drawn.
+            row.GameObject.SetActive(false);
             (board.RankTxt[i], board.NameTxt[i], board.ScoreTxt[i]) = RowTexts(row.GameObject, i == 0 ? Gold : UiTheme.Cream);
         }
+
+        board.FewTxt = Label(card, "FewTxt", LeaderboardManager.FewLine(0, Rows), 38f, UiTheme.Cream.WithAlpha((byte)210));
+        board.FewTxt.Wrap = true;
+        PlaceFewLine(board.FewTxt, 0);
+        board.OnFewLinePlaced = PlaceFewLine;
 
         var own = Inset(card, "OwnRow", UiTheme.AutoGreen.WithAlpha((byte)90));
         own.Place(0.5f, 1f, 0, -40, 1160, 80);
@@ -48,6 +57,8 @@ internal static class LeaderboardPanelView
         refresh.InvokeFunc.Add(board.GetTopPlayers);
         return panel;
     }
+
+    static void PlaceFewLine(Text line, int entries) => line.Place(0.5f, 0f, 0, 200 + entries * 62, 1100, 110);
 
     static (Text Rank, Text Name, Text Score) RowTexts(GameObject row, Color color)
     {
