@@ -165,7 +165,31 @@ public class LevelRulesTests
         Assert.Same(group, arrow._Tar);
         l.H.Frame();
         AssertFaces(arrow, group.Position);
+        // The group stands at its stop, so facing the group is facing the drop zone, not the town's centre.
+        AssertFaces(arrow, l.Zone(true, l.Manager._Station_Drop_Flag).Transform.Position);
     }
+
+    [Fact]
+    public void Every_stop_group_stands_at_its_zone_with_its_parts_where_the_layout_puts_them()
+    {
+        using var l = new Level();
+        var layout = Art.City.CityLayout.Episode1;
+        foreach (var (container, stops) in new[] { (l.Manager._Pickup_Stops!, layout.PickupStops), (l.Manager._Drop_Stops!, layout.DropStops) })
+            for (var i = 0; i < GameManager.StopGroups; i++)
+            {
+                var group = container.Transform.GetChild(i);
+                var stop = stops[i];
+                Assert.Equal(stop.ZoneCenter.X, group.Position.X, 3);
+                Assert.Equal(stop.ZoneCenter.Z, group.Position.Z, 3);
+                Assert.Equal(0f, group.Position.Y, 3);
+                AssertNear(stop.WalkTarget + new Vector3(0, 1f, 0), group.GetChild(0).Position);
+                AssertNear(stop.PassengerPosition, group.GetChild(1).Position);
+                AssertNear(stop.ZoneCenter, group.GetChild(2).Position);
+            }
+    }
+
+    static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, found {actual}");
 
     static void AssertFaces(LookTar arrow, Vector3 target)
     {

@@ -25,6 +25,9 @@ public static class StopBuilder
     public static GameObject Group(Transform parent, StopSpot stop)
     {
         var group = new GameObject((stop.Drop ? "Drop" : "Pickup") + stop.Index, parent);
+        // The group stands at its stop on the ground (its children are placed in the world below, and so
+        // local to it), so that whatever aims at or reads the group (the arrow, the map) finds the stop.
+        group.Transform.Position = stop.ZoneCenter with { Y = 0f };
         group.SetActive(false);
 
         var target = new GameObject("WalkTarget", group.Transform);
