@@ -6,20 +6,38 @@ namespace AutoFare.Ads.Tests;
 public class AdFacadeTests
 {
     [Fact]
-    public async Task A_request_made_while_paused_is_shown_about_a_second_after_play_resumes()
+    public async Task A_request_made_while_paused_is_shown_a_second_later_on_the_unscaled_clock_and_leaves_the_game_paused()
     {
         await using var rig = AdsRig.Start();
         Assert.True(await rig.PumpUntil(() => rig.Sdk.Interstitial.IsReady(rig.Manager.InterstitialAdUnitId)));
         rig.Rt.Clock.TimeScale = 0f;
         rig.Facade.ShowGenericVideoAd();
-        rig.Host.RunFor(5f);
-        Assert.Equal(0, rig.Facade.InterstitialRequests);
-        rig.Rt.Clock.TimeScale = 1f;
         rig.Host.RunFor(0.9f);
         Assert.Equal(0, rig.Facade.InterstitialRequests);
         rig.Host.RunFor(0.2f);
         Assert.Equal(1, rig.Facade.InterstitialRequests);
+        // Its close button shows after the ad's own seconds.
+        rig.Host.RunFor(2.2f);
         Assert.True(rig.Sdk.IsShowingFullScreen);
+        Assert.True(rig.Sdk.CloseShownAd());
+        rig.Host.Frames(2);
+        // The ad found the game paused and leaves it so.
+        Assert.Equal(0f, rig.Rt.Clock.TimeScale);
+    }
+
+    [Fact]
+    public async Task Cancelled_requests_never_reach_the_manager()
+    {
+        await using var rig = AdsRig.Start();
+        rig.Facade.ShowGenericVideoAd();
+        rig.Facade.ShowGenericVideoAd();
+        rig.Host.RunFor(0.5f);
+        rig.Facade.CancelGenericVideoAds();
+        rig.Host.RunFor(2f);
+        Assert.Equal(0, rig.Facade.InterstitialRequests);
+        rig.Facade.ShowGenericVideoAd();
+        rig.Host.RunFor(1.1f);
+        Assert.Equal(1, rig.Facade.InterstitialRequests);
     }
 
     [Fact]

@@ -131,8 +131,11 @@ public sealed class HomeScreen : Component, IMediatedAds
     {
         if (!pausedByInterstitial) return;
         pausedByInterstitial = false;
-        Time.TimeScale = 1f;
+        // Back to the clock the ad found: an ad over the pause screen leaves the level paused.
+        Time.TimeScale = timeScaleBeforeInterstitial;
     }
+
+    float timeScaleBeforeInterstitial = 1f;
 
     public void ShowInterstitial()
     {
@@ -140,6 +143,7 @@ public sealed class HomeScreen : Component, IMediatedAds
         if (!Sdk.Interstitial.IsReady(InterstitialAdUnitId)) return;
         if (Runtime.App.Reachability == NetworkReachability.NotReachable) return;
         Sdk.Interstitial.Show(InterstitialAdUnitId);
+        if (!pausedByInterstitial) timeScaleBeforeInterstitial = Time.TimeScale;
         Time.TimeScale = 0f;
         pausedByInterstitial = true;
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using AutoFare.Engine.Core;
 using AutoFare.Engine.Scenes;
+using AutoFare.Engine.Timing;
 
 namespace AutoFare.Ads;
 
@@ -43,8 +44,34 @@ public sealed class admanager : Component
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    /// <summary>Each call schedules one more request; a paused game (time scale 0) holds them back.</summary>
-    public void ShowGenericVideoAd() => Invoke(DelayInAds, 1f);
+    /// <summary>
+    /// Each call schedules one more request, 1 s later on the unscaled clock: the pause screen stops
+    /// the game's clock, and a delay counted on it would bring the ad up in the middle of the drive
+    /// after Continue instead of over the pause screen.
+    /// </summary>
+    public void ShowGenericVideoAd()
+    {
+        pending.RemoveAll(r => r.Finished || r.Stopped);
+        pending.Add(StartCoroutine(Delayed()));
+    }
+
+    readonly List<Routine> pending = new();
+
+    IEnumerator Delayed()
+    {
+        yield return new WaitForSecondsRealtime(1f);
+        DelayInAds();
+    }
+
+    /// <summary>
+    /// Drops the requests still waiting out their second: the screen that asked went back to play
+    /// (Continue within the second), and the drive is not interrupted by an ad.
+    /// </summary>
+    public void CancelGenericVideoAds()
+    {
+        foreach (var r in pending) r.Stop();
+        pending.Clear();
+    }
 
     public void DelayInAds()
     {

@@ -94,6 +94,8 @@ public sealed class GameManager : Component
 
     public void _Continue()
     {
+        // The pause screen's ad is for the pause screen: back on the road within its second, none comes.
+        admanager.instance?.CancelGenericVideoAds();
         Time.TimeScale = 1f;
         Prefs.SetInt(PrefKeys.PauseMenu, 0);
         _Pause_Screen?.SetActive(false);
