@@ -64,7 +64,7 @@ public sealed class WithdrawTests(LocalServices services) : IClassFixture<LocalS
     }
 
     [Fact]
-    public async Task The_first_withdrawal_of_a_new_day_acknowledges_the_new_day_and_the_next_one_pays()
+    public async Task The_first_withdrawal_of_a_new_day_pays_at_the_first_tap()
     {
         await using var game = await GameRig.StartAsync(services.Settings());
         game.WaitLoggedIn();
@@ -73,15 +73,14 @@ public sealed class WithdrawTests(LocalServices services) : IClassFixture<LocalS
         c.AddPoint(5);
         Assert.True(game.RunUntil(() => c.Totalsats == 5 && game.Logged("type getPoints")));
 
-        // The last withdrawals were yesterday: the backend asks the game to start the new day first.
+        // The last withdrawals were yesterday: the backend starts the new day and pays in the same call.
         var yesterday = DateTime.UtcNow.AddDays(-1);
         services.Run("UPDATE players SET redeemed_today = 200, redeemed_day = $d WHERE custom_id = $c",
             ("$d", yesterday.Year * 10000 + yesterday.Month * 100 + yesterday.Day), ("$c", game.Runtime.App.DeviceUniqueIdentifier));
         c.WithdrawAll();
-        Assert.True(game.RunUntil(() => game.Logged("Sat Update")));
-        Assert.True(game.Logged("A day has passed!"));
-        c.WithdrawAll();
         Assert.True(game.RunUntil(() => c.ErrorMsg!.Content.StartsWith("5 sats sent", StringComparison.Ordinal)));
         Assert.True(game.RunUntil(() => c.Totalsats == 0));
+        Assert.False(game.Logged("Sat Update"));
+        Assert.Equal(5L, services.Scalar<long>("SELECT redeemed_today FROM players WHERE custom_id = $c", ("$c", game.Runtime.App.DeviceUniqueIdentifier)));
     }
 }

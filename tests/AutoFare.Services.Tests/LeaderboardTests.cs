@@ -74,6 +74,9 @@ public sealed class LeaderboardTests : ServicesTestBase
     {
         """{"Statistics":[{"StatisticName":"PlayerScore'; DROP TABLE players;--","Value":1}]}""",
         """{"Statistics":[{"StatisticName":"","Value":1}]}""",
+        // A final newline is no statistic of its own.
+        """{"Statistics":[{"StatisticName":"PlayerScore\n","Value":1}]}""",
+        """{"Statistics":[{"StatisticName":"HighScore\n","Value":1}]}""",
         """{"Statistics":[{"StatisticName":"PlayerScore","Value":"9"}]}""",
         """{"Statistics":[{"StatisticName":"PlayerScore","Value":4294967296}]}""",
         """{"Statistics":[{"StatisticName":"PlayerScore","Value":1,"Owner":"someone"}]}""",

@@ -72,13 +72,14 @@ public sealed class WithdrawTests : ServicesTestBase
     }
 
     [Fact]
-    public async Task A_new_day_must_be_acknowledged_before_the_next_withdrawal()
+    public async Task The_first_withdrawal_of_a_new_day_starts_the_day_and_pays_in_the_same_call()
     {
         var ticket = await LinkedPlayerAsync("days", 500);
         Assert.True((await backend.ResultAsync(ticket, "withdraw", Backend.Amount(200))).Success);
         Assert.False((await backend.ResultAsync(ticket, "hasDayPassed")).Success);
-        // Resetting the day early would hand out a second allowance.
+        // Resetting the day early would hand out a second allowance, and so would a withdrawal.
         Assert.False((await backend.ResultAsync(ticket, "setsatRedeemed")).Success);
+        Assert.False((await backend.ResultAsync(ticket, "withdraw", Backend.Amount(1))).Success);
         Assert.Equal(200, await backend.RedeemedAsync(ticket));
 
         // Noon to one o'clock the next day: a new day, and the session ticket still valid.
@@ -86,14 +87,18 @@ public sealed class WithdrawTests : ServicesTestBase
         var passed = await backend.ResultAsync(ticket, "hasDayPassed");
         Assert.Equal(("hasDayPassed", true), (passed.Type, passed.Success));
         var asked = await backend.ResultAsync(ticket, "withdraw", Backend.Amount(50));
-        Assert.Equal(("hasDayPassed", true), (asked.Type, asked.Success));
-        Assert.Equal(300, await backend.PointsAsync(ticket));
-
-        Assert.True((await backend.ResultAsync(ticket, "setsatRedeemed")).Success);
-        Assert.Equal(0, await backend.RedeemedAsync(ticket));
-        Assert.True((await backend.ResultAsync(ticket, "withdraw", Backend.Amount(50))).Success);
+        Assert.Equal(("withdraw", true), (asked.Type, asked.Success));
         Assert.Equal(250, await backend.PointsAsync(ticket));
+        Assert.Equal(50, await backend.RedeemedAsync(ticket));
+        Assert.Equal(250_000, await WalletBalanceMsatAsync("days"));
+
+        // The day has begun: acknowledging it now changes nothing, and the allowance counts from 50.
         Assert.False((await backend.ResultAsync(ticket, "setsatRedeemed")).Success);
+        Assert.Equal(50, await backend.RedeemedAsync(ticket));
+        var over = await backend.ResultAsync(ticket, "withdraw", Backend.Amount(151));
+        Assert.Equal(("withdraw", false), (over.Type, over.Success));
+        Assert.True((await backend.ResultAsync(ticket, "withdraw", Backend.Amount(150))).Success);
+        Assert.Equal(100, await backend.PointsAsync(ticket));
     }
 
     [Fact]

@@ -14,7 +14,7 @@ internal sealed partial class Statistics(Db db, ServiceClock clock)
     public static readonly HashSet<string> LeaderboardFields = ["StatisticName", "StartPosition", "MaxResultsCount", "ProfileConstraints", "Version", "CustomTags"];
     public static readonly HashSet<string> AroundFields = ["StatisticName", "MaxResultsCount", "PlayFabId", "ProfileConstraints", "Version", "CustomTags"];
 
-    [GeneratedRegex("^[A-Za-z0-9_.-]{1,50}$")]
+    [GeneratedRegex(@"^[A-Za-z0-9_.-]{1,50}\z")]
     private static partial Regex NamePattern();
 
     public async Task<JsonNode> UpdateAsync(BackendCall call)

@@ -93,6 +93,7 @@ internal static class ServicesApp
         app.MapGroup(ServicePaths.Group(ServicePaths.RealtimeDb)).MapRealtimeDb();
         app.MapGroup(ServicePaths.Group(ServicePaths.AdNetwork)).MapAdNetwork();
         app.MapGroup("").MapStatus();
+        app.MapWalletMetadata();
         return app;
     }
 

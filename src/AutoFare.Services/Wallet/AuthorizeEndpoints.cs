@@ -8,10 +8,10 @@ namespace AutoFare.Services.Wallet;
 /// <summary>The browser side of the sign-in: authorize page, sign-in form, approval and the redirect back.</summary>
 internal static partial class AuthorizeEndpoints
 {
-    [GeneratedRegex("^[A-Za-z0-9_.]{3,30}$")]
+    [GeneratedRegex(@"^[A-Za-z0-9_.]{3,30}\z")]
     private static partial Regex GamertagPattern();
 
-    [GeneratedRegex(@"^[^@\s<>""]{1,64}@[^@\s<>""]+\.[^@\s<>""]+$")]
+    [GeneratedRegex(@"^[^@\s<>""]{1,64}@[^@\s<>""]+\.[^@\s<>""]+\z")]
     private static partial Regex EmailPattern();
 
     private const string ClientName = "AutoFare";
@@ -30,7 +30,9 @@ internal static partial class AuthorizeEndpoints
             return SignInPages.Problem("The redirect_uri is not registered for this client.");
         }
         var challenge = q["code_challenge"].ToString();
-        var problem = q["response_type"] != "code" ? "unsupported_response_type"
+        // A missing parameter is a malformed request; only a named but unknown type is unsupported (RFC 6749, 4.1.2.1).
+        var problem = string.IsNullOrEmpty(q["response_type"]) ? "invalid_request"
+            : q["response_type"] != "code" ? "unsupported_response_type"
             : q["code_challenge_method"] != "S256" || !Pkce.IsChallenge(challenge) ? "invalid_request"
             : state.Length > 500 ? "invalid_request"
             : null;
@@ -96,9 +98,10 @@ internal static partial class AuthorizeEndpoints
 
     private static bool Secrets(string expected, string given) => AutoFare.Services.Data.Secrets.SameText(expected, given);
 
+    /// <summary>Adds the parameters to the redirect; "state" only when the client sent one (RFC 6749, 4.1.2).</summary>
     private static string Append(string uri, params (string Name, string Value)[] parameters)
     {
-        var query = string.Join("&", parameters.Select(p => p.Name + "=" + Uri.EscapeDataString(p.Value)));
+        var query = string.Join("&", parameters.Where(p => p.Name != "state" || p.Value.Length > 0).Select(p => p.Name + "=" + Uri.EscapeDataString(p.Value)));
         return uri + (uri.Contains('?', StringComparison.Ordinal) ? "&" : "?") + query;
     }
 }

@@ -8,10 +8,10 @@ namespace AutoFare.Services.Wallet;
 /// <summary>PKCE with S256 (RFC 7636): challenge = Base64url(SHA-256(ASCII(verifier))), no padding.</summary>
 internal static partial class Pkce
 {
-    [GeneratedRegex("^[A-Za-z0-9._~-]{43,128}$")]
+    [GeneratedRegex(@"^[A-Za-z0-9._~-]{43,128}\z")]
     private static partial Regex VerifierPattern();
 
-    [GeneratedRegex("^[A-Za-z0-9_-]{43}$")]
+    [GeneratedRegex(@"^[A-Za-z0-9_-]{43}\z")]
     private static partial Regex ChallengePattern();
 
     public static bool IsVerifier(string verifier) => VerifierPattern().IsMatch(verifier);

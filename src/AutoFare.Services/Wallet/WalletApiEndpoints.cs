@@ -15,13 +15,31 @@ internal static class WalletApiEndpoints
 
     public static async Task<Results<Ok<JsonObject>, JsonHttpResult<JsonObject>>> TokenAsync(HttpRequest request, RequestBody bodies, ServicesOptions options, WalletStore store)
     {
+        // Token answers, errors included, must never be cached (RFC 6749, 5.1).
+        request.HttpContext.Response.Headers.CacheControl = "no-store";
+        request.HttpContext.Response.Headers.Pragma = "no-cache";
         var fields = await ReadFieldsAsync(request, bodies).ConfigureAwait(false);
         if (fields is null)
         {
             return OAuthError(400, "invalid_request", "The body must be a JSON object or a form within the size limit");
         }
         string F(string name) => fields.GetValueOrDefault(name, "");
-        if (!Secrets.SameText(options.WalletClientId, F("client_id")) || !Secrets.SameText(options.WalletClientSecret, F("client_secret")))
+        var basic = BasicCredentials(request);
+        if (basic is { } given)
+        {
+            // One way of authenticating per request (RFC 6749, 2.3).
+            if (F("client_secret").Length > 0 || (given.Id.Length > 0 && F("client_id").Length > 0 && F("client_id") != given.Id))
+            {
+                return OAuthError(400, "invalid_request", "Authenticate with HTTP Basic or with the body, not both");
+            }
+            if (!Secrets.SameText(options.WalletClientId, given.Id) || !Secrets.SameText(options.WalletClientSecret, given.Secret))
+            {
+                request.HttpContext.Response.Headers.WWWAuthenticate = "Basic realm=\"wallet\", charset=\"UTF-8\"";
+                return OAuthError(401, "invalid_client", "Client authentication failed");
+            }
+            fields["client_id"] = given.Id;
+        }
+        else if (!Secrets.SameText(options.WalletClientId, F("client_id")) || !Secrets.SameText(options.WalletClientSecret, F("client_secret")))
         {
             return OAuthError(401, "invalid_client", "Client authentication failed");
         }
@@ -45,18 +63,60 @@ internal static class WalletApiEndpoints
                 {
                     return OAuthError(400, "invalid_grant", "The code_verifier does not match the code_challenge");
                 }
-                return TypedResults.Ok(Tokens(await store.IssueTokensAsync(grant.WalletId, grant.ClientId, grant.Scope, F("code")).ConfigureAwait(false)));
+                return TypedResults.Ok(Tokens(await store.IssueTokensAsync(grant.WalletId, grant.ClientId, grant.Scope, Secrets.Hash(F("code"))).ConfigureAwait(false)));
             case "refresh_token":
                 var spent = await store.SpendRefreshAsync(F("refresh_token"), F("client_id")).ConfigureAwait(false);
                 if (spent is not { } refresh)
                 {
                     return OAuthError(400, "invalid_grant", "The refresh token is invalid or expired");
                 }
-                return TypedResults.Ok(Tokens(await store.IssueTokensAsync(refresh.WalletId, F("client_id"), refresh.Scope, null).ConfigureAwait(false)));
+                return TypedResults.Ok(Tokens(await store.IssueTokensAsync(refresh.WalletId, F("client_id"), refresh.Scope, refresh.Family).ConfigureAwait(false)));
+            case "":
+                return OAuthError(400, "invalid_request", "grant_type is required");
             default:
                 return OAuthError(400, "unsupported_grant_type", "grant_type must be authorization_code or refresh_token");
         }
     }
+
+    /// <summary>
+    /// Client id and secret from an "Authorization: Basic" header, each form-urlencoded before the
+    /// Base64 step (RFC 6749, 2.3.1); a header that is present but unreadable gives empty ones.
+    /// </summary>
+    private static (string Id, string Secret)? BasicCredentials(HttpRequest request)
+    {
+        var header = request.Headers.Authorization.ToString();
+        if (!header.StartsWith("Basic ", StringComparison.OrdinalIgnoreCase))
+        {
+            return null;
+        }
+        try
+        {
+            var text = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(Convert.FromBase64String(header[6..].Trim()));
+            var colon = text.IndexOf(':', StringComparison.Ordinal);
+            return colon < 0 ? ("", "") : (Uri.UnescapeDataString(text[..colon].Replace('+', ' ')), Uri.UnescapeDataString(text[(colon + 1)..].Replace('+', ' ')));
+        }
+        catch (Exception e) when (e is FormatException or System.Text.DecoderFallbackException)
+        {
+            return ("", "");
+        }
+    }
+
+    /// <summary>Authorization server metadata (RFC 8414) for this wallet.</summary>
+    public static JsonObject Metadata(ServiceAddresses addresses) => new()
+    {
+        ["issuer"] = Issuer(addresses),
+        ["authorization_endpoint"] = new Uri(addresses.Wallet, "v0/oauth2/authorize").ToString(),
+        ["token_endpoint"] = new Uri(addresses.Wallet, "v1/oauth2/token").ToString(),
+        ["scopes_supported"] = new JsonArray("user"),
+        ["response_types_supported"] = new JsonArray("code"),
+        ["response_modes_supported"] = new JsonArray("query"),
+        ["grant_types_supported"] = new JsonArray("authorization_code", "refresh_token"),
+        ["token_endpoint_auth_methods_supported"] = new JsonArray("client_secret_basic", "client_secret_post"),
+        ["code_challenge_methods_supported"] = new JsonArray("S256"),
+    };
+
+    /// <summary>The issuer: the wallet's address without its trailing slash.</summary>
+    public static string Issuer(ServiceAddresses addresses) => addresses.Wallet.ToString().TrimEnd('/');
 
     public static async Task<Results<Ok<JsonObject>, JsonHttpResult<JsonObject>>> UserAsync(HttpRequest request, ServicesOptions options, WalletStore store)
     {
@@ -144,14 +204,19 @@ internal static class WalletApiEndpoints
                 return null;
             }
             var form = await request.ReadFormAsync(request.HttpContext.RequestAborted).ConfigureAwait(false);
-            return form.ToDictionary(f => f.Key, f => f.Value.ToString());
+            // A parameter sent twice is ambiguous (RFC 6749, 3.2).
+            if (form.Any(f => f.Value.Count > 1))
+            {
+                return null;
+            }
+            return form.ToDictionary(f => f.Key, f => f.Value.ToString(), StringComparer.Ordinal);
         }
         var body = await bodies.ReadJsonAsync(request, requireJsonType: true, request.HttpContext.RequestAborted).ConfigureAwait(false);
         if (!body.Ok || body.Node is not JsonObject obj)
         {
             return null;
         }
-        return obj.Where(p => p.Value?.GetValueKind() == JsonValueKind.String).ToDictionary(p => p.Key, p => p.Value!.GetValue<string>());
+        return obj.Where(p => p.Value?.GetValueKind() == JsonValueKind.String).ToDictionary(p => p.Key, p => p.Value!.GetValue<string>(), StringComparer.Ordinal);
     }
 
     private static string? Text(JsonObject obj, string name) =>

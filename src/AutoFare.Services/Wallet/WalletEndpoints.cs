@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 
 namespace AutoFare.Services.Wallet;
@@ -13,6 +14,24 @@ internal static class WalletEndpoints
         group.MapPost("/v1/oauth2/token", WalletApiEndpoints.TokenAsync);
         group.MapGet("/v1/oauth2/user", WalletApiEndpoints.UserAsync);
         group.MapPost("/v0/gamertag/send-payment", WalletApiEndpoints.SendPaymentAsync);
+        group.MapGet("/.well-known/oauth-authorization-server", Metadata);
         return group;
+    }
+
+    /// <summary>
+    /// The metadata also at the host's well-known address, plain and with the issuer's path inserted
+    /// (RFC 8414, 3.1), since the wallet is the only authorization server here.
+    /// </summary>
+    public static IEndpointRouteBuilder MapWalletMetadata(this IEndpointRouteBuilder app)
+    {
+        app.MapGet("/.well-known/oauth-authorization-server", Metadata);
+        app.MapGet("/.well-known/oauth-authorization-server/" + Hosting.ServicePaths.Wallet.TrimEnd('/'), Metadata);
+        return app;
+    }
+
+    private static IResult Metadata(Hosting.ServiceAddresses addresses, HttpResponse response)
+    {
+        response.Headers.CacheControl = "max-age=3600";
+        return TypedResults.Json(WalletApiEndpoints.Metadata(addresses));
     }
 }

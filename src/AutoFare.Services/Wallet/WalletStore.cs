@@ -90,24 +90,27 @@ internal sealed class WalletStore(Db db, ServiceClock clock, ServicesOptions opt
             r => new CodeGrant(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4)), ("$h", hash)).First();
     });
 
-    public Task<IssuedTokens> IssueTokensAsync(string walletId, string clientId, string scope, string? codeHashSource) => db.WriteAsync(c =>
+    /// <summary>
+    /// Issues an access and a refresh token of one family: the hash of the code that began it, carried
+    /// through every refresh, so a reused code revokes the refreshed tokens too.
+    /// </summary>
+    public Task<IssuedTokens> IssueTokensAsync(string walletId, string clientId, string scope, string? codeHash) => db.WriteAsync(c =>
     {
         var now = clock.UnixSeconds;
         var access = Secrets.NewToken();
         var refresh = Secrets.NewToken();
-        var codeHash = codeHashSource is null ? null : Secrets.Hash(codeHashSource);
         c.Run("DELETE FROM wallet_tokens WHERE expires <= $now", ("$now", now));
         Insert(c, access, "access", walletId, clientId, scope, codeHash, now + options.WalletAccessTokenLifetimeSeconds);
         Insert(c, refresh, "refresh", walletId, clientId, scope, codeHash, now + (30L * 24 * 3600));
         return new IssuedTokens(access, refresh, options.WalletAccessTokenLifetimeSeconds, scope);
     });
 
-    /// <summary>Spends a refresh token (they rotate) and names its wallet.</summary>
-    public Task<(string WalletId, string Scope)?> SpendRefreshAsync(string refreshToken, string clientId) => db.WriteAsync<(string, string)?>(c =>
+    /// <summary>Spends a refresh token (they rotate) and names its wallet and its family.</summary>
+    public Task<(string WalletId, string Scope, string? Family)?> SpendRefreshAsync(string refreshToken, string clientId) => db.WriteAsync<(string, string, string?)?>(c =>
     {
         var hash = Secrets.Hash(refreshToken);
-        var row = c.Rows("SELECT wallet_id, scope FROM wallet_tokens WHERE token_hash = $h AND kind = 'refresh' AND client_id = $c AND expires > $now",
-            r => (r.GetString(0), r.GetString(1)), ("$h", hash), ("$c", clientId), ("$now", clock.UnixSeconds)).FirstOrDefault();
+        var row = c.Rows("SELECT wallet_id, scope, code_hash FROM wallet_tokens WHERE token_hash = $h AND kind = 'refresh' AND client_id = $c AND expires > $now",
+            r => (r.GetString(0), r.GetString(1), r.NullableString(2)), ("$h", hash), ("$c", clientId), ("$now", clock.UnixSeconds)).FirstOrDefault();
         if (row == default)
         {
             return null;

@@ -26,6 +26,12 @@ internal sealed class WithdrawFunction(Db db, ServiceClock clock, ServicesOption
         {
             var p = Players.Get(c, playerId);
             var today = clock.DayStamp;
+            if (p.WalletGamertag is not null && today > p.RedeemedDay)
+            {
+                // The last withdrawals were on an earlier day: this call starts the new day and goes on to pay.
+                c.Run("UPDATE players SET redeemed_today = 0, redeemed_day = $d WHERE id = $id", ("$d", today), ("$id", playerId));
+                p = p with { RedeemedToday = 0, RedeemedDay = today };
+            }
             refusal = Check(p, amount, today);
             if (refusal is not null)
             {
@@ -64,11 +70,6 @@ internal sealed class WithdrawFunction(Db db, ServiceClock clock, ServicesOption
         if (p.WalletGamertag is null)
         {
             return ResponseData.Of(Name, false, LoginText);
-        }
-        if (today > p.RedeemedDay)
-        {
-            // The client acknowledges the new day with "setsatRedeemed" and asks again.
-            return ResponseData.Of("hasDayPassed", true, "A new day has begun. Please withdraw again.");
         }
         var left = options.DailyWithdrawAllowance - p.RedeemedToday;
         if (left <= 0)
