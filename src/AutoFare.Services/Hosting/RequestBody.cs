@@ -1,6 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Unicode;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
 
 namespace AutoFare.Services.Hosting;
 
@@ -12,9 +14,10 @@ internal readonly record struct JsonBody(BodyProblem Problem, JsonNode? Node, st
 }
 
 /// <summary>Reads request bodies with the configured size limit, never trusting Content-Length alone.</summary>
-internal sealed class RequestBody(ServicesOptions options)
+internal sealed class RequestBody(ServicesOptions options, ILogger<RequestBody> log)
 {
-    private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 32 };
+    // A member given twice would mean whichever copy a reader happens to keep.
+    private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 32, AllowDuplicateProperties = false };
 
     public long Limit => options.MaxRequestBodyBytes;
 
@@ -42,14 +45,94 @@ internal sealed class RequestBody(ServicesOptions options)
         {
             return new(BodyProblem.None, null, "");
         }
+        var problem = Utf8.IsValid(bytes) ? null : "Request body is not valid UTF-8";
+        JsonNode? node = null;
+        if (problem is null)
+        {
+            try
+            {
+                node = JsonNode.Parse(bytes, documentOptions: ParseOptions);
+                if (!WellFormedText(node))
+                {
+                    problem = "Request body holds a text that is not valid Unicode (a lone surrogate)";
+                }
+            }
+            catch (JsonException e)
+            {
+                problem = e.Message.Contains("Duplicate", StringComparison.Ordinal) ? "Request body names a member twice" : "Request body is not valid JSON";
+            }
+            catch (InvalidOperationException)
+            {
+                // Checking names for duplicates decodes them; a bad escape in one shows here.
+                problem = "Request body holds a member name that is not valid Unicode";
+            }
+        }
+        if (problem is not null)
+        {
+            // A client's fault, not ours: a warning line without a stack.
+            log.LogWarning("Refused a malformed body on {Method} {Path}: {Problem}", request.Method, request.Path.Value, problem);
+            return new(BodyProblem.Malformed, null, problem);
+        }
+        return new(BodyProblem.None, node, "");
+    }
+
+    /// <summary>True when every member name and text in the tree is well-formed UTF-16.</summary>
+    private static bool WellFormedText(JsonNode? node)
+    {
         try
         {
-            return new(BodyProblem.None, JsonNode.Parse(bytes, documentOptions: ParseOptions), "");
+            return WellFormedTree(node);
         }
-        catch (JsonException)
+        catch (InvalidOperationException)
         {
-            return new(BodyProblem.Malformed, null, "Request body is not valid JSON");
+            // The parser defers decoding: a bad escape in a member name shows when the object is read.
+            return false;
         }
+    }
+
+    private static bool WellFormedTree(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject obj:
+                foreach (var (key, value) in obj)
+                {
+                    if (!WellFormed(key) || !WellFormedTree(value))
+                    {
+                        return false;
+                    }
+                }
+                return true;
+            case JsonArray array:
+                return array.All(WellFormedTree);
+            case JsonValue value when value.GetValueKind() == JsonValueKind.String:
+                try
+                {
+                    return WellFormed(value.GetValue<string>());
+                }
+                catch (InvalidOperationException)
+                {
+                    return false;
+                }
+            default:
+                return true;
+        }
+    }
+
+    private static bool WellFormed(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(text[i]))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>The body, or null when it passes the limit.</summary>
