@@ -1,6 +1,7 @@
 using AutoFare.Services.Hosting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace AutoFare.Services;
@@ -31,6 +32,9 @@ public static class ServicesHost
         app.Run();
     }
 
+    /// <summary>How long an embedded stop waits for requests in flight.</summary>
+    public static readonly TimeSpan EmbeddedShutdownTimeout = TimeSpan.FromSeconds(1);
+
     /// <summary>Starts the services in this process; port 0 picks a free port.</summary>
     public static Task<RunningServices> StartAsync(ServicesOptions options, CancellationToken ct = default) =>
         StartAsync(options, new HostHooks(), ct);
@@ -43,6 +47,11 @@ public static class ServicesHost
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         // Inside the game the host's start and stop lines are noise in the game's console.
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
+        // The game owns the process: SIGTERM and Ctrl+C are its to handle (save, then stop these services).
+        // The console lifetime would take them, stop only the services and leave the game running.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        // A quitting game must be gone in a moment; a request still in flight then is cut.
+        builder.Services.PostConfigure<HostOptions>(o => o.ShutdownTimeout = EmbeddedShutdownTimeout);
         var app = ServicesApp.Create(builder, options, await data.ConfigureAwait(false), hooks);
         try
         {
@@ -54,6 +63,13 @@ public static class ServicesHost
             await RunningServices.StopAsync(app).ConfigureAwait(false);
             throw;
         }
+    }
+
+    /// <summary>A lifetime that listens to no signal: the embedding program starts and stops the services.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     /// <summary>Tells the services their own address once the port is known.</summary>

@@ -1,4 +1,6 @@
+using AutoFare.Engine.App;
 using AutoFare.Engine.Core;
+using AutoFare.Engine.Diagnostics;
 using AutoFare.Engine.Hosting;
 using AutoFare.Game.Flow;
 using AutoFare.Scenes;
@@ -9,6 +11,9 @@ namespace AutoFare.Launch;
 public static class GameLauncher
 {
     public const int UsageError = 2;
+    /// <summary>Another game owns the data folder; this start handed over its link (if any) and stopped.</summary>
+    public const int AlreadyRunning = 3;
+    public const string AlreadyRunningMessage = "AutoFare is already running.";
 
     /// <param name="args">The command line.</param>
     /// <param name="processWide">The game executable's own run: the runtime is the process's; tests leave it to their flow.</param>
@@ -59,13 +64,21 @@ public static class GameLauncher
             TouchMode = launch.Touch,
         };
 
+        // Before the runtime: it opens the store and the log, which belong to the folder's owner.
+        using var folderLock = DataFolderLock.TryAcquire(options.DataDir);
+        if (folderLock is null) return SecondStart(launch, options, loaded.Settings.Window, errors);
+
+        using var signals = processWide ? QuitSignals.Register() : null;
         var host = CreateHost(launch, options, loaded.Settings.Window, errors);
         if (host is null) return UsageError;
         Rewards.Wiring.RewardsConnection? connection = null;
+        LinkHandOver? handOver = null;
         try
         {
             var rt = host.Runtime;
             if (processWide) rt.MakeProcessRuntime();
+            handOver = ListenForLinks(rt);
+            if (signals is not null) host.BeforeFrame += () => QuitOnSignal(rt, signals);
             foreach (var w in loaded.Warnings) rt.Log.Warning("settings", w);
             GameConfig.Settings = loaded.Settings;
             WindowHost.WireDisplaySettings(host);
@@ -80,9 +93,58 @@ public static class GameLauncher
         }
         finally
         {
+            handOver?.Dispose();
             (host as IDisposable)?.Dispose();
             connection?.Dispose();
         }
+    }
+
+    /// <summary>A signal quits through the game's own Quit, on the main thread, so components hear it as any quit.</summary>
+    static void QuitOnSignal(GameRuntime rt, QuitSignals signals)
+    {
+        if (!signals.Raised || rt.App.QuitRequested) return;
+        rt.Log.Info("engine", $"{signals.Signal} received; quitting.");
+        rt.App.Quit();
+    }
+
+    /// <summary>Links of later starts on this folder arrive as links that opened the running game.</summary>
+    static LinkHandOver? ListenForLinks(GameRuntime rt)
+    {
+        try
+        {
+            // The link itself may carry a sign-in code: it is never logged.
+            return LinkHandOver.Listen(rt.Options.DataDir, link => rt.MainThread.Post(() =>
+            {
+                rt.Log.Info("engine", "A second start handed its link to this game.");
+                rt.Loop.QueueLink(link);
+            }));
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or ArgumentException or PlatformNotSupportedException or UnauthorizedAccessException)
+        {
+            rt.Log.Warning("engine", $"Links of a second start cannot reach this game: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Another game owns the folder: say so (console and a short message window), hand the link over,
+    /// and stop without touching the store or the log file.
+    /// </summary>
+    static int SecondStart(LaunchOptions launch, RuntimeOptions options, WindowSettings window, TextWriter errors)
+    {
+        // The log file is the running game's: these lines go to the console alone.
+        void Say(LogLevel level, string text) => errors.WriteLine(new LogLine(DateTime.UtcNow, level, "engine", text).ToString());
+        Say(LogLevel.Warning, $"{AlreadyRunningMessage} Another game uses the data folder {options.DataDir}.");
+        var message = AlreadyRunningMessage + "\nSwitch to the open game window.";
+        if (options.LaunchLink is { Length: > 0 } link)
+        {
+            var handed = LinkHandOver.SendAsync(options.DataDir, link, TimeSpan.FromSeconds(3)).GetAwaiter().GetResult();
+            if (handed) Say(LogLevel.Info, "The link was handed to the running game.");
+            else Say(LogLevel.Warning, "The running game could not take the link; open it again once that game has closed.");
+            message = AlreadyRunningMessage + (handed ? "\nYour link was passed to the open game." : "\nThe open game could not take your link.");
+        }
+        if (!launch.Headless) WindowHost.ShowMessage(AlreadyRunningMessage, message, window);
+        return AlreadyRunning;
     }
 
     static IGameHost? CreateHost(LaunchOptions launch, RuntimeOptions options, WindowSettings window, TextWriter errors)

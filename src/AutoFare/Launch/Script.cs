@@ -17,6 +17,8 @@ public sealed record ExpectPrefStep(int Line, string Key, string Value) : Script
 public sealed record ExpectSceneStep(int Line, string Scene) : ScriptStep(Line);
 public sealed record ScreenshotStep(int Line, string Path) : ScriptStep(Line);
 public sealed record QuitStep(int Line) : ScriptStep(Line);
+/// <summary>Waits until the link that last opened the game is this one; fails when the seconds pass first.</summary>
+public sealed record WaitLinkStep(int Line, float Seconds, string Link) : ScriptStep(Line);
 /// <summary>Types the rest of the line into the focused text field, as the keyboard would.</summary>
 public sealed record TypeStep(int Line, string Text) : ScriptStep(Line);
 
@@ -58,6 +60,11 @@ public static class ScriptParser
                 if (!float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s) || s < 0)
                     throw new ScriptException(n, $"'{parts[1]}' is not a number of seconds.");
                 return new WaitStep(n, s);
+            case "wait-link":
+                Count(3);
+                if (!float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var ls) || !float.IsFinite(ls) || ls < 0)
+                    throw new ScriptException(n, $"'{parts[1]}' is not a number of seconds.");
+                return new WaitLinkStep(n, ls, parts[2]);
             case "click":
                 Count(2);
                 return new ClickStep(n, parts[1]);

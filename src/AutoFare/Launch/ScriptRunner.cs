@@ -91,6 +91,14 @@ public sealed class ScriptRunner
                 if (now + 1e-6 < waitUntil) return false;
                 waitUntil = -1;
                 return true;
+            case WaitLinkStep l:
+                if (Rt.App.AbsoluteUrl == l.Link) { waitUntil = -1; return true; }
+                var at = Rt.Clock.UnscaledTime;
+                if (waitUntil < 0) waitUntil = at + l.Seconds;
+                if (at + 1e-6 < waitUntil) return false;
+                waitUntil = -1;
+                Fail(l, $"no link {l.Link} opened the game within {l.Seconds.ToString(CultureInfo.InvariantCulture)} s.");
+                return true;
             case ClickStep c:
                 return Click(c);
             case TapStep t:

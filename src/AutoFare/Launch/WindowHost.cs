@@ -29,6 +29,16 @@ public static class WindowHost
         }
     }
 
+    /// <summary>A short message window; nothing when no window can be opened.</summary>
+    public static void ShowMessage(string title, string message, WindowSettings window)
+    {
+        try
+        {
+            MessageWindow.Show(title, message, TimeSpan.FromSeconds(6));
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or TypeInitializationException) { }
+    }
+
     /// <summary>
     /// Ties the fullscreen setting to the window, in the host's runtime: the stored choice is applied
     /// at start, the settings screen switches the window, and F11 is remembered as the setting.

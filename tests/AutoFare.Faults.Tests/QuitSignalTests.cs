@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.RegularExpressions;
+using AutoFare.Engine.Storage;
+using static AutoFare.Faults.Tests.GameProcess;
+
+namespace AutoFare.Faults.Tests;
+
+/// <summary>SIGTERM and SIGINT quit the built game the way its Quit does: store saved, services stopped, soon.</summary>
+public sealed partial class QuitSignalTests(Xunit.Abstractions.ITestOutputHelper output) : KilledGameTest("autofare-signal-")
+{
+    const int Steps = 30_000;
+    /// <summary>The issue's bound: a logout does not wait for a game.</summary>
+    static readonly TimeSpan ExitBound = TimeSpan.FromSeconds(2);
+
+    [Theory]
+    [InlineData("SIGTERM", 15)]
+    [InlineData("SIGINT", 2)]
+    public void A_signal_saves_the_store_stops_the_services_and_exits(string name, int signal)
+    {
+        Directory.CreateDirectory(Dir);
+        var data = Path.Combine(Dir, "data");
+        var script = Path.Combine(Dir, "count.txt");
+        // Unpaced frames: the value changes every few milliseconds, far faster than the store's batched
+        // writes, so only the quit's own save can leave the last value on disk.
+        var sb = new StringBuilder();
+        for (var i = 1; i <= Steps; i++) sb.Append("set-pref sig.n int ").Append(i).Append("\nwait 0.1\n");
+        sb.Append("quit\n");
+        File.WriteAllText(script, sb.ToString());
+        var log = new StringBuilder();
+        using var game = StartGame(data, script, log);
+        var watch = Stopwatch.StartNew();
+        while (!Tail(log).Contains("Local services started at", StringComparison.Ordinal) && watch.Elapsed < TimeSpan.FromSeconds(60) && !game.HasExited)
+            Thread.Sleep(20);
+        Assert.True(Tail(log).Contains("Local services started at", StringComparison.Ordinal), $"the embedded services never started: {Tail(log)}");
+        var address = LocalServicesAddress().Match(Tail(log)).Groups[1].Value;
+        Thread.Sleep(1000);
+        Assert.False(game.HasExited, $"the game ended before the signal: {Tail(log)}");
+
+        var sent = Stopwatch.StartNew();
+        Assert.Equal(0, Kill(game.Id, signal));
+        Assert.True(game.WaitForExit(30_000), $"the game ignored {name}");
+        game.WaitForExit();
+        var took = sent.Elapsed;
+        output.WriteLine($"{name}: gone after {took.TotalMilliseconds:0} ms, exit {game.ExitCode}");
+        Assert.True(took < ExitBound, $"{name}: the game took {took.TotalSeconds:0.00} s to exit");
+
+        // The script says where the signal stopped it: the wait after the last value set.
+        var stopped = StoppedAtLine().Match(Tail(log));
+        Assert.True(stopped.Success, $"no line where the run stopped: {Tail(log)}");
+        var line = int.Parse(stopped.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(line % 2 == 0 && line < 2 * Steps, $"stopped at line {line}, not at a wait");
+        var expected = line / 2;
+        var store = PrefFile.Parse(File.ReadAllBytes(Path.Combine(data, PreferenceStore.FileName)));
+        Assert.Equal(expected, store.Int("sig.n"));
+        Assert.Contains($"{name} received; quitting.", File.ReadAllText(Path.Combine(data, "autofare.log")));
+
+        // The services went with the game; the folder is free for the next start.
+        using (var client = new HttpClient { Timeout = TimeSpan.FromSeconds(5) })
+            Assert.ThrowsAny<Exception>(() => client.GetAsync(address).GetAwaiter().GetResult());
+        RestartAndCheck(data, Path.Combine(Dir, "check.txt"), $"expect-pref sig.n {expected}\nquit\n", new StringBuilder());
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    static extern int Kill(int pid, int signal);
+
+    [GeneratedRegex(@"Local services started at (\S+)")]
+    private static partial Regex LocalServicesAddress();
+
+    [GeneratedRegex(@"line (\d+): the game quit before the script reached its end")]
+    private static partial Regex StoppedAtLine();
+}
