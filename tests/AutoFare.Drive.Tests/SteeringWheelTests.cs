@@ -136,15 +136,15 @@ public class SteeringWheelTests
     }
 
     [Fact]
-    public void Keyboard_steering_turns_the_wheel_on_desktop_codes_and_stops_writing_at_full_lock()
+    public void Keyboard_steering_turns_the_wheel_on_desktop_codes_and_stops_it_at_full_lock()
     {
         using var h = new DriveHost();
         var w = Wheel(h, platform: 7);
         h.Rt.Input.SetKey(Key.D, true);
         h.Frames(120);
-        Assert.True(w.total > 180f);
-        // "steer" was written only while below full lock.
-        Assert.InRange(Prefs.GetFloat("steer"), 0.9f, 1f);
+        // Half a turn is the vehicle's full lock; the keys wind the picture no further.
+        Assert.Equal(Rotation.KeyLimit, w.total);
+        Assert.Equal(1f, Prefs.GetFloat("steer"));
     }
 
     [Fact]
@@ -229,5 +229,56 @@ public class SteeringWheelTests
         h.Frame();
         Assert.False(w.isMouseUp);
         Assert.Equal(150f, w.angle1, 1);
+    }
+
+    /// <summary>
+    /// Driving on the real level by keyboard: the picture turns the way the vehicle turns as the chase
+    /// camera shows it (clockwise is to the right), and never further than half a turn.
+    /// </summary>
+    [Theory]
+    [InlineData(Key.A, -1)]
+    [InlineData(Key.Left, -1)]
+    [InlineData(Key.D, 1)]
+    [InlineData(Key.Right, 1)]
+    public void The_picture_turns_with_the_vehicle_on_screen(Key key, int side)
+    {
+        using var h = new DriveHost();
+        h.Host.Platform.PlatformCode = 16;
+        Scenes.SceneRegistry.RegisterAll(h.Rt.Scenes);
+        h.Rt.Scenes.LoadNow("Episode1");
+        h.Frames(5);
+        var vehicle = Component.FindObjectOfType<Platform.Vehicles.VehicleController>()!;
+        var camera = Component.FindObjectOfType<Platform.Vehicles.ChaseCamera>()!;
+        var wheel = Component.FindObjectOfType<Rotation>()!;
+        h.Rt.Input.SetKey(Key.W, true);
+        h.Frames(60);
+        var before = vehicle.Transform.Forward;
+        h.Rt.Input.SetKey(key, true);
+        for (var i = 0; i < 150; i++)
+        {
+            h.Frame();
+            Assert.InRange(wheel.DrawnAngle * side, 0f, Rotation.KeyLimit);
+        }
+        var view = camera.View;
+        // The engine's world is left-handed: the screen's right is up x view direction.
+        var right = Vector3.Cross(view.Up, Vector3.Normalize(view.Target - view.Position));
+        var turnedRight = Vector3.Dot(vehicle.Transform.Forward - before, right);
+        Assert.True(turnedRight * side > 0.05f, $"the vehicle turned {turnedRight:F2} to the right");
+        Assert.True(wheel.DrawnAngle * side > 90f, $"the wheel is drawn at {wheel.DrawnAngle}");
+    }
+
+    [Fact]
+    public void A_tap_of_escape_shorter_than_a_frame_pauses_the_level_once()
+    {
+        using var h = new DriveHost();
+        Scenes.SceneRegistry.RegisterAll(h.Rt.Scenes);
+        h.Rt.Scenes.LoadNow("Episode1");
+        h.Frames(3);
+        var manager = Component.FindObjectOfType<GameManager>()!;
+        h.Rt.Input.SetKey(Key.Escape, true);
+        h.Rt.Input.SetKey(Key.Escape, false);
+        h.Frames(3);
+        Assert.True(manager.IsPaused);
+        Assert.Equal(1, manager.AdRequests);
     }
 }

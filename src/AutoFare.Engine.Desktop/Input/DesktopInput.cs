@@ -18,6 +18,10 @@ internal sealed class DesktopInput
 
     public void Poll(InputState input, bool touchMode, float dt)
     {
+        // Every press since the last poll, also of keys already let go again (a quick tap).
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (KeyMap.ToKey(k) is { } pressed) input.QueueKeyPress(pressed);
+
         var count = 0;
         var keys = KeyMap.Keys;
         for (var i = 1; i < keys.Length; i++)

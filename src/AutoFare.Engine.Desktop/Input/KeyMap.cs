@@ -38,6 +38,19 @@ public static class KeyMap
 
     public static readonly RMouseButton[] MouseButtons = { RMouseButton.Left, RMouseButton.Right, RMouseButton.Middle };
 
+    static readonly Dictionary<int, Key> reverse = BuildReverse();
+
+    static Dictionary<int, Key> BuildReverse()
+    {
+        var d = new Dictionary<int, Key>();
+        for (var i = 1; i < Keys.Length; i++)
+            if (Keys[i] != KeyboardKey.Null) d[(int)Keys[i]] = (Key)i;
+        return d;
+    }
+
+    /// <summary>The engine's key for a raylib key code, or null for a key the game does not know.</summary>
+    public static Key? ToKey(int raylibKey) => reverse.TryGetValue(raylibKey, out var k) ? k : null;
+
     /// <summary>raylib reports triggers from -1 (released) to 1; the engine wants 0 to 1.</summary>
     public static float TriggerValue(float raw) => Math.Clamp((raw + 1f) * 0.5f, 0f, 1f);
 

@@ -13,6 +13,8 @@ public sealed class InputState
     readonly bool[] held = new bool[KeyCount];
     readonly bool[] wasHeld = new bool[KeyCount];
     readonly bool[] injected = new bool[KeyCount];
+    // Presses since the last frame began: a key pressed and let go between two polls still counts.
+    readonly bool[] pressedSince = new bool[KeyCount];
     readonly bool[] mouseHeld = new bool[3];
     readonly bool[] mouseWasHeld = new bool[3];
     readonly bool[] injectedMouse = new bool[3];
@@ -55,6 +57,9 @@ public sealed class InputState
         Array.Clear(held);
         foreach (var k in keysHeld) held[(int)k] = true;
         for (var i = 0; i < KeyCount; i++) held[i] |= injected[i];
+        // A tap shorter than a frame is held for this one frame: pressed now, let go next frame.
+        for (var i = 0; i < KeyCount; i++) held[i] |= pressedSince[i];
+        Array.Clear(pressedSince);
         for (var i = 0; i < 3; i++) mouseHeld[i] = (i < mouse.Length && mouse[i]) || injectedMouse[i];
         PointerScreen = injectedPointer ?? raw.Pointer;
         screenHeight = raw.ScreenHeight;
@@ -101,7 +106,20 @@ public sealed class InputState
 
     // ---- injection (scripts, tests, the bot) ----
 
-    public void SetKey(Key k, bool down) => injected[(int)k] = down;
+    public void SetKey(Key k, bool down)
+    {
+        if (down && !injected[(int)k]) pressedSince[(int)k] = true;
+        injected[(int)k] = down;
+    }
+
+    /// <summary>
+    /// A key went down since the last frame (the host's key events). Hosts poll once a frame, so a tap
+    /// shorter than a frame would be missed; queued here, it counts once as a press in the next frame.
+    /// </summary>
+    public void QueueKeyPress(Key k)
+    {
+        if (k != Key.None) pressedSince[(int)k] = true;
+    }
     /// <summary>Characters that arrive as typed text in the next frame (scripts, tests).</summary>
     public void TypeText(string chars) => injectedTyped.Append(chars);
     public void SetPointer(Vector2 screen) => injectedPointer = screen;
@@ -116,6 +134,7 @@ public sealed class InputState
     public void ClearInjected()
     {
         Array.Clear(injected);
+        Array.Clear(pressedSince);
         Array.Clear(injectedMouse);
         injectedPointer = null;
     }

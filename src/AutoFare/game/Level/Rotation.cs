@@ -15,6 +15,8 @@ namespace AutoFare.Game.Level;
 public sealed class Rotation : Component
 {
     public const float Limit = 270f;
+    /// <summary>Full lock, where the keyboard stops the wheel.</summary>
+    public const float KeyLimit = 180f;
     const float Rad2Deg = 57.29578f;
 
     public float stx, sty;
@@ -119,19 +121,14 @@ public sealed class Rotation : Component
             isMouseUp = true;
         }
         if (axis != 0f) keyTurning = true;
-        if (axis > 0f)
+        if (axis != 0f)
         {
             isMouseUp = false;
-            total += axis * 8f;
+            // The keys turn the wheel as far as the vehicle's full lock (half a turn) and no further: a
+            // picture wound on towards 270 degrees would read as a turn the other way.
+            total = Math.Clamp(total + axis * 8f, -KeyLimit, KeyLimit);
             currentsteer = total / 180f;
-            if (currentsteer < 1f) Prefs.SetFloat(PrefKeys.Steer, currentsteer);
-        }
-        else if (axis < 0f)
-        {
-            isMouseUp = false;
-            total += axis * 8f;
-            currentsteer = total / 180f;
-            if (currentsteer > -1f) Prefs.SetFloat(PrefKeys.Steer, currentsteer);
+            Prefs.SetFloat(PrefKeys.Steer, currentsteer);
         }
         // A click on a pedal or the pause button is that button's, not a grab of the wheel.
         if (input.GetMouseButtonDown(MouseButton.Left)) mouseOnWheel = !Runtime.UI.IsPointerOverUI(input.PointerScreen);
