@@ -23,6 +23,8 @@ public sealed class RunningServices : IAsyncDisposable
     public Uri ImageHostBase => new(BaseAddress, ServicePaths.ImageHost);
     public Uri RealtimeDbBase => new(BaseAddress, ServicePaths.RealtimeDb);
     public Uri AdNetworkBase => new(BaseAddress, ServicePaths.AdNetwork);
+    /// <summary>Invite web pages: this address followed by the inviter's player id.</summary>
+    public Uri InvitePageBase => new(BaseAddress, Backend.InvitePage.Path);
 
     internal IServiceProvider Services => app.Services;
 

@@ -105,6 +105,21 @@ internal static class Schema
             created INTEGER NOT NULL
         );
         """,
+        """
+        CREATE TABLE invites (
+            invitee_id TEXT PRIMARY KEY REFERENCES players(id),
+            inviter_id TEXT NOT NULL REFERENCES players(id),
+            created INTEGER NOT NULL
+        );
+        CREATE INDEX invites_inviter ON invites (inviter_id);
+        CREATE TABLE invite_rewards (
+            inviter_id TEXT NOT NULL REFERENCES players(id),
+            tier INTEGER NOT NULL,
+            sats INTEGER NOT NULL,
+            created INTEGER NOT NULL,
+            PRIMARY KEY (inviter_id, tier)
+        );
+        """,
     ];
 
     public static int Version => Migrations.Length;

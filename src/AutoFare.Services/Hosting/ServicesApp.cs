@@ -75,6 +75,7 @@ internal static class ServicesApp
         services.AddSingleton<ICloudFunction, WithdrawFunction>();
         services.AddSingleton<ICloudFunction, SetSatRedeemedFunction>();
         services.AddSingleton<ICloudFunction, GetUserDataFunction>();
+        services.AddInvites();
         services.AddSingleton<RedirectUris>();
         services.AddSingleton<WalletStore>();
         services.AddSingleton<PictureCache>();
@@ -92,6 +93,7 @@ internal static class ServicesApp
         app.MapGroup(ServicePaths.Group(ServicePaths.ImageHost)).MapImageHost();
         app.MapGroup(ServicePaths.Group(ServicePaths.RealtimeDb)).MapRealtimeDb();
         app.MapGroup(ServicePaths.Group(ServicePaths.AdNetwork)).MapAdNetwork();
+        app.MapGroup(ServicePaths.Group(InvitePage.Path)).MapInvitePage();
         app.MapGroup("").MapStatus();
         app.MapWalletMetadata();
         return app;
