@@ -18,5 +18,7 @@ cp "$from/AutoFare" "$prefix/AutoFare"
 cp "$here/autofare.png" "$icons/autofare.png"
 sed "s|^Exec=.*|Exec=\"$prefix/AutoFare\" %u|" "$here/autofare.desktop" > "$apps/autofare.desktop"
 command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database "$apps" || true
+# The game answers invite links.
+command -v xdg-mime >/dev/null 2>&1 && xdg-mime default autofare.desktop x-scheme-handler/autofare || true
 command -v gtk-update-icon-cache >/dev/null 2>&1 && gtk-update-icon-cache -q "${icons%/256x256/apps}" 2>/dev/null || true
 echo "Installed to $prefix; AutoFare is in the applications menu."

@@ -73,7 +73,8 @@ public sealed class PanelsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, new[] { false, true, true }, "0")]
+    [InlineData(null, new[] { true, true, true }, "0")]
+    [InlineData(1, new[] { false, true, true }, "1")]
     [InlineData(3, new[] { false, false, true }, "3")]
     [InlineData(12, new[] { false, false, false }, "12")]
     public void Opening_the_invite_panel_opens_the_tiers_the_invites_reach(int? invited, bool[] locked, string count)
@@ -108,5 +109,22 @@ public sealed class PanelsTests : IDisposable
         Assert.Equal("https://share.example/?text=" + Uri.EscapeDataString(message), host.Platform.OpenedUrls.Single());
         host.Frame();
         Assert.Null(DesktopShareDialog.Current);
+    }
+
+    [Fact]
+    public void A_long_address_in_the_share_dialog_wraps_inside_its_card()
+    {
+        const string link = "https://play.google.com/store/apps/details?id=com.autofare.game.with.a.rather.long.identifier";
+        share.ShareTextAndURL("Hello", link);
+        var graphics = (Engine.Graphics.NullGraphics)host.Platform.Graphics;
+        graphics.TextLog = [];
+        host.Frame();
+        var body = DesktopShareDialog.Current!.Transform.Find("Card/Text")!.GameObject.GetComponent<Engine.UI.Text>()!;
+        var width = body.Rect.Width;
+        var pieces = graphics.TextLog.Where(l => link.Contains(l, StringComparison.Ordinal) && l.Length > 1).ToList();
+        graphics.TextLog = null;
+        Assert.Equal(link, string.Concat(pieces));
+        Assert.True(pieces.Count >= 2);
+        Assert.All(pieces, l => Assert.True(graphics.MeasureText(l, body.FontSize).X <= width, l));
     }
 }

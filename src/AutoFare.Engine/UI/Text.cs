@@ -5,7 +5,7 @@ namespace AutoFare.Engine.UI;
 
 public enum TextAlign { Left, Center, Right }
 
-/// <summary>A label. Long text wraps at word boundaries when <see cref="Wrap"/> is set.</summary>
+/// <summary>A label. Long text wraps at word boundaries when <see cref="Wrap"/> is set; a word wider than the line breaks between characters.</summary>
 public class Text : UIElement
 {
     string content = "";
@@ -70,12 +70,21 @@ public class Text : UIElement
             foreach (var word in para.Split(' '))
             {
                 var trial = current.Length == 0 ? word : current + " " + word;
-                if (g.MeasureText(trial, size).X > width && current.Length > 0)
+                if (g.MeasureText(trial, size).X <= width)
                 {
-                    lines.Add(current);
-                    current = word;
+                    current = trial;
+                    continue;
                 }
-                else current = trial;
+                if (current.Length > 0) lines.Add(current);
+                current = word;
+                // A word wider than the line (an address) breaks between characters.
+                while (current.Length > 1 && g.MeasureText(current, size).X > width)
+                {
+                    var n = 1;
+                    while (n < current.Length - 1 && g.MeasureText(current[..(n + 1)], size).X <= width) n++;
+                    lines.Add(current[..n]);
+                    current = current[n..];
+                }
             }
             lines.Add(current);
         }

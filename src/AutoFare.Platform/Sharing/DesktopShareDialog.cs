@@ -51,16 +51,17 @@ public sealed class DesktopShareDialog : Component
         shade.Color = new Color(8, 10, 26, 170);
         shade.RaycastTarget = true;
         var card = Widget<Image>(root, "Card");
-        card.Place(0.5f, 0.5f, 0, 0, 1000, 560);
+        card.Place(0.5f, 0.5f, 0, 0, 1000, 640);
         card.Color = new Color(250, 248, 240);
         card.CornerRadius = 36f;
         card.Shadow = true;
         Label(card.GameObject, "Title", Title, 56f, new Color(27, 31, 59)).Place(0.5f, 0f, 0, 40, 900, 70);
         var body = Label(card.GameObject, "Text", SharedText, 34f, new Color(46, 53, 99));
-        body.Place(0.5f, 0f, 0, 130, 880, 200);
+        // Room for an invite: a sentence, the game link and the web address, each address wrapped inside the card.
+        body.Place(0.5f, 0f, 0, 130, 880, 280);
         body.Wrap = true;
         Label(card.GameObject, "Status", Copied ? "Copied to the clipboard" : "Select and copy the text above", 32f, new Color(43, 182, 115))
-            .Place(0.5f, 0f, 0, 340, 880, 50);
+            .Place(0.5f, 0f, 0, 420, 880, 50);
         if (WebShareUrl.Length > 0)
         {
             WebButton = DialogButton(card.GameObject, "ShareOnWeb", "Share on the web", new Color(66, 165, 245), OpenWeb);

@@ -26,6 +26,8 @@ public sealed class RewardsSettings
 
     public string WorldTimeBaseUrl { get; set; } = "";
     public double WorldTimeTimeoutSeconds { get; set; } = 10;
+    /// <summary>The services' invite web page, followed by the inviter's id; empty with the embedded services (filled in at start).</summary>
+    public string InvitePageUrl { get; set; } = "";
     public string StoreDetailsUrl { get; set; } = "https://play.google.com/store/apps/details?id=";
     /// <summary>Web share page the desktop share dialog can open; the text is appended percent-encoded.</summary>
     public string WebShareUrl { get; set; } = "https://wa.me/?text=";

@@ -15,6 +15,8 @@ public sealed class ShareManager : Component
     public Text? TotalInvitedTxt;
     /// <summary>The store's app-details address, ending in "details?id=".</summary>
     public string StoreDetailsUrl = "https://play.google.com/store/apps/details?id=";
+    /// <summary>The services' invite web page, followed by the inviter's id; empty when there is none.</summary>
+    public string InvitePageUrl = "";
 
     public void UpdateStatus()
     {
@@ -28,6 +30,12 @@ public sealed class ShareManager : Component
     {
         var text = "Hello, This is " + Runtime.App.ProductName;
         var link = StoreDetailsUrl + Runtime.App.Identifier;
+        // Once logged in, the message carries this player's invite: the link that opens the game, and a page for a friend without it.
+        if (InviteTracker.OwnLink() is { } invite && Platform.Backend.BackendClient.PlayFabId is { } id)
+        {
+            text += ". Drive with me! Open my invite in the game: " + invite;
+            if (InvitePageUrl.Length > 0) link = InvitePageUrl + Uri.EscapeDataString(id);
+        }
         ShareTextAndURL(text, link);
     }
 

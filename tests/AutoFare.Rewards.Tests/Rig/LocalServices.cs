@@ -40,6 +40,7 @@ public sealed class LocalServices : IAsyncLifetime
         WalletBaseUrl = Running.WalletBase.ToString(),
         WorldTimeBaseUrl = Running.WorldTimeBase.ToString(),
         RealtimeDbBaseUrl = Running.RealtimeDbBase.ToString(),
+        InvitePageUrl = Running.InvitePageBase.ToString(),
         RedirectPath = RedirectPath,
         RedirectPort = 0,
         ShowTournamentPanel = 0,

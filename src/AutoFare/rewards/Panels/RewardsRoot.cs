@@ -27,6 +27,7 @@ public static class RewardsRoot
         var wallet = root.AddComponent<ZBDLoginController>();
         var board = root.AddComponent<LeaderboardManager>();
         var db = root.AddComponent<FireBaseDatabaseController>();
+        var invites = root.AddComponent<InviteTracker>();
         root.AddComponent<TimeManger>();
         DesktopShareDialog.WebShareUrl = s.WebShareUrl;
 
@@ -45,7 +46,7 @@ public static class RewardsRoot
         c.EarnSatPanel = InfoPanels.Earn(root);
         c.TournamentPanel = InfoPanels.Tournament(root, c);
         c.LeaderboardPanel = LeaderboardPanelView.Build(root, board);
-        c.SharePanel = InvitePanelView.Build(root, s.StoreDetailsUrl);
+        c.SharePanel = InvitePanelView.Build(root, s.StoreDetailsUrl, s.InvitePageUrl, invites);
         c.WithdrawPanel = WithdrawPanelView.Build(root, c, wallet, s);
         c.LuckyWheelFactory = () => LuckyWheelPanel.Build(root.Transform);
         c.LuckyWheelPanel = c.LuckyWheelFactory();

@@ -66,6 +66,7 @@ public static class RewardsWiring
             settings.WalletBaseUrl = services.WalletBase.ToString();
             settings.WorldTimeBaseUrl = services.WorldTimeBase.ToString();
             settings.RealtimeDbBaseUrl = services.RealtimeDbBase.ToString();
+            settings.InvitePageUrl = services.InvitePageBase.ToString();
             runtime.Log.Info("rewards", "Local services started at " + services.BaseAddress);
         }
 
