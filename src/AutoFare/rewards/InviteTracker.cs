@@ -94,7 +94,7 @@ public sealed class InviteTracker : Component
             if (reply is null)
             {
                 // Kept for the next login: the services never saw it.
-                GameLog.Warning(Channel, "Failed to execute cloud script. Error: " + failure);
+                GameLog.Warning(Channel, "Invite request failed. Error: " + failure);
                 return;
             }
             // Counted or refused, the services' answer is final for this link.
@@ -104,7 +104,7 @@ public sealed class InviteTracker : Component
         }, e =>
         {
             inFlight = false;
-            GameLog.Warning(Channel, "Failed to execute cloud script. Error: " + e.GenerateErrorReport());
+            GameLog.Warning(Channel, "Invite request failed. Error: " + e.GenerateErrorReport());
         });
     }
 
@@ -117,13 +117,13 @@ public sealed class InviteTracker : Component
             var reply = CloudResult.Read<ResponseData>(r, out var failure);
             if (reply is null || !reply.success || CloudResult.Decimal(reply.data) is not { } count)
             {
-                GameLog.Warning(Channel, "Failed to execute cloud script. Error: " + (reply is null ? failure : reply.data));
+                GameLog.Warning(Channel, "Invite request failed. Error: " + (reply is null ? failure : reply.data));
                 return;
             }
             Prefs.SetInt(ShareManager.TotalInvitedKey, count);
             GameLog.Info(Channel, "Invited friends: " + count);
             CountChanged?.Invoke(count);
-        }, e => GameLog.Warning(Channel, "Failed to execute cloud script. Error: " + e.GenerateErrorReport()));
+        }, e => GameLog.Warning(Channel, "Invite request failed. Error: " + e.GenerateErrorReport()));
     }
 
     static void Cloud(string function, object? args, Action<ExecuteCloudScriptResult> onResult, Action<BackendError> onError) =>
