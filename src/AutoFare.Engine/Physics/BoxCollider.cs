@@ -10,24 +10,46 @@ public sealed class BoxCollider : Collider
 {
     public Vector3 Size { get; set; } = Vector3.One;
 
+    /// <summary>
+    /// How far each corner of the footprint is cut off (an octagon when above 0), so the box glances off
+    /// posts and corners instead of catching on them. At most a third of the shorter side.
+    /// </summary>
+    public float Chamfer { get; set; }
+
     internal override Shape BuildShape(PhysicsPlane plane, in Matrix4x4 toBody, float density)
     {
         var h = Size / 2f;
         var c = Center;
-        var v = new Vertices(4);
+        var m = toBody;
+        var ha = MathF.Max(h.X, 0.005f);
+        var hb = MathF.Max(plane == PhysicsPlane.GroundXZ ? h.Z : h.Y, 0.005f);
+        var cut = Math.Clamp(float.IsFinite(Chamfer) ? Chamfer : 0f, 0f, MathF.Min(ha, hb) * 2f / 3f);
+        var v = new Vertices(cut > 0f ? 8 : 4);
         for (var i = 0; i < 4; i++)
         {
             var sx = i is 1 or 2 ? 1f : -1f;
             var sy = i >= 2 ? 1f : -1f;
-            var local = plane == PhysicsPlane.GroundXZ
-                ? new Vector3(c.X + sx * MathF.Max(h.X, 0.005f), c.Y, c.Z + sy * MathF.Max(h.Z, 0.005f))
-                : new Vector3(c.X + sx * MathF.Max(h.X, 0.005f), c.Y + sy * MathF.Max(h.Y, 0.005f), c.Z);
-            var p = Vector3.Transform(local, toBody);
-            v.Add(plane == PhysicsPlane.GroundXZ ? new AVec(p.X, p.Z) : new AVec(p.X, p.Y));
+            if (cut > 0f)
+            {
+                // Corners go round counter-clockwise; each gives the point on the side it is reached by first.
+                var reachedUpOrDown = i is 0 or 2;
+                var first = new Vector2(sx * (reachedUpOrDown ? ha : ha - cut), sy * (reachedUpOrDown ? hb - cut : hb));
+                var second = new Vector2(sx * (reachedUpOrDown ? ha - cut : ha), sy * (reachedUpOrDown ? hb : hb - cut));
+                Add(first.X, first.Y);
+                Add(second.X, second.Y);
+            }
+            else Add(sx * ha, sy * hb);
         }
         // A mirrored transform reverses the winding; Box2D wants counter-clockwise.
         v.ForceCounterClockWise();
         return new PolygonShape(v, density);
+
+        void Add(float a, float b)
+        {
+            var local = plane == PhysicsPlane.GroundXZ ? new Vector3(c.X + a, c.Y, c.Z + b) : new Vector3(c.X + a, c.Y + b, c.Z);
+            var p = Vector3.Transform(local, m);
+            v.Add(plane == PhysicsPlane.GroundXZ ? new AVec(p.X, p.Z) : new AVec(p.X, p.Y));
+        }
     }
 }
 

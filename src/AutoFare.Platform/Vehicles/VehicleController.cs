@@ -111,12 +111,15 @@ public sealed class VehicleController : Component
         }
         // The drive curve already fades towards the top speed; resistance is what slows a coasting vehicle.
         a -= (1f - push) * (h.RollingResistance * vF + h.AirDrag * vF * MathF.Abs(vF));
+        // Let off both pedals and the engine holds the vehicle back, so it stops in a few lengths instead of rolling on.
+        if (push == 0f && back == 0f) a -= h.EngineBraking * Math.Clamp(vF, -1f, 1f);
         // Coming off the boost, shed the extra speed briskly rather than at once.
         if (vF > top) a -= (vF - top) * 1.5f;
         var next = vF + a * dt;
         // Brakes stop the vehicle; they never push it through zero on their own.
         if (back > 0f && vF > 0f && next < 0f) next = 0f;
         if (push > 0f && vF < 0f && next > 0f) next = 0f;
+        if (push == 0f && back == 0f && MathF.Sign(next) != MathF.Sign(vF)) next = 0f;
         if (handbrake > 0f) next = MoveTowards(next, 0f, h.HandbrakeDeceleration * handbrake * dt);
         if (HoldWhenParked && push == 0f && back == 0f && MathF.Abs(next) < StoppedSpeed * 0.5f) next = 0f;
         return next;

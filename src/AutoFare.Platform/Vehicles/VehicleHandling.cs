@@ -13,11 +13,13 @@ public sealed record VehicleHandling
     /// <summary>Footprint of the body collider (x width, y height, z length).</summary>
     public Vector3 BodySize { get; init; } = new(1.5f, 1.7f, 2.7f);
     public float TopSpeed { get; init; } = 17f;
-    public float ReverseSpeed { get; init; } = 5f;
+    public float ReverseSpeed { get; init; } = 7.5f;
     public float Acceleration { get; init; } = 6.5f;
-    public float ReverseAcceleration { get; init; } = 4f;
+    public float ReverseAcceleration { get; init; } = 8f;
     public float BrakeDeceleration { get; init; } = 14f;
     public float HandbrakeDeceleration { get; init; } = 7f;
+    /// <summary>Deceleration with no pedal pressed (the engine holding back), fading out over the last metre per second.</summary>
+    public float EngineBraking { get; init; } = 4.2f;
     /// <summary>Rolling resistance per second of speed, and air drag per speed squared.</summary>
     public float RollingResistance { get; init; } = 0.08f;
     public float AirDrag { get; init; } = 0.003f;
@@ -88,6 +90,9 @@ public sealed record VehicleHandling
             SteerAngleHighSpeed = 7f + 6f * h,
             YawResponse = 6f + 6f * h,
             BoostAccelerationFactor = 1.5f + 0.4f * a,
+            // A lively engine holds back harder when let off; the slow ones roll a little further.
+            EngineBraking = 3.6f + 1.2f * a,
+            ReverseAcceleration = 7f + 2f * a,
             BodySize = new Vector3(1.45f, 1.75f, 2.8f),
         };
     }

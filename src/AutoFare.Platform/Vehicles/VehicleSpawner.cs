@@ -67,7 +67,9 @@ public sealed class VehicleSpawner : Component
         var body = root.AddComponent<BoxCollider>();
         body.Size = h.BodySize;
         body.Center = new Vector3(0f, h.BodySize.Y / 2f, 0f);
-        body.Friction = 0.2f;
+        body.Friction = 0.05f;
+        // Cut corners let the vehicle glance off posts and building corners.
+        body.Chamfer = MathF.Min(h.BodySize.X, h.BodySize.Z) * 0.22f;
         body.Restitution = 0.15f;
         var under = new GameObject(UndersideTag, root.Transform) { Tag = UndersideTag };
         var underBox = under.AddComponent<BoxCollider>();

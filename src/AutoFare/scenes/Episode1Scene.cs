@@ -22,6 +22,18 @@ public static class Episode1Scene
 {
     public static void Build(Scene scene) => Build(scene, CityLayout.Episode1);
 
+    /// <summary>The garage's vehicles in garage order, each driving as the garage's figures for it promise.</summary>
+    public static IEnumerable<VehicleTemplate> VehicleTemplates()
+    {
+        for (var i = 0; i < VehicleModels.All.Count; i++)
+        {
+            var index = i;
+            var info = VehicleModels.All[i];
+            var handling = VehicleHandling.FromFigures(info.DisplayName, info.TopSpeed, info.Acceleration, info.Grip, info.Handling);
+            yield return new VehicleTemplate(info.EntryName, handling, root => VehicleModels.Build(index, root));
+        }
+    }
+
     public static void Build(Scene scene, CityLayout layout)
     {
         // The session comes first, so that it picks the pickup stop before anything else starts.
@@ -44,14 +56,7 @@ public static class Episode1Scene
         var pedals = new GameObject("PedalButtons").AddComponent<PedalButtons>();
         var camera = new GameObject("Main Camera").AddComponent<ChaseCamera>();
         var spawner = new GameObject("VehicleSpawner").AddComponent<VehicleSpawner>();
-        // In garage order, each driving as the garage's figures for it promise.
-        for (var i = 0; i < VehicleModels.All.Count; i++)
-        {
-            var index = i;
-            var info = VehicleModels.All[i];
-            var handling = VehicleHandling.FromFigures(info.DisplayName, info.TopSpeed, info.Acceleration, info.Grip, info.Handling);
-            spawner.Templates.Add(new VehicleTemplate(info.EntryName, handling, root => VehicleModels.Build(index, root)));
-        }
+        spawner.Templates.AddRange(VehicleTemplates());
         spawner.SpawnPoint = layout.SpawnPoint;
         spawner.SpawnYawDegrees = layout.SpawnYawDegrees;
         spawner.Camera = camera;
@@ -59,6 +64,7 @@ public static class Episode1Scene
         spawner.VehicleSpawned += vehicle =>
         {
             vehicle.AddComponent<MobileInputGet>();
+            vehicle.AddComponent<VehicleRecovery>().Layout = layout;
             var a = new GameObject("Arrow", vehicle.Transform);
             a.Transform.LocalPosition = new Vector3(0f, 2.7f, 0f);
             MeshView.Attach(a, CityArt.Arrow());

@@ -32,6 +32,7 @@ static class Episode1Town
         solids.AddRange(BridgeRailings());
         solids.AddRange(lights.Select(l => new BoxZone("LampPost", l.Position + new Vector3(0, 3f, 0), new Vector3(0.35f, 6f, 0.35f))));
         solids.AddRange(trees.Select(t => new BoxZone("Tree", t + new Vector3(0, 1.5f, 0), new Vector3(0.7f, 3f, 0.7f))));
+        solids.AddRange(ConstructionFences(blocks));
         solids.AddRange(spinners.Where(s => s.Y <= ParkHubHeight).Select(s => new BoxZone("WindmillMast", s with { Y = s.Y / 2f }, new Vector3(0.8f, s.Y, 0.8f))));
 
         return new CityLayout
@@ -74,6 +75,22 @@ static class Episode1Town
         foreach (var b in blocks.Where(b => b.Kind == BlockKind.Construction))
             zones.Add(new BoxZone("Construction", new Vector3(b.Center.X, 1.5f, b.Center.Y), new Vector3(b.Size.X - 8f, 3f, b.Size.Y - 8f)));
         return zones;
+    }
+
+    /// <summary>The barriers round each building site, solid: the site's crash volume lies behind them.</summary>
+    static IEnumerable<BoxZone> ConstructionFences(IReadOnlyList<Block> blocks)
+    {
+        const float thick = 0.3f, height = 1.1f;
+        foreach (var b in blocks.Where(b => b.Kind == BlockKind.Construction))
+        {
+            // The same rectangle as the site's crash volume, whose border the barriers stand on.
+            float hx = (b.Size.X - 8f) / 2f, hz = (b.Size.Y - 8f) / 2f;
+            var c = new Vector3(b.Center.X, height / 2f, b.Center.Y);
+            yield return new BoxZone("Fence", c + new Vector3(0, 0, -hz), new Vector3(2 * hx + thick, height, thick));
+            yield return new BoxZone("Fence", c + new Vector3(0, 0, hz), new Vector3(2 * hx + thick, height, thick));
+            yield return new BoxZone("Fence", c + new Vector3(-hx, 0, 0), new Vector3(thick, height, 2 * hz + thick));
+            yield return new BoxZone("Fence", c + new Vector3(hx, 0, 0), new Vector3(thick, height, 2 * hz + thick));
+        }
     }
 
     /// <summary>Railings along both sides of every bridge, so only the quays lead into the water.</summary>

@@ -17,10 +17,26 @@ public static class WorldBuilder
         {
             var go = new GameObject(z.Name, root.Transform) { Tag = z.Name };
             Place(go, z);
-            go.AddComponent<BoxCollider>().Size = z.Size;
+            if (IsRound(z.Name))
+            {
+                // Posts and trunks are round and slippery, so a vehicle that clips one slides off it.
+                var post = go.AddComponent<CircleCollider>();
+                post.Radius = MathF.Max(z.Size.X, z.Size.Z) / 2f;
+                post.Friction = 0f;
+            }
+            else
+            {
+                var box = go.AddComponent<BoxCollider>();
+                box.Size = z.Size;
+                // Walls and fences are smooth enough to scrape along rather than grab the vehicle.
+                box.Friction = 0.05f;
+            }
         }
         return root;
     }
+
+    /// <summary>Street furniture that stands on a round foot.</summary>
+    public static bool IsRound(string name) => name is "LampPost" or "Tree" or "WindmillMast";
 
     public static GameObject CrashZones(CityLayout layout)
     {

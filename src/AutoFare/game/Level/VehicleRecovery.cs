@@ -1,0 +1,126 @@
+using System.Numerics;
+using AutoFare.Art.City;
+using AutoFare.Engine.Core;
+using AutoFare.Engine.Input;
+using AutoFare.Engine.Scenes;
+using AutoFare.Game.Flow;
+using AutoFare.Game.Settings;
+using AutoFare.Platform.Vehicles;
+
+namespace AutoFare.Game.Level;
+
+/// <summary>
+/// Puts a stuck vehicle back on the road, stopped in the lane on its side of the nearest road and facing
+/// along it (the way closer to where it faced): at once on the recover key, or on its own after a pedal
+/// has been held for <see cref="StuckSeconds"/> without the vehicle getting anywhere.
+/// </summary>
+public sealed class VehicleRecovery : Component
+{
+    public const Key RecoverKey = Key.R;
+    /// <summary>Seconds of a held pedal with the vehicle staying within <see cref="StuckRadius"/> metres.</summary>
+    public const float StuckSeconds = 4f;
+    public const float StuckRadius = 1f;
+
+    public CityLayout? Layout;
+
+    VehicleController? controller;
+    Vector3 anchor;
+    float stuckFor;
+    bool padWasDown;
+
+    /// <summary>Recoveries so far (tests, the log).</summary>
+    public int Recoveries { get; private set; }
+    /// <summary>Seconds the vehicle has been stuck with a pedal held (0 when it is not).</summary>
+    public float StuckFor => stuckFor;
+
+    protected internal override void Awake()
+    {
+        controller = GetComponent<VehicleController>();
+        anchor = Transform.Position;
+    }
+
+    protected internal override void Update()
+    {
+        var body = controller?.Body;
+        if (controller is null || body is null || Layout is null) return;
+        // A stop holding the vehicle, or the pause, is not being stuck.
+        if (body.IsKinematic || Prefs.GetInt(PrefKeys.PauseMenu, 0) != 0)
+        {
+            Settle();
+            return;
+        }
+        var input = Runtime.Input;
+        var pad = input.GetGamepadButton(GamepadButton.North);
+        var padPressed = pad && !padWasDown;
+        padWasDown = pad;
+        if ((input.GetKeyDown(RecoverKey) && !BoundToDriving(RecoverKey)) || padPressed)
+        {
+            Recover();
+            return;
+        }
+        var pressing = controller.ThrottleInput > 0.1f || controller.BrakeInput > 0.1f;
+        var pos = Transform.Position;
+        if (!pressing || Vector2.Distance(new Vector2(pos.X, pos.Z), new Vector2(anchor.X, anchor.Z)) > StuckRadius)
+        {
+            Settle();
+            return;
+        }
+        stuckFor += Runtime.Clock.DeltaTime;
+        if (stuckFor >= StuckSeconds) Recover();
+    }
+
+    void Settle()
+    {
+        anchor = Transform.Position;
+        stuckFor = 0f;
+    }
+
+    static bool BoundToDriving(Key key)
+    {
+        foreach (var action in KeyBindings.Actions)
+            if (KeyBindings.Get(action) == key) return true;
+        return false;
+    }
+
+    /// <summary>Moves the vehicle onto the road now.</summary>
+    public void Recover()
+    {
+        if (Layout is null || controller?.Body is not { } body) return;
+        var (at, yaw) = PlaceOnRoad(Layout, Transform.Position, body.Forward);
+        Transform.Position = at;
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        body.Stop();
+        Recoveries++;
+        Settle();
+        // The camera starts behind the vehicle again rather than sweeping across town.
+        var camera = FindObjectOfType<ChaseCamera>();
+        if (camera?.Target == Transform) camera.Follow(Transform);
+        Runtime.Log.Info("level", $"Vehicle put back on the road at ({at.X:0.#}, {at.Z:0.#}).");
+    }
+
+    /// <summary>
+    /// The point in the left-hand lane of the road nearest to <paramref name="position"/> (traffic keeps
+    /// left) and the yaw in radians along that road, the direction closer to <paramref name="facing"/>.
+    /// </summary>
+    public static (Vector3 Position, float Yaw) PlaceOnRoad(CityLayout layout, Vector3 position, Vector3 facing)
+    {
+        var p = new Vector2(position.X, position.Z);
+        RoadStrip? best = null;
+        var bestPoint = Vector2.Zero;
+        var bestD = float.MaxValue;
+        foreach (var road in layout.Roads)
+        {
+            var ab = road.B - road.A;
+            var t = Math.Clamp(Vector2.Dot(p - road.A, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
+            var q = road.A + ab * t;
+            var d = Vector2.DistanceSquared(p, q);
+            if (d < bestD) { bestD = d; best = road; bestPoint = q; }
+        }
+        if (best is null) return (position with { Y = 0f }, MathF.Atan2(facing.X, facing.Z));
+        var dir = best.Direction;
+        if (Vector2.Dot(dir, new Vector2(facing.X, facing.Z)) < 0f) dir = -dir;
+        var left = new Vector2(-dir.Y, dir.X);
+        var lane = bestPoint + left * CityLayout.LaneOffset;
+        return (new Vector3(lane.X, 0f, lane.Y), MathF.Atan2(dir.X, dir.Y));
+    }
+}
