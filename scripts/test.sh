@@ -32,6 +32,14 @@ if ! dotnet build AutoFare.sln -c Release -nologo -clp:ErrorsOnly >"$OUT/build.l
   exit 1
 fi
 
+# The services' tests run on SQLite and again on PostgreSQL (a throwaway cluster per test process,
+# scripts/pg-cluster.sh); with no server to start, the PostgreSQL ones are left out, and said so.
+FILTER=()
+if ! ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 && ! command -v initdb >/dev/null 2>&1 && [ -z "${AUTOFARE_TEST_POSTGRES:-}" ]; then
+  echo "PostgreSQL: no server installed; the tests on PostgreSQL are SKIPPED (install the postgresql package)"
+  FILTER=(--filter "Store!=Postgres")
+fi
+
 passed=0; failed=0; skipped=0; status=0
 for proj in tests/*/*.csproj; do
   name=$(basename "$proj" .csproj)
@@ -48,7 +56,7 @@ for proj in tests/*/*.csproj; do
   for run in $(seq 1 "$runs"); do
     label=$name; results=$OUT/$name
     if [ "$runs" -gt 1 ]; then label="$name (run $run of $runs)"; log="$OUT/$name.run$run.log"; results="$OUT/$name.run$run"; fi
-    dotnet test "$proj" -c Release --no-build -nologo --logger "console;verbosity=normal" \
+    dotnet test "$proj" -c Release --no-build -nologo --logger "console;verbosity=normal" "${FILTER[@]}" \
         --results-directory "$results" >"$log" 2>&1
     rc=$?
     # The console logger's summary block: "Passed: N", "Failed: N", "Skipped: N".

@@ -17,6 +17,11 @@ public sealed class ServicesOptions
 
     /// <summary>Folder of the database file; empty means the per-user data folder.</summary>
     public string DataDir { get; set; } = "";
+    /// <summary>
+    /// A PostgreSQL connection string (Npgsql's form: Host=...;Port=...;Username=...;Database=...) for
+    /// several instances on one database; empty means the SQLite file in <see cref="DataDir"/>.
+    /// </summary>
+    public string Database { get; set; } = "";
     public string Host { get; set; } = "127.0.0.1";
     /// <summary>0 picks a free port.</summary>
     public int Port { get; set; }

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 
 namespace AutoFare.Services.Tests;
 
-public sealed class AdNetworkTests : ServicesTestBase
+public class AdNetworkTests : ServicesTestBase
 {
     protected override void Configure(ServicesOptions o)
     {

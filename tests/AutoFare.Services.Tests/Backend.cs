@@ -3,8 +3,11 @@ using System.Text.Json.Nodes;
 
 namespace AutoFare.Services.Tests;
 
-/// <summary>A thin client of the backend title as the game's client would use it.</summary>
-public sealed class Backend(TestServices services)
+/// <summary>
+/// A thin client of the backend title as the game's client would use it; on several instances it
+/// spreads its calls over them unless pinned to one.
+/// </summary>
+public sealed class Backend(TestServices services, int? instance = null)
 {
     public TestServices Services { get; } = services;
 
@@ -15,7 +18,9 @@ public sealed class Backend(TestServices services)
         {
             all["X-Authorization"] = ticket;
         }
-        return Services.PostJsonAsync(new Uri(Services.Running.BackendBase, "Client/" + operation), body?.ToJsonString() ?? "{}", headers: all);
+        // On several instances each call may land on any of them, as behind a load balancer.
+        var target = instance is { } i ? Services.Instances[i] : Services.Next();
+        return Services.PostJsonAsync(new Uri(target.BackendBase, "Client/" + operation), body?.ToJsonString() ?? "{}", headers: all);
     }
 
     /// <summary>Logs a device in, creating its account, and answers the session ticket and player id.</summary>

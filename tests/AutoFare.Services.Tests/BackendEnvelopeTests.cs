@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 
 namespace AutoFare.Services.Tests;
 
-public sealed class BackendEnvelopeTests : ServicesTestBase
+public class BackendEnvelopeTests : ServicesTestBase
 {
     [Fact]
     public async Task Login_creates_an_account_once_and_reports_both_currencies()

@@ -3,7 +3,7 @@ using AutoFare.Services.Images;
 
 namespace AutoFare.Services.Tests;
 
-public sealed class ImageHostTests : ServicesTestBase
+public class ImageHostTests : ServicesTestBase
 {
     [Theory]
     [InlineData("bigadlandscape", 1024, 576)]

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 
 namespace AutoFare.Services.Tests;
 
-public sealed class LeaderboardTests : ServicesTestBase
+public class LeaderboardTests : ServicesTestBase
 {
     private async Task<string> PlayerWithScoreAsync(string name, int score)
     {

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 
 namespace AutoFare.Services.Tests;
 
-public sealed class PointsTests : ServicesTestBase
+public class PointsTests : ServicesTestBase
 {
     protected override void Configure(ServicesOptions o) => o.AddPointDailyLimit = 500;
 

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 
 namespace AutoFare.Services.Tests;
 
-public sealed class PublisherTests : ServicesTestBase
+public class PublisherTests : ServicesTestBase
 {
     private async Task<(HttpStatusCode Status, string Body)> PostFormAsync(string script, params (string, string)[] fields)
     {

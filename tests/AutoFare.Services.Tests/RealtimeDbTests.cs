@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 
 namespace AutoFare.Services.Tests;
 
-public sealed class RealtimeDbTests : ServicesTestBase
+public class RealtimeDbTests : ServicesTestBase
 {
     private async Task<(HttpStatusCode Status, JsonNode? Body)> SendAsync(HttpMethod method, string path, string? json = null, string? auth = "default")
     {

@@ -6,6 +6,9 @@ public abstract class ServicesTestBase : IAsyncLifetime
     protected TestServices s = null!;
     protected Backend backend = null!;
 
+    /// <summary>Where this class keeps its data; a class run on PostgreSQL is its SQLite twin with this overridden.</summary>
+    protected virtual TestStore Store => TestStore.Sqlite;
+
     /// <summary>Settings of this test class, applied before the services start.</summary>
     protected virtual void Configure(ServicesOptions options)
     {
@@ -13,7 +16,7 @@ public abstract class ServicesTestBase : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        s = await TestServices.StartAsync(Configure);
+        s = await TestServices.StartAsync(Configure, store: Store);
         backend = new Backend(s);
     }
 

@@ -42,17 +42,31 @@ public sealed class CapturedLog : ILoggerProvider
     }
 }
 
-/// <summary>The services started on an ephemeral loopback port with a fresh data folder.</summary>
+/// <summary>Where the services under test keep their data.</summary>
+public enum TestStore
+{
+    /// <summary>The SQLite file in the data folder, one instance: the default.</summary>
+    Sqlite,
+    /// <summary>A PostgreSQL database of the test's own, one instance.</summary>
+    Postgres,
+    /// <summary>Three instances on one PostgreSQL database; the test's clients spread their calls over them.</summary>
+    PostgresThree,
+}
+
+/// <summary>The services started on an ephemeral loopback port with a fresh data folder (or database).</summary>
 public sealed class TestServices : IAsyncDisposable
 {
     public static readonly DateTimeOffset Noon = new(2026, 3, 10, 12, 0, 0, TimeSpan.Zero);
 
     private readonly bool ownsDataDir;
+    private int next;
 
-    private TestServices(RunningServices running, ServicesOptions options, ManualTime time, CapturedLog log, string dataDir, bool ownsDataDir)
+    private TestServices(RunningServices running, IReadOnlyList<RunningServices> instances, ServicesOptions options, ManualTime time, CapturedLog log, string dataDir, bool ownsDataDir, TestStore store)
     {
         this.ownsDataDir = ownsDataDir;
         Running = running;
+        Instances = instances;
+        Store = store;
         Options = options;
         Time = time;
         Log = log;
@@ -61,6 +75,9 @@ public sealed class TestServices : IAsyncDisposable
     }
 
     public RunningServices Running { get; }
+    /// <summary>Every instance, the first being <see cref="Running"/>; more than one only on PostgreSQL.</summary>
+    public IReadOnlyList<RunningServices> Instances { get; }
+    public TestStore Store { get; }
     public ServicesOptions Options { get; }
     public ManualTime Time { get; }
     public CapturedLog Log { get; }
@@ -68,28 +85,55 @@ public sealed class TestServices : IAsyncDisposable
     public HttpClient Http { get; }
     public double NextAdRoll { get; set; }
 
-    public static async Task<TestServices> StartAsync(Action<ServicesOptions>? configure = null, string? dataDir = null, DateTimeOffset? now = null)
+    /// <summary>
+    /// Starts the services; on PostgreSQL the data folder names the database, so a restart on the
+    /// same folder finds the same data, as it would in the SQLite file.
+    /// </summary>
+    public static async Task<TestServices> StartAsync(Action<ServicesOptions>? configure = null, string? dataDir = null, DateTimeOffset? now = null, TestStore store = TestStore.Sqlite)
     {
         var owns = dataDir is null;
         dataDir ??= Path.Combine(Path.GetTempPath(), "autofare-services-tests", Guid.NewGuid().ToString("N"));
         var options = new ServicesOptions { DataDir = dataDir, WorldTimeZone = "UTC" };
+        if (store != TestStore.Sqlite)
+        {
+            options.Database = AutoFare.Tests.Shared.PgServer.Database(dataDir);
+        }
         configure?.Invoke(options);
         var time = new ManualTime(now ?? Noon);
         var log = new CapturedLog();
         TestServices? self = null;
-        RunningServices running;
+        var instances = new List<RunningServices>();
         try
         {
-            running = await ServicesHost.StartAsync(options, new HostHooks(time, log, () => self?.NextAdRoll ?? 0), CancellationToken.None);
+            var hooks = new HostHooks(time, log, () => self?.NextAdRoll ?? 0);
+            if (store == TestStore.PostgresThree)
+            {
+                // Started at once: their migrations meet on the same empty database.
+                instances.AddRange(await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => ServicesHost.StartAsync(options, hooks, CancellationToken.None))));
+            }
+            else
+            {
+                instances.Add(await ServicesHost.StartAsync(options, hooks, CancellationToken.None));
+            }
         }
-        catch when (owns && Directory.Exists(dataDir))
+        catch
         {
-            Directory.Delete(dataDir, recursive: true);
+            foreach (var started in instances)
+            {
+                await started.DisposeAsync();
+            }
+            if (owns)
+            {
+                Forget(dataDir, store);
+            }
             throw;
         }
-        self = new TestServices(running, options, time, log, dataDir, owns);
+        self = new TestServices(instances[0], instances, options, time, log, dataDir, owns, store);
         return self;
     }
+
+    /// <summary>The instance for the next call: round the instances in turn.</summary>
+    public RunningServices Next() => Instances.Count == 1 ? Running : Instances[(int)((uint)Interlocked.Increment(ref next) % Instances.Count)];
 
     public async Task<(HttpStatusCode Status, JsonNode Body)> PostJsonAsync(Uri address, string json, string contentType = "application/json", IDictionary<string, string>? headers = null)
     {
@@ -107,14 +151,29 @@ public sealed class TestServices : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
-        await Running.DisposeAsync();
-        if (!ownsDataDir)
+        foreach (var instance in Instances)
         {
-            return;
+            await instance.DisposeAsync();
+        }
+        if (ownsDataDir)
+        {
+            Forget(DataDir, Store);
+        }
+    }
+
+    /// <summary>Removes a test's data: its folder, and on PostgreSQL its database.</summary>
+    public static void Forget(string dataDir, TestStore store)
+    {
+        if (store != TestStore.Sqlite)
+        {
+            AutoFare.Tests.Shared.PgServer.Drop(dataDir);
         }
         try
         {
-            Directory.Delete(DataDir, recursive: true);
+            if (Directory.Exists(dataDir))
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
         }
         catch (IOException)
         {

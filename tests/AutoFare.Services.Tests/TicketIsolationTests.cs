@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 
 namespace AutoFare.Services.Tests;
 
-public sealed class TicketIsolationTests : ServicesTestBase
+public class TicketIsolationTests : ServicesTestBase
 {
     [Fact]
     public async Task A_ticket_reaches_only_its_own_player()

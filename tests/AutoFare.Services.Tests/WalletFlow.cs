@@ -22,7 +22,7 @@ public static partial class WalletFlow
     public static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
     public static Uri AuthorizeUri(TestServices s, string challenge, string state, string redirect = LoopbackRedirect, string? clientId = null, string method = "S256") =>
-        new(s.Running.WalletBase, "v0/oauth2/authorize?redirect_uri=" + Uri.EscapeDataString(redirect) + "&scope=user&client_id=" +
+        new(s.Next().WalletBase, "v0/oauth2/authorize?redirect_uri=" + Uri.EscapeDataString(redirect) + "&scope=user&client_id=" +
             Uri.EscapeDataString(clientId ?? s.Options.WalletClientId) + "&response_type=code&code_challenge=" + challenge +
             "&code_challenge_method=" + method + "&state=" + Uri.EscapeDataString(state));
 
@@ -32,11 +32,11 @@ public static partial class WalletFlow
         var page = await s.Http.GetStringAsync(AuthorizeUri(s, challenge, state, redirect));
         var requestId = RequestField().Match(page).Groups[1].Value;
         Assert.NotEmpty(requestId);
-        using var signIn = await s.Http.PostAsync(new Uri(s.Running.WalletBase, "v0/oauth2/authorize"),
+        using var signIn = await s.Http.PostAsync(new Uri(s.Next().WalletBase, "v0/oauth2/authorize"),
             new FormUrlEncodedContent(new Dictionary<string, string> { ["request"] = requestId, ["gamertag"] = gamertag, ["email"] = email }));
         var approvePage = await signIn.Content.ReadAsStringAsync();
         Assert.Contains("approve", approvePage, StringComparison.Ordinal);
-        using var decision = await s.Http.PostAsync(new Uri(s.Running.WalletBase, "v0/oauth2/approve"),
+        using var decision = await s.Http.PostAsync(new Uri(s.Next().WalletBase, "v0/oauth2/approve"),
             new FormUrlEncodedContent(new Dictionary<string, string> { ["request"] = requestId, ["decision"] = approve ? "approve" : "deny" }));
         Assert.Equal(HttpStatusCode.Redirect, decision.StatusCode);
         return decision.Headers.Location!;

@@ -5,7 +5,7 @@ using AutoFare.Services.Wallet;
 
 namespace AutoFare.Services.Tests;
 
-public sealed class WalletSignInTests : ServicesTestBase
+public class WalletSignInTests : ServicesTestBase
 {
     [Fact]
     public void The_challenge_of_the_RFC_7636_reference_verifier_is_the_reference_challenge()

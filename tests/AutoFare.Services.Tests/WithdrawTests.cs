@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 
 namespace AutoFare.Services.Tests;
 
-public sealed class WithdrawTests : ServicesTestBase
+public class WithdrawTests : ServicesTestBase
 {
     protected override void Configure(ServicesOptions o) => o.AddPointDailyLimit = 100_000;
 

@@ -8,10 +8,17 @@ namespace AutoFare.Services.Backend;
 /// </summary>
 internal static class PendingWithdrawals
 {
+    /// <summary>
+    /// On a shared database another instance may be paying a withdrawal right now; only one older
+    /// than the wallet call's longest wait (15 s) and a margin is surely cut off.
+    /// </summary>
+    public const int SharedStoreGraceSeconds = 60;
+
     public static int Recover(Db db, bool localWallet) => db.Write(c =>
     {
-        var pending = c.Rows("SELECT id, player_id, amount, day FROM withdrawals WHERE status = 'pending'",
-            r => (Id: r.GetInt64(0), Player: r.GetString(1), Amount: r.GetInt64(2), Day: r.GetInt32(3)));
+        var before = db.Kind == StoreKind.Postgres ? DateTimeOffset.UtcNow.ToUnixTimeSeconds() - SharedStoreGraceSeconds : long.MaxValue;
+        var pending = c.Rows("SELECT id, player_id, amount, day FROM withdrawals WHERE status = 'pending' AND created <= $before",
+            r => (Id: r.GetInt64(0), Player: r.GetString(1), Amount: r.GetInt64(2), Day: r.GetInt32(3)), ("$before", before));
         foreach (var w in pending)
         {
             if (!localWallet)
@@ -33,7 +40,7 @@ internal static class PendingWithdrawals
 
     public static string WithdrawalText(long id) => $"AutoFare withdrawal {id}";
 
-    public static void Refund(Microsoft.Data.Sqlite.SqliteConnection c, string playerId, long amount, int day) => c.Run("""
+    public static void Refund(System.Data.Common.DbConnection c, string playerId, long amount, int day) => c.Run("""
         UPDATE players SET points = points + $a,
             redeemed_today = CASE WHEN redeemed_day = $d THEN MAX(0, redeemed_today - $a) ELSE redeemed_today END
         WHERE id = $id

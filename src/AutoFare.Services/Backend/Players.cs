@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using AutoFare.Services.Data;
 using AutoFare.Services.Hosting;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace AutoFare.Services.Backend;
 
@@ -88,14 +88,14 @@ internal sealed class Players(Db db, ServiceClock clock, ServicesOptions options
         return c.Run("UPDATE players SET display_name = $n WHERE id = $id", ("$n", name), ("$id", id));
     });
 
-    public static PlayerRow Get(SqliteConnection c, string id) =>
+    public static PlayerRow Get(DbConnection c, string id) =>
         Find(c, "id", id) ?? throw new BackendException(BackendError.AccountNotFound("User not found"));
 
     // The column is one of our two literals, never caller input.
-    private static PlayerRow? Find(SqliteConnection c, string column, string value) =>
+    private static PlayerRow? Find(DbConnection c, string column, string value) =>
         c.Rows($"SELECT {Columns} FROM players WHERE {column} = $v", Map, ("$v", value)).FirstOrDefault();
 
-    private static PlayerRow Map(SqliteDataReader r) => new(
+    private static PlayerRow Map(DbDataReader r) => new(
         r.GetString(0), r.GetString(1), r.NullableString(2), r.GetInt64(3), r.GetInt64(4),
         r.GetInt64(5), r.GetInt64(6), r.GetInt32(7), r.GetInt64(8), r.GetInt32(9), r.GetInt64(10),
         r.NullableString(11), r.NullableString(12), r.NullableString(13));

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using AutoFare.Services.Data;
 using AutoFare.Services.Hosting;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace AutoFare.Services.Backend;
 
@@ -72,7 +72,7 @@ internal sealed partial class Statistics(Db db, ServiceClock clock)
     public Task<List<(string Name, long Value)>> OfPlayerAsync(string playerId) => db.ReadAsync(c =>
         c.Rows("SELECT name, value FROM statistics WHERE player_id = $p ORDER BY name", r => (r.GetString(0), r.GetInt64(1)), ("$p", playerId)));
 
-    private static IEnumerable<(Entry Row, int Position)> Around(SqliteConnection c, string name, string me, int max)
+    private static IEnumerable<(Entry Row, int Position)> Around(DbConnection c, string name, string me, int max)
     {
         var mine = c.Rows("SELECT value, updated FROM statistics WHERE player_id = $p AND name = $n",
             r => ((long Value, long Updated)?)(r.GetInt64(0), r.GetInt64(1)), ("$p", me), ("$n", name)).FirstOrDefault();
@@ -93,7 +93,7 @@ internal sealed partial class Statistics(Db db, ServiceClock clock)
         return Page(c, name, start, max).Select((r, i) => (r, start + i)).ToList();
     }
 
-    private static List<Entry> Page(SqliteConnection c, string name, int start, int count) => c.Rows("""
+    private static List<Entry> Page(DbConnection c, string name, int start, int count) => c.Rows("""
         SELECT s.player_id, p.display_name, s.value FROM statistics s JOIN players p ON p.id = s.player_id
         WHERE s.name = $n ORDER BY s.value DESC, s.updated, s.player_id LIMIT $count OFFSET $start
         """, r => new Entry(r.GetString(0), r.NullableString(1), r.GetInt64(2)), ("$n", name), ("$count", count), ("$start", start));

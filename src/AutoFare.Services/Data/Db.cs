@@ -1,32 +1,69 @@
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 
 namespace AutoFare.Services.Data;
 
+/// <summary>Which database holds the services' data.</summary>
+internal enum StoreKind
+{
+    Sqlite,
+    Postgres,
+}
+
 /// <summary>
-/// Opens connections to the services' SQLite file. Writes go through one in-process gate and
-/// run inside BEGIN IMMEDIATE, so read-check-update steps are atomic also against other processes.
+/// Opens connections to the services' database: a SQLite file (one process) or PostgreSQL (any number
+/// of instances side by side). A write is one transaction in which read-check-update steps are atomic:
+/// on SQLite one in-process gate and BEGIN IMMEDIATE; on PostgreSQL a serializable transaction, run
+/// again when the server finds it raced another one, so every instance sees the same serial order.
 /// </summary>
 internal sealed class Db : IDisposable
 {
+    // A hot row (one player's balance hit by many calls at once) may need several rounds.
+    private const int MaxWriteAttempts = 30;
+
     private readonly string connectionString;
     private readonly SemaphoreSlim writeGate = new(1, 1);
+    private readonly NpgsqlDataSource? postgres;
 
-    public Db(string path)
+    private Db(StoreKind kind, string connectionString, string path, NpgsqlDataSource? postgres)
     {
+        Kind = kind;
+        this.connectionString = connectionString;
         Path = path;
-        connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
+        this.postgres = postgres;
     }
 
+    public static Db ForSqlite(string path) => new(StoreKind.Sqlite, new SqliteConnectionStringBuilder
+    {
+        DataSource = path,
+        Mode = SqliteOpenMode.ReadWriteCreate,
+        Pooling = true,
+        DefaultTimeout = 30,
+    }.ToString(), path, null);
+
+    public static Db ForPostgres(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // The pool waits for a free connection rather than failing at once under a burst.
+        if (builder.Timeout == 15)
+        {
+            builder.Timeout = 30;
+        }
+        return new Db(StoreKind.Postgres, builder.ConnectionString, "", NpgsqlDataSource.Create(builder.ConnectionString));
+    }
+
+    public StoreKind Kind { get; }
+
+    /// <summary>The SQLite file; empty on PostgreSQL.</summary>
     public string Path { get; }
 
-    public SqliteConnection Open()
+    public DbConnection Open()
     {
+        if (postgres is not null)
+        {
+            return postgres.OpenConnection();
+        }
         var connection = new SqliteConnection(connectionString);
         connection.Open();
         // Per-connection settings; WAL itself is persistent and set by the schema step.
@@ -34,20 +71,27 @@ internal sealed class Db : IDisposable
         return connection;
     }
 
-    /// <summary>Reads run at once on the caller's thread; WAL lets them proceed beside a writer.</summary>
-    public Task<T> ReadAsync<T>(Func<SqliteConnection, T> read)
+    /// <summary>Reads run at once on the caller's thread; WAL (or MVCC) lets them proceed beside a writer.</summary>
+    public Task<T> ReadAsync<T>(Func<DbConnection, T> read)
     {
         using var connection = Open();
         return Task.FromResult(read(connection));
     }
 
-    /// <summary>Runs <paramref name="write"/> in one immediate transaction; it commits unless the step throws.</summary>
-    public async Task<T> WriteAsync<T>(Func<SqliteConnection, T> write, CancellationToken ct = default)
+    /// <summary>
+    /// Runs <paramref name="write"/> in one transaction; it commits unless the step throws. On PostgreSQL
+    /// the step may run more than once, so it must do nothing but database work.
+    /// </summary>
+    public async Task<T> WriteAsync<T>(Func<DbConnection, T> write, CancellationToken ct = default)
     {
+        if (postgres is not null)
+        {
+            return await SerializableAsync(write, ct).ConfigureAwait(false);
+        }
         await writeGate.WaitAsync(ct).ConfigureAwait(false);
         try
         {
-            return InTransaction(write);
+            return InTransaction(write, "BEGIN IMMEDIATE");
         }
         finally
         {
@@ -56,12 +100,16 @@ internal sealed class Db : IDisposable
     }
 
     /// <summary>The same, blocking: for start-up work before any request arrives.</summary>
-    public T Write<T>(Func<SqliteConnection, T> write)
+    public T Write<T>(Func<DbConnection, T> write)
     {
+        if (postgres is not null)
+        {
+            return SerializableAsync(write, CancellationToken.None).GetAwaiter().GetResult();
+        }
         writeGate.Wait();
         try
         {
-            return InTransaction(write);
+            return InTransaction(write, "BEGIN IMMEDIATE");
         }
         finally
         {
@@ -69,10 +117,27 @@ internal sealed class Db : IDisposable
         }
     }
 
-    private T InTransaction<T>(Func<SqliteConnection, T> write)
+    private async Task<T> SerializableAsync<T>(Func<DbConnection, T> write, CancellationToken ct)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return InTransaction(write, "BEGIN ISOLATION LEVEL SERIALIZABLE");
+            }
+            catch (PostgresException e) when (PgDialect.IsRace(e) && attempt < MaxWriteAttempts)
+            {
+                // Spread the retries so the racers do not meet again at once.
+                var ceiling = Math.Min(50, 1 << Math.Min(attempt, 6));
+                await Task.Delay(Random.Shared.Next(1, ceiling + 1), ct).ConfigureAwait(false);
+            }
+        }
+    }
+
+    private T InTransaction<T>(Func<DbConnection, T> write, string begin)
     {
         using var connection = Open();
-        connection.Run("BEGIN IMMEDIATE");
+        connection.Run(begin);
         try
         {
             var result = write(connection);
@@ -81,40 +146,71 @@ internal sealed class Db : IDisposable
         }
         catch
         {
-            connection.Run("ROLLBACK");
+            if (connection.State == System.Data.ConnectionState.Open)
+            {
+                try
+                {
+                    connection.Run("ROLLBACK");
+                }
+                catch (DbException)
+                {
+                    // The connection broke; the server rolls the transaction back on its own.
+                }
+            }
             throw;
         }
     }
 
-    /// <summary>Closes this file's pooled connections so the file is released at shutdown.</summary>
+    /// <summary>Closes the pooled connections so the file (or the server's slots) are released at shutdown.</summary>
     public void Dispose()
     {
         writeGate.Dispose();
+        if (postgres is not null)
+        {
+            postgres.Dispose();
+            return;
+        }
         using var connection = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(connection);
     }
 }
 
-internal static class SqliteExtensions
+/// <summary>
+/// The few helpers every query goes through. SQL is written once, with $name parameters as SQLite
+/// reads them; on PostgreSQL <see cref="PgDialect"/> rewrites the parameter marks.
+/// </summary>
+internal static class SqlExtensions
 {
-    public static SqliteCommand Command(this SqliteConnection connection, string sql, params (string Name, object? Value)[] parameters)
+    public static DbCommand Command(this DbConnection connection, string sql, params (string Name, object? Value)[] parameters)
     {
         var command = connection.CreateCommand();
+        if (connection is NpgsqlConnection)
+        {
+            command.CommandText = PgDialect.Query(sql);
+            foreach (var (name, value) in parameters)
+            {
+                command.Parameters.Add(PgDialect.Parameter(name, value));
+            }
+            return command;
+        }
         command.CommandText = sql;
         foreach (var (name, value) in parameters)
         {
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
         }
         return command;
     }
 
-    public static int Run(this SqliteConnection connection, string sql, params (string Name, object? Value)[] parameters)
+    public static int Run(this DbConnection connection, string sql, params (string Name, object? Value)[] parameters)
     {
         using var command = connection.Command(sql, parameters);
         return command.ExecuteNonQuery();
     }
 
-    public static T? Scalar<T>(this SqliteConnection connection, string sql, params (string Name, object? Value)[] parameters)
+    public static T? Scalar<T>(this DbConnection connection, string sql, params (string Name, object? Value)[] parameters)
     {
         using var command = connection.Command(sql, parameters);
         var value = command.ExecuteScalar();
@@ -125,7 +221,7 @@ internal static class SqliteExtensions
         return (T)Convert.ChangeType(value, Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T), System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public static List<T> Rows<T>(this SqliteConnection connection, string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] parameters)
+    public static List<T> Rows<T>(this DbConnection connection, string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] parameters)
     {
         using var command = connection.Command(sql, parameters);
         using var reader = command.ExecuteReader();
@@ -137,6 +233,6 @@ internal static class SqliteExtensions
         return rows;
     }
 
-    public static string? NullableString(this SqliteDataReader reader, int ordinal) =>
+    public static string? NullableString(this DbDataReader reader, int ordinal) =>
         reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);
 }

@@ -1,8 +1,8 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace AutoFare.Services.Data;
 
-/// <summary>Creates the schema or brings an older file up to date, tracked by PRAGMA user_version.</summary>
+/// <summary>Creates the schema or brings an older file up to date, tracked by PRAGMA user_version (SQLite) or the schema_version table (PostgreSQL).</summary>
 internal static class Schema
 {
     private static readonly string[] Migrations =
@@ -124,8 +124,17 @@ internal static class Schema
 
     public static int Version => Migrations.Length;
 
-    public static void Apply(SqliteConnection connection)
+    /// <summary>A key of our own for the advisory lock that lets one instance migrate at a time.</summary>
+    private const long MigrationLock = 0x4175746f46617265;
+
+    public static void Apply(Db db)
     {
+        using var connection = db.Open();
+        if (db.Kind == StoreKind.Postgres)
+        {
+            ApplyPostgres(connection);
+            return;
+        }
         connection.Run("PRAGMA journal_mode = WAL;");
         var current = connection.Scalar<long>("PRAGMA user_version;");
         for (var i = (int)current; i < Migrations.Length; i++)
@@ -143,6 +152,37 @@ internal static class Schema
                 connection.Run("ROLLBACK");
                 throw;
             }
+        }
+    }
+
+    /// <summary>
+    /// Several instances may start at once: the first takes the lock and migrates, the others wait
+    /// for it and then find nothing left to do. One transaction, so a stop half-way leaves no trace.
+    /// </summary>
+    private static void ApplyPostgres(DbConnection connection)
+    {
+        connection.Run("BEGIN");
+        try
+        {
+            connection.Run("SELECT pg_advisory_xact_lock($k)", ("$k", MigrationLock));
+            connection.Run("CREATE TABLE IF NOT EXISTS schema_version (id INTEGER PRIMARY KEY CHECK (id = 1), version BIGINT NOT NULL)");
+            var current = connection.Scalar<long?>("SELECT version FROM schema_version WHERE id = 1") ?? 0;
+            if (current < Migrations.Length)
+            {
+                connection.Run(PgDialect.Prelude);
+                for (var i = (int)current; i < Migrations.Length; i++)
+                {
+                    connection.Run(PgDialect.Migration(Migrations[i]));
+                }
+                connection.Run("INSERT INTO schema_version (id, version) VALUES (1, $v) ON CONFLICT (id) DO UPDATE SET version = excluded.version",
+                    ("$v", (long)Migrations.Length));
+            }
+            connection.Run("COMMIT");
+        }
+        catch
+        {
+            connection.Run("ROLLBACK");
+            throw;
         }
     }
 }

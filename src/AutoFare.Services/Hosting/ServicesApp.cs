@@ -24,9 +24,7 @@ internal static class ServicesApp
     public static Db PrepareData(ServicesOptions options)
     {
         OptionsCheck.Validate(options);
-        var dataDir = DataFolder.Resolve(options);
-        DataFolder.Ensure(dataDir);
-        var db = OpenDatabase(Path.Combine(dataDir, DataFolder.DatabaseFileName));
+        var db = OpenDatabase(options);
         PendingWithdrawals.Recover(db, localWallet: string.IsNullOrWhiteSpace(options.WalletApiBaseUrl));
         return db;
     }
@@ -99,8 +97,26 @@ internal static class ServicesApp
         return app;
     }
 
-    private static Db OpenDatabase(string path)
+    /// <summary>PostgreSQL when a connection string is set; otherwise the SQLite file in the data folder.</summary>
+    private static Db OpenDatabase(ServicesOptions options)
     {
+        if (!string.IsNullOrWhiteSpace(options.Database))
+        {
+            var shared = Db.ForPostgres(options.Database);
+            try
+            {
+                Schema.Apply(shared);
+            }
+            catch
+            {
+                shared.Dispose();
+                throw;
+            }
+            return shared;
+        }
+        var dataDir = DataFolder.Resolve(options);
+        DataFolder.Ensure(dataDir);
+        var path = Path.Combine(dataDir, DataFolder.DatabaseFileName);
         if (!File.Exists(path) && !OperatingSystem.IsWindows())
         {
             // Created by us first, so SQLite and its WAL files inherit the user-only mode.
@@ -110,11 +126,8 @@ internal static class ServicesApp
                 UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
             });
         }
-        var db = new Db(path);
-        using (var connection = db.Open())
-        {
-            Schema.Apply(connection);
-        }
+        var db = Db.ForSqlite(path);
+        Schema.Apply(db);
         DataFolder.RestrictFiles(path);
         return db;
     }

@@ -22,7 +22,7 @@ internal sealed class RealtimeStore(Db db)
         return answer;
     });
 
-    private static JsonObject Load(Microsoft.Data.Sqlite.SqliteConnection c)
+    private static JsonObject Load(System.Data.Common.DbConnection c)
     {
         var text = c.Scalar<string>("SELECT doc FROM rtdb WHERE id = 1");
         return text is null ? new JsonObject() : JsonNode.Parse(text) as JsonObject ?? new JsonObject();

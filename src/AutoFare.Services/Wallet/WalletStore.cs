@@ -1,6 +1,6 @@
 using AutoFare.Services.Data;
 using AutoFare.Services.Hosting;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace AutoFare.Services.Wallet;
 
@@ -143,14 +143,14 @@ internal sealed class WalletStore(Db db, ServiceClock clock, ServicesOptions opt
 
     public Task<WalletRow?> FindByTagAsync(string gamertag) => db.ReadAsync(c => FindByTag(c, gamertag));
 
-    private static void Insert(SqliteConnection c, string token, string kind, string walletId, string clientId, string scope, string? codeHash, long expires) =>
+    private static void Insert(DbConnection c, string token, string kind, string walletId, string clientId, string scope, string? codeHash, long expires) =>
         c.Run("INSERT INTO wallet_tokens (token_hash, kind, wallet_id, client_id, scope, code_hash, expires) VALUES ($h, $k, $w, $c, $s, $ch, $e)",
             ("$h", Secrets.Hash(token)), ("$k", kind), ("$w", walletId), ("$c", clientId), ("$s", scope), ("$ch", codeHash), ("$e", expires));
 
-    private static WalletRow? FindByTag(SqliteConnection c, string gamertag) => Find(c, "gamertag", gamertag);
+    private static WalletRow? FindByTag(DbConnection c, string gamertag) => Find(c, "gamertag", gamertag);
 
     // The column is one of our literals, never caller input.
-    private static WalletRow? Find(SqliteConnection c, string column, string value) => c.Rows(
+    private static WalletRow? Find(DbConnection c, string column, string value) => c.Rows(
         $"SELECT id, gamertag, email, balance_msat, created FROM wallets WHERE {column} = $v",
         r => new WalletRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetInt64(4)), ("$v", value)).FirstOrDefault();
 }

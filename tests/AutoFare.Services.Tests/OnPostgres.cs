@@ -1,0 +1,66 @@
+using AutoFare.Tests.Shared;
+
+namespace AutoFare.Services.Tests;
+
+// The same classes again, each test on a PostgreSQL database of its own with three instances side by
+// side and the calls spread over them. Leave them out with --filter "Store!=Postgres".
+
+[Trait(PgServer.StoreTrait, PgServer.Postgres)]
+public sealed class AdNetworkTestsOnPostgres : AdNetworkTests
+{
+    protected override TestStore Store => TestStore.PostgresThree;
+}
+
+[Trait(PgServer.StoreTrait, PgServer.Postgres)]
+public sealed class BackendEnvelopeTestsOnPostgres : BackendEnvelopeTests
+{
+    protected override TestStore Store => TestStore.PostgresThree;
+}
+
+[Trait(PgServer.StoreTrait, PgServer.Postgres)]
+public sealed class ImageHostTestsOnPostgres : ImageHostTests
+{
+    protected override TestStore Store => TestStore.PostgresThree;
+}
+
+[Trait(PgServer.StoreTrait, PgServer.Postgres)]
+public sealed class LeaderboardTestsOnPostgres : LeaderboardTests
+{
+    protected override TestStore Store => TestStore.PostgresThree;
+}
+
+[Trait(PgServer.StoreTrait, PgServer.Postgres)]
+public sealed class PointsTestsOnPostgres : PointsTests
+{
+    protected override TestStore Store => TestStore.PostgresThree;
+}
+
+[Trait(PgServer.StoreTrait, PgServer.Postgres)]
+public sealed class PublisherTestsOnPostgres : PublisherTests
+{
+    protected override TestStore Store => TestStore.PostgresThree;
+}
+
+[Trait(PgServer.StoreTrait, PgServer.Postgres)]
+public sealed class RealtimeDbTestsOnPostgres : RealtimeDbTests
+{
+    protected override TestStore Store => TestStore.PostgresThree;
+}
+
+[Trait(PgServer.StoreTrait, PgServer.Postgres)]
+public sealed class TicketIsolationTestsOnPostgres : TicketIsolationTests
+{
+    protected override TestStore Store => TestStore.PostgresThree;
+}
+
+[Trait(PgServer.StoreTrait, PgServer.Postgres)]
+public sealed class WalletSignInTestsOnPostgres : WalletSignInTests
+{
+    protected override TestStore Store => TestStore.PostgresThree;
+}
+
+[Trait(PgServer.StoreTrait, PgServer.Postgres)]
+public sealed class WithdrawTestsOnPostgres : WithdrawTests
+{
+    protected override TestStore Store => TestStore.PostgresThree;
+}

@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using Npgsql;
+
+namespace AutoFare.Tests.Shared;
+
+/// <summary>
+/// One throwaway PostgreSQL cluster per test process, made by scripts/pg-cluster.sh in a temporary
+/// folder on a loopback port and stopped when the process ends (the script's watcher stops it also
+/// after a kill). AUTOFARE_TEST_POSTGRES may name a server to use instead (a connection string to a
+/// user that may create databases). Every caller gets a database of its own.
+/// </summary>
+public static class PgServer
+{
+    public const string StoreTrait = "Store";
+    public const string Postgres = "Postgres";
+
+    private static readonly Lazy<string> Admin = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static string? folder;
+
+    /// <summary>A connection string to a database created for <paramref name="name"/> unless it exists already.</summary>
+    public static string Database(string name)
+    {
+        var db = DatabaseName(name);
+        using var admin = new NpgsqlConnection(Admin.Value);
+        admin.Open();
+        using (var exists = new NpgsqlCommand("SELECT 1 FROM pg_database WHERE datname = @n", admin))
+        {
+            exists.Parameters.AddWithValue("n", db);
+            if (exists.ExecuteScalar() is null)
+            {
+                // A name we made of hex digits: safe as an identifier.
+                using var create = new NpgsqlCommand($"CREATE DATABASE \"{db}\" TEMPLATE template0 ENCODING 'UTF8'", admin);
+                try
+                {
+                    create.ExecuteNonQuery();
+                }
+                catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.DuplicateDatabase)
+                {
+                    // made by a peer at the same moment
+                }
+            }
+        }
+        return new NpgsqlConnectionStringBuilder(Admin.Value) { Database = db, Pooling = true }.ConnectionString;
+    }
+
+    /// <summary>Drops the database of <paramref name="name"/>, closing whatever is still connected to it.</summary>
+    public static void Drop(string name)
+    {
+        using var admin = new NpgsqlConnection(Admin.Value);
+        admin.Open();
+        using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS \"{DatabaseName(name)}\" WITH (FORCE)", admin);
+        drop.ExecuteNonQuery();
+    }
+
+    /// <summary>Stops the cluster and starts it again on the same port: the server "crashes" under the services.</summary>
+    public static void Kill()
+    {
+        _ = Admin.Value;
+        var pidFile = Path.Combine(folder ?? throw new InvalidOperationException("an outside server cannot be killed"), "data", "postmaster.pid");
+        var pid = int.Parse(File.ReadLines(pidFile).First(), System.Globalization.CultureInfo.InvariantCulture);
+        // The whole server at once, as a power cut would: the postmaster and every backend it forked.
+        var children = Directory.GetDirectories("/proc")
+            .Select(d => int.TryParse(Path.GetFileName(d), out var id) ? id : 0)
+            .Where(id => id > 0 && ParentOf(id) == pid).ToList();
+        using var server = Process.GetProcessById(pid);
+        server.Kill();
+        foreach (var child in children)
+        {
+            try
+            {
+                using var c = Process.GetProcessById(child);
+                c.Kill();
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            {
+                // already gone
+            }
+        }
+        server.WaitForExit();
+        // The children go with the postmaster; wait until the port is free.
+        for (var i = 0; i < 100 && File.Exists(pidFile) && IsRunning(pidFile); i++)
+        {
+            Thread.Sleep(100);
+        }
+    }
+
+    /// <summary>Starts the killed cluster again (crash recovery runs) and waits until it answers.</summary>
+    public static void Restart()
+    {
+        var port = File.ReadAllText(Path.Combine(folder!, "port")).Trim();
+        Script("start", folder!, port, "--watch", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private static int ParentOf(int pid)
+    {
+        try
+        {
+            // /proc/PID/stat: "pid (name) state ppid ..."; the name may hold spaces, so read after the last ')'.
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            var rest = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return int.Parse(rest[1], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException or ArgumentOutOfRangeException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    private static bool IsRunning(string pidFile)
+    {
+        try
+        {
+            var pid = int.Parse(File.ReadLines(pidFile).First(), System.Globalization.CultureInfo.InvariantCulture);
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or FormatException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private static string DatabaseName(string name) =>
+        "t" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(name)))[..20].ToLowerInvariant();
+
+    private static string Start()
+    {
+        var outside = Environment.GetEnvironmentVariable("AUTOFARE_TEST_POSTGRES");
+        if (!string.IsNullOrWhiteSpace(outside))
+        {
+            return outside;
+        }
+        folder = Path.Combine(Path.GetTempPath(), $"autofare-pg-{Environment.ProcessId}-{Guid.NewGuid():N}"[..40]);
+        var url = Script("start", folder, "0", "--watch", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Script("stop", folder);
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                // the watcher stops it; a leftover temp folder is harmless
+            }
+        };
+        return new NpgsqlConnectionStringBuilder(url) { Database = "postgres", Pooling = false }.ConnectionString;
+    }
+
+    private static string Script(params string[] args)
+    {
+        var script = Path.Combine(RepoRoot(), "scripts", "pg-cluster.sh");
+        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(script);
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            throw new InvalidOperationException(
+                $"PostgreSQL could not be started by scripts/pg-cluster.sh (exit {p.ExitCode}): {stderr.Result.Trim()}. " +
+                "Install the postgresql package, or leave these tests out with --filter \"Store!=Postgres\".");
+        }
+        return stdout.Result.Trim().Split('\n').LastOrDefault()?.Trim() ?? "";
+    }
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "AutoFare.sln")))
+            {
+                return dir.FullName;
+            }
+        }
+        throw new InvalidOperationException("the repository root (AutoFare.sln) is not above " + AppContext.BaseDirectory);
+    }
+}
