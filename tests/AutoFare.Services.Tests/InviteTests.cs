@@ -5,7 +5,7 @@ using AutoFare.Services.Backend;
 namespace AutoFare.Services.Tests;
 
 /// <summary>Invites counted by the services: once per new account, never for oneself, tier rewards paid once.</summary>
-public sealed class InviteTests : ServicesTestBase
+public class InviteTests : ServicesTestBase
 {
     static JsonObject From(string inviter) => new() { ["inviter"] = inviter };
 

@@ -6,7 +6,7 @@ using System.Text.Json.Nodes;
 namespace AutoFare.Services.Tests;
 
 /// <summary>Bodies that are not well-formed JSON text are the client's fault: a 4xx, and a warning without a stack.</summary>
-public sealed class MalformedBodyTests : ServicesTestBase
+public class MalformedBodyTests : ServicesTestBase
 {
     private static readonly byte[] InvalidUtf8 = [0xC3, 0x28, 0xFF, 0xFE];
 

@@ -64,3 +64,21 @@ public sealed class WithdrawTestsOnPostgres : WithdrawTests
 {
     protected override TestStore Store => TestStore.PostgresThree;
 }
+
+[Trait(PgServer.StoreTrait, PgServer.Postgres)]
+public sealed class InviteTestsOnPostgres : InviteTests
+{
+    protected override TestStore Store => TestStore.PostgresThree;
+}
+
+[Trait(PgServer.StoreTrait, PgServer.Postgres)]
+public sealed class MalformedBodyTestsOnPostgres : MalformedBodyTests
+{
+    protected override TestStore Store => TestStore.PostgresThree;
+}
+
+[Trait(PgServer.StoreTrait, PgServer.Postgres)]
+public sealed class WalletOAuthTestsOnPostgres : WalletOAuthTests
+{
+    protected override TestStore Store => TestStore.PostgresThree;
+}

@@ -6,7 +6,7 @@ using System.Text.Json.Nodes;
 namespace AutoFare.Services.Tests;
 
 /// <summary>The wallet's sign-in as a standard OAuth 2 client library speaks it: form posts, HTTP Basic, metadata.</summary>
-public sealed class WalletOAuthTests : ServicesTestBase
+public class WalletOAuthTests : ServicesTestBase
 {
     private Uri TokenUri => new(s.Running.WalletBase, "v1/oauth2/token");
 

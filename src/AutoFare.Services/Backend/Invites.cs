@@ -8,7 +8,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Routing;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace AutoFare.Services.Backend;
@@ -63,7 +63,7 @@ internal sealed class Invites(Db db, ServiceClock clock)
     public Task<bool> ExistsAsync(string playerId) =>
         db.ReadAsync(c => c.Scalar<string>("SELECT id FROM players WHERE id = $id", ("$id", playerId)) is not null);
 
-    static long Count(SqliteConnection c, string inviterId) =>
+    static long Count(DbConnection c, string inviterId) =>
         c.Scalar<long>("SELECT COUNT(*) FROM invites WHERE inviter_id = $r", ("$r", inviterId));
 }
 
