@@ -76,6 +76,51 @@ public class SoundTests
         Assert.Equal(1, Count(game, "coin"));
     }
 
+    [Theory]
+    // Nosing into a shop front at walking pace is a touch; at speed it is a hit. A traffic car met head-on is a hit.
+    [InlineData("wall", 1.5f, false)]
+    [InlineData("wall", 12f, true)]
+    [InlineData("traffic", 10f, true)]
+    public void A_hard_hit_crashes_and_shakes_the_camera_and_a_soft_touch_does_neither(string what, float speed, bool hard)
+    {
+        using var game = WithSounds(SceneNames.Episode1);
+        var vehicle = game.Find<AutoFare.Platform.Vehicles.VehicleController>();
+        var camera = game.Find<AutoFare.Platform.Vehicles.ChaseCamera>();
+        var city = AutoFare.Art.City.CityLayout.Episode1;
+        System.Numerics.Vector3 at, heading;
+        if (what == "wall")
+        {
+            // The shop front on the middle avenue's west side at z = -30, met square on from 2 m.
+            var b = city.Buildings.Select(b => b.Footprint).Single(f => f.Contains(new System.Numerics.Vector2(-10f, -30f)));
+            at = new(b.Center.X + b.Size.X / 2f + 2f + vehicle.Handling.BodySize.Z / 2f, 0f, b.Center.Z);
+            heading = -System.Numerics.Vector3.UnitX;
+        }
+        else
+        {
+            var car = GameObject.Find("Traffic")!.Transform.GetChild(0);
+            heading = -car.Forward;
+            at = car.Position - heading * 9f;
+        }
+        vehicle.Transform.Position = at;
+        vehicle.Transform.Rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.Atan2(heading.X, heading.Z));
+        game.Host.Frames(2);
+        vehicle.Body!.Velocity = heading * speed;
+        game.Audio.Played.Clear();
+        var shake = 0f;
+        for (var i = 0; i < 90; i++)
+        {
+            game.Host.Frame();
+            shake = MathF.Max(shake, camera.ShakeAmount);
+        }
+        // One crash a hit (a car that keeps coming may hit the bounced vehicle again).
+        Assert.Equal(vehicle.Impacts, Count(game, "crash"));
+        if (hard) Assert.InRange(vehicle.Impacts, 1, 2);
+        else Assert.Equal(0, vehicle.Impacts);
+        if (hard) Assert.InRange(shake, 0.1f, 0.35f);
+        else Assert.Equal(0f, shake);
+        Assert.Equal("", game.Rt.Prefs.GetString(PrefKeys.GameOver, ""));
+    }
+
     [Fact]
     public void The_outcome_key_turning_Crashed_thuds_once()
     {

@@ -82,13 +82,21 @@ public sealed class ChaseCamera : Component
         Runtime.Loop.Camera = View;
     }
 
-    /// <summary>A short jolt after the vehicle hits something, stronger the faster it went.</summary>
+    /// <summary>Seconds a hard hit shakes the camera.</summary>
+    public const float ShakeSeconds = 0.4f;
+
+    /// <summary>How far the camera is jolted this frame (0 when no hard hit is recent).</summary>
+    public float ShakeAmount { get; private set; }
+
+    /// <summary>A short jolt after a hard hit (the controller records no soft touch), stronger the harder it was.</summary>
     Vector3 Shake()
     {
+        ShakeAmount = 0f;
         if (controller is null) return Vector3.Zero;
         var age = (float)(Runtime.Clock.Time - controller.LastImpactTime);
-        if (age < 0f || age > 0.4f) return Vector3.Zero;
-        var strength = Math.Clamp(controller.LastImpactSpeed / 15f, 0f, 1f) * 0.35f * (1f - age / 0.4f);
+        if (age < 0f || age > ShakeSeconds) return Vector3.Zero;
+        var strength = Math.Clamp(controller.LastImpactSpeed / 12f, 0.35f, 1f) * 0.35f * (1f - age / ShakeSeconds);
+        ShakeAmount = strength;
         var t = age * 60f;
         return new Vector3(MathF.Sin(t * 1.7f), MathF.Sin(t * 2.3f) * 0.6f, 0f) * strength;
     }

@@ -16,7 +16,7 @@ public sealed class VehicleController : Component
 
     float throttle, brake, steering, handbrake, yaw, pitch;
     float steerSmoothed;
-    float speedBeforeStep;
+    Vector3 velocityBeforeStep;
     Rigidbody? rb;
 
     public VehicleHandling Handling { get; set; } = VehicleHandling.Presets[0];
@@ -49,15 +49,24 @@ public sealed class VehicleController : Component
     /// <summary>True while the tail slides noticeably (handbrake turns, hard corners).</summary>
     public bool IsSliding => MathF.Abs(SidewaysSpeed) > 1.5f;
     public Rigidbody? Body => rb;
-    /// <summary>Speed at the last hit of something solid, and the game time it happened (the camera shakes with it).</summary>
+    /// <summary>A contact that changes the vehicle's velocity by this much (m/s) is a hard hit; less is a touch.</summary>
+    public const float HardImpactSpeed = 2.5f;
+
+    /// <summary>Velocity change of the last hard hit, and the game time it happened (the camera shakes with it).</summary>
     public float LastImpactSpeed { get; private set; }
     public double LastImpactTime { get; private set; } = double.NegativeInfinity;
+    /// <summary>Hard hits so far; the sound layer plays a crash for each new one.</summary>
+    public int Impacts { get; private set; }
 
     protected internal override void OnCollisionEnter(AutoFare.Engine.Physics.Collider other)
     {
-        // The contact is reported after the step has already taken the speed off: use the speed it came at.
-        LastImpactSpeed = speedBeforeStep;
+        if (rb is null) return;
+        // The contact is reported after the step that met it: what the contact did is the step's change of velocity.
+        var change = (velocityBeforeStep - rb.Velocity).Length();
+        if (change < HardImpactSpeed) return;
+        LastImpactSpeed = change;
         LastImpactTime = Runtime.Clock.Time;
+        Impacts++;
     }
 
     static float Clamp(float v, float min, float max) => float.IsNaN(v) ? 0f : Math.Clamp(v, min, max);
@@ -87,7 +96,7 @@ public sealed class VehicleController : Component
         vF = Longitudinal(vF, dt, h);
         vL = Lateral(vL, dt, h);
         rb.Velocity = fwd * vF + right * vL;
-        speedBeforeStep = MathF.Sqrt(vF * vF + vL * vL);
+        velocityBeforeStep = rb.Velocity;
         Turn(vF, dt, h);
     }
 

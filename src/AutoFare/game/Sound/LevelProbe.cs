@@ -14,15 +14,16 @@ public sealed class LevelProbe
     public const float SlideFrom = 1.2f;
     public const float SlideFull = 5f;
     const float RetrySeconds = 0.5f;
-    /// <summary>Speed lost in one frame beyond what the brakes can take off: the vehicle hit something.</summary>
-    public const float ImpactFrom = 2.5f;
+    /// <summary>A change of speed beyond what the brakes can take off in a moment: the vehicle hit something.</summary>
+    public const float ImpactFrom = VehicleController.HardImpactSpeed;
     public const float ImpactFull = 10f;
 
     Scene? scene;
     VehicleSpawner? spawner;
     TimeScript? countdown;
     float retryAt;
-    float lastSpeed;
+    VehicleController? lastVehicle;
+    int lastImpacts;
 
     internal void Poll(Scene? active, float now)
     {
@@ -32,7 +33,7 @@ public sealed class LevelProbe
             spawner = null;
             countdown = null;
             retryAt = 0f;
-            lastSpeed = 0f;
+            lastVehicle = null;
         }
         if ((spawner is null || countdown is null) && now >= retryAt)
         {
@@ -45,9 +46,13 @@ public sealed class LevelProbe
             var top = MathF.Max(1f, vehicle.Handling.TopSpeed);
             DriveSounds.Engine(vehicle.Speed / top);
             DriveSounds.Slide(SlideAmount(vehicle.SidewaysSpeed));
-            var held = vehicle.Body?.IsKinematic ?? true;
-            if (ImpactStrength(lastSpeed, vehicle.Speed, held) is > 0f and var hit) DriveSounds.Impact(hit);
-            lastSpeed = held ? 0f : vehicle.Speed;
+            // The controller counts the hard hits (the camera shakes for the same ones): one knock each.
+            if (!ReferenceEquals(vehicle, lastVehicle)) { lastVehicle = vehicle; lastImpacts = vehicle.Impacts; }
+            if (vehicle.Impacts != lastImpacts)
+            {
+                lastImpacts = vehicle.Impacts;
+                if (ImpactStrength(vehicle.LastImpactSpeed, 0f, false) is > 0f and var hit) DriveSounds.Impact(hit);
+            }
         }
         if (countdown is { IsDestroyed: false, Check: true }) DriveSounds.Countdown(countdown.time);
     }
