@@ -75,4 +75,40 @@ public class BotMissionTests(ITestOutputHelper output)
         // With time to spare: the countdown never ran out on the way.
         Assert.True(countdown.time > 10f, $"only {countdown.time:F1} s left");
     }
+
+    /// <summary>
+    /// A second bot that sees only what a player sees: it drives where the arrow points, as far as the
+    /// distance under it says, on the map's roads, and never looks at a stop. If the guidance aims
+    /// anywhere but the stop (the town's centre, say), it fails; a pair or two may fall to traffic.
+    /// </summary>
+    [Fact]
+    public void A_bot_that_follows_only_the_arrow_the_distance_and_the_map_finishes_at_least_23_of_the_25_pairs()
+    {
+        var failed = new List<string>();
+        foreach (var pair in MissionCombos.AllPairs())
+        {
+            var (pickup, drop, seed) = ((int)pair[0], (int)pair[1], (int)pair[2]);
+            var outcome = HudMission(seed);
+            if (outcome is not null) failed.Add($"pickup {pickup} drop {drop} (seed {seed}): {outcome}");
+        }
+        foreach (var f in failed) output.WriteLine(f);
+        Assert.True(failed.Count <= 2, $"{25 - failed.Count} of 25 finished:\n" + string.Join("\n", failed));
+    }
+
+    /// <summary>Null when the mission was completed with time to spare, else what went wrong.</summary>
+    static string? HudMission(int seed)
+    {
+        using var h = new DriveHost(seed);
+        SceneRegistry.RegisterAll(h.Rt.Scenes);
+        Autopilot.Enable(h.Rt, hudOnly: true);
+        h.Rt.Scenes.LoadNow("Episode1");
+        h.Frame();
+        var bot = Component.FindObjectOfType<BotDriver>()!;
+        Assert.True(bot.SeesOnlyTheHud);
+        var countdown = Component.FindObjectOfType<TimeScript>()!;
+        var done = h.Host.RunUntil(() => h.Rt.Scenes.ActiveScene?.Name == "GameOver", 170f);
+        if (!done) return $"not finished, {countdown.time:F0} s left";
+        if (Prefs.GetString("GameOver") != "MissionCompleted") return "ended as '" + Prefs.GetString("GameOver") + "'";
+        return countdown.time > 0f ? null : "out of time";
+    }
 }

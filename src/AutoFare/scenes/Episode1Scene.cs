@@ -78,6 +78,8 @@ public static class Episode1Scene
         var hud = LevelHud.Build(manager, countdown, pedals, layout);
         hud.Minimap.Vehicle = vehicle?.Transform;
         hud.Minimap.Arrow = arrow;
+        hud.Distance.Vehicle = vehicle?.Transform;
+        hud.Distance.Arrow = arrow;
         manager.Loading = SceneKit.LoadingOverlay();
 
         if (Autopilot.Enabled)
@@ -88,6 +90,11 @@ public static class Episode1Scene
             bot.Pedals = pedals;
             bot.Spawner = spawner;
             bot.StartButton = hud.StartButton;
+            if (Autopilot.HudOnly)
+            {
+                bot.Arrow = arrow;
+                bot.Distance = hud.Distance;
+            }
         }
     }
 }

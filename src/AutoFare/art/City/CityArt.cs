@@ -76,6 +76,15 @@ public static class CityArt
         return go;
     }
 
+    /// <summary>Adds the beacon over a stop zone as its child "Beacon", so it goes when the zone's markers go.</summary>
+    public static GameObject AddStopBeacon(Transform zone, StopSpot stop)
+    {
+        var go = new GameObject("Beacon", zone);
+        go.Transform.LocalPosition = new Vector3(0f, -stop.ZoneSize.Y / 2f, 0f);
+        MeshView.Attach(go, ArtCache.Get(stop.Drop ? "beacon:drop" : "beacon:pickup", () => StopMarkers.Beacon(stop.Drop)));
+        return go;
+    }
+
     /// <summary>A person about 1.7 m tall, feet at the origin, facing +z. Any variant number works.</summary>
     public static Mesh Passenger(int variant) =>
         ArtCache.Get("passenger:" + PeopleModels.Wrap(variant), () => PeopleModels.Build(PeopleModels.Wrap(variant)));

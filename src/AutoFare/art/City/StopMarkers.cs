@@ -22,6 +22,26 @@ static class StopMarkers
         return b.BuildOne(drop ? "DropMarker" : "PickupMarker");
     }
 
+    /// <summary>
+    /// A tall light column over the stop, standing well above the roofs so the stop shows from anywhere
+    /// in town: bands of the stop's colour with a bright cap, wide enough to read at the far end of town.
+    /// </summary>
+    public static Mesh Beacon(bool drop)
+    {
+        var b = new ModelBuilder();
+        var c = drop ? Orange : Green;
+        var light = drop ? Color.Hex(0xFFAB91) : Color.Hex(0xA9F5C9);
+        const int bands = 12;
+        const float band = BeaconHeight / bands;
+        for (var i = 0; i < bands; i++)
+            b.Cylinder(new Vector3(0, 12f + i * band, 0), 1.1f, band * 0.82f, i % 2 == 0 ? c : light, 8);
+        b.Sphere(new Vector3(0, 12f + BeaconHeight + 1.5f, 0), 2.2f, light, 5, 10);
+        return b.BuildOne(drop ? "DropBeacon" : "PickupBeacon");
+    }
+
+    /// <summary>Height of the beacon's column above the marker's top.</summary>
+    public const float BeaconHeight = 60f;
+
     static void Outline(ModelBuilder b, float hx, float hz, Color c, float y)
     {
         const float w = 0.3f;

@@ -6,6 +6,14 @@ namespace AutoFare.Game.Bot;
 public static class Autopilot
 {
     static readonly RuntimeSlot<bool> enabled = new(() => false);
+    static readonly RuntimeSlot<bool> hudOnly = new(() => false);
+
+    /// <summary>The bot sees only what a player sees: the arrow, the distance under it and the map.</summary>
+    public static bool HudOnly
+    {
+        get => hudOnly.Value;
+        set => hudOnly.Value = value;
+    }
 
     public static bool Enabled
     {
@@ -14,10 +22,11 @@ public static class Autopilot
     }
 
     /// <summary>Turns the bot on for every level this runtime loads from now on.</summary>
-    public static void Enable(GameRuntime runtime)
+    public static void Enable(GameRuntime runtime, bool hudOnly = false)
     {
         using var _ = new CurrentScope(runtime);
         Enabled = true;
+        HudOnly = hudOnly;
     }
 
     /// <summary>Makes a runtime current for a moment, so a host can switch the bot on before the game runs.</summary>

@@ -22,6 +22,14 @@ public sealed class BotDriver : Component
     public PedalButtons? Pedals;
     public VehicleSpawner? Spawner;
     public Button? StartButton;
+    /// <summary>
+    /// Set together, they make the bot drive as a player does: the goal is where the arrow points, as far
+    /// as the distance under it says, and the way there is found on the map's roads. It never looks at a stop.
+    /// </summary>
+    public LookTar? Arrow;
+    public Level.Hud.GoalDistance? Distance;
+
+    public bool SeesOnlyTheHud => Arrow is not null && Distance is not null;
 
     RoutePlanner? planner;
     List<Vector2> route = new();
@@ -67,9 +75,25 @@ public sealed class BotDriver : Component
             else { State = "done"; Release(); }
             return;
         }
+        replanIn -= dt;
+        if (SeesOnlyTheHud)
+        {
+            if (GoalFromHud(body) is not { } seen) { State = "done"; Release(); return; }
+            // The arrow turned to a new stop (or the first sight of one): find the way to it.
+            if (hudGoal is not { } known || Vector2.Distance(known, seen) > 6f || route.Count < 2 || replanIn <= 0f && OffRoute(body))
+            {
+                hudGoal = seen;
+                var at = new Vector3(seen.X, 0f, seen.Y);
+                route = planner.Plan(body.Position, body.Forward, at, Layout!.NearestNode(at));
+                segment = 0;
+                replanIn = 1f;
+            }
+            State = "driving";
+            Drive(vehicle, body, dt);
+            return;
+        }
         var current = ActiveGoal();
         if (current is null) { State = "done"; Release(); return; }
-        replanIn -= dt;
         if (!ReferenceEquals(current, goal) || route.Count < 2 || replanIn <= 0f && OffRoute(body))
         {
             goal = current;
@@ -77,6 +101,20 @@ public sealed class BotDriver : Component
         }
         State = "driving";
         Drive(vehicle, body, dt);
+    }
+
+    Vector2? hudGoal;
+
+    /// <summary>The goal as a player reads it: along the arrow's heading, the metres written under it.</summary>
+    Vector2? GoalFromHud(Rigidbody body)
+    {
+        var metres = Distance!.Shown;
+        if (metres < 0 || Arrow!._Tar is null) return null;
+        var f = Arrow.Transform.Forward;
+        var heading = new Vector2(f.X, f.Z);
+        if (heading.LengthSquared() < 1e-8f) return hudGoal;
+        var from = Arrow.Transform.Position;
+        return new Vector2(from.X, from.Z) + Vector2.Normalize(heading) * metres;
     }
 
     ParkingManager? cachedZone;

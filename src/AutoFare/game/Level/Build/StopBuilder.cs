@@ -47,6 +47,7 @@ public static class StopBuilder
         box.IsTrigger = true;
         zone.AddComponent<ParkingManager>();
         CityArt.AddStopMarker(zone.Transform, stop);
+        CityArt.AddStopBeacon(zone.Transform, stop);
         return group;
     }
 

@@ -17,6 +17,7 @@ public sealed class LevelHudParts
     public required GameButton PauseButton { get; init; }
     public required GameObject PausePanel { get; init; }
     public required Minimap Minimap { get; init; }
+    public required GoalDistance Distance { get; init; }
     public required IReadOnlyList<PedalButton> Pedals { get; init; }
 }
 
@@ -57,6 +58,9 @@ public static class LevelHud
         map.Place(1f, 0f, -24, 168, 300, 300);
         map.City = layout;
 
+        var distance = SceneKit.Widget<GoalDistance>(canvas, "GoalDistance");
+        distance.Stretch();
+
         var start = SceneKit.Button(canvas, "Start", "Start", UiTheme.Play, IconKind.Play, () => { });
         start.Place(0.5f, 0.5f, 0, -60, 460, 170);
         start.AddListener(() => { countdown.OnPlyButtonClick(); start.GameObject.SetActive(false); });
@@ -74,7 +78,7 @@ public static class LevelHud
         return new LevelHudParts
         {
             Canvas = canvas, TimeLabel = timeLabel, StartButton = start, PauseButton = pause, PausePanel = panel,
-            Minimap = map, Pedals = pedals,
+            Minimap = map, Distance = distance, Pedals = pedals,
         };
     }
 

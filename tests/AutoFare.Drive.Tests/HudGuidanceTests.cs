@@ -1,0 +1,130 @@
+using System.Numerics;
+using AutoFare.Engine.Core;
+using AutoFare.Engine.Scenes;
+using AutoFare.Game.Level;
+using AutoFare.Game.Level.Hud;
+using AutoFare.Platform.Vehicles;
+using AutoFare.Scenes;
+
+namespace AutoFare.Drive.Tests;
+
+/// <summary>What the player reads to find the stop: the distance under the arrow, the map and its markers, the beacon.</summary>
+public class HudGuidanceTests
+{
+    sealed class Level : IDisposable
+    {
+        public readonly DriveHost H = new();
+        public readonly GameManager Manager;
+        public readonly VehicleController Vehicle;
+        public readonly Minimap Map;
+        public readonly GoalDistance Distance;
+
+        public Level(bool northUp = false)
+        {
+            SceneRegistry.RegisterAll(H.Rt.Scenes);
+            MinimapSettings.NorthUp = northUp;
+            H.Rt.Scenes.LoadNow("Episode1");
+            H.Frame();
+            Manager = Component.FindObjectOfType<GameManager>()!;
+            Vehicle = Component.FindObjectOfType<VehicleController>()!;
+            Map = Component.FindObjectOfType<Minimap>()!;
+            Distance = Component.FindObjectOfType<GoalDistance>()!;
+        }
+
+        public Transform Zone(bool drop, int index) =>
+            (drop ? Manager._Drop_Stops : Manager._Pickup_Stops)!.Transform.GetChild(index).GameObject.GetComponentInChildren<ParkingManager>(includeInactive: true)!.Transform;
+
+        public void Place(Vector3 at, float yawDegrees)
+        {
+            Vehicle.Transform.Position = at with { Y = 0f };
+            Vehicle.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
+            H.Frames(3);
+        }
+
+        public void Dispose() => H.Dispose();
+    }
+
+    static float Flat(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+    [Fact]
+    public void The_distance_under_the_arrow_is_the_metres_to_the_pickup_and_then_to_the_drop()
+    {
+        using var l = new Level();
+        var pickup = l.Zone(false, l.Manager._Station_Pickup_Flag);
+        Assert.Equal((int)MathF.Round(Flat(pickup.Position, l.Vehicle.Transform.Position)), l.Distance.Shown);
+        Assert.True(l.Distance.Shown > 10);
+        l.Place(pickup.Position, 0f);
+        var drop = l.Zone(true, l.Manager._Station_Drop_Flag);
+        l.H.Frame();
+        Assert.Equal((int)MathF.Round(Flat(drop.Position, l.Vehicle.Transform.Position)), l.Distance.Shown);
+        Assert.Equal("12 m", GoalDistance.Label(12));
+    }
+
+    /// <summary>
+    /// The goal's marker lies from the vehicle's marker in the direction the stop lies from the vehicle:
+    /// turning with the vehicle, "ahead" is up the map and its right is the vehicle's right; north up, +z is up.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(false, 90f)]
+    [InlineData(false, 215f)]
+    [InlineData(true, 0f)]
+    [InlineData(true, 130f)]
+    public void The_map_shows_the_stop_in_its_direction_from_the_vehicle_and_the_marker_points_the_way_it_drives(bool northUp, float yaw)
+    {
+        using var l = new Level(northUp);
+        var goal = l.Zone(false, l.Manager._Station_Pickup_Flag).Position;
+        // Somewhere on the road 60 m from the stop, so its marker is inside the map either way.
+        l.Place(goal + new Vector3(40f, 0f, -45f), yaw);
+        var v = l.Vehicle.Transform;
+        var f = Vector2.Normalize(new Vector2(v.Forward.X, v.Forward.Z));
+        var rightOfVehicle = new Vector2(f.Y, -f.X);
+        var toGoal = Vector2.Normalize(new Vector2(goal.X - v.Position.X, goal.Z - v.Position.Z));
+        Assert.Equal(!northUp, l.Map.TurnsWithVehicle);
+        Assert.False(l.Map.GoalOnRim);
+        var marker = l.Map.Map(v.Position.X, v.Position.Z);
+        var onScreen = Vector2.Normalize(l.Map.GoalMarker!.Value - marker);
+        // Screen y grows downwards.
+        var expected = northUp
+            ? new Vector2(toGoal.X, -toGoal.Y)
+            : new Vector2(Vector2.Dot(toGoal, rightOfVehicle), -Vector2.Dot(toGoal, f));
+        Assert.True(Vector2.Dot(onScreen, expected) > 0.995f, $"the stop shows towards {onScreen}, expected {expected}");
+        var heading = northUp ? Vector2.Normalize(new Vector2(f.X, -f.Y)) : new Vector2(0f, -1f);
+        Assert.True(Vector2.Dot(l.Map.VehicleMarkerHeading, heading) > 0.999f, $"the marker points {l.Map.VehicleMarkerHeading}");
+        if (!northUp) Assert.True(Vector2.Distance(marker, l.Map.Shown.Center) < 0.5f, "the vehicle sits in the middle of a turning map");
+    }
+
+    [Fact]
+    public void A_stop_beyond_the_turning_map_shows_on_its_rim_in_its_direction()
+    {
+        using var l = new Level();
+        var goal = l.Zone(false, l.Manager._Station_Pickup_Flag).Position;
+        // The corner of town farthest from the stop is well beyond the map's reach.
+        var corners = new[] { new Vector3(-130f, 0f, -130f), new Vector3(130f, 0f, -130f), new Vector3(-130f, 0f, 130f), new Vector3(130f, 0f, 130f) };
+        l.Place(corners.MaxBy(c => Flat(c, goal)), 0f);
+        Assert.True(Flat(goal, l.Vehicle.Transform.Position) > Minimap.HeadingUpRadius + 20f);
+        Assert.True(l.Map.GoalOnRim);
+        Assert.True(l.Map.Shown.Contains(l.Map.GoalMarker!.Value));
+        var v = l.Vehicle.Transform;
+        var f = Vector2.Normalize(new Vector2(v.Forward.X, v.Forward.Z));
+        var toGoal = Vector2.Normalize(new Vector2(goal.X - v.Position.X, goal.Z - v.Position.Z));
+        var expected = new Vector2(Vector2.Dot(toGoal, new Vector2(f.Y, -f.X)), -Vector2.Dot(toGoal, f));
+        Assert.True(Vector2.Dot(Vector2.Normalize(l.Map.GoalMarker.Value - l.Map.Shown.Center), expected) > 0.995f);
+    }
+
+    [Fact]
+    public void The_open_stop_carries_a_beacon_above_the_roofs_and_the_pickup_loses_it_with_its_markers()
+    {
+        using var l = new Level();
+        var pickup = l.Zone(false, l.Manager._Station_Pickup_Flag);
+        var beacon = pickup.GameObject.Transform.Find("Beacon")!;
+        Assert.True(beacon.GameObject.ActiveInHierarchy);
+        var mesh = beacon.GameObject.GetComponent<Art.Meshes.MeshView>()!.Mesh!;
+        var tallest = Art.City.CityLayout.Episode1.Buildings.Max(b => b.Size.Y);
+        Assert.True(beacon.Position.Y + mesh.BoundsMax.Y > tallest + 10f, $"the beacon's top {mesh.BoundsMax.Y} is not over the roofs ({tallest} m)");
+        l.Place(pickup.Position, 0f);
+        Assert.False(beacon.GameObject.ActiveInHierarchy);
+        var drop = l.Zone(true, l.Manager._Station_Drop_Flag);
+        Assert.True(drop.GameObject.Transform.Find("Beacon")!.GameObject.ActiveInHierarchy);
+    }
+}
