@@ -40,6 +40,10 @@ public sealed class ServicesOptions
     /// <summary>Wallet service the backend calls for token exchange and payouts; empty means these services' own wallet.</summary>
     public string WalletApiBaseUrl { get; set; } = "";
     public int WalletCodeLifetimeSeconds { get; set; } = 120;
+    /// <summary>How long the backend waits for any answer of the wallet service.</summary>
+    public int WalletTimeoutSeconds { get; set; } = 15;
+    /// <summary>How often withdrawals with an unclear payment are looked up at the wallet (also once at start).</summary>
+    public int ReconcileIntervalSeconds { get; set; } = 300;
     public int WalletAccessTokenLifetimeSeconds { get; set; } = 3600;
 
     public string RealtimeDbToken { get; set; } = "dev-rtdb-token";

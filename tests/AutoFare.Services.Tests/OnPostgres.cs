@@ -82,3 +82,9 @@ public sealed class WalletOAuthTestsOnPostgres : WalletOAuthTests
 {
     protected override TestStore Store => TestStore.PostgresThree;
 }
+
+[Trait(PgServer.StoreTrait, PgServer.Postgres)]
+public sealed class PaymentReferenceTestsOnPostgres : PaymentReferenceTests
+{
+    protected override TestStore Store => TestStore.PostgresThree;
+}

@@ -1,48 +1,87 @@
 using AutoFare.Services.Data;
+using AutoFare.Services.Wallet;
+using System.Data.Common;
 
 namespace AutoFare.Services.Backend;
 
 /// <summary>
-/// Settles withdrawals a stopped process left between reservation and payment. With our own wallet
-/// the ledger tells whether the payment went out; otherwise the sats stay reserved for a person to check.
+/// The withdrawal ledger's steps. A withdrawal is reserved ('pending'), then settled ('settled'),
+/// refunded after a definite refusal ('failed') or left reserved while the wallet's answer is
+/// unclear ('unknown'). Each step out of 'pending' or 'unknown' happens once: whoever resolves a
+/// withdrawal first wins, so a late answer and the reconciler can never both refund or settle it.
 /// </summary>
 internal static class PendingWithdrawals
 {
+    public const string Unresolved = "('pending', 'unknown')";
+
     /// <summary>
     /// On a shared database another instance may be paying a withdrawal right now; only one older
-    /// than the wallet call's longest wait (15 s) and a margin is surely cut off.
+    /// than the wallet call's longest wait and a margin is surely cut off.
     /// </summary>
     public const int SharedStoreGraceSeconds = 60;
 
-    public static int Recover(Db db, bool localWallet) => db.Write(c =>
+    /// <summary>
+    /// The start-up pass over what a stopped process left 'pending'. With our own wallet in this
+    /// process nothing can be in flight now, so its ledger answers (an unused reference is closed);
+    /// otherwise the withdrawal becomes 'unknown' for the reconciler to ask about.
+    /// </summary>
+    public static int Recover(Db db, bool localWallet, long now, int walletTimeoutSeconds) => db.Write(c =>
     {
-        var before = db.Kind == StoreKind.Postgres ? DateTimeOffset.UtcNow.ToUnixTimeSeconds() - SharedStoreGraceSeconds : long.MaxValue;
-        var pending = c.Rows("SELECT id, player_id, amount, day FROM withdrawals WHERE status = 'pending' AND created <= $before",
-            r => (Id: r.GetInt64(0), Player: r.GetString(1), Amount: r.GetInt64(2), Day: r.GetInt32(3)), ("$before", before));
-        foreach (var w in pending)
+        var before = db.Kind == StoreKind.Postgres ? now - Math.Max(SharedStoreGraceSeconds, walletTimeoutSeconds + 30) : long.MaxValue;
+        var rows = c.Rows($"SELECT id, reference FROM withdrawals WHERE status IN {(localWallet ? Unresolved : "('pending')")} AND created <= $before",
+            r => (Id: r.GetInt64(0), Reference: r.NullableString(1)), ("$before", before));
+        foreach (var w in rows)
         {
             if (!localWallet)
             {
-                c.Run("UPDATE withdrawals SET status = 'unknown' WHERE id = $id", ("$id", w.Id));
+                MarkUnknown(c, w.Id, null, "left unfinished by a stop; waiting for the wallet's answer", now);
                 continue;
             }
-            var paid = c.Scalar<string>("SELECT id FROM wallet_payments WHERE description = $d", ("$d", WithdrawalText(w.Id)));
+            // Rows from before references were sent are found by their description.
+            var paid = w.Reference is null
+                ? c.Scalar<string>("SELECT id FROM wallet_payments WHERE description = $d", ("$d", WithdrawalText(w.Id)))
+                : WalletStore.PaymentByReferenceOrClose(c, w.Reference, now)?.Id;
             if (paid is not null)
             {
-                c.Run("UPDATE withdrawals SET status = 'settled', payment_id = $p WHERE id = $id", ("$p", paid), ("$id", w.Id));
-                continue;
+                Settle(c, w.Id, paid, "settled from the wallet's ledger at start-up", now);
             }
-            c.Run("UPDATE withdrawals SET status = 'failed' WHERE id = $id", ("$id", w.Id));
-            Refund(c, w.Player, w.Amount, w.Day);
+            else
+            {
+                RefundOnce(c, w.Id, "the wallet's ledger has no payment for it; refunded at start-up", now);
+            }
         }
-        return pending.Count;
+        return rows.Count;
     });
 
     public static string WithdrawalText(long id) => $"AutoFare withdrawal {id}";
 
-    public static void Refund(System.Data.Common.DbConnection c, string playerId, long amount, int day) => c.Run("""
+    /// <summary>Marks the withdrawal paid; false when something else resolved it first.</summary>
+    public static bool Settle(DbConnection c, long id, string? paymentId, string note, long now) => c.Run(
+        $"UPDATE withdrawals SET status = 'settled', payment_id = COALESCE($p, payment_id), note = $n, checked = $t WHERE id = $id AND status IN {Unresolved}",
+        ("$p", string.IsNullOrEmpty(paymentId) ? null : paymentId), ("$n", note), ("$t", now), ("$id", id)) == 1;
+
+    /// <summary>Gives the reservation back, once; false when something else resolved it first.</summary>
+    public static bool RefundOnce(DbConnection c, long id, string note, long now)
+    {
+        var row = c.Rows($"SELECT player_id, amount, day FROM withdrawals WHERE id = $id AND status IN {Unresolved}",
+            r => (Player: r.GetString(0), Amount: r.GetInt64(1), Day: r.GetInt32(2)), ("$id", id)).FirstOrDefault();
+        if (row.Player is null)
+        {
+            return false;
+        }
+        c.Run($"UPDATE withdrawals SET status = 'failed', note = $n, checked = $t WHERE id = $id AND status IN {Unresolved}", ("$n", note), ("$t", now), ("$id", id));
+        Refund(c, row.Player, row.Amount, row.Day);
+        return true;
+    }
+
+    /// <summary>Keeps the withdrawal reserved with what is known so far.</summary>
+    public static void MarkUnknown(DbConnection c, long id, string? paymentId, string note, long now) => c.Run(
+        $"UPDATE withdrawals SET status = 'unknown', payment_id = COALESCE($p, payment_id), note = $n, checked = $t WHERE id = $id AND status IN {Unresolved}",
+        ("$p", string.IsNullOrEmpty(paymentId) ? null : paymentId), ("$n", note), ("$t", now), ("$id", id));
+
+    public static void Refund(DbConnection c, string playerId, long amount, int day) => c.Run("""
         UPDATE players SET points = points + $a,
-            redeemed_today = CASE WHEN redeemed_day = $d THEN MAX(0, redeemed_today - $a) ELSE redeemed_today END
+            redeemed_today = CASE WHEN redeemed_day = $d AND redeemed_today > $a THEN redeemed_today - $a WHEN redeemed_day = $d THEN 0 ELSE redeemed_today END
         WHERE id = $id
         """, ("$a", amount), ("$d", day), ("$id", playerId));
 }

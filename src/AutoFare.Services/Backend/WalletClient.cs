@@ -8,6 +8,16 @@ namespace AutoFare.Services.Backend;
 
 internal sealed record WalletUser(string Id, string Email, string Gamertag);
 
+internal enum PaymentOutcome { Paid, Refused, Unclear }
+
+/// <summary>What the wallet said about a payment: paid (with its id), refused for sure, or nothing certain.</summary>
+internal sealed record PaymentAnswer(PaymentOutcome Outcome, string? PaymentId, string Reason)
+{
+    public static PaymentAnswer Paid(string id) => new(PaymentOutcome.Paid, id, "");
+    public static PaymentAnswer Refused(string reason) => new(PaymentOutcome.Refused, null, reason);
+    public static PaymentAnswer Unclear(string? id, string reason) => new(PaymentOutcome.Unclear, id, reason);
+}
+
 internal readonly record struct WalletReply<T>(T? Value, string Error)
 {
     public bool Ok => Value is not null;
@@ -61,8 +71,11 @@ internal sealed class WalletClient(HttpClient http, ServicesOptions options, Ser
         return new(new WalletUser(id, Text(data, "email") ?? "", gamertag), "");
     }
 
-    /// <summary>Pays whole sats to a gamer tag; the service counts in millisatoshi.</summary>
-    public async Task<WalletReply<string>> SendPaymentAsync(string gamertag, long sats, string description, CancellationToken ct)
+    /// <summary>
+    /// Pays whole sats to a gamer tag (the service counts in millisatoshi), sending our reference
+    /// with it so a repeat cannot pay twice. Only a definite answer is Paid or Refused.
+    /// </summary>
+    public async Task<PaymentAnswer> SendPaymentAsync(string gamertag, long sats, string description, string reference, CancellationToken ct)
     {
         var body = new JsonObject
         {
@@ -72,17 +85,112 @@ internal sealed class WalletClient(HttpClient http, ServicesOptions options, Ser
         };
         var request = new HttpRequestMessage(HttpMethod.Post, new Uri(Base, "v0/gamertag/send-payment")) { Content = JsonContent.Create(body) };
         request.Headers.Add("apikey", options.WalletApiKey);
-        var reply = await SendAsync(request, ct).ConfigureAwait(false);
-        if (!reply.Ok)
+        request.Headers.Add(Wallet.WalletApiEndpoints.ReferenceHeader, reference);
+        var exchange = await ExchangeAsync(request, ct).ConfigureAwait(false);
+        if (exchange.NotSent)
         {
-            return new(null, reply.Error);
+            return PaymentAnswer.Refused("wallet service unreachable, nothing sent: " + exchange.Problem);
         }
-        var data = reply.Value!["data"];
-        if (Text(data, "status") is not ("settled" or "completed"))
+        if (exchange.Status is not { } status)
         {
-            return new(null, "payment was not settled");
+            return PaymentAnswer.Unclear(null, exchange.Problem);
         }
-        return new(Text(data, "id") ?? Text(data, "transactionId") ?? "", "");
+        var data = exchange.Body?["data"];
+        if (status is >= 200 and < 300)
+        {
+            var id = Text(data, "id") ?? Text(data, "transactionId");
+            return FromStatus(Text(data, "status"), id, exchange.Body);
+        }
+        // A readable client-error answer is a refusal; timeouts, conflicts and server errors say nothing.
+        if (status is >= 400 and < 500 and not (408 or 409 or 425) && exchange.Body is JsonObject)
+        {
+            return PaymentAnswer.Refused($"wallet service answered {status}: {Reason(exchange.Body)}");
+        }
+        return PaymentAnswer.Unclear(null, $"wallet service answered {status}: {Reason(exchange.Body)}");
+    }
+
+    /// <summary>
+    /// Asks the wallet what became of a payment: by its transaction id when one came back, else by
+    /// our reference (which our own wallet service answers, closing an unused one).
+    /// </summary>
+    public async Task<PaymentAnswer> LookUpAsync(string? paymentId, string? reference, CancellationToken ct)
+    {
+        var path = !string.IsNullOrEmpty(paymentId) ? "v0/gamertag/transaction/" + Uri.EscapeDataString(paymentId)
+            : !string.IsNullOrEmpty(reference) ? "v0/gamertag/transaction/reference/" + Uri.EscapeDataString(reference)
+            : null;
+        if (path is null)
+        {
+            return PaymentAnswer.Unclear(null, "no transaction id and no reference to ask about");
+        }
+        var request = new HttpRequestMessage(HttpMethod.Get, new Uri(Base, path));
+        request.Headers.Add("apikey", options.WalletApiKey);
+        var exchange = await ExchangeAsync(request, ct).ConfigureAwait(false);
+        if (exchange.Status is not (>= 200 and < 300) || exchange.Body is not JsonObject)
+        {
+            return PaymentAnswer.Unclear(paymentId, exchange.Status is { } s ? $"status look-up answered {s}: {Reason(exchange.Body)}" : exchange.Problem);
+        }
+        var data = exchange.Body["data"];
+        var status = Text(data, "status");
+        if (status == "closed" && paymentId is null && Text(data, "reference") == reference)
+        {
+            return PaymentAnswer.Refused("the wallet made no payment with our reference");
+        }
+        return FromStatus(status, Text(data, "id") ?? Text(data, "transactionId") ?? paymentId, exchange.Body);
+    }
+
+    private static PaymentAnswer FromStatus(string? status, string? id, JsonNode? body) => status switch
+    {
+        "settled" or "completed" => PaymentAnswer.Paid(id ?? ""),
+        "failed" or "error" => PaymentAnswer.Refused("the wallet reports the payment " + status),
+        _ => PaymentAnswer.Unclear(id, $"the wallet reports the payment as {status ?? "(no status)"}: {Reason(body)}"),
+    };
+
+    private static string Reason(JsonNode? body) =>
+        Text(body, "error_description") ?? Text(body, "message") ?? Text(body, "error") ?? "unreadable answer";
+
+    private readonly record struct Exchange(int? Status, JsonNode? Body, bool NotSent, string Problem);
+
+    /// <summary>One request; a failure says whether the request surely never left (no connection was made).</summary>
+    private async Task<Exchange> ExchangeAsync(HttpRequestMessage request, CancellationToken ct)
+    {
+        try
+        {
+            using (request)
+            using (var response = await http.SendAsync(request, ct).ConfigureAwait(false))
+            {
+                var text = await response.Content.ReadAsStringAsync(ct).ConfigureAwait(false);
+                JsonNode? node = null;
+                try
+                {
+                    node = text.Length == 0 ? null : JsonNode.Parse(text);
+                }
+                catch (JsonException)
+                {
+                    // an unreadable answer carries no body
+                }
+                return new((int)response.StatusCode, node, false, "");
+            }
+        }
+        catch (HttpRequestException e) when (e.InnerException is System.Net.Sockets.SocketException
+        {
+            SocketErrorCode: System.Net.Sockets.SocketError.ConnectionRefused or System.Net.Sockets.SocketError.HostNotFound
+                or System.Net.Sockets.SocketError.HostUnreachable or System.Net.Sockets.SocketError.NetworkUnreachable,
+        })
+        {
+            return new(null, null, true, e.Message);
+        }
+        catch (HttpRequestException e)
+        {
+            return new(null, null, false, "connection failed: " + e.Message);
+        }
+        catch (TaskCanceledException) when (!ct.IsCancellationRequested)
+        {
+            return new(null, null, false, "wallet service timed out");
+        }
+        catch (IOException e)
+        {
+            return new(null, null, false, "connection failed: " + e.Message);
+        }
     }
 
     private async Task<WalletReply<JsonNode>> SendAsync(HttpRequestMessage request, CancellationToken ct)

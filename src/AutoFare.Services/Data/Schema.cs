@@ -120,6 +120,22 @@ internal static class Schema
             PRIMARY KEY (inviter_id, tier)
         );
         """,
+        // Money: payment references, settled or refunded once, per-wallet allowance.
+        """
+        ALTER TABLE withdrawals ADD COLUMN reference TEXT;
+        ALTER TABLE withdrawals ADD COLUMN wallet_id TEXT;
+        ALTER TABLE withdrawals ADD COLUMN note TEXT;
+        ALTER TABLE withdrawals ADD COLUMN checked INTEGER;
+        CREATE UNIQUE INDEX withdrawals_reference ON withdrawals (reference);
+        CREATE INDEX withdrawals_status ON withdrawals (status);
+        CREATE INDEX withdrawals_wallet_day ON withdrawals (wallet_id, day);
+        ALTER TABLE wallet_payments ADD COLUMN reference TEXT;
+        CREATE UNIQUE INDEX wallet_payments_reference ON wallet_payments (reference);
+        CREATE TABLE wallet_closed_references (
+            reference TEXT PRIMARY KEY,
+            closed INTEGER NOT NULL
+        );
+        """,
     ];
 
     public static int Version => Migrations.Length;

@@ -27,6 +27,8 @@ internal static class OptionsCheck
         Need(string.IsNullOrWhiteSpace(o.WalletApiBaseUrl) || (Uri.TryCreate(o.WalletApiBaseUrl, UriKind.Absolute, out var w) && w.AbsolutePath.EndsWith('/')),
             "WalletApiBaseUrl must be an absolute address ending in '/'");
         Need(o.WalletCodeLifetimeSeconds > 0 && o.WalletAccessTokenLifetimeSeconds > 0, "wallet lifetimes must be positive");
+        Need(o.WalletTimeoutSeconds is > 0 and <= 600, "WalletTimeoutSeconds must be 1 to 600");
+        Need(o.ReconcileIntervalSeconds is > 0 and <= 86400, "ReconcileIntervalSeconds must be 1 to 86400");
         Need(o.AdFillRate is >= 0 and <= 1 && o.AdFillRateByFormat.Values.All(r => r is >= 0 and <= 1), "fill rates must be 0 to 1");
         Need(o.MaxRequestBodyBytes is >= 1024 and <= 64 * 1024 * 1024, "MaxRequestBodyBytes must be 1 KiB to 64 MiB");
         if (!string.IsNullOrWhiteSpace(o.WorldTimeZone))

@@ -24,14 +24,14 @@ internal static class ServicesApp
     public static Db PrepareData(ServicesOptions options)
     {
         OptionsCheck.Validate(options);
-        var db = OpenDatabase(options);
-        PendingWithdrawals.Recover(db, localWallet: string.IsNullOrWhiteSpace(options.WalletApiBaseUrl));
-        return db;
+        return OpenDatabase(options);
     }
 
     public static WebApplication Create(WebApplicationBuilder builder, ServicesOptions options, Db db, HostHooks hooks)
     {
         var clock = new ServiceClock(hooks.Time ?? TimeProvider.System, ServiceClock.ResolveZone(options.WorldTimeZone));
+        // Before anything listens: what a stopped process left half-way is settled or handed to the reconciler.
+        PendingWithdrawals.Recover(db, localWallet: string.IsNullOrWhiteSpace(options.WalletApiBaseUrl), clock.UnixSeconds, options.WalletTimeoutSeconds);
 
         // Network: loopback unless a setting says otherwise.
         builder.WebHost.ConfigureKestrel(kestrel =>
@@ -59,8 +59,10 @@ internal static class ServicesApp
         services.AddSingleton(clock);
         services.AddSingleton<ServiceAddresses>();
         services.AddSingleton<RequestBody>();
-        services.AddSingleton(_ => new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) }) { Timeout = TimeSpan.FromSeconds(15) });
+        services.AddSingleton(_ => new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) }) { Timeout = TimeSpan.FromSeconds(options.WalletTimeoutSeconds) });
         services.AddSingleton<WalletClient>();
+        services.AddSingleton<WithdrawalReconciler>();
+        services.AddHostedService(sp => sp.GetRequiredService<WithdrawalReconciler>());
         services.AddSingleton<Players>();
         services.AddSingleton<AccountOperations>();
         services.AddSingleton<Statistics>();

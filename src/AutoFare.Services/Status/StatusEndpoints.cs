@@ -38,8 +38,14 @@ internal static class StatusEndpoints
         html.Append("</ul>");
         Table(html, "Players", ["Player", "Display name", "Points (PT)", "Withdrawn today (SR)", "High score", "Wallet"],
             r.Players.Select(p => new[] { p.Id, p.DisplayName ?? "", N(p.Points), N(p.RedeemedToday), N(p.HighScore), p.Gamertag ?? "" }));
-        Table(html, "Withdrawals", ["#", "Player", "Sats", "To", "Status", "At (UTC)"],
-            r.Withdrawals.Select(w => new[] { N(w.Id), w.PlayerId, N(w.Amount), w.Gamertag, w.Status, Time(w.Created) }));
+        html.Append(CultureInfo.InvariantCulture, $"<h2>Unresolved withdrawals</h2><p id=\"unresolved\">{r.Unresolved.Count} withdrawals ({r.UnresolvedSats} sats) stay reserved until the wallet says whether they were paid.</p>");
+        if (r.Unresolved.Count > 0)
+        {
+            Table(html, "Waiting for the wallet", ["#", "Player", "Sats", "To", "Status", "At (UTC)", "Last checked (UTC)", "Note"],
+                r.Unresolved.Select(w => new[] { N(w.Id), w.PlayerId, N(w.Amount), w.Gamertag, w.Status, Time(w.Created), w.Checked is { } t ? Time(t) : "", w.Note ?? "" }));
+        }
+        Table(html, "Withdrawals", ["#", "Player", "Sats", "To", "Status", "At (UTC)", "Note"],
+            r.Withdrawals.Select(w => new[] { N(w.Id), w.PlayerId, N(w.Amount), w.Gamertag, w.Status, Time(w.Created), w.Note ?? "" }));
         Table(html, "Wallets", ["Gamer tag", "Balance (sats)", "Payments"],
             r.Wallets.Select(w => new[] { w.Gamertag, N(w.BalanceMsat / 1000), N(w.Payments) }));
         html.Append("</body></html>");

@@ -142,7 +142,7 @@ internal static class WalletApiEndpoints
             });
     }
 
-    public static async Task<Results<Ok<JsonObject>, JsonHttpResult<JsonObject>>> SendPaymentAsync(HttpRequest request, RequestBody bodies, ServicesOptions options, WalletStore store, ServiceClock clock)
+    public static async Task<Results<Ok<JsonObject>, JsonHttpResult<JsonObject>>> SendPaymentAsync(HttpRequest request, RequestBody bodies, ServicesOptions options, WalletStore store)
     {
         if (!Secrets.SameText(options.WalletApiKey, request.Headers["apikey"].ToString()))
         {
@@ -167,22 +167,77 @@ internal static class WalletApiEndpoints
         {
             return Failure(400, "description is longer than 150 characters");
         }
+        var reference = request.Headers[ReferenceHeader].ToString();
+        if (reference.Length > 100 || reference.Any(ch => ch is < '!' or > '~'))
+        {
+            return Failure(400, ReferenceHeader + " must be 1 to 100 visible ASCII characters");
+        }
         var gamertag = Text(payment, "gamertag") ?? "";
-        var paid = gamertag.Length is > 0 and <= 30 ? await store.PayAsync(gamertag, msat, description).ConfigureAwait(false) : null;
-        if (paid is not { } done)
+        if (gamertag.Length is 0 or > 30)
         {
             return Failure(400, "No wallet has that gamer tag");
         }
-        return Success("Payment done.", new JsonObject
-            {
-                ["id"] = done.PaymentId,
-                ["receiverId"] = done.Wallet.Id,
-                ["transactionId"] = done.PaymentId,
-                ["amount"] = msat.ToString(CultureInfo.InvariantCulture),
-                ["comment"] = description,
-                ["status"] = "settled",
-                ["settledAt"] = clock.UtcNow.ToString("O", CultureInfo.InvariantCulture),
-            });
+        var paid = await store.PayAsync(gamertag, msat, description, reference.Length == 0 ? null : reference).ConfigureAwait(false);
+        if (paid.Payment is not { } done)
+        {
+            return Failure(paid.Refusal!.Contains("used for another", StringComparison.Ordinal) ? 409 : 400, paid.Refusal);
+        }
+        return Success("Payment done.", PaymentData(done));
+    }
+
+    /// <summary>The payment status call: a payment by its transaction id.</summary>
+    public static async Task<Results<Ok<JsonObject>, JsonHttpResult<JsonObject>>> TransactionAsync(string id, HttpRequest request, ServicesOptions options, WalletStore store)
+    {
+        if (!Secrets.SameText(options.WalletApiKey, request.Headers["apikey"].ToString()))
+        {
+            return Failure(401, "Invalid API key");
+        }
+        var payment = id.Length is > 0 and <= 100 ? await store.FindPaymentAsync(id).ConfigureAwait(false) : null;
+        return payment is null ? Failure(404, "No transaction has that id") : Success("Fetched transaction.", PaymentData(payment));
+    }
+
+    /// <summary>
+    /// A payment by the reference its sender chose. When none was made the reference is closed, so
+    /// the answer "closed" is final: a late request with it is refused.
+    /// </summary>
+    public static async Task<Results<Ok<JsonObject>, JsonHttpResult<JsonObject>>> TransactionByReferenceAsync(string reference, HttpRequest request, ServicesOptions options, WalletStore store)
+    {
+        if (!Secrets.SameText(options.WalletApiKey, request.Headers["apikey"].ToString()))
+        {
+            return Failure(401, "Invalid API key");
+        }
+        if (reference.Length is 0 or > 100)
+        {
+            return Failure(400, "reference must be 1 to 100 characters");
+        }
+        var payment = await store.PaymentByReferenceOrCloseAsync(reference).ConfigureAwait(false);
+        return payment is null
+            ? Success("No payment was made with this reference; it is closed now.", new JsonObject { ["reference"] = reference, ["status"] = "closed" })
+            : Success("Fetched transaction.", PaymentData(payment));
+    }
+
+    /// <summary>The header that carries the sender's payment reference; a repeat never pays twice.</summary>
+    public const string ReferenceHeader = "Idempotency-Key";
+
+    private static JsonObject PaymentData(PaymentRow p)
+    {
+        var at = DateTimeOffset.FromUnixTimeSeconds(p.Created).ToString("O", CultureInfo.InvariantCulture);
+        return new JsonObject
+        {
+            ["id"] = p.Id,
+            ["transactionId"] = p.Id,
+            ["receiverId"] = p.WalletId,
+            ["receivedId"] = p.WalletId,
+            ["amount"] = p.AmountMsat.ToString(CultureInfo.InvariantCulture),
+            ["fee"] = "0",
+            ["unit"] = "msats",
+            ["comment"] = p.Description,
+            ["status"] = p.Status,
+            ["reference"] = p.Reference,
+            ["settledAt"] = at,
+            ["confirmedAt"] = at,
+            ["processedAt"] = at,
+        };
     }
 
     private static JsonObject Tokens(IssuedTokens t) => new()

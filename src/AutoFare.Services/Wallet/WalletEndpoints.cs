@@ -14,6 +14,8 @@ internal static class WalletEndpoints
         group.MapPost("/v1/oauth2/token", WalletApiEndpoints.TokenAsync);
         group.MapGet("/v1/oauth2/user", WalletApiEndpoints.UserAsync);
         group.MapPost("/v0/gamertag/send-payment", WalletApiEndpoints.SendPaymentAsync);
+        group.MapGet("/v0/gamertag/transaction/{id}", WalletApiEndpoints.TransactionAsync);
+        group.MapGet("/v0/gamertag/transaction/reference/{reference}", WalletApiEndpoints.TransactionByReferenceAsync);
         group.MapGet("/.well-known/oauth-authorization-server", Metadata);
         return group;
     }

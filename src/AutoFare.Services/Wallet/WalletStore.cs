@@ -10,6 +10,10 @@ internal sealed record AuthRequest(string ClientId, string RedirectUri, string C
 
 internal sealed record CodeGrant(string ClientId, string RedirectUri, string Challenge, string Scope, string WalletId);
 
+internal sealed record PaymentRow(string Id, string WalletId, string Gamertag, long AmountMsat, string Description, string Status, long Created, string? Reference);
+
+internal sealed record PaymentResult(PaymentRow? Payment, string? Refusal);
+
 internal sealed record IssuedTokens(string AccessToken, string RefreshToken, int ExpiresIn, string Scope);
 
 /// <summary>Wallets, pending sign-ins, single-use codes, tokens and the payment ledger. Secrets are stored hashed.</summary>
@@ -126,20 +130,73 @@ internal sealed class WalletStore(Db db, ServiceClock clock, ServicesOptions opt
         return id is null ? null : Find(c, "id", id);
     });
 
-    /// <summary>Credits a wallet and records the payment; null when no wallet has the gamer tag.</summary>
-    public Task<(string PaymentId, WalletRow Wallet)?> PayAsync(string gamertag, long amountMsat, string description) => db.WriteAsync<(string, WalletRow)?>(c =>
+    /// <summary>
+    /// Credits a wallet and records the payment, at most once per reference: a repeated reference
+    /// answers the payment it already made. Refused (with the reason) when no wallet has the gamer
+    /// tag, when the reference was closed unpaid, or when it was used for another payment.
+    /// </summary>
+    public Task<PaymentResult> PayAsync(string gamertag, long amountMsat, string description, string? reference) => db.WriteAsync(c =>
     {
+        if (reference is not null)
+        {
+            var earlier = FindPayment(c, "reference", reference);
+            if (earlier is not null)
+            {
+                var sameWallet = FindByTag(c, gamertag)?.Id == earlier.WalletId;
+                return sameWallet && earlier.AmountMsat == amountMsat
+                    ? new PaymentResult(earlier, null)
+                    : new PaymentResult(null, "That payment reference was used for another payment");
+            }
+            if (c.Scalar<long>("SELECT COUNT(*) FROM wallet_closed_references WHERE reference = $r", ("$r", reference)) > 0)
+            {
+                return new PaymentResult(null, "That payment reference was closed without a payment");
+            }
+        }
         var wallet = FindByTag(c, gamertag);
         if (wallet is null)
         {
-            return null;
+            return new PaymentResult(null, "No wallet has that gamer tag");
         }
         var id = Guid.NewGuid().ToString();
-        c.Run("INSERT INTO wallet_payments (id, wallet_id, amount_msat, description, status, created) VALUES ($id, $w, $a, $d, 'settled', $t)",
-            ("$id", id), ("$w", wallet.Id), ("$a", amountMsat), ("$d", description), ("$t", clock.UnixSeconds));
+        c.Run("INSERT INTO wallet_payments (id, wallet_id, amount_msat, description, status, created, reference) VALUES ($id, $w, $a, $d, 'settled', $t, $r)",
+            ("$id", id), ("$w", wallet.Id), ("$a", amountMsat), ("$d", description), ("$t", clock.UnixSeconds), ("$r", reference));
         c.Run("UPDATE wallets SET balance_msat = balance_msat + $a WHERE id = $w", ("$a", amountMsat), ("$w", wallet.Id));
-        return (id, wallet with { BalanceMsat = wallet.BalanceMsat + amountMsat });
+        return new PaymentResult(FindPayment(c, "id", id), null);
     });
+
+    public Task<PaymentRow?> FindPaymentAsync(string id) => db.ReadAsync(c => FindPayment(c, "id", id));
+
+    /// <summary>
+    /// The payment made with a reference; when none was, the reference is closed in the same step,
+    /// so a request still on its way with it can no longer pay and "not paid" stays true.
+    /// </summary>
+    public Task<PaymentRow?> PaymentByReferenceOrCloseAsync(string reference) => db.WriteAsync(c =>
+    {
+        var payment = FindPayment(c, "reference", reference);
+        if (payment is null)
+        {
+            c.Run("INSERT INTO wallet_closed_references (reference, closed) VALUES ($r, $t) ON CONFLICT (reference) DO NOTHING",
+                ("$r", reference), ("$t", clock.UnixSeconds));
+        }
+        return payment;
+    });
+
+    /// <summary>The same inside a caller's transaction, for the start-up pass over this process's own ledger.</summary>
+    public static PaymentRow? PaymentByReferenceOrClose(DbConnection c, string reference, long now)
+    {
+        var payment = FindPayment(c, "reference", reference);
+        if (payment is null)
+        {
+            c.Run("INSERT INTO wallet_closed_references (reference, closed) VALUES ($r, $t) ON CONFLICT (reference) DO NOTHING", ("$r", reference), ("$t", now));
+        }
+        return payment;
+    }
+
+    // The column is one of our literals, never caller input.
+    private static PaymentRow? FindPayment(DbConnection c, string column, string value) => c.Rows(
+        $"SELECT p.id, p.wallet_id, w.gamertag, p.amount_msat, p.description, p.status, p.created, p.reference FROM wallet_payments p JOIN wallets w ON w.id = p.wallet_id WHERE p.{column} = $v",
+        r => new PaymentRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetString(4), r.GetString(5), r.GetInt64(6), r.NullableString(7)),
+        ("$v", value)).FirstOrDefault();
 
     public Task<WalletRow?> FindByTagAsync(string gamertag) => db.ReadAsync(c => FindByTag(c, gamertag));
 

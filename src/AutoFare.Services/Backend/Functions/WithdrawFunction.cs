@@ -8,15 +8,16 @@ namespace AutoFare.Services.Backend.Functions;
 /// <summary>
 /// "withdraw": pays sats from the points balance to the linked wallet. The balance and the day's
 /// allowance are checked and reserved in one immediate transaction before the payment goes out;
-/// a failed payment gives the reservation back.
+/// only a definite refusal gives the reservation back, an unclear answer leaves it to the reconciler.
 /// </summary>
 internal sealed class WithdrawFunction(Db db, ServiceClock clock, ServicesOptions options, WalletClient wallet, ILogger<WithdrawFunction> log) : ICloudFunction
 {
     public const string LoginText = "please login with ZEBEDEE";
+    public const string UnclearText = "The wallet has not confirmed this payment yet. Your sats stay reserved until it does, and come back if it was not made.";
 
     public string Name => "withdraw";
 
-    private sealed record Reservation(long Id, long Amount, int Day, string Gamertag);
+    private sealed record Reservation(long Id, long Amount, int Day, string Gamertag, string Reference);
 
     public async Task<JsonNode?> RunAsync(string playerId, JsonNode? args, CancellationToken ct)
     {
@@ -38,31 +39,40 @@ internal sealed class WithdrawFunction(Db db, ServiceClock clock, ServicesOption
                 return null;
             }
             c.Run("UPDATE players SET points = points - $a, redeemed_today = redeemed_today + $a WHERE id = $id", ("$a", amount), ("$id", playerId));
-            c.Run("INSERT INTO withdrawals (player_id, amount, day, gamertag, status, created) VALUES ($p, $a, $d, $g, 'pending', $t)",
-                ("$p", playerId), ("$a", amount), ("$d", today), ("$g", p.WalletGamertag), ("$t", clock.UnixSeconds));
-            return new Reservation(c.Scalar<long>("SELECT last_insert_rowid()"), amount, today, p.WalletGamertag!);
+            // The reference goes with the payment: the wallet pays it once, and can be asked about it.
+            var reference = "afw-" + Secrets.NewHexId(16).ToLowerInvariant();
+            var id = c.Scalar<long>("""
+                INSERT INTO withdrawals (player_id, amount, day, gamertag, status, created, reference, wallet_id)
+                VALUES ($p, $a, $d, $g, 'pending', $t, $r, $w) RETURNING id
+                """, ("$p", playerId), ("$a", amount), ("$d", today), ("$g", p.WalletGamertag), ("$t", clock.UnixSeconds), ("$r", reference), ("$w", p.WalletId));
+            return new Reservation(id, amount, today, p.WalletGamertag!, reference);
         }, ct).ConfigureAwait(false);
         if (reservation is null)
         {
             return refusal;
         }
 
-        var paid = await wallet.SendPaymentAsync(reservation.Gamertag, reservation.Amount, PendingWithdrawals.WithdrawalText(reservation.Id), CancellationToken.None).ConfigureAwait(false);
-        if (paid.Ok)
+        var paid = await wallet.SendPaymentAsync(reservation.Gamertag, reservation.Amount, PendingWithdrawals.WithdrawalText(reservation.Id), reservation.Reference, CancellationToken.None).ConfigureAwait(false);
+        // The player's request may be gone by now; the ledger is finished either way.
+        switch (paid.Outcome)
         {
-            await db.WriteAsync(c => c.Run("UPDATE withdrawals SET status = 'settled', payment_id = $pid WHERE id = $id",
-                ("$pid", paid.Value), ("$id", reservation.Id)), CancellationToken.None).ConfigureAwait(false);
-            return ResponseData.Of(Name, true, $"{reservation.Amount} sats sent to {reservation.Gamertag}");
+            case PaymentOutcome.Paid:
+                await db.WriteAsync(c => PendingWithdrawals.Settle(c, reservation.Id, paid.PaymentId, "paid", clock.UnixSeconds), CancellationToken.None).ConfigureAwait(false);
+                return ResponseData.Of(Name, true, $"{reservation.Amount} sats sent to {reservation.Gamertag}");
+            case PaymentOutcome.Refused:
+                log.LogWarning("Withdrawal {Id} of {Amount} sats was refused: {Reason}", reservation.Id, reservation.Amount, paid.Reason);
+                await db.WriteAsync(c => PendingWithdrawals.RefundOnce(c, reservation.Id, "refused: " + paid.Reason, clock.UnixSeconds), CancellationToken.None).ConfigureAwait(false);
+                return ResponseData.Of(Name, false, "The payment could not be made; your sats are back in your balance");
+            default:
+                // It may have been paid: giving the sats back now could pay twice. The reconciler asks the wallet.
+                log.LogWarning("Withdrawal {Id} of {Amount} sats is unclear and stays reserved: {Reason}", reservation.Id, reservation.Amount, paid.Reason);
+                await db.WriteAsync(c =>
+                {
+                    PendingWithdrawals.MarkUnknown(c, reservation.Id, paid.PaymentId, "unclear: " + paid.Reason, clock.UnixSeconds);
+                    return 0;
+                }, CancellationToken.None).ConfigureAwait(false);
+                return ResponseData.Of(Name, false, UnclearText);
         }
-
-        log.LogWarning("Withdrawal {Id} of {Amount} sats failed: {Reason}", reservation.Id, reservation.Amount, paid.Error);
-        await db.WriteAsync(c =>
-        {
-            c.Run("UPDATE withdrawals SET status = 'failed' WHERE id = $id", ("$id", reservation.Id));
-            PendingWithdrawals.Refund(c, playerId, reservation.Amount, reservation.Day);
-            return 0;
-        }, CancellationToken.None).ConfigureAwait(false);
-        return ResponseData.Of(Name, false, "The payment could not be made; your sats are back in your balance");
     }
 
     private JsonNode? Check(PlayerRow p, long amount, int today)
