@@ -32,8 +32,8 @@ public sealed class AccountTests(LocalServices services) : IClassFixture<LocalSe
         Assert.True(game.Logged("ADD") && game.Logged("work"));
         game.Frame();
         Assert.Equal(1, c.Totalsats);
-        Assert.Equal("1 sats", c.RedeemSatsTxt.Content);
-        Assert.Equal("1 sats", game.Header.MenuSatValueTxt!.Content);
+        Assert.Equal("1 sat", c.RedeemSatsTxt.Content);
+        Assert.Equal("1 sat", game.Header.MenuSatValueTxt!.Content);
         Assert.Equal(1, services.Scalar<long>("SELECT points FROM players WHERE custom_id = $c", ("$c", game.Runtime.App.DeviceUniqueIdentifier)));
 
         // A second install cannot take the name; the panel stays open with the notice.

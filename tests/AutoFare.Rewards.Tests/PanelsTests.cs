@@ -40,7 +40,7 @@ public sealed class PanelsTests : IDisposable
 
     [Theory]
     [InlineData(0, "0 sats", false)]
-    [InlineData(1, "1 sats", true)]
+    [InlineData(1, "1 sat", true)]
     [InlineData(250, "250 sats", true)]
     public void The_header_shows_the_balance_and_pulses_only_above_zero(int sats, string text, bool pulsing)
     {

@@ -35,7 +35,7 @@ public sealed class WithdrawTests(LocalServices services) : IClassFixture<LocalS
         Assert.Equal(fill, c.FillText.Content);
         Assert.Equal((float)(withdrawnToday + sent) / 200, c.FillSlider!.Value, 3);
         Assert.Equal(balance - sent, c.Totalsats);
-        Assert.Contains(sent + " sats", c.ErrorMsg!.Content, StringComparison.Ordinal);
+        Assert.Contains(Sats.Text(sent), c.ErrorMsg!.Content, StringComparison.Ordinal);
         Assert.Equal(cooldown, game.Logged("==> Claim Button Clicked"));
         if (cooldown)
         {

@@ -92,7 +92,7 @@ public sealed class PlayfabGameController : Component
     {
         // Rewritten only when the balance or the text changes: no new string every frame.
         if (RedeemSatsTxt is null || (shownSats == Totalsats && ReferenceEquals(shownIn, RedeemSatsTxt))) return;
-        RedeemSatsTxt.Content = Totalsats + " sats";
+        RedeemSatsTxt.Content = Sats.Text(Totalsats);
         shownSats = Totalsats;
         shownIn = RedeemSatsTxt;
     }
@@ -278,7 +278,7 @@ public sealed class PlayfabGameController : Component
         }
         var amount = totalSatoshiRedeemed + Totalsats > satsRedeemedValue ? satsRedeemedValue - totalSatoshiRedeemed : Totalsats;
         satoshiToDetuct = amount;
-        Info("Withdrawing " + amount + " sats");
+        Info("Withdrawing " + Sats.Text(amount));
         Cloud("withdraw", new AmountArgs { amount = amount }, null, OnWithdrawResult, OnBalanceError);
     }
 

@@ -26,7 +26,7 @@ public sealed class fetchBalance : Component
         if (controller is null) return;
         if (MenuSatValueTxt is not null && controller.Totalsats != shown)
         {
-            MenuSatValueTxt.Content = controller.Totalsats + " sats";
+            MenuSatValueTxt.Content = Sats.Text(controller.Totalsats);
             shown = controller.Totalsats;
         }
         if (anim is null) return;

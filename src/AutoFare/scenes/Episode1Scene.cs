@@ -76,6 +76,7 @@ public static class Episode1Scene
         var wheel = new GameObject("SteeringWheel").AddComponent<Rotation>();
         wheel.touchRectTexture = WheelPicture.Make();
         var hud = LevelHud.Build(manager, countdown, pedals, layout);
+        hud.TouchControls.Wheel = wheel;
         hud.Minimap.Vehicle = vehicle?.Transform;
         hud.Minimap.Arrow = arrow;
         hud.Distance.Vehicle = vehicle?.Transform;

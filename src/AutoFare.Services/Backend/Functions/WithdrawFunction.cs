@@ -58,7 +58,7 @@ internal sealed class WithdrawFunction(Db db, ServiceClock clock, ServicesOption
         {
             case PaymentOutcome.Paid:
                 await db.WriteAsync(c => PendingWithdrawals.Settle(c, reservation.Id, paid.PaymentId, "paid", clock.UnixSeconds), CancellationToken.None).ConfigureAwait(false);
-                return ResponseData.Of(Name, true, $"{reservation.Amount} sats sent to {reservation.Gamertag}");
+                return ResponseData.Of(Name, true, $"{reservation.Amount} {(reservation.Amount == 1 ? "sat" : "sats")} sent to {reservation.Gamertag}");
             case PaymentOutcome.Refused:
                 log.LogWarning("Withdrawal {Id} of {Amount} sats was refused: {Reason}", reservation.Id, reservation.Amount, paid.Reason);
                 await db.WriteAsync(c => PendingWithdrawals.RefundOnce(c, reservation.Id, "refused: " + paid.Reason, clock.UnixSeconds), CancellationToken.None).ConfigureAwait(false);

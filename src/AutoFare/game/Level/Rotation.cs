@@ -30,6 +30,8 @@ public sealed class Rotation : Component
     public float currentsteer;
     public int steeringTouchPoint;
     public int Platform;
+    /// <summary>On screen and taking touches and clicks; hidden, the keys still steer.</summary>
+    public bool Shown { get; set; } = true;
 
     /// <summary>Desktop hosts: the authoring codes 0 and 7, and the Linux players 13 and 16.</summary>
     public static bool IsDesktopCode(int code) => code is 0 or 7 or 13 or 16;
@@ -85,7 +87,7 @@ public sealed class Rotation : Component
         FollowScreenSize();
         if (Prefs.GetInt(PrefKeys.PauseMenu, 0) != 0) return;
         var input = Runtime.Input;
-        if (TouchMode) TouchStep(input);
+        if (TouchMode) { if (Shown) TouchStep(input); }
         else DesktopStep(input);
         ReturnStep();
     }
@@ -131,7 +133,7 @@ public sealed class Rotation : Component
             Prefs.SetFloat(PrefKeys.Steer, currentsteer);
         }
         // A click on a pedal or the pause button is that button's, not a grab of the wheel.
-        if (input.GetMouseButtonDown(MouseButton.Left)) mouseOnWheel = !Runtime.UI.IsPointerOverUI(input.PointerScreen);
+        if (input.GetMouseButtonDown(MouseButton.Left)) mouseOnWheel = Shown && !Runtime.UI.IsPointerOverUI(input.PointerScreen);
         if (!mouseOnWheel) return;
         if (input.GetMouseButtonDown(MouseButton.Left)) OnDown(input.MousePosition);
         else if (input.GetMouseButton(MouseButton.Left)) OnDrag(input.MousePosition);
@@ -231,7 +233,7 @@ public sealed class Rotation : Component
         // A centred wheel shows what "steer" says, so that a driver writing it directly (the autopilot)
         // is seen turning the wheel; a player's own wheel writes total / 180 there, which is the same picture.
         DrawnAngle = total != 0f ? total : Math.Clamp(Prefs.GetFloat(PrefKeys.Steer, 0f), -1.5f, 1.5f) * 180f;
-        if (touchRectTexture is null) return;
+        if (touchRectTexture is null || !Shown) return;
         var r = steeringRect;
         g.DrawTexture(touchRectTexture, new RectF(0, 0, touchRectTexture.Width, touchRectTexture.Height), r,
             new Vector2(r.Width / 2f, r.Height / 2f), DrawnAngle, Color.White);

@@ -39,6 +39,9 @@ public static class DriveSounds
     /// <summary>A horn press from an on-screen button (the horn key is heard without this).</summary>
     public static void Horn() => Cues.Horns++;
 
+    /// <summary>Time was added to the countdown.</summary>
+    public static void Bonus() => Cues.Bonuses++;
+
     /// <summary>A knock that does not end the level (kerb, traffic), 0 to 1. The crash that ends it is heard from the outcome key.</summary>
     public static void Impact(float strength) => Cues.Impacts.Add(DriveCues.Level(strength));
 }
@@ -53,6 +56,7 @@ internal sealed class DriveCues
     public float CountdownSeconds;
     public float CountdownAt = float.NegativeInfinity;
     public int Horns;
+    public int Bonuses;
     public readonly List<float> Impacts = new();
 
     public static float Level(float value) => float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;

@@ -164,6 +164,8 @@ public sealed class GameSounds : Component
         cues.Horns = 0;
         if (Runtime.Scenes.ActiveScene?.Name == SceneNames.Episode1 && Runtime.Input.GetKeyDown(KeyBindings.Get(DriveAction.Horn))) honk = true;
         if (honk) Effect(Bank.Horn, 0.8f);
+        if (cues.Bonuses > 0) Effect(Bank.Bonus, 0.9f);
+        cues.Bonuses = 0;
         foreach (var strength in cues.Impacts) Effect(Bank.Crash, 0.3f + 0.5f * strength, 1.3f - 0.3f * strength);
         cues.Impacts.Clear();
     }

@@ -24,6 +24,7 @@ public sealed class SoundBank
     static readonly Lazy<short[]> beep = new(() => MakeBeep(880f, 0.12f));
     static readonly Lazy<short[]> lastBeep = new(() => MakeBeep(1320f, 0.35f));
     static readonly Lazy<short[]> music = new(MakeMusic);
+    static readonly Lazy<short[]> bonus = new(MakeBonus);
 
     public SoundClip Engine { get; } = new("engine", engine.Value, Rate);
     public SoundClip Screech { get; } = new("screech", screech.Value, Rate);
@@ -34,6 +35,7 @@ public sealed class SoundBank
     public SoundClip Beep { get; } = new("beep", beep.Value, Rate);
     public SoundClip LastBeep { get; } = new("beep-last", lastBeep.Value, Rate);
     public SoundClip Music { get; } = new("music", music.Value, Rate);
+    public SoundClip Bonus { get; } = new("bonus", bonus.Value, Rate);
 
     /// <summary>A seamless loop: whole cycles of every component fit the loop, so its ends meet.</summary>
     static short[] MakeEngine()
@@ -117,6 +119,26 @@ public sealed class SoundBank
             var first = Pluck(t, 0.003f, 0.08f) * (t < 0.09f ? 1f : MathF.Max(0f, 1f - (t - 0.09f) / 0.01f));
             var second = Pluck(t - 0.08f, 0.003f, 0.18f);
             mix[i] = first * (Sine(988f * t) + 0.3f * Sine(1976f * t)) + second * (Sine(1319f * t) + 0.3f * Sine(2638f * t));
+        }
+        return ToPcm(mix, 0.7f);
+    }
+
+    /// <summary>Time won: three plucked notes rising a major chord, the last one left to ring.</summary>
+    static short[] MakeBonus()
+    {
+        var n = Samples(0.8f);
+        var mix = new float[n];
+        float[] notes = { 784f, 988f, 1175f };
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (float)Rate;
+            var v = 0f;
+            for (var k = 0; k < notes.Length; k++)
+            {
+                var start = k * 0.09f;
+                v += Pluck(t - start, 0.004f, k == notes.Length - 1 ? 0.35f : 0.1f) * (Sine(notes[k] * t) + 0.25f * Sine(2f * notes[k] * t));
+            }
+            mix[i] = v;
         }
         return ToPcm(mix, 0.7f);
     }

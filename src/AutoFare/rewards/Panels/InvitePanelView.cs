@@ -14,7 +14,7 @@ internal static class InvitePanelView
 
     public const string HowItWorks = "A friend counts once, when they first start AutoFare from your invite link. Each reward is added to your sats balance once, as soon as it unlocks.";
 
-    public static string RewardText(int sats) => "+" + sats + " sats";
+    public static string RewardText(int sats) => "+" + Sats.Text(sats);
     public static string NeedText(int invites) => invites == 1 ? "when 1 friend joins" : "when " + invites + " friends join";
     public static string LockText(int invites) => invites == 1 ? "Unlocks at 1 invite" : "Unlocks at " + invites + " invites";
 

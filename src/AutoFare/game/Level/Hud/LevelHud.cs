@@ -19,6 +19,9 @@ public sealed class LevelHudParts
     public required Minimap Minimap { get; init; }
     public required GoalDistance Distance { get; init; }
     public required IReadOnlyList<PedalButton> Pedals { get; init; }
+    public required CountdownCues Cues { get; init; }
+    public required Text BonusLabel { get; init; }
+    public required TouchControls TouchControls { get; init; }
 }
 
 /// <summary>
@@ -37,6 +40,13 @@ public static class LevelHud
         var timeLabel = SceneKit.Label(timeBack.GameObject, "TimeText", TimeScript.Label((int)MathF.Round(countdown.time, MidpointRounding.ToEven)), 64f, UiTheme.AutoYellow);
         timeLabel.Stretch();
         countdown.TimeString = timeLabel;
+        var bonus = SceneKit.Label(canvas, "TimeBonus", CountdownCues.Label(50), 60f, UiTheme.AutoGreen);
+        bonus.Place(0.5f, 0f, 0, 140, 380, 80);
+        var cues = timeBack.GameObject.AddComponent<CountdownCues>();
+        cues.Countdown = countdown;
+        cues.TimeLabel = timeLabel;
+        cues.TimePanel = timeBack;
+        cues.BonusLabel = bonus;
 
         var coinBack = SceneKit.Panel(canvas, "Coins");
         coinBack.Place(0f, 0f, 24, 24, 300, 96);
@@ -73,12 +83,15 @@ public static class LevelHud
             Pedal(canvas, holder, Platform.Vehicles.Pedal.Boost, "BOOST", new Color(255, 138, 91), -40, -370, 220, 150),
         };
 
+        var touch = canvas.AddComponent<TouchControls>();
+        touch.Pedals.AddRange(pedals);
+
         var panel = PausePanel(manager);
         manager._Pause_Screen = panel;
         return new LevelHudParts
         {
             Canvas = canvas, TimeLabel = timeLabel, StartButton = start, PauseButton = pause, PausePanel = panel,
-            Minimap = map, Distance = distance, Pedals = pedals,
+            Minimap = map, Distance = distance, Pedals = pedals, Cues = cues, BonusLabel = bonus, TouchControls = touch,
         };
     }
 
