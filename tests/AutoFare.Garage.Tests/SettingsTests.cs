@@ -113,6 +113,30 @@ public class SettingsTests
     }
 
     [Fact]
+    public void The_map_and_touch_control_buttons_cycle_their_choices_and_the_level_follows_them()
+    {
+        using var game = Menu();
+        Assert.Equal("Turns", game.Get<Art.GameButton>(Card + "MapTurns").Label);
+        Assert.Equal("Automatic", game.Get<Art.GameButton>(Card + "TouchControls").Label);
+        game.Tap(Card + "MapTurns");
+        Assert.True(Game.Level.Hud.MinimapSettings.NorthUp);
+        Assert.Equal("North up", game.Get<Art.GameButton>(Card + "MapTurns").Label);
+        var seen = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            game.Tap(Card + "TouchControls");
+            seen.Add(game.Get<Art.GameButton>(Card + "TouchControls").Label);
+        }
+        Assert.Equal(new[] { "Always", "Never", "Automatic" }, seen);
+        game.Tap(Card + "TouchControls");
+        game.Tap(Card + "TouchControls");
+        game.Open(SceneNames.Episode1);
+        game.Host.Frames(2);
+        Assert.False(game.Find<Game.Level.Rotation>().Shown);
+        Assert.False(game.Find<Game.Level.Hud.Minimap>().TurnsWithVehicle);
+    }
+
+    [Fact]
     public void Sliders_and_fullscreen_write_their_keys_and_the_window_hook_hears_fullscreen()
     {
         var applied = new List<bool>();
@@ -224,4 +248,5 @@ public class FullscreenWindowTests
             try { Directory.Delete(dataDir, true); } catch (IOException) { }
         }
     }
+
 }

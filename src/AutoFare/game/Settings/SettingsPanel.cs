@@ -3,6 +3,7 @@ using AutoFare.Art;
 using AutoFare.Engine.Input;
 using AutoFare.Engine.Scenes;
 using AutoFare.Engine.UI;
+using AutoFare.Game.Level.Hud;
 using AutoFare.Game.Sound;
 
 namespace AutoFare.Game.Settings;
@@ -18,6 +19,10 @@ public sealed class SettingsPanel : Component
     public GameButton? FullscreenButton;
     /// <summary>Opens the screen's ads question again; shown only where the screen has one.</summary>
     public GameButton? AdsButton;
+    /// <summary>The level's map: turns with the vehicle, or north up.</summary>
+    public GameButton? MapButton;
+    /// <summary>The on-screen wheel and pedals: automatic, always, never.</summary>
+    public GameButton? TouchButton;
     public Slider? MusicSlider;
     public Slider? EffectsSlider;
     public Slider? DistanceSlider;
@@ -54,6 +59,18 @@ public sealed class SettingsPanel : Component
     public void ToggleFullscreen()
     {
         DisplaySettings.Fullscreen = !DisplaySettings.Fullscreen;
+        Refresh();
+    }
+
+    public void ToggleMap()
+    {
+        MinimapSettings.NorthUp = !MinimapSettings.NorthUp;
+        Refresh();
+    }
+
+    public void NextTouchControls()
+    {
+        TouchControlsSetting.Mode = (TouchControlsMode)(((int)TouchControlsSetting.Mode + 1) % 3);
         Refresh();
     }
 
@@ -122,6 +139,8 @@ public sealed class SettingsPanel : Component
             FullscreenButton.Label = full ? "On" : "Off";
             FullscreenButton.Style = full ? UiTheme.Play : UiTheme.Secondary;
         }
+        if (MapButton is not null) MapButton.Label = MinimapSettings.NorthUp ? "North up" : "Turns";
+        if (TouchButton is not null) TouchButton.Label = TouchControlsSetting.Label(TouchControlsSetting.Mode);
         refreshing = true;
         if (MusicSlider is not null) MusicSlider.Value = SoundPrefs.Music;
         if (EffectsSlider is not null) EffectsSlider.Value = SoundPrefs.Effects;

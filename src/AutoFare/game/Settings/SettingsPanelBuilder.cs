@@ -56,6 +56,16 @@ static class SettingsPanelBuilder
         panel.AdsButton = SceneKit.Button(c, "AdsChoice", "Your choice", UiTheme.Secondary, IconKind.None, panel.OpenAdsChoice);
         panel.AdsButton.Place(0f, 0f, 420, y, 260, 84);
         panel.AdsButton.LabelSize = 36f;
+        y += RowH;
+        Row(c, "Map", y);
+        panel.MapButton = SceneKit.Button(c, "MapTurns", "Turns", UiTheme.Secondary, IconKind.None, panel.ToggleMap);
+        panel.MapButton.Place(0f, 0f, 420, y, 260, 80);
+        panel.MapButton.LabelSize = 36f;
+        y += 92f;
+        Row(c, "Touch controls", y);
+        panel.TouchButton = SceneKit.Button(c, "TouchControls", "Automatic", UiTheme.Secondary, IconKind.None, panel.NextTouchControls);
+        panel.TouchButton.Place(0f, 0f, 420, y, 260, 80);
+        panel.TouchButton.LabelSize = 36f;
 
         SceneKit.Label(c, "ControlsTitle", "Driving keys", 44f, UiTheme.AutoYellow, TextAlign.Left).Place(0f, 0f, 800, 150, 640, 60);
         var ky = 220f;
