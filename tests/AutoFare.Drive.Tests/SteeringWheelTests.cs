@@ -254,15 +254,19 @@ public class SteeringWheelTests
         h.Frames(60);
         var before = vehicle.Transform.Forward;
         h.Rt.Input.SetKey(key, true);
+        var turnedRight = 0f;
         for (var i = 0; i < 150; i++)
         {
             h.Frame();
             Assert.InRange(wheel.DrawnAngle * side, 0f, Rotation.KeyLimit);
+            // Judged while the turn is still under half a circle, against the camera of that moment
+            // (over a longer turn the change of heading no longer says which way it went).
+            if (i != 39) continue;
+            var view = camera.View;
+            // The engine's world is left-handed: the screen's right is up x view direction.
+            var right = Vector3.Cross(view.Up, Vector3.Normalize(view.Target - view.Position));
+            turnedRight = Vector3.Dot(vehicle.Transform.Forward - before, right);
         }
-        var view = camera.View;
-        // The engine's world is left-handed: the screen's right is up x view direction.
-        var right = Vector3.Cross(view.Up, Vector3.Normalize(view.Target - view.Position));
-        var turnedRight = Vector3.Dot(vehicle.Transform.Forward - before, right);
         Assert.True(turnedRight * side > 0.05f, $"the vehicle turned {turnedRight:F2} to the right");
         Assert.True(wheel.DrawnAngle * side > 90f, $"the wheel is drawn at {wheel.DrawnAngle}");
     }

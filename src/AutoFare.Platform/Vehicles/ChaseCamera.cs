@@ -14,6 +14,7 @@ public sealed class ChaseCamera : Component
     Vector3 look;
     Vector3 heading = Vector3.UnitZ;
     float fov;
+    float pull = 1f;
     bool placed;
     VehicleController? controller;
 
@@ -24,8 +25,21 @@ public sealed class ChaseCamera : Component
     /// <summary>Seconds of travel the camera looks ahead.</summary>
     public float LookAhead { get; set; } = 0.35f;
     /// <summary>Follow speed of the position (per second), and of the heading.</summary>
-    public float PositionSmoothing { get; set; } = 7f;
-    public float HeadingSmoothing { get; set; } = 4f;
+    public float PositionSmoothing { get; set; } = 8f;
+    public float HeadingSmoothing { get; set; } = 9f;
+    /// <summary>Seconds of the vehicle's turn the heading leads by, so the camera swings into a corner with it.</summary>
+    public float TurnLead { get; set; } = 0.25f;
+
+    /// <summary>
+    /// What stands in the way: given the look point at the vehicle and the wanted camera position, how far
+    /// along that line (0 to 1) the first solid thing begins, 1 for nothing. The camera then stands in front of it.
+    /// </summary>
+    public Func<Vector3, Vector3, float>? Obstruction { get; set; }
+    /// <summary>How far the camera keeps in front of what it was pulled in for, and the nearest it comes to the look point.</summary>
+    public float PullMargin { get; set; } = 0.4f;
+    public float MinPullDistance { get; set; } = 0.6f;
+    /// <summary>Share of the full distance per second at which a pulled-in camera backs out again.</summary>
+    public float PullRelease { get; set; } = 1.5f;
     public float FieldOfView { get; set; } = 58f;
     public float SpeedFieldOfView { get; set; } = 8f;
     public float BoostFieldOfView { get; set; } = 8f;
@@ -54,7 +68,13 @@ public sealed class ChaseCamera : Component
         // Forward driving: swing into the direction of travel, so slides show from the side a little.
         var wanted = forward;
         var speed = velocity.Length();
-        if (speed > 3f && Vector3.Dot(velocity, forward) > 0f) wanted = Flat(Vector3.Lerp(forward, velocity / speed, 0.35f), forward);
+        if (speed > 3f && Vector3.Dot(velocity, forward) > 0f)
+        {
+            wanted = Flat(Vector3.Lerp(forward, velocity / speed, 0.35f), forward);
+            // Lead into the turn by a moment of the body's turning, which takes back most of the follow lag.
+            var turn = (body?.AngularVelocity ?? 0f) * TurnLead;
+            wanted = Flat(Vector3.Transform(wanted, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn)), wanted);
+        }
         var targetPos = Target.Position;
         if (!placed)
         {
@@ -62,6 +82,7 @@ public sealed class ChaseCamera : Component
             position = targetPos - heading * Distance + Vector3.UnitY * Height;
             look = targetPos + Vector3.UnitY * LookHeight;
             fov = FieldOfView;
+            pull = 1f;
             placed = true;
         }
         else if (dt > 0f)
@@ -76,11 +97,29 @@ public sealed class ChaseCamera : Component
                 + (controller?.IsBoosting == true ? BoostFieldOfView : 0f);
             fov += (wantedFov - fov) * (1f - MathF.Exp(-3f * dt));
         }
-        var shown = position + Shake();
+        var shown = PulledIn(targetPos + Vector3.UnitY * LookHeight, dt) + Shake();
         Transform.Position = shown;
         View = new CameraView(shown, look, Vector3.UnitY, fov);
         Runtime.Loop.Camera = View;
     }
+
+    /// <summary>
+    /// The smoothed position, moved in along the line to the vehicle when something stands on that line:
+    /// in at once, out again gently, so a passing awning does not make the view jump back and forth.
+    /// </summary>
+    Vector3 PulledIn(Vector3 anchor, float dt)
+    {
+        var reach = Vector3.Distance(anchor, position);
+        if (Obstruction is null || reach < 1e-3f) return position;
+        var free = Math.Clamp(Obstruction(anchor, position), 0f, 1f);
+        if (free < 1f) free = MathF.Max(MinPullDistance / reach, free - PullMargin / reach);
+        pull = free <= pull ? free : MathF.Min(free, pull + PullRelease * dt);
+        pull = Math.Clamp(pull, 0f, 1f);
+        return anchor + (position - anchor) * pull;
+    }
+
+    /// <summary>Share of the full distance the camera stands at (1 when nothing is in the way).</summary>
+    public float Pull => pull;
 
     /// <summary>Seconds a hard hit shakes the camera.</summary>
     public const float ShakeSeconds = 0.4f;

@@ -37,7 +37,7 @@ static class SceneryBuildings
         city.Spinners.Any(s => MathF.Abs(s.X - spot.Center.X) < 0.1f && MathF.Abs(s.Z - spot.Center.Z) < 0.1f);
 
     /// <summary>The yaw that turns +z towards the nearest road.</summary>
-    static float FrontYaw(BuildingSpot spot)
+    internal static float FrontYaw(BuildingSpot spot)
     {
         float bestD = float.MaxValue, yaw = 0f;
         foreach (var line in TownGrid.Lines)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using AutoFare.Engine.Core;
 using AutoFare.Engine.Physics;
 using AutoFare.Engine.Scenes;
@@ -85,6 +86,7 @@ public sealed class ParkingManager : Component
         var vehicle = underside.Transform.Parent?.GameObject;
         rig_Body = vehicle?.GetComponent<Rigidbody>();
         if (rig_Body is not null) rig_Body.IsKinematic = true;
+        if (vehicle is not null) MeetAtDoor(vehicle);
         StartCoroutine(Auto_Resume());
         var controller = vehicle?.GetComponent<VehicleController>();
         if (controller is not null)
@@ -100,6 +102,29 @@ public sealed class ParkingManager : Component
             foreach (var child in Transform.Children) child.GameObject.SetActive(false);
         }
         _Move_People = true;
+    }
+
+    /// <summary>How far behind the vehicle's centre its passenger door is.</summary>
+    public const float DoorBehind = 0.4f;
+
+    /// <summary>
+    /// Moves the walk target to the parked vehicle's door on the passenger's side, set into the body by
+    /// as much as the target's box reaches out, so the passenger vanishes right as it steps up to the door
+    /// instead of walking into the vehicle wherever it happened to stop.
+    /// </summary>
+    void MeetAtDoor(GameObject vehicle)
+    {
+        if (target is null || passenger is null) return;
+        var body = vehicle.GetComponent<BoxCollider>();
+        var halfWidth = body is null ? 0.75f : body.Size.X / 2f;
+        var reach = target.GameObject.GetComponent<BoxCollider>() is { } box ? box.Size.X / 2f : 0.4f;
+        var v = vehicle.Transform;
+        var right = v.Right with { Y = 0f };
+        var forward = v.Forward with { Y = 0f };
+        var toPassenger = passenger.Transform.Position - v.Position;
+        var side = Vector3.Dot(toPassenger, right) >= 0f ? 1f : -1f;
+        var door = v.Position + right * side * (halfWidth - reach) - forward * DoorBehind;
+        target.Position = door with { Y = target.Position.Y };
     }
 
     public IEnumerator Auto_Resume()
