@@ -9,7 +9,8 @@ using AutoFare.Services;
 var clients = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 16;
 var seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10;
 var dataDir = Path.Combine(Path.GetTempPath(), "autofare-services-bench", Guid.NewGuid().ToString("N"));
-var options = new ServicesOptions { DataDir = dataDir, AddPointMaxPerCall = 100, AddPointDailyLimit = int.MaxValue };
+// The per-player write limit would cap a client at its rate; the load is what is measured here.
+var options = new ServicesOptions { DataDir = dataDir, AddPointMaxPerCall = 100, AddPointDailyLimit = int.MaxValue, WritesPerPlayerPerMinute = 0 };
 
 var startWatch = Stopwatch.StartNew();
 var running = await ServicesHost.StartAsync(options);

@@ -32,6 +32,17 @@ public sealed class ServicesOptions
     public int AddPointMaxPerCall { get; set; } = 100;
     public int AddPointDailyLimit { get; set; } = 1000;
     public int DailyWithdrawAllowance { get; set; } = 200;
+    /// <summary>Sats one wallet may receive per day, whichever accounts it is linked to.</summary>
+    public int WalletDailyWithdrawAllowance { get; set; } = 200;
+    /// <summary>Accounts one wallet may be linked to at once; linking it to one more moves it from the earliest.</summary>
+    public int WalletAccountsLimit { get; set; } = 1;
+
+    /// <summary>Logins per client address per minute (0: no limit).</summary>
+    public int LoginsPerAddressPerMinute { get; set; } = 300;
+    /// <summary>New accounts per client address per hour (0: no limit).</summary>
+    public int AccountsPerAddressPerHour { get; set; } = 100;
+    /// <summary>Backend writes (server functions, statistics, display names) per player per minute (0: no limit).</summary>
+    public int WritesPerPlayerPerMinute { get; set; } = 1200;
 
     public string WalletClientId { get; set; } = "autofare-desktop";
     public string WalletClientSecret { get; set; } = "dev-wallet-client-secret";

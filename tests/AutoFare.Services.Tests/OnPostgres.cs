@@ -88,3 +88,15 @@ public sealed class PaymentReferenceTestsOnPostgres : PaymentReferenceTests
 {
     protected override TestStore Store => TestStore.PostgresThree;
 }
+
+[Trait(PgServer.StoreTrait, PgServer.Postgres)]
+public sealed class FarmingTestsOnPostgres : FarmingTests
+{
+    protected override TestStore Store => TestStore.PostgresThree;
+}
+
+[Trait(PgServer.StoreTrait, PgServer.Postgres)]
+public sealed class SharedWalletCapTestsOnPostgres : SharedWalletCapTests
+{
+    protected override TestStore Store => TestStore.PostgresThree;
+}

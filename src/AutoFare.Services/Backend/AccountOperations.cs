@@ -5,7 +5,7 @@ using System.Text.Json.Nodes;
 namespace AutoFare.Services.Backend;
 
 /// <summary>LoginWithCustomID, GetAccountInfo and UpdateUserTitleDisplayName.</summary>
-internal sealed class AccountOperations(Players players, Statistics statistics, ServicesOptions options)
+internal sealed class AccountOperations(Players players, Statistics statistics, ServicesOptions options, RateLimits limits)
 {
     public static readonly HashSet<string> LoginFields = ["TitleId", "CustomId", "CreateAccount", "InfoRequestParameters", "EncryptedRequest", "PlayerSecret", "CustomTags"];
     public static readonly HashSet<string> AccountInfoFields = ["PlayFabId", "Email", "TitleDisplayName", "Username", "CustomTags"];
@@ -26,6 +26,11 @@ internal sealed class AccountOperations(Players players, Statistics statistics, 
             throw new BackendException(BackendError.InvalidParams("InfoRequestParameters must be an object", "InfoRequestParameters"));
         }
 
+        // Accounts are free to make, so how fast one address makes them is bounded.
+        if (create && !await players.ExistsAsync(customId).ConfigureAwait(false) && !limits.TryCreateAccount(call.ClientAddress))
+        {
+            throw RateLimits.Exceeded("new accounts from this address");
+        }
         var outcome = await players.LoginAsync(customId, create).ConfigureAwait(false);
         var p = outcome.Player;
         var data = new JsonObject

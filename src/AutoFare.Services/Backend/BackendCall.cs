@@ -10,9 +10,12 @@ internal sealed class BackendException(BackendError error) : Exception(error.Mes
 }
 
 /// <summary>One client call: the parsed request object and the caller, once authenticated.</summary>
-internal sealed class BackendCall(JsonObject body, string? playerId)
+internal sealed class BackendCall(JsonObject body, string? playerId, string clientAddress = "")
 {
     public JsonObject Body { get; } = body;
+
+    /// <summary>The caller's network address, for the per-address limits.</summary>
+    public string ClientAddress { get; } = clientAddress;
 
     public string PlayerId => playerId ?? throw new BackendException(BackendError.NotAuthenticated("Must be logged in to call this method"));
 

@@ -13,17 +13,17 @@ internal static class BackendEndpoints
 {
     private delegate Task<JsonNode> Operation(IServiceProvider services, BackendCall call, CancellationToken ct);
 
-    private sealed record OperationInfo(IReadOnlySet<string> Fields, bool NeedsTicket, Operation Run);
+    private sealed record OperationInfo(IReadOnlySet<string> Fields, bool NeedsTicket, Operation Run, bool Writes = false);
 
     private static readonly Dictionary<string, OperationInfo> Operations = new(StringComparer.Ordinal)
     {
         ["LoginWithCustomID"] = new(AccountOperations.LoginFields, false, (s, c, _) => s.GetRequiredService<AccountOperations>().LoginWithCustomIdAsync(c)),
         ["GetAccountInfo"] = new(AccountOperations.AccountInfoFields, true, (s, c, _) => s.GetRequiredService<AccountOperations>().GetAccountInfoAsync(c)),
-        ["UpdateUserTitleDisplayName"] = new(AccountOperations.DisplayNameFields, true, (s, c, _) => s.GetRequiredService<AccountOperations>().UpdateDisplayNameAsync(c)),
-        ["UpdatePlayerStatistics"] = new(Statistics.UpdateFields, true, (s, c, _) => s.GetRequiredService<Statistics>().UpdateAsync(c)),
+        ["UpdateUserTitleDisplayName"] = new(AccountOperations.DisplayNameFields, true, (s, c, _) => s.GetRequiredService<AccountOperations>().UpdateDisplayNameAsync(c), Writes: true),
+        ["UpdatePlayerStatistics"] = new(Statistics.UpdateFields, true, (s, c, _) => s.GetRequiredService<Statistics>().UpdateAsync(c), Writes: true),
         ["GetLeaderboard"] = new(Statistics.LeaderboardFields, true, (s, c, _) => s.GetRequiredService<Statistics>().LeaderboardAsync(c)),
         ["GetLeaderboardAroundPlayer"] = new(Statistics.AroundFields, true, (s, c, _) => s.GetRequiredService<Statistics>().AroundPlayerAsync(c)),
-        ["ExecuteCloudScript"] = new(CloudScript.Fields, true, (s, c, ct) => s.GetRequiredService<CloudScript>().ExecuteAsync(c, ct)),
+        ["ExecuteCloudScript"] = new(CloudScript.Fields, true, (s, c, ct) => s.GetRequiredService<CloudScript>().ExecuteAsync(c, ct), Writes: true),
     };
 
     public static RouteGroupBuilder MapBackendTitle(this RouteGroupBuilder group)
@@ -37,7 +37,7 @@ internal static class BackendEndpoints
         return group;
     }
 
-    private static async Task<BackendResult> HandleAsync(string operation, HttpContext http, RequestBody bodies, Players players)
+    private static async Task<BackendResult> HandleAsync(string operation, HttpContext http, RequestBody bodies, Players players, RateLimits limits)
     {
         var ct = http.RequestAborted;
         if (!Operations.TryGetValue(operation, out var info))
@@ -61,6 +61,11 @@ internal static class BackendEndpoints
                 return BackendResult.Fail(BackendError.InvalidRequest("Request body must be a JSON object"));
             }
 
+            var address = http.Connection.RemoteIpAddress?.ToString() ?? "";
+            if (!info.NeedsTicket && !limits.TryLogin(address))
+            {
+                return BackendResult.Fail(RateLimits.Exceeded("logins from this address").Error);
+            }
             string? playerId = null;
             if (info.NeedsTicket)
             {
@@ -71,7 +76,11 @@ internal static class BackendEndpoints
                     return BackendResult.Fail(BackendError.NotAuthenticated("Must be logged in to call this method"));
                 }
             }
-            var call = new BackendCall(body.Node as JsonObject ?? [], playerId);
+            if (info.Writes && !limits.TryWrite(playerId!))
+            {
+                return BackendResult.Fail(RateLimits.Exceeded("requests from this player").Error);
+            }
+            var call = new BackendCall(body.Node as JsonObject ?? [], playerId, address);
             call.AllowOnly(info.Fields);
             return BackendResult.Ok(await info.Run(http.RequestServices, call, ct).ConfigureAwait(false));
         }

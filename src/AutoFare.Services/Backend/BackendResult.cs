@@ -13,7 +13,7 @@ internal sealed class BackendResult : IResult
     private static readonly Dictionary<int, string> StatusNames = new()
     {
         [200] = "OK", [400] = "BadRequest", [401] = "Unauthorized", [403] = "Forbidden",
-        [404] = "NotFound", [413] = "RequestEntityTooLarge", [500] = "InternalServerError", [503] = "ServiceUnavailable",
+        [404] = "NotFound", [413] = "RequestEntityTooLarge", [429] = "TooManyRequests", [500] = "InternalServerError", [503] = "ServiceUnavailable",
     };
 
     private readonly JsonObject body;

@@ -74,6 +74,8 @@ internal sealed class Players(Db db, ServiceClock clock, ServicesOptions options
 
     public Task<PlayerRow> GetAsync(string id) => db.ReadAsync(c => Get(c, id));
 
+    public Task<bool> ExistsAsync(string customId) => db.ReadAsync(c => c.Scalar<long>("SELECT COUNT(*) FROM players WHERE custom_id = $c", ("$c", customId)) > 0);
+
     public Task<IReadOnlyList<PlayerRow>> AllAsync(int limit) => db.ReadAsync<IReadOnlyList<PlayerRow>>(c =>
         c.Rows($"SELECT {Columns} FROM players ORDER BY created DESC LIMIT $n", Map, ("$n", limit)));
 

@@ -136,6 +136,11 @@ internal static class Schema
             closed INTEGER NOT NULL
         );
         """,
+        // Money: when a wallet was linked to an account, so the earliest link moves first.
+        """
+        ALTER TABLE players ADD COLUMN wallet_linked INTEGER;
+        CREATE INDEX players_wallet ON players (wallet_id);
+        """,
     ];
 
     public static int Version => Migrations.Length;

@@ -20,6 +20,9 @@ internal static class OptionsCheck
         Need(o.AddPointMaxPerCall > 0, "AddPointMaxPerCall must be positive");
         Need(o.AddPointDailyLimit >= o.AddPointMaxPerCall, "AddPointDailyLimit must be at least AddPointMaxPerCall");
         Need(o.DailyWithdrawAllowance > 0, "DailyWithdrawAllowance must be positive");
+        Need(o.WalletDailyWithdrawAllowance > 0, "WalletDailyWithdrawAllowance must be positive");
+        Need(o.WalletAccountsLimit > 0, "WalletAccountsLimit must be positive");
+        Need(o.LoginsPerAddressPerMinute >= 0 && o.AccountsPerAddressPerHour >= 0 && o.WritesPerPlayerPerMinute >= 0, "rate limits must be 0 (off) or positive");
         Need(!string.IsNullOrEmpty(o.WalletClientId) && !string.IsNullOrEmpty(o.WalletClientSecret), "WalletClientId and WalletClientSecret are required");
         Need(!string.IsNullOrEmpty(o.WalletApiKey), "WalletApiKey is required");
         Need(!string.IsNullOrEmpty(o.RealtimeDbToken), "RealtimeDbToken is required");

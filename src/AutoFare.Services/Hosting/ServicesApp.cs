@@ -64,6 +64,7 @@ internal static class ServicesApp
         services.AddSingleton<WithdrawalReconciler>();
         services.AddHostedService(sp => sp.GetRequiredService<WithdrawalReconciler>());
         services.AddSingleton<Players>();
+        services.AddSingleton<RateLimits>();
         services.AddSingleton<AccountOperations>();
         services.AddSingleton<Statistics>();
         services.AddSingleton<CloudScript>();

@@ -8,7 +8,7 @@ namespace AutoFare.Services.Backend.Functions;
 /// "getUserData": exchanges the wallet's authorization code with the PKCE verifier at the wallet
 /// service, links the wallet to the player and answers its e-mail and gamer tag.
 /// </summary>
-internal sealed class GetUserDataFunction(Db db, ServicesOptions options, WalletClient wallet, ILogger<GetUserDataFunction> log) : ICloudFunction
+internal sealed class GetUserDataFunction(Db db, ServicesOptions options, WalletClient wallet, Hosting.ServiceClock clock, ILogger<GetUserDataFunction> log) : ICloudFunction
 {
     public string Name => "getUserData";
 
@@ -41,10 +41,28 @@ internal sealed class GetUserDataFunction(Db db, ServicesOptions options, Wallet
             return Failed("The wallet login could not be completed");
         }
         var u = user.Value!;
-        await db.WriteAsync(c => c.Run("UPDATE players SET wallet_id = $w, wallet_gamertag = $g, wallet_email = $e WHERE id = $id",
-            ("$w", u.Id), ("$g", u.Gamertag), ("$e", u.Email), ("$id", playerId)), ct).ConfigureAwait(false);
-        log.LogInformation("Player {Player} linked a wallet", playerId);
+        var moved = await db.WriteAsync(c => Link(c, playerId, u), ct).ConfigureAwait(false);
+        log.LogInformation("Player {Player} linked a wallet{Moved}", playerId, moved > 0 ? $", moved from {moved} other account(s)" : "");
         return ResponseData.Of(Name, true, new JsonObject { ["email"] = u.Email, ["gamertag"] = u.Gamertag });
+    }
+
+    /// <summary>
+    /// Links the wallet to the player. A wallet belongs to at most WalletAccountsLimit accounts:
+    /// linking it to one more moves it from those linked earliest. Answers how many it left.
+    /// </summary>
+    private int Link(System.Data.Common.DbConnection c, string playerId, WalletUser u)
+    {
+        var now = clock.UnixSeconds;
+        var others = c.Rows("SELECT id FROM players WHERE wallet_id = $w AND id <> $id ORDER BY COALESCE(wallet_linked, 0), id",
+            r => r.GetString(0), ("$w", u.Id), ("$id", playerId));
+        var leave = others.Take(Math.Max(0, others.Count - (options.WalletAccountsLimit - 1))).ToList();
+        foreach (var other in leave)
+        {
+            c.Run("UPDATE players SET wallet_id = NULL, wallet_gamertag = NULL, wallet_email = NULL, wallet_linked = NULL WHERE id = $id", ("$id", other));
+        }
+        c.Run("UPDATE players SET wallet_id = $w, wallet_gamertag = $g, wallet_email = $e, wallet_linked = $t WHERE id = $id",
+            ("$w", u.Id), ("$g", u.Gamertag), ("$e", u.Email), ("$t", now), ("$id", playerId));
+        return leave.Count;
     }
 
     // The game reads data.email and data.gamertag whatever success says, so they are always present.

@@ -33,7 +33,7 @@ internal sealed class WithdrawFunction(Db db, ServiceClock clock, ServicesOption
                 c.Run("UPDATE players SET redeemed_today = 0, redeemed_day = $d WHERE id = $id", ("$d", today), ("$id", playerId));
                 p = p with { RedeemedToday = 0, RedeemedDay = today };
             }
-            refusal = Check(p, amount, today);
+            refusal = Check(p, amount, today) ?? CheckWallet(c, p.WalletId, amount, today);
             if (refusal is not null)
             {
                 return null;
@@ -73,6 +73,26 @@ internal sealed class WithdrawFunction(Db db, ServiceClock clock, ServicesOption
                 }, CancellationToken.None).ConfigureAwait(false);
                 return ResponseData.Of(Name, false, UnclearText);
         }
+    }
+
+    /// <summary>
+    /// The day's allowance of the wallet, over every account it is or was linked to today: read in
+    /// the transaction that reserves, so parallel withdrawals from several accounts cannot pass it.
+    /// </summary>
+    private JsonNode? CheckWallet(System.Data.Common.DbConnection c, string? walletId, long amount, int today)
+    {
+        var received = c.Scalar<long>("SELECT COALESCE(SUM(amount), 0) FROM withdrawals WHERE wallet_id = $w AND day = $d AND status IN ('settled', 'pending', 'unknown')",
+            ("$w", walletId), ("$d", today));
+        var left = options.WalletDailyWithdrawAllowance - received;
+        if (left <= 0)
+        {
+            return ResponseData.Of(Name, false, $"This wallet has received today's {options.WalletDailyWithdrawAllowance} sats. Come back tomorrow!");
+        }
+        if (amount > left)
+        {
+            return ResponseData.Of(Name, false, $"This wallet can receive at most {left} more sats today");
+        }
+        return null;
     }
 
     private JsonNode? Check(PlayerRow p, long amount, int today)
