@@ -22,6 +22,11 @@ public sealed class ServicesOptions
     /// several instances on one database; empty means the SQLite file in <see cref="DataDir"/>.
     /// </summary>
     public string Database { get; set; } = "";
+    /// <summary>
+    /// On a shared database, a withdrawal left between reservation and payment is settled or given
+    /// back at start only when older than this: another instance may still be paying a younger one.
+    /// </summary>
+    public int PendingWithdrawalGraceSeconds { get; set; } = 60;
     public string Host { get; set; } = "127.0.0.1";
     /// <summary>0 picks a free port.</summary>
     public int Port { get; set; }

@@ -80,7 +80,7 @@ public static class PgServer
         // The children go with the postmaster; wait until the port is free.
         for (var i = 0; i < 100 && File.Exists(pidFile) && IsRunning(pidFile); i++)
         {
-            Thread.Sleep(100);
+            Task.Delay(100).GetAwaiter().GetResult();
         }
     }
 
@@ -120,7 +120,16 @@ public static class PgServer
         }
     }
 
-    private static string DatabaseName(string name) =>
+    /// <summary>Runs one statement as the cluster's owner.</summary>
+    public static void Execute(string sql)
+    {
+        using var admin = new NpgsqlConnection(Admin.Value);
+        admin.Open();
+        using var command = new NpgsqlCommand(sql, admin);
+        command.ExecuteNonQuery();
+    }
+
+    public static string DatabaseName(string name) =>
         "t" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(name)))[..20].ToLowerInvariant();
 
     private static string Start()
@@ -163,10 +172,10 @@ public static class PgServer
         if (p.ExitCode != 0)
         {
             throw new InvalidOperationException(
-                $"PostgreSQL could not be started by scripts/pg-cluster.sh (exit {p.ExitCode}): {stderr.Result.Trim()}. " +
+                $"PostgreSQL could not be started by scripts/pg-cluster.sh (exit {p.ExitCode}): {stderr.GetAwaiter().GetResult().Trim()}. " +
                 "Install the postgresql package, or leave these tests out with --filter \"Store!=Postgres\".");
         }
-        return stdout.Result.Trim().Split('\n').LastOrDefault()?.Trim() ?? "";
+        return stdout.GetAwaiter().GetResult().Trim().Split('\n').LastOrDefault()?.Trim() ?? "";
     }
 
     private static string RepoRoot()

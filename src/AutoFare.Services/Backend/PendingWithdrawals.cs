@@ -15,19 +15,16 @@ internal static class PendingWithdrawals
     public const string Unresolved = "('pending', 'unknown')";
 
     /// <summary>
-    /// On a shared database another instance may be paying a withdrawal right now; only one older
-    /// than the wallet call's longest wait and a margin is surely cut off.
-    /// </summary>
-    public const int SharedStoreGraceSeconds = 60;
-
-    /// <summary>
     /// The start-up pass over what a stopped process left 'pending'. With our own wallet in this
     /// process nothing can be in flight now, so its ledger answers (an unused reference is closed);
     /// otherwise the withdrawal becomes 'unknown' for the reconciler to ask about.
+    /// On a shared database another instance may be paying a withdrawal right now: only one older
+    /// than <paramref name="sharedGraceSeconds"/> (ServicesOptions.PendingWithdrawalGraceSeconds,
+    /// past the wallet call's longest wait) is surely cut off.
     /// </summary>
-    public static int Recover(Db db, bool localWallet, long now, int walletTimeoutSeconds) => db.Write(c =>
+    public static int Recover(Db db, bool localWallet, long now, int sharedGraceSeconds) => db.Write(c =>
     {
-        var before = db.Kind == StoreKind.Postgres ? now - Math.Max(SharedStoreGraceSeconds, walletTimeoutSeconds + 30) : long.MaxValue;
+        var before = db.Kind == StoreKind.Postgres ? now - sharedGraceSeconds : long.MaxValue;
         var rows = c.Rows($"SELECT id, reference FROM withdrawals WHERE status IN {(localWallet ? Unresolved : "('pending')")} AND created <= $before",
             r => (Id: r.GetInt64(0), Reference: r.NullableString(1)), ("$before", before));
         foreach (var w in rows)
@@ -52,6 +49,15 @@ internal static class PendingWithdrawals
         }
         return rows.Count;
     });
+
+    /// <summary>
+    /// On a shared database an instance may die between reservation and payment, and nothing
+    /// restarts it: a 'pending' withdrawal past the grace goes to the reconciler as 'unknown', so
+    /// the wallet is asked about it (a reference the wallet never saw is closed and refused).
+    /// </summary>
+    public static Task<int> HandOverStaleAsync(Db db, long now, int sharedGraceSeconds, CancellationToken ct) => db.Kind != StoreKind.Postgres ? Task.FromResult(0) : db.WriteAsync(c => c.Run(
+        "UPDATE withdrawals SET status = 'unknown', note = $n, checked = $t WHERE status = 'pending' AND created <= $before",
+        ("$n", "left unfinished by an instance; waiting for the wallet's answer"), ("$t", now), ("$before", now - sharedGraceSeconds)), ct);
 
     public static string WithdrawalText(long id) => $"AutoFare withdrawal {id}";
 

@@ -16,6 +16,9 @@ internal sealed record LoginOutcome(string SessionTicket, PlayerRow Player, bool
 internal sealed class Players(Db db, ServiceClock clock, ServicesOptions options)
 {
     private const int MaxCachedSessions = 10_000;
+    private const long SweepEverySeconds = 60;
+
+    private long nextSweep;
 
     // Sessions are only ever added or expire, so a cached lookup stays true until its expiry.
     private readonly ConcurrentDictionary<string, (string PlayerId, long Expires)> sessions = new(StringComparer.Ordinal);
@@ -43,7 +46,13 @@ internal sealed class Players(Db db, ServiceClock clock, ServicesOptions options
         c.Run("UPDATE players SET last_login = $now WHERE custom_id = $cid", ("$now", now), ("$cid", customId));
         player = Find(c, "custom_id", customId)!;
         var ticket = Secrets.NewToken();
-        c.Run("DELETE FROM sessions WHERE expires <= $now", ("$now", now));
+        // Expired tickets are swept now and then, not on every login: the sweep reads the whole
+        // table, which would make every pair of concurrent logins conflict on a shared database.
+        if (now >= Interlocked.Read(ref nextSweep))
+        {
+            Interlocked.Exchange(ref nextSweep, now + SweepEverySeconds);
+            c.Run("DELETE FROM sessions WHERE expires <= $now", ("$now", now));
+        }
         c.Run("INSERT INTO sessions (ticket_hash, player_id, expires) VALUES ($h, $p, $e)",
             ("$h", Secrets.Hash(ticket)), ("$p", player.Id), ("$e", now + (options.SessionHours * 3600L)));
         return new LoginOutcome(ticket, player, created);

@@ -41,6 +41,7 @@ internal sealed class WithdrawalReconciler(Db db, WalletClient wallet, ServiceCl
         await oneAtATime.WaitAsync(ct).ConfigureAwait(false);
         try
         {
+            await PendingWithdrawals.HandOverStaleAsync(db, clock.UnixSeconds, options.PendingWithdrawalGraceSeconds, ct).ConfigureAwait(false);
             var open = await db.ReadAsync(c => c.Rows(
                 "SELECT id, payment_id, reference FROM withdrawals WHERE status = 'unknown' ORDER BY id LIMIT $n",
                 r => (Id: r.GetInt64(0), PaymentId: r.NullableString(1), Reference: r.NullableString(2)), ("$n", Batch))).ConfigureAwait(false);

@@ -17,6 +17,7 @@ internal static class OptionsCheck
         Need(o.Port is >= 0 and <= 65535, "Port must be 0 to 65535");
         Need(!string.IsNullOrWhiteSpace(o.TitleId), "TitleId is required");
         Need(o.SessionHours > 0, "SessionHours must be positive");
+        Need(o.PendingWithdrawalGraceSeconds >= 0, "PendingWithdrawalGraceSeconds must not be negative");
         Need(o.AddPointMaxPerCall > 0, "AddPointMaxPerCall must be positive");
         Need(o.AddPointDailyLimit >= o.AddPointMaxPerCall, "AddPointDailyLimit must be at least AddPointMaxPerCall");
         Need(o.DailyWithdrawAllowance > 0, "DailyWithdrawAllowance must be positive");

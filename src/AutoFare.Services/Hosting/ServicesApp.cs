@@ -31,7 +31,7 @@ internal static class ServicesApp
     {
         var clock = new ServiceClock(hooks.Time ?? TimeProvider.System, ServiceClock.ResolveZone(options.WorldTimeZone));
         // Before anything listens: what a stopped process left half-way is settled or handed to the reconciler.
-        PendingWithdrawals.Recover(db, localWallet: string.IsNullOrWhiteSpace(options.WalletApiBaseUrl), clock.UnixSeconds, options.WalletTimeoutSeconds);
+        PendingWithdrawals.Recover(db, localWallet: string.IsNullOrWhiteSpace(options.WalletApiBaseUrl), clock.UnixSeconds, options.PendingWithdrawalGraceSeconds);
 
         // Network: loopback unless a setting says otherwise.
         builder.WebHost.ConfigureKestrel(kestrel =>

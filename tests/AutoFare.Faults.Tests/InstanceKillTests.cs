@@ -1,0 +1,222 @@
+using System.Data.Common;
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using AutoFare.Tests.Shared;
+
+namespace AutoFare.Faults.Tests;
+
+/// <summary>
+/// The services' books under SIGKILL: players earn and withdraw over several instances while an
+/// instance is killed and started again (and, on PostgreSQL, the database server itself). Whatever
+/// was cut off, every player's credits equal balance plus what left as withdrawals, no withdrawal
+/// is paid twice, and after a restart none is left half-way.
+/// </summary>
+public sealed partial class InstanceKillTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    private const string TitleId = "AF7E1";
+    private const string Redirect = "http://127.0.0.1/zbd/callback";
+    private const int Players = 9;
+    private const int Rounds = 20;
+
+    [GeneratedRegex("name=\"request\" value=\"([^\"]+)\"")]
+    private static partial Regex RequestField();
+
+    [Fact]
+    public Task One_instance_on_SQLite_killed_and_restarted() => RunAsync(postgres: false);
+
+    [Fact]
+    [Trait(PgServer.StoreTrait, PgServer.Postgres)]
+    public Task Three_instances_on_PostgreSQL_each_killed_and_the_database_server_too() => RunAsync(postgres: true);
+
+    private async Task RunAsync(bool postgres)
+    {
+        var name = "kill-books-" + Guid.NewGuid().ToString("N");
+        var database = postgres ? PgServer.Database(name) : null;
+        string[] settings = ["--Services:AddPointDailyLimit=1000000", "--Services:DailyWithdrawAllowance=1000000", "--Services:WorldTimeZone=UTC"];
+        await using var services = await ServiceProcesses.StartAsync(postgres ? 3 : 1, database, settings);
+        try
+        {
+            var devices = Enumerable.Range(0, Players).Select(i => $"{name}-{i}").ToArray();
+            for (var i = 0; i < Players; i++)
+            {
+                await LinkAsync(services.Client(i), devices[i], $"killer{i}");
+            }
+
+            var cutOff = 0;
+            var chaosDone = false;
+            var load = Enumerable.Range(0, Players).Select(p => Task.Run(async () =>
+            {
+                var at = p;
+                // The load lasts until every kill is over, and at least a few rounds.
+                for (var round = 0; round < Rounds || !Volatile.Read(ref chaosDone); round++)
+                {
+                    try
+                    {
+                        var http = services.Client(at);
+                        var ticket = await LoginAsync(http, devices[p]);
+                        await CloudAsync(http, ticket, "addPoint", 10);
+                        await CloudAsync(http, ticket, "withdraw", 3);
+                    }
+                    catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
+                    {
+                        // Cut off mid-call: try the next instance, as a client behind a balancer would.
+                        Interlocked.Increment(ref cutOff);
+                        at++;
+                        await Task.Delay(50);
+                    }
+                }
+            })).ToArray();
+
+            // Kills while the load runs: each instance in turn, then (PostgreSQL) the server itself.
+            var kills = 0;
+            for (var k = 0; k < services.Count * 2; k++)
+            {
+                await Task.Delay(300);
+                await services.RestartAsync(k % services.Count);
+                kills++;
+            }
+            if (postgres)
+            {
+                await Task.Delay(300);
+                PgServer.Kill();
+                await Task.Delay(500);
+                PgServer.Restart();
+                kills++;
+                await Task.Delay(300);
+            }
+            Volatile.Write(ref chaosDone, true);
+            await Task.WhenAll(load);
+
+            // A start after the load settles what the kills left between reservation and payment.
+            for (var i = 0; i < services.Count; i++)
+            {
+                await services.RestartAsync(i, "--Services:PendingWithdrawalGraceSeconds=0");
+            }
+            output.WriteLine($"{kills} kills, {cutOff} calls cut off");
+
+            await using var db = Open(services, database);
+            var players = Rows(db, "SELECT id, points, added_today, redeemed_today FROM players",
+                r => (Id: r.GetString(0), Points: r.GetInt64(1), Credited: r.GetInt64(2), Redeemed: r.GetInt64(3)));
+            Assert.Equal(Players, players.Count);
+            var withdrawals = Rows(db, "SELECT id, player_id, amount, status, gamertag FROM withdrawals",
+                r => (Id: r.GetInt64(0), Player: r.GetString(1), Amount: r.GetInt64(2), Status: r.GetString(3), Tag: r.GetString(4)));
+            var payments = Rows(db, "SELECT p.description, p.amount_msat, w.gamertag FROM wallet_payments p JOIN wallets w ON w.id = p.wallet_id",
+                r => (Text: r.GetString(0), Msat: r.GetInt64(1), Tag: r.GetString(2)));
+            output.WriteLine(string.Join(", ", withdrawals.GroupBy(w => w.Status).Select(g => $"{g.Count()} {g.Key}")));
+
+            Assert.True(withdrawals.Count(w => w.Status == "settled") > Players, "too few withdrawals went through to show anything");
+            Assert.DoesNotContain(withdrawals, w => w.Status == "pending");
+            foreach (var p in players)
+            {
+                var kept = withdrawals.Where(w => w.Player == p.Id && w.Status != "failed").Sum(w => w.Amount);
+                Assert.Equal(p.Credited, p.Points + kept);
+                Assert.Equal(kept, p.Redeemed);
+            }
+            // Never paid twice; paid exactly when settled.
+            Assert.All(payments.GroupBy(x => x.Text), g => Assert.Single(g));
+            foreach (var w in withdrawals)
+            {
+                var paid = payments.Where(x => x.Text == $"AutoFare withdrawal {w.Id}").ToList();
+                Assert.Equal(w.Status == "settled" ? 1 : 0, paid.Count);
+            }
+            var walletBalances = Rows(db, "SELECT gamertag, balance_msat FROM wallets", r => (Tag: r.GetString(0), Msat: r.GetInt64(1)));
+            foreach (var (tag, msat) in walletBalances)
+            {
+                Assert.Equal(withdrawals.Where(w => w.Tag == tag && w.Status == "settled").Sum(w => w.Amount) * 1000, msat);
+            }
+        }
+        finally
+        {
+            await services.DisposeAsync();
+            if (postgres)
+            {
+                PgServer.Drop(name);
+            }
+        }
+    }
+
+    private static DbConnection Open(ServiceProcesses services, string? database)
+    {
+        DbConnection c = database is null
+            ? new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(services.DataDir, "0", "services.db")};Pooling=False")
+            : new Npgsql.NpgsqlConnection(database);
+        c.Open();
+        return c;
+    }
+
+    private static List<T> Rows<T>(DbConnection c, string sql, Func<DbDataReader, T> map)
+    {
+        using var command = c.CreateCommand();
+        command.CommandText = sql;
+        using var reader = command.ExecuteReader();
+        var rows = new List<T>();
+        while (reader.Read())
+        {
+            rows.Add(map(reader));
+        }
+        return rows;
+    }
+
+    private static async Task<string> LoginAsync(HttpClient http, string device)
+    {
+        using var response = await http.PostAsync("backend/Client/LoginWithCustomID", Json(new JsonObject { ["TitleId"] = TitleId, ["CustomId"] = device, ["CreateAccount"] = true }));
+        var reply = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+        return reply["data"]?["SessionTicket"]?.GetValue<string>() ?? throw new InvalidOperationException("login: " + reply.ToJsonString());
+    }
+
+    private static async Task<JsonNode?> CloudAsync(HttpClient http, string ticket, string function, long? amount)
+    {
+        var body = new JsonObject { ["FunctionName"] = function };
+        if (amount is { } a)
+        {
+            body["FunctionParameter"] = new JsonObject { ["amount"] = a };
+        }
+        return await CloudAsync(http, ticket, body);
+    }
+
+    private static async Task<JsonNode?> CloudAsync(HttpClient http, string ticket, JsonObject body)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "backend/Client/ExecuteCloudScript") { Content = Json(body) };
+        request.Headers.Add("X-Authorization", ticket);
+        using var response = await http.SendAsync(request);
+        var reply = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+        if (reply["code"]?.GetValue<int>() != 200)
+        {
+            throw new InvalidOperationException($"{body["FunctionName"]}: {reply.ToJsonString()}");
+        }
+        return reply["data"]?["FunctionResult"];
+    }
+
+    /// <summary>The wallet sign-in as the browser walks it, then "getUserData" with the code.</summary>
+    private static async Task LinkAsync(HttpClient http, string device, string gamertag)
+    {
+        var verifier = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        var challenge = Convert.ToBase64String(SHA256.HashData(Encoding.ASCII.GetBytes(verifier))).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        using var noRedirect = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = http.BaseAddress };
+        var page = await noRedirect.GetStringAsync("wallet/v0/oauth2/authorize?redirect_uri=" + Uri.EscapeDataString(Redirect) +
+            "&scope=user&client_id=autofare-desktop&response_type=code&code_challenge=" + challenge + "&code_challenge_method=S256&state=s");
+        var requestId = RequestField().Match(page).Groups[1].Value;
+        using var signIn = await noRedirect.PostAsync("wallet/v0/oauth2/authorize",
+            new FormUrlEncodedContent(new Dictionary<string, string> { ["request"] = requestId, ["gamertag"] = gamertag, ["email"] = gamertag + "@example.com" }));
+        using var approve = await noRedirect.PostAsync("wallet/v0/oauth2/approve",
+            new FormUrlEncodedContent(new Dictionary<string, string> { ["request"] = requestId, ["decision"] = "approve" }));
+        Assert.Equal(HttpStatusCode.Redirect, approve.StatusCode);
+        var code = System.Web.HttpUtility.ParseQueryString(approve.Headers.Location!.Query)["code"]!;
+        var ticket = await LoginAsync(http, device);
+        var linked = await CloudAsync(http, ticket, new JsonObject
+        {
+            ["FunctionName"] = "getUserData",
+            ["FunctionParameter"] = new JsonObject
+            {
+                ["client_id"] = "autofare-desktop", ["code_verifier"] = verifier, ["grant_type"] = "authorization_code",
+                ["redirect_uri"] = Redirect, ["code"] = code,
+            },
+        });
+        Assert.True(linked?["success"]?.GetValue<bool>(), "the wallet did not link: " + linked?.ToJsonString());
+    }
+
+    private static StringContent Json(JsonNode body) => new(body.ToJsonString(), Encoding.UTF8, "application/json");
+}
