@@ -108,7 +108,7 @@ public sealed partial class InstanceKillTests(Xunit.Abstractions.ITestOutputHelp
             output.WriteLine(string.Join(", ", withdrawals.GroupBy(w => w.Status).Select(g => $"{g.Count()} {g.Key}")));
 
             Assert.True(withdrawals.Count(w => w.Status == "settled") > Players, "too few withdrawals went through to show anything");
-            Assert.DoesNotContain(withdrawals, w => w.Status == "pending");
+            Assert.DoesNotContain(withdrawals, w => w.Status is "pending" or "unknown");
             foreach (var p in players)
             {
                 var kept = withdrawals.Where(w => w.Player == p.Id && w.Status != "failed").Sum(w => w.Amount);

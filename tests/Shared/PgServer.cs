@@ -40,7 +40,7 @@ public static class PgServer
                 }
             }
         }
-        return new NpgsqlConnectionStringBuilder(Admin.Value) { Database = db, Pooling = true }.ConnectionString;
+        return new NpgsqlConnectionStringBuilder(Admin.Value) { Database = db, Pooling = true, Timeout = 60, CommandTimeout = 120 }.ConnectionString;
     }
 
     /// <summary>Drops the database of <paramref name="name"/>, closing whatever is still connected to it.</summary>
@@ -153,7 +153,8 @@ public static class PgServer
                 // the watcher stops it; a leftover temp folder is harmless
             }
         };
-        return new NpgsqlConnectionStringBuilder(url) { Database = "postgres", Pooling = false }.ConnectionString;
+        // Many test classes make their databases at once on a loaded machine: wait as long as it takes.
+        return new NpgsqlConnectionStringBuilder(url) { Database = "postgres", Pooling = false, Timeout = 120, CommandTimeout = 0 }.ConnectionString;
     }
 
     private static string Script(params string[] args)

@@ -20,7 +20,8 @@ internal enum StoreKind
 internal sealed class Db : IDisposable
 {
     // A hot row (one player's balance hit by many calls at once) may need several rounds.
-    private const int MaxWriteAttempts = 30;
+    private const int MaxWriteAttempts = 100;
+    private const int FreeAttempts = 3;
 
     private readonly string connectionString;
     private readonly SemaphoreSlim writeGate = new(1, 1);
@@ -123,20 +124,49 @@ internal sealed class Db : IDisposable
         {
             try
             {
-                return InTransaction(write, "BEGIN ISOLATION LEVEL SERIALIZABLE");
+                // Many writers on one row (one player's balance hit from everywhere at once) keep
+                // undoing each other; after a few rounds they queue on one server-side lock instead,
+                // held by the connection, so a dead instance's turn ends with its connection.
+                return InTransaction(write, "BEGIN ISOLATION LEVEL SERIALIZABLE", queue: attempt > FreeAttempts);
             }
             catch (PostgresException e) when (PgDialect.IsRace(e) && attempt < MaxWriteAttempts)
             {
                 // Spread the retries so the racers do not meet again at once.
-                var ceiling = Math.Min(50, 1 << Math.Min(attempt, 6));
+                var ceiling = Math.Min(20, 1 << Math.Min(attempt, 5));
                 await Task.Delay(Random.Shared.Next(1, ceiling + 1), ct).ConfigureAwait(false);
             }
         }
     }
 
-    private T InTransaction<T>(Func<DbConnection, T> write, string begin)
+    private T InTransaction<T>(Func<DbConnection, T> write, string begin, bool queue = false)
     {
         using var connection = Open();
+        if (queue)
+        {
+            connection.Run("SELECT pg_advisory_lock($k)", ("$k", PgDialect.WriteQueueLock));
+        }
+        try
+        {
+            return InTransaction(connection, write, begin);
+        }
+        finally
+        {
+            if (queue && connection.State == System.Data.ConnectionState.Open)
+            {
+                try
+                {
+                    connection.Run("SELECT pg_advisory_unlock($k)", ("$k", PgDialect.WriteQueueLock));
+                }
+                catch (DbException)
+                {
+                    // A broken connection has lost the lock with its session.
+                }
+            }
+        }
+    }
+
+    private static T InTransaction<T>(DbConnection connection, Func<DbConnection, T> write, string begin)
+    {
         connection.Run(begin);
         try
         {

@@ -12,6 +12,9 @@ namespace AutoFare.Services.Data;
 /// </summary>
 internal static partial class PgDialect
 {
+    /// <summary>The advisory lock writers queue on after losing a few races (our own key).</summary>
+    public const long WriteQueueLock = 0x4175746f57726974;
+
     private static readonly ConcurrentDictionary<string, string> Queries = new(StringComparer.Ordinal);
 
     /// <summary>
