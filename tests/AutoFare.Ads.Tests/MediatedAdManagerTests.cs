@@ -152,6 +152,46 @@ public class MediatedAdManagerTests
         Assert.Contains(rig.Rt.Log.Lines, l => l.Message == "Interstitial dismissed");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Escape_closes_an_ad_only_while_its_close_button_shows(bool rewarded)
+    {
+        await using var rig = AdsRig.Start(extra: _ => new GameObject("Garage").AddComponent<CoinGrant>());
+        void Escape()
+        {
+            rig.Rt.Input.SetKey(Engine.Input.Key.Escape, true);
+            rig.Host.Frame();
+            rig.Rt.Input.SetKey(Engine.Input.Key.Escape, false);
+            rig.Host.Frame();
+        }
+        if (rewarded)
+        {
+            Assert.True(await rig.PumpUntil(() => rig.Sdk.Rewarded.IsReady(rig.Manager.RewardedAdUnitId)));
+            rig.Facade.ShowRewardedVideAdGeneric(0);
+        }
+        else
+        {
+            Assert.True(await rig.PumpUntil(() => rig.Sdk.Interstitial.IsReady(rig.Manager.InterstitialAdUnitId)));
+            rig.Manager.ShowInterstitial();
+        }
+        await rig.PumpFrames(2);
+        Assert.True(rig.Sdk.IsShowingFullScreen);
+        Escape();
+        // An interstitial's close button shows after its countdown; a rewarded ad's from the start
+        // (closing it early forfeits the reward, as its button does).
+        Assert.Equal(!rewarded, rig.Sdk.IsShowingFullScreen);
+        if (!rewarded)
+        {
+            rig.Host.RunFor(2.1f);
+            Escape();
+            Assert.False(rig.Sdk.IsShowingFullScreen);
+        }
+        await rig.PumpFrames(2);
+        Assert.Equal(1f, rig.Rt.Clock.TimeScale);
+        Assert.Equal(0, GameObject.Find("Garage")!.GetComponent<CoinGrant>()!.Grants);
+    }
+
     [Fact]
     public async Task A_failed_interstitial_load_does_not_unpause_a_game_its_pause_screen_holds()
     {

@@ -56,11 +56,11 @@ public class GarageTests
     }
 
     [Theory]
-    [InlineData(1000, true, 0)]
-    [InlineData(1001, true, 1)]
-    [InlineData(999, false, 999)]
-    [InlineData(0, false, 0)]
-    public void Buying_needs_the_whole_price_and_then_plays_Blinko_on_the_balance(int balance, bool bought, int after)
+    [InlineData(1000, true, 0, null)]
+    [InlineData(1001, true, 1, null)]
+    [InlineData(999, false, 999, "Not enough coins: 1 more needed")]
+    [InlineData(0, false, 0, "Not enough coins: 1000 more needed")]
+    public void Buying_needs_the_whole_price_and_then_plays_Blinko_on_the_balance(int balance, bool bought, int after, string? notice)
     {
         using var game = Garage(balance);
         var m = game.Find<Garage_Manager>();
@@ -75,9 +75,12 @@ public class GarageTests
         Assert.Equal(!bought, BuyShown(game));
         Assert.Equal(bought ? 1 : 0, blink.PlayCount);
         if (bought) Assert.Equal(Garage_Manager.BlinkoClip, blink.Current!.Name);
+        // A refused purchase says why, with what is missing.
+        Assert.Equal(notice, GameObject.Find("Garage/PriceCard/Notice") is { ActiveInHierarchy: true } n ? n.GetComponent<Text>()!.Content : null);
 
         // Owned from then on: stepping away and back, and the next opening, still show it owned.
         game.Tap("Garage/P");
+        Assert.Null(GameObject.Find("Garage/PriceCard/Notice") is { ActiveInHierarchy: true } ? "shown" : null);
         game.Tap("Garage/N");
         Assert.Equal(bought, Confirmable(game));
     }

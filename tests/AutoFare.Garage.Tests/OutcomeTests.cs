@@ -54,6 +54,9 @@ public class OutcomeTests
             foreach (var card in new[] { "_Episode_Completed", "_Episode_Failed", "_Time_Up" })
                 Assert.Equal(card == panel, GameObject.Find("GameOver/" + card) is { ActiveInHierarchy: true });
             Assert.Equal(unlockedAfter > unlocked, GameObject.Find("GameOver/_Episode_Completed/Unlocked") is { ActiveInHierarchy: true });
+            // The last stop's fare shows whatever the result, but reads as paid only for a delivered passenger.
+            var delivered = panel == "_Episode_Completed";
+            Assert.Equal(delivered ? "Fare" : "Missed fare", game.TextOf("GameOver/Coins/EarningCaption"));
             // The outcome key is left for the next level to reset.
             Assert.Equal(ending, game.Rt.Prefs.GetString(PrefKeys.GameOver));
         }

@@ -36,13 +36,22 @@ public sealed class AccountTests(LocalServices services) : IClassFixture<LocalSe
         Assert.Equal("1 sat", game.Header.MenuSatValueTxt!.Content);
         Assert.Equal(1, services.Scalar<long>("SELECT points FROM players WHERE custom_id = $c", ("$c", game.Runtime.App.DeviceUniqueIdentifier)));
 
-        // A second install cannot take the name; the panel stays open with the notice.
+        // A second install cannot take the name; the panel stays open with the notice. The name is
+        // typed and sent with Enter, and the field has the keys again after the refusal.
         await using var other = await GameRig.StartAsync(services.Settings());
         other.WaitLoggedIn();
         Assert.True(other.RunUntil(() => other.Controller.UserNamePanel!.ActiveSelf));
-        other.Controller.UserNameField!.Text = name;
-        other.Controller.SetName();
+        var field = other.Controller.UserNameField!;
+        field.Focus();
+        other.Runtime.Input.TypeText(name);
+        other.Frame();
+        other.Runtime.Input.SetKey(Engine.Input.Key.Enter, true);
+        other.Frame();
+        other.Runtime.Input.SetKey(Engine.Input.Key.Enter, false);
+        Assert.Equal(name, field.Text);
         Assert.True(other.RunUntil(() => other.Logged("Failed to set display name: ")));
+        other.Frame();
+        Assert.True(field.IsFocused, "the name field lost the focus after the refused save");
         Assert.Equal("*Name is already exist.", other.Controller.UserNoticeText!.Content);
         Assert.True(other.Controller.UserNamePanel!.ActiveSelf);
         Assert.Contains(other.Runtime.Log.Lines, l => l.Level == Engine.Diagnostics.LogLevel.Error && l.Message.StartsWith("Failed to set display name: ", StringComparison.Ordinal) && l.Message.Contains("NameNotAvailable", StringComparison.Ordinal));

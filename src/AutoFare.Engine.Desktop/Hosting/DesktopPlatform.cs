@@ -33,21 +33,45 @@ public sealed class DesktopPlatform : IPlatform
     public static int CodeForThisSystem() =>
         OperatingSystem.IsWindows() ? 7 : OperatingSystem.IsMacOS() ? 0 : 16;
 
-    public void OpenUrl(string url)
+    /// <summary>How long an opener that is still running counts as having started a browser.</summary>
+    static readonly TimeSpan OpenerGrace = TimeSpan.FromSeconds(10);
+
+    public void OpenUrl(string url, Action<string>? failed = null)
     {
         var start = UrlOpener.StartInfoFor(url);
         if (start is null)
         {
             Log?.Warning("engine", "Not opening an address that is not a web or mail link.");
+            failed?.Invoke("not a web or mail link");
             return;
         }
+        Process? process;
         try
         {
-            using var process = Process.Start(start);
+            process = Process.Start(start);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             Log?.Warning("engine", $"The browser could not be started: {e.Message}");
+            failed?.Invoke(e.Message);
+            return;
+        }
+        if (process is null) return;
+        _ = WatchOpener(process, failed);
+    }
+
+    /// <summary>
+    /// The opener (xdg-open, open) ends with an error code when it found no browser; one that ends
+    /// well, or is still running after a while (it waits for the browser), started one.
+    /// </summary>
+    static async Task WatchOpener(Process process, Action<string>? failed)
+    {
+        using (process)
+        {
+            using var cts = new CancellationTokenSource(OpenerGrace);
+            try { await process.WaitForExitAsync(cts.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return; }
+            if (process.ExitCode != 0) failed?.Invoke($"the system's opener ended with code {process.ExitCode}");
         }
     }
 

@@ -17,8 +17,11 @@ public sealed class AppServices
     readonly string dataDir;
     string? deviceId;
 
-    internal AppServices(RuntimeOptions options, IPlatform platform, Logger log)
+    readonly Core.MainThreadQueue mainThread;
+
+    internal AppServices(RuntimeOptions options, IPlatform platform, Logger log, Core.MainThreadQueue mainThread)
     {
+        this.mainThread = mainThread;
         this.platform = platform;
         this.log = log;
         dataDir = options.DataDir;
@@ -84,10 +87,20 @@ public sealed class AppServices
         }
     }
 
+    /// <summary>Raised on the main thread as an address is handed to the browser.</summary>
+    public event Action<string>? UrlOpening;
+    /// <summary>Raised on the main thread when no browser could be started for an address: the player needs it to copy.</summary>
+    public event Action<string>? UrlFailed;
+
     public void OpenUrl(string url)
     {
         log.Info("engine", "Opening a page in the browser.");
-        platform.OpenUrl(url);
+        UrlOpening?.Invoke(url);
+        platform.OpenUrl(url, reason => mainThread.Post(() =>
+        {
+            log.Warning("engine", "No browser could be started: " + reason);
+            UrlFailed?.Invoke(url);
+        }));
     }
 
     public bool SetClipboardText(string text) => platform.SetClipboardText(text);

@@ -13,7 +13,11 @@ public interface IPlatform
     int ScreenHeight { get; }
     /// <summary>Platform code: 0/7 desktop authoring hosts, 11 phone, 13/16 Linux.</summary>
     int PlatformCode { get; }
-    void OpenUrl(string url);
+    /// <summary>
+    /// Opens the address in the system's browser. <paramref name="failed"/> is called, on any thread,
+    /// with the reason when no browser could be started.
+    /// </summary>
+    void OpenUrl(string url, Action<string>? failed = null);
     void Quit();
     /// <summary>Puts text on the system clipboard; false when there is none.</summary>
     bool SetClipboardText(string text);
@@ -31,7 +35,14 @@ public sealed class HeadlessPlatform : IPlatform
     public bool QuitRequested { get; private set; }
     public string? Clipboard { get; private set; }
 
-    public void OpenUrl(string url) => OpenedUrls.Add(url);
+    /// <summary>Set to play a machine where no browser can be started.</summary>
+    public bool NoBrowser { get; set; }
+
+    public void OpenUrl(string url, Action<string>? failed = null)
+    {
+        OpenedUrls.Add(url);
+        if (NoBrowser) failed?.Invoke("no browser on this machine");
+    }
     public void Quit() => QuitRequested = true;
     public bool SetClipboardText(string text) { Clipboard = text; return true; }
 }

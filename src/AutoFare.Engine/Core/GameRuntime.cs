@@ -56,7 +56,7 @@ public sealed class GameRuntime : IDisposable
         Scheduler = new Scheduler(Clock);
         Random = new GameRandom(options.Seed ?? Environment.TickCount);
         Prefs = PreferenceStore.Open(Path.Combine(options.DataDir, PreferenceStore.FileName), Log);
-        App = new AppServices(options, platform, Log);
+        App = new AppServices(options, platform, Log, MainThread);
         Input = new InputState();
         Graphics = platform.Graphics;
         Audio = platform.Audio;

@@ -18,7 +18,11 @@ public sealed class InputState
     readonly bool[] mouseHeld = new bool[3];
     readonly bool[] mouseWasHeld = new bool[3];
     readonly bool[] injectedMouse = new bool[3];
+    readonly bool[] consumed = new bool[KeyCount];
     readonly bool[] padHeld = new bool[(int)GamepadButton.DPadRight + 1];
+    readonly bool[] padWasHeld = new bool[(int)GamepadButton.DPadRight + 1];
+    readonly bool[] padConsumed = new bool[(int)GamepadButton.DPadRight + 1];
+    readonly bool[] injectedPad = new bool[(int)GamepadButton.DPadRight + 1];
     readonly float[] padAxes = new float[(int)GamepadAxis.RightTrigger + 1];
     readonly List<Touch> touches = new();
     readonly Dictionary<string, float> axisValues = new(StringComparer.Ordinal) { ["Horizontal"] = 0f, ["Vertical"] = 0f };
@@ -55,6 +59,9 @@ public sealed class InputState
         Array.Copy(held, wasHeld, KeyCount);
         Array.Copy(mouseHeld, mouseWasHeld, 3);
         Array.Clear(held);
+        Array.Clear(consumed);
+        Array.Clear(padConsumed);
+        Array.Copy(padHeld, padWasHeld, padHeld.Length);
         foreach (var k in keysHeld) held[(int)k] = true;
         for (var i = 0; i < KeyCount; i++) held[i] |= injected[i];
         // A tap shorter than a frame is held for this one frame: pressed now, let go next frame.
@@ -65,7 +72,7 @@ public sealed class InputState
         screenHeight = raw.ScreenHeight;
         MouseWheel = raw.Wheel;
         GamepadConnected = raw.GamepadConnected;
-        for (var i = 0; i < padHeld.Length; i++) padHeld[i] = i < gamepadButtons.Length && gamepadButtons[i];
+        for (var i = 0; i < padHeld.Length; i++) padHeld[i] = (i < gamepadButtons.Length && gamepadButtons[i]) || injectedPad[i];
         for (var i = 0; i < padAxes.Length; i++) padAxes[i] = i < gamepadAxes.Length ? gamepadAxes[i] : 0f;
         typed.Clear();
         typed.Append(typedChars);
@@ -86,17 +93,26 @@ public sealed class InputState
     /// <summary>Set while a full-screen overlay holds the input: the game reads nothing.</summary>
     public bool Blocked { get; internal set; }
 
-    public bool GetKey(Key k) => !Blocked && held[(int)k];
-    public bool GetKeyDown(Key k) => !Blocked && held[(int)k] && !wasHeld[(int)k];
+    public bool GetKey(Key k) => !Blocked && !consumed[(int)k] && held[(int)k];
+    public bool GetKeyDown(Key k) => !Blocked && !consumed[(int)k] && held[(int)k] && !wasHeld[(int)k];
     public bool GetKeyUp(Key k) => !Blocked && !held[(int)k] && wasHeld[(int)k];
     public bool GetMouseButton(MouseButton b) => !Blocked && mouseHeld[(int)b];
     public bool GetMouseButtonDown(MouseButton b) => !Blocked && mouseHeld[(int)b] && !mouseWasHeld[(int)b];
     public bool GetMouseButtonUp(MouseButton b) => !Blocked && !mouseHeld[(int)b] && mouseWasHeld[(int)b];
-    public bool GetGamepadButton(GamepadButton b) => !Blocked && padHeld[(int)b];
+    public bool GetGamepadButton(GamepadButton b) => !Blocked && !padConsumed[(int)b] && padHeld[(int)b];
+    public bool GetGamepadButtonDown(GamepadButton b) => !Blocked && !padConsumed[(int)b] && padHeld[(int)b] && !padWasHeld[(int)b];
     public float GetGamepadAxis(GamepadAxis a) => Blocked ? 0f : padAxes[(int)a];
 
     // What overlays read while they hold the input.
     public bool GetKeyDownRaw(Key k) => held[(int)k] && !wasHeld[(int)k];
+    public bool GetGamepadButtonDownRaw(GamepadButton b) => padHeld[(int)b] && !padWasHeld[(int)b];
+
+    /// <summary>
+    /// Marks a key as handled for the rest of this frame (the interface's navigation took it): the
+    /// game's own reads of it in this frame answer as if it was not pressed.
+    /// </summary>
+    public void Consume(Key k) => consumed[(int)k] = true;
+    public void Consume(GamepadButton b) => padConsumed[(int)b] = true;
     public bool GetMouseButtonRaw(MouseButton b) => mouseHeld[(int)b];
     public bool GetMouseButtonDownRaw(MouseButton b) => mouseHeld[(int)b] && !mouseWasHeld[(int)b];
     public bool GetMouseButtonUpRaw(MouseButton b) => !mouseHeld[(int)b] && mouseWasHeld[(int)b];
@@ -120,6 +136,7 @@ public sealed class InputState
     {
         if (k != Key.None) pressedSince[(int)k] = true;
     }
+    public void SetGamepadButton(GamepadButton b, bool down) => injectedPad[(int)b] = down;
     /// <summary>Characters that arrive as typed text in the next frame (scripts, tests).</summary>
     public void TypeText(string chars) => injectedTyped.Append(chars);
     public void SetPointer(Vector2 screen) => injectedPointer = screen;
@@ -136,6 +153,7 @@ public sealed class InputState
         Array.Clear(injected);
         Array.Clear(pressedSince);
         Array.Clear(injectedMouse);
+        Array.Clear(injectedPad);
         injectedPointer = null;
     }
 

@@ -21,6 +21,8 @@ public class Button : Image
     public Color PressedTint { get; set; } = new(200, 200, 200);
     public Color DisabledTint { get; set; } = new(150, 150, 150, 200);
     public int Clicks { get; private set; }
+    /// <summary>The screen's back or close button: Escape and the gamepad's B press it.</summary>
+    public bool Cancel { get; set; }
     public bool IsPressedDown => pressedDown;
 
     /// <summary>Raised for every accepted click (the sound layer plays its click on it).</summary>
@@ -38,6 +40,9 @@ public class Button : Image
         AnyClicked?.Invoke(this);
         foreach (var a in onClick.ToArray()) a();
     }
+
+    protected internal override bool CanNavigate => Navigable && Interactable;
+    protected internal override void OnSubmit() => Click();
 
     protected override Color TintedColor =>
         !Interactable ? Color.Multiply(DisabledTint) : pressedDown ? Color.Multiply(PressedTint) : Color;

@@ -42,8 +42,13 @@ public class InputField : Image
     public bool IsFocused => ReferenceEquals(Runtime.UI.Focused, this);
     public event Action<string>? ValueChanged;
     public event Action<string>? EndEdit;
+    /// <summary>Enter in the field: the form's confirm action (the field gives up the focus first).</summary>
+    public event Action<string>? Submitted;
 
     public void Focus() => Runtime.UI.Focused = this;
+
+    protected internal override bool CanNavigate => Navigable && Interactable;
+    protected internal override void OnSubmit() => Focus();
 
     protected internal override bool OnPointerDown(Vector2 p)
     {
@@ -63,10 +68,12 @@ public class InputField : Image
         }
         if (input.GetKeyDown(Key.Backspace) && text.Length > 0)
             Text = text[..^(text.Length > 1 && char.IsLowSurrogate(text[^1]) && char.IsHighSurrogate(text[^2]) ? 2 : 1)];
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Escape))
+        var enter = input.GetKeyDown(Key.Enter);
+        if (enter || input.GetKeyDown(Key.Escape))
         {
             Runtime.UI.Focused = null;
             EndEdit?.Invoke(text);
+            if (enter) Submitted?.Invoke(text);
         }
     }
 

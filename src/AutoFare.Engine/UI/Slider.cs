@@ -45,6 +45,17 @@ public class Slider : UIElement
         if (Interactable) SetFrom(p);
     }
 
+    protected internal override bool CanNavigate => Navigable && Interactable;
+
+    /// <summary>Left and right step a tenth of the range (one for whole numbers).</summary>
+    protected internal override bool OnNavigateSideways(int direction)
+    {
+        if (!Interactable) return false;
+        var step = WholeNumbers ? 1f : (Max - Min) / 10f;
+        Value = value + direction * step;
+        return true;
+    }
+
     void SetFrom(Vector2 p) => Value = Min + (Max - Min) * Math.Clamp((p.X - Rect.X) / Math.Max(1f, Rect.Width), 0f, 1f);
 
     protected internal override void Draw(UIContext ctx, RectF r)

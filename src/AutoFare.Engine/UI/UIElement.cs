@@ -75,6 +75,17 @@ public class UIElement : Component
     protected internal virtual void OnScroll(float amount) { }
     protected internal virtual bool WantsScroll => false;
     protected internal virtual bool IsPressable => RaycastTarget;
+
+    /// <summary>Set false to keep a control out of keyboard and gamepad navigation (driving controls).</summary>
+    public bool Navigable { get; set; } = true;
+    /// <summary>The control the keyboard focus starts on in its layer (a screen's main action).</summary>
+    public bool FirstSelected { get; set; }
+    /// <summary>True for controls the keyboard and gamepad can move to and press.</summary>
+    protected internal virtual bool CanNavigate => false;
+    /// <summary>Enter or the gamepad's A on the selected control.</summary>
+    protected internal virtual void OnSubmit() { }
+    /// <summary>Left or right on the selected control; true when it used the step (a slider) instead of moving on.</summary>
+    protected internal virtual bool OnNavigateSideways(int direction) => false;
 }
 
 /// <summary>What widgets need while drawing: the graphics, the scale from reference units to pixels, the fonts.</summary>

@@ -64,7 +64,10 @@ public sealed class UIRoot
     /// </summary>
     public bool ScreenCovered => backdropLastFrame is { IsActiveAndEnabled: true, IsDestroyed: false };
 
+    /// <summary>The text field being typed in.</summary>
     public UIElement? Focused { get; set; }
+    /// <summary>Keyboard and gamepad focus of buttons, fields and sliders.</summary>
+    public UINavigation Navigation { get; } = new();
     public UIElement? Pressed => pressed;
 
     /// <summary>True while a full-screen overlay holds the input: the game beneath gets none.</summary>
@@ -114,6 +117,7 @@ public sealed class UIRoot
                 if (e.OnPointerDown(p)) { pressed = e; break; }
             }
             if (Focused is not null && !ReferenceEquals(Focused, pressed)) Focused = null;
+            Navigation.PointerUsed();
         }
         else if (pressed is not null && input.GetMouseButtonRaw(MouseButton.Left))
         {
@@ -134,6 +138,8 @@ public sealed class UIRoot
                 if (e.IsActiveAndEnabled && e.WantsScroll && r.Contains(p)) { e.OnScroll(input.MouseWheel); break; }
             }
         }
+        if (Focused is { IsActiveAndEnabled: false }) Focused = null;
+        Navigation.Process(input, Focused);
     }
 
     /// <summary>True when the pointer is over an element that takes presses (so the game ignores the press).</summary>
@@ -164,6 +170,7 @@ public sealed class UIRoot
         backdropLastFrame = backdrop;
         backdrop = null;
         beneathBackdrop = ScreenCovered;
+        Navigation.BeginLayout();
         if (canvases.Count > 1) canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         var rect = CanvasRect;
         for (var i = 0; i < canvases.Count; i++)
@@ -174,9 +181,11 @@ public sealed class UIRoot
             var t = c.Transform;
             for (var k = 0; k < t.ChildCount; k++) Walk(t.GetChild(k).GameObject, rect, draw, g);
         }
+        Navigation.EndLayout();
+        if (draw) Navigation.Draw(ctx);
     }
 
-    void Walk(Scenes.GameObject go, RectF parent, bool draw, IGraphics g)
+    void Walk(Scenes.GameObject go, RectF parent, bool draw, IGraphics g, bool reachable = true)
     {
         if (!go.ActiveSelf || go.IsDestroyed) return;
         var e = go.GetComponent<UIElement>();
@@ -190,11 +199,14 @@ public sealed class UIRoot
             var covered = e is Image { ScreenShade: true } shade && (topShade = shade) is not null
                 && topShadeLastFrame is not null && !ReferenceEquals(shade, topShadeLastFrame) && topShadeLastFrame.IsActiveAndEnabled;
             // A dialog under another dialog's shade is laid out but not drawn: one dialog shows at a time.
-            if (covered) draw = false;
+            if (covered) { draw = false; reachable = false; }
             if (ReferenceEquals(e, backdropLastFrame)) beneathBackdrop = false;
             if (draw && e is Image img && img.HidesBeneath(ctx.Alpha) && CoversCanvas(rect)) backdrop = img;
             if (draw && !beneathBackdrop && ctx.Alpha > 0.001f) e.Draw(ctx, rect.Scaled(ctx.Scale));
             if (e.IsPressable || e.WantsScroll) hitList.Add((e, rect));
+            // What a full-screen press-taker (a dialog's shade, the loading cover) hides cannot be reached by keys.
+            if (reachable && e.IsPressable && CoversCanvas(rect)) Navigation.Blocker();
+            if (reachable) Navigation.Add(e);
             if (e.ClipChildren)
             {
                 clip = true;
@@ -203,7 +215,7 @@ public sealed class UIRoot
         }
         // By index: a foreach over the read-only list would allocate an enumerator every frame.
         var tr = go.Transform;
-        for (var k = 0; k < tr.ChildCount; k++) Walk(tr.GetChild(k).GameObject, rect, draw, g);
+        for (var k = 0; k < tr.ChildCount; k++) Walk(tr.GetChild(k).GameObject, rect, draw, g, reachable);
         if (clip && draw) g.PopClip();
         ctx.Alpha = alpha;
     }

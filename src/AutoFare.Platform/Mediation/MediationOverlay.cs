@@ -64,7 +64,13 @@ internal sealed class MediationOverlay : Component, IInputCapture
             rewardGiven = true;
             s.Format.RaiseReward(s.Ad);
         }
+        // Escape or the pad's B work the close button, and only while it shows.
+        var input = Runtime.Input;
+        if (CloseShowing && (input.GetKeyDownRaw(Engine.Input.Key.Escape) || input.GetGamepadButtonDownRaw(Engine.Input.GamepadButton.East))) Close();
     }
+
+    /// <summary>The close button is drawn: at once on a rewarded ad (closing early forfeits the reward), after the countdown otherwise.</summary>
+    internal bool CloseShowing => Showing is not null && (Rewarded || shownFor >= Duration);
 
     /// <summary>The close button: a rewarded ad may be closed early, and then grants nothing.</summary>
     internal bool Close()
@@ -101,8 +107,7 @@ internal sealed class MediationOverlay : Component, IInputCapture
     {
         if (Showing is not { } s) return;
         var scale = Runtime.UI.Scale;
-        var canClose = Rewarded || shownFor >= Duration;
-        if (canClose && CloseRect(scale, Runtime.App.ScreenWidth).Contains(screen)) { Close(); return; }
+        if (CloseShowing && CloseRect(scale, Runtime.App.ScreenWidth).Contains(screen)) { Close(); return; }
         s.Format.RaiseClicked(s.Ad);
     }
 

@@ -65,6 +65,7 @@ public static class VexaOverlay
         download.Place(0.5f, 1f, 0, -50, 560, 150);
         var close = SceneKit.Button(shade.GameObject, "Close", "X", UiTheme.Round, IconKind.None, ui.ButtonCloseBigAd);
         close.CornerRadius = 999f;
+        close.Cancel = true;
         close.Place(1f, 0f, -30, 20, 110, 110);
         shade.GameObject.SetActive(false);
         return new MoreGamesContent { rect = shade, img = picture, btnDownload = download };
@@ -89,6 +90,7 @@ public static class VexaOverlay
         content.Size = new Vector2(0, 0);
         var close = SceneKit.Button(card.GameObject, "Close", "X", UiTheme.Round, IconKind.None, ui.ButtonCloseMoreGames);
         close.CornerRadius = 999f;
+        close.Cancel = true;
         close.Place(1f, 0f, -24, 24, 110, 110);
         var empty = SceneKit.Label(card.GameObject, "Empty", "No games to show yet", UiTheme.BodySize, UiTheme.Cream);
         empty.Place(0.5f, 0.5f, 0, 0, 900, 80);

@@ -149,6 +149,8 @@ public sealed class PlayfabGameController : Component
         }, e =>
         {
             if (UserNoticeText is not null) UserNoticeText.Content = "*Name is already exist.";
+            // The player corrects the name where it stands: the field takes the keys again.
+            if (UserNamePanel is { ActiveInHierarchy: true }) UserNameField?.Focus();
             GameLog.Error(Channel, "Failed to set display name: " + e.GenerateErrorReport());
         });
 

@@ -24,7 +24,9 @@ public static class EpisodeSelectionScene
         manager._Loading = loading;
 
         SceneKit.Title(canvas, "Select Episode");
-        SceneKit.Button(canvas, "Back", "Back", UiTheme.Secondary, IconKind.Back, manager.Back).Place(0f, 0f, 50, 50, 300, 120);
+        var back = SceneKit.Button(canvas, "Back", "Back", UiTheme.Secondary, IconKind.Back, manager.Back);
+        back.Place(0f, 0f, 50, 50, 300, 120);
+        back.Cancel = true;
 
         var rows = (PrefKeys.EpisodeCount + Columns - 1) / Columns;
         var gridW = Columns * CellW + (Columns - 1) * Gap;

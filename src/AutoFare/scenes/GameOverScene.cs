@@ -25,10 +25,13 @@ public static class GameOverScene
         manager._Episode_Completed = Completed(canvas, episode, out manager._Unlocked_Notice);
         manager._Episode_Failed = Failed(canvas, episode);
         manager._Time_Up = TimeUp(canvas, episode);
-        (manager.Earning, manager._Total_Earning) = Coins(canvas);
+        (manager.Earning, manager.EarningCaption, manager._Total_Earning) = Coins(canvas);
 
         SceneKit.Button(canvas, "Menu", "Menu", UiTheme.Secondary, IconKind.Home, manager.Menu).Place(0.5f, 1f, -460, -60, 320, 140);
-        SceneKit.Button(canvas, "Restart", "Restart", UiTheme.Primary, IconKind.Retry, manager.Restart).Place(0.5f, 1f, 0, -60, 380, 140);
+        var restart = SceneKit.Button(canvas, "Restart", "Restart", UiTheme.Primary, IconKind.Retry, manager.Restart);
+        restart.Place(0.5f, 1f, 0, -60, 380, 140);
+        // The focus starts on Restart, or on Next once that is open.
+        restart.FirstSelected = true;
         var next = SceneKit.Button(canvas, "Next", "Next", UiTheme.Play, IconKind.Next, manager._Next_Episode);
         next.Place(0.5f, 1f, 460, -60, 320, 140);
         next.Interactable = false;
@@ -92,18 +95,19 @@ public static class GameOverScene
     }
 
     /// <summary>The mission's fare and the balance, shown whatever the result.</summary>
-    static (Text Earning, Text Total) Coins(GameObject canvas)
+    static (Text Earning, Text Caption, Text Total) Coins(GameObject canvas)
     {
         var card = SceneKit.Panel(canvas, "Coins");
         card.Place(0.5f, 0.5f, 0, 245, 1100, 150);
         var go = card.GameObject;
         SceneKit.Widget<Badge>(go, "Coin").Place(0f, 0.5f, 40, 0, 96, 96);
-        SceneKit.Label(go, "EarningCaption", "Fare", 34f, UiTheme.Cream.WithAlpha((byte)190), TextAlign.Left).Place(0f, 0.5f, 170, -30, 300, 44);
+        var caption = SceneKit.Label(go, "EarningCaption", GameOver.FareCaption, 34f, UiTheme.Cream.WithAlpha((byte)190), TextAlign.Left);
+        caption.Place(0f, 0.5f, 170, -30, 300, 44);
         var earning = SceneKit.Label(go, "Earning", "0", 60f, UiTheme.AutoYellow, TextAlign.Left);
         earning.Place(0f, 0.5f, 170, 22, 380, 70);
         SceneKit.Label(go, "TotalCaption", "Balance", 34f, UiTheme.Cream.WithAlpha((byte)190), TextAlign.Right).Place(1f, 0.5f, -50, -30, 400, 44);
         var total = SceneKit.Label(go, "_Total_Earning", "0", 60f, UiTheme.Cream, TextAlign.Right);
         total.Place(1f, 0.5f, -50, 22, 480, 70);
-        return (earning, total);
+        return (earning, caption, total);
     }
 }

@@ -38,8 +38,11 @@ public static class GarageScene
         var watch = SceneKit.Button(canvas, "WatchThis", "+500  Watch video", UiTheme.Secondary, IconKind.Play, manager.WatchThis);
         watch.Place(0.5f, 1f, 0, -60, 600, 140);
         watch.LabelSize = 48f;
-        SceneKit.Button(canvas, "Back", "Back", UiTheme.Secondary, IconKind.Back, manager.Back).Place(0f, 1f, 60, -60, 320, 140);
+        var back = SceneKit.Button(canvas, "Back", "Back", UiTheme.Secondary, IconKind.Back, manager.Back);
+        back.Place(0f, 1f, 60, -60, 320, 140);
+        back.Cancel = true;
         var next = SceneKit.Button(canvas, "Next", "Select", UiTheme.Play, IconKind.Next, manager.Next);
+        next.FirstSelected = true;
         next.Place(1f, 1f, -60, -60, 360, 140);
         manager._Next = next.GameObject;
     }
@@ -118,6 +121,11 @@ public static class GarageScene
         var owned = SceneKit.Label(go, "Owned", "Owned", 52f, UiTheme.AutoGreen);
         owned.Place(0.5f, 1f, 0, -70, 300, 70);
         manager.Refreshed += () => owned.GameObject.SetActive(!buy.GameObject.ActiveSelf);
+        // Under the card: why a purchase was refused.
+        var notice = SceneKit.Label(go, "Notice", "", 34f, UiTheme.Danger.Face);
+        notice.Place(0.5f, 1f, 0, 50, 400, 50);
+        notice.GameObject.SetActive(false);
+        manager._Notice = notice;
         return (price, buy.GameObject);
     }
 }

@@ -13,6 +13,7 @@ public static class MenuScene
     public static void Build(Scene scene)
     {
         var (canvas, loading) = SceneKit.Screen("Menu", 30f, 40, 190);
+        Game.Settings.KeptServices.Ensure();
         // The rewards account lives from the first menu on; a later copy destroys itself.
         Rewards.Panels.RewardsRoot.Create(Rewards.Wiring.RewardsWiring.Settings);
         Rewards.Panels.RewardsHeader.Build(canvas.Transform);
@@ -22,8 +23,9 @@ public static class MenuScene
 
         SceneKit.Widget<TitleLogo>(canvas, "Logo").Place(0f, 0f, 70, 50, 980, 300);
 
-        SceneKit.Button(canvas, "Play", "PLAY", UiTheme.Play, IconKind.Play, menu.Play_Button)
-            .Place(0f, 1f, 100, -290, 640, 170);
+        var play = SceneKit.Button(canvas, "Play", "PLAY", UiTheme.Play, IconKind.Play, menu.Play_Button);
+        play.Place(0f, 1f, 100, -290, 640, 170);
+        play.FirstSelected = true;
         var more = SceneKit.Button(canvas, "MoreGames", "More Games", UiTheme.Secondary, IconKind.Globe, menu.More_Games_Button);
         more.Place(0f, 1f, 100, -90, 420, 130);
         more.LabelSize = 46f;
@@ -73,6 +75,6 @@ public static class MenuScene
         var cycler = picture.GameObject.AddComponent<ChangeCpImage>();
         cycler.MainImage = picture;
         cycler.Images = pictures;
-        SceneKit.Label(card.GameObject, "Caption", "New streets every episode", 36f, UiTheme.Cream).Place(0.5f, 1f, 0, -22, 560, 50);
+        SceneKit.Label(card.GameObject, "Caption", "20 episodes, one busy city", 36f, UiTheme.Cream).Place(0.5f, 1f, 0, -22, 560, 50);
     }
 }

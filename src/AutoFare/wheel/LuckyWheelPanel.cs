@@ -73,6 +73,7 @@ public static class LuckyWheelPanel
         var close = Button(root, "X", UiTheme.Danger, 64f);
         close.Place(1f, 0f, -70, 70, 100, 100);
         close.AddListener(wheel.ClosePanel);
+        close.Cancel = true;
 
         var confetti = new GameObject("Confetti", root.Transform).AddComponent<ConfettiEffect>();
         confetti.Stretch();

@@ -35,6 +35,35 @@ public static partial class XKeyboard
     [LibraryImport(Xtst)]
     private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, nuint delay);
 
+    /// <summary>Presses and releases keys named by their X key symbols ("Down", "Return", "Escape"), one after another.</summary>
+    public static async Task PressAsync(string display, params string[] keysyms)
+    {
+        var d = XOpenDisplay(display);
+        if (d == IntPtr.Zero) throw new InvalidOperationException($"Cannot open X display {display}.");
+        try
+        {
+            XTestFakeMotionEvent(d, 0, 640, 360, 0);
+            XSync(d, 0);
+            await Task.Delay(100);
+            foreach (var name in keysyms)
+            {
+                var code = XKeysymToKeycode(d, XStringToKeysym(name));
+                if (code == 0) throw new InvalidOperationException($"No key '{name}' on {display}.");
+                XTestFakeKeyEvent(d, code, 1, 0);
+                XFlush(d);
+                await Task.Delay(80);
+                XTestFakeKeyEvent(d, code, 0, 0);
+                XFlush(d);
+                await Task.Delay(250);
+            }
+            XSync(d, 0);
+        }
+        finally
+        {
+            XCloseDisplay(d);
+        }
+    }
+
     /// <summary>Types lowercase letters and digits, one key press and release each with a short pause between.</summary>
     public static async Task TypeAsync(string display, string text, int pointerX = 640, int pointerY = 360)
     {

@@ -23,7 +23,12 @@ public sealed class LevelSelectionManager : Component
         var n = Math.Min(unlocked, _Episode_Container.Transform.ChildCount);
         for (var k = 0; k < n; k++)
         {
-            if (_Episode_Container.Transform.GetChild(k).GameObject.GetComponent<Button>() is { } b) b.Interactable = true;
+            if (_Episode_Container.Transform.GetChild(k).GameObject.GetComponent<Button>() is { } b)
+            {
+                b.Interactable = true;
+                // The keyboard focus starts on the newest episode.
+                b.FirstSelected = k == n - 1;
+            }
         }
     }
 

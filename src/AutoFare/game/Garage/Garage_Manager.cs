@@ -30,6 +30,8 @@ public sealed class Garage_Manager : Component, IRewardedCoinGrant
     public GameObject? _Next;
     public GameObject? _Loading;
     public GameObject? cylinder;
+    /// <summary>Says why a purchase was refused; hidden otherwise.</summary>
+    public Text? _Notice;
 
     /// <summary>Raised after the shown vehicle or its state changed (the stats card follows it).</summary>
     public event Action? Refreshed;
@@ -70,6 +72,7 @@ public sealed class Garage_Manager : Component, IRewardedCoinGrant
         var owned = IsOwned(name, index);
         SetConfirmable(owned);
         _Buy?.SetActive(!owned);
+        ShowNotice(null);
         Refreshed?.Invoke();
     }
 
@@ -100,7 +103,13 @@ public sealed class Garage_Manager : Component, IRewardedCoinGrant
         var name = EntryName(index);
         var price = PriceOf(name);
         var balance = Prefs.GetInt(PrefKeys.TotalEarning, 0);
-        if (balance < price) return;
+        if (balance < price)
+        {
+            // Refused, as before, but no longer in silence: the player learns how far off the price is.
+            ShowNotice(NotEnoughCoins(price - balance));
+            return;
+        }
+        ShowNotice(null);
         Prefs.SetInt(PrefKeys.TotalEarning, balance - price);
         ShowBalance();
         _TotalEarning?.GetComponent<Anim>()?.CrossFade(BlinkoClip);
@@ -108,6 +117,16 @@ public sealed class Garage_Manager : Component, IRewardedCoinGrant
         _Buy?.SetActive(false);
         SetConfirmable(true);
         Refreshed?.Invoke();
+    }
+
+    public static string NotEnoughCoins(int missing) =>
+        "Not enough coins: " + missing.ToString(System.Globalization.CultureInfo.InvariantCulture) + " more needed";
+
+    void ShowNotice(string? text)
+    {
+        if (_Notice is null) return;
+        _Notice.Content = text ?? "";
+        _Notice.GameObject.SetActive(text is not null);
     }
 
     /// <summary>Asks for a rewarded ad; the facade calls <see cref="givecoin"/> when the reward is earned.</summary>

@@ -23,6 +23,10 @@ public sealed class GameOver : Component
     public Button? Next;
     public Text? _Total_Earning;
     public Text? Earning;
+    /// <summary>The caption over the fare: "Fare" after a completed mission, "Missed fare" otherwise.</summary>
+    public Text? EarningCaption;
+    public const string FareCaption = "Fare";
+    public const string MissedFareCaption = "Missed fare";
     public GameObject? _Episode_Completed;
     public GameObject? _Episode_Failed;
     /// <summary>Our own message for a level whose countdown ran out (no panel of the two applies).</summary>
@@ -69,6 +73,9 @@ public sealed class GameOver : Component
 
         if (_Total_Earning is not null) _Total_Earning.Content = Decimal(Prefs.GetInt(PrefKeys.TotalEarning, 0));
         if (Earning is not null) Earning.Content = Decimal(Prefs.GetInt(PrefKeys.Earning, 0));
+        // The stored fare shows whatever the result, but only a delivered passenger reads as paid.
+        if (EarningCaption is not null) EarningCaption.Content = Result == MissionResult.Completed ? FareCaption : MissedFareCaption;
+        if (Earning is not null && Result != MissionResult.Completed) Earning.Color = Earning.Color.WithAlpha((byte)140);
 
         admanager.instance?.ShowGenericVideoAd();
     }
@@ -98,7 +105,7 @@ public sealed class GameOver : Component
 
     void EnableNext()
     {
-        if (Next is not null) Next.Interactable = true;
+        if (Next is not null) Next.Interactable = Next.FirstSelected = true;
     }
 
     static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);

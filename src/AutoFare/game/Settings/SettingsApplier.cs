@@ -53,6 +53,7 @@ public static class KeptServices
     {
         Sound.GameSounds.Ensure();
         SettingsApplier.Ensure();
+        Flow.PlayerNotice.Ensure();
     }
 
     /// <summary>The live kept instance, or a new one on its own root object kept across scene loads.</summary>

@@ -10,7 +10,8 @@ namespace AutoFare.Game.Settings;
 
 /// <summary>
 /// The settings screen over the menu: sound, music and effects, camera distance, fullscreen, and the
-/// driving keys. A key button waits for the next key pressed; Escape cancels the wait, or closes the panel.
+/// driving keys. A key button waits for the next key pressed; Escape cancels the wait. Escape
+/// otherwise presses Close, as on every panel.
 /// </summary>
 public sealed class SettingsPanel : Component
 {
@@ -30,8 +31,20 @@ public sealed class SettingsPanel : Component
 
     bool refreshing;
 
-    /// <summary>The action waiting for its new key, if any.</summary>
-    public DriveAction? Waiting { get; private set; }
+    DriveAction? waiting;
+
+    /// <summary>The action waiting for its new key, if any. While it waits, every key comes here, not to the focus.</summary>
+    public DriveAction? Waiting
+    {
+        get => waiting;
+        private set
+        {
+            waiting = value;
+            var nav = Runtime.UI.Navigation;
+            if (value is not null) nav.KeyListener = this;
+            else if (ReferenceEquals(nav.KeyListener, this)) nav.KeyListener = null;
+        }
+    }
     public bool IsOpen => Root is { ActiveSelf: true };
 
     /// <summary>Builds the settings button and the hidden panel on a screen's canvas; returns the panel's controller.</summary>
@@ -119,7 +132,6 @@ public sealed class SettingsPanel : Component
                 return;
             }
         }
-        else if (input.GetKeyDown(Key.Escape)) Close();
     }
 
     /// <summary>Shows the stored values; every control reads the store again.</summary>

@@ -86,6 +86,7 @@ static class SettingsPanelBuilder
         var close = SceneKit.Button(c, "Close", "Close", UiTheme.Primary, IconKind.Back, panel.Close);
         close.Place(1f, 1f, -60, -40, 300, 110);
         close.LabelSize = 44f;
+        close.Cancel = true;
 
         root.SetActive(false);
         return panel;

@@ -58,6 +58,7 @@ internal static class PanelKit
 
         var close = Button(card.GameObject, "Close", "", UiTheme.Danger, onClose ?? (() => panel.SetActive(false)));
         close.CornerRadius = 999f;
+        close.Cancel = true;
         close.Place(1f, 0f, 30, -30, 110, 110);
         Widget<CloseCross>(close.GameObject, "Cross").Place(0.5f, 0.5f, 0, -6, 44, 44);
         panel.SetActive(false);

@@ -76,6 +76,8 @@ public static class RewardsRoot
         field.Placeholder = "3 to 25 letters";
         field.CharacterLimit = 25;
         field.CornerRadius = 28f;
+        // Enter in the field saves, as the button does.
+        field.Submitted += _ => c.SetName();
         var notice = Label(card, "Notice", "", 34f, UiTheme.Danger.Face);
         notice.Place(0.5f, 0f, 0, 320, 880, 50);
         Button(card, "Confirm", "SAVE", UiTheme.Play, c.SetName).Place(0.5f, 1f, 0, -40, 380, 130);

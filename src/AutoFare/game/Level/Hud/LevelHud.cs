@@ -74,6 +74,11 @@ public static class LevelHud
         var start = SceneKit.Button(canvas, "Start", "Start", UiTheme.Play, IconKind.Play, () => { });
         start.Place(0.5f, 0.5f, 0, -60, 460, 170);
         start.AddListener(() => { countdown.OnPlyButtonClick(); start.GameObject.SetActive(false); });
+        // The driving keys include the arrows: the level's buttons stay out of the keyboard focus,
+        // and Enter or the pad's A press Start instead.
+        start.Navigable = false;
+        pause.Navigable = false;
+        start.GameObject.AddComponent<PressOnSubmit>().Target = start;
 
         var pedals = new List<PedalButton>
         {
@@ -119,7 +124,11 @@ public static class LevelHud
         var panel = SceneKit.Panel(screen, "Episode1");
         panel.Place(0.5f, 0.5f, 0, 0, 760, 640);
         SceneKit.Label(panel.GameObject, "Title", "Paused", UiTheme.TitleSize, UiTheme.AutoYellow).Place(0.5f, 0f, 0, 40, 600, 110);
-        SceneKit.Button(panel.GameObject, "Continue", "Continue", UiTheme.Play, IconKind.Play, manager._Continue).Place(0.5f, 0f, 0, 180, 520, 130);
+        var resume = SceneKit.Button(panel.GameObject, "Continue", "Continue", UiTheme.Play, IconKind.Play, manager._Continue);
+        resume.Place(0.5f, 0f, 0, 180, 520, 130);
+        // Escape and the pad's B continue, as the pause key does; the focus starts there too.
+        resume.Cancel = true;
+        resume.FirstSelected = true;
         SceneKit.Button(panel.GameObject, "Restart", "Restart", UiTheme.Primary, IconKind.Retry, manager._Restart).Place(0.5f, 0f, 0, 330, 520, 130);
         SceneKit.Button(panel.GameObject, "Menu", "Menu", UiTheme.Secondary, IconKind.Home, manager._Menu).Place(0.5f, 0f, 0, 480, 520, 130);
         screen.SetActive(false);

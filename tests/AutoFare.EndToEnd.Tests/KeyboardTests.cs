@@ -1,0 +1,54 @@
+using AutoFare.EndToEnd.Tests.Rig;
+using Xunit.Abstractions;
+
+namespace AutoFare.EndToEnd.Tests;
+
+/// <summary>The menu played with real key presses in the window: a visible focus, Enter to press, Escape to go back.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class KeyboardTests(VirtualScreen screen, ITestOutputHelper output)
+{
+    [Fact]
+    public async Task Arrows_show_the_focus_on_PLAY_Enter_opens_the_garage_and_Escape_comes_back()
+    {
+        using var data = new DataFolder();
+        var artifacts = Paths.ArtifactsFor(nameof(KeyboardTests));
+        output.WriteLine("Screenshots and logs: " + artifacts);
+        // The script only waits and looks; every move after the first-start panels is a key the test presses.
+        var script = Journey.FirstStart("") + $"""
+            screenshot {GameSession.Shots}ready.png
+            wait 4
+            screenshot {GameSession.Shots}focused.png
+            wait 6
+            expect-scene Garage
+            screenshot {GameSession.Shots}garage.png
+            wait 6
+            expect-scene Menu
+            screenshot {GameSession.Shots}menu-again.png
+            quit
+
+            """;
+        using var game = GameSession.Start(screen, data, artifacts, "keyboard", script);
+        string Shot(string f) => Path.Combine(artifacts, f);
+        Assert.True(await Journey.Poll(() => File.Exists(Shot("ready.png")), TimeSpan.FromSeconds(90)), "The menu never showed.\n" + GameSession.Tail(data.Log(), 20));
+        await XKeyboard.PressAsync(screen.Display, "Down");
+        Assert.True(await Journey.Poll(() => File.Exists(Shot("focused.png")), TimeSpan.FromSeconds(20)), "No focus screenshot.");
+        await XKeyboard.PressAsync(screen.Display, "Return");
+        Assert.True(await Journey.Poll(() => File.Exists(Shot("garage.png")), TimeSpan.FromSeconds(30)), "Enter on PLAY did not open the garage.\n" + GameSession.Tail(data.Log(), 20));
+        await XKeyboard.PressAsync(screen.Display, "Escape");
+        var code = await game.ExitAsync(TimeSpan.FromMinutes(1));
+
+        Journey.AssertPassed(game, code);
+        // The focus ring is drawn round PLAY (its rectangle, with the ring's margin, in the 1280x720 window) and nowhere far from it.
+        var ready = Journey.AssertDrawn(game, "ready.png");
+        var focused = Journey.AssertDrawn(game, "focused.png");
+        var ring = ready.DifferenceIn(focused, 55, 400, 452, 140);
+        var elsewhere = ready.DifferenceIn(focused, 700, 560, 300, 120);
+        Assert.True(ring > 3.0, $"No focus ring round PLAY (mean difference {ring:0.00}).");
+        Assert.True(ring > 3 * elsewhere, $"The picture changed as much elsewhere ({elsewhere:0.00}) as round PLAY ({ring:0.00}).");
+        Journey.AssertChanged(game, "focused.png", "garage.png");
+        Journey.AssertChanged(game, "garage.png", "menu-again.png");
+        var log = data.Log();
+        Assert.Contains("Scene 'Garage' loaded.", log, StringComparison.Ordinal);
+        Assert.True(log.IndexOf("Scene 'Menu' loaded.", log.IndexOf("Scene 'Garage' loaded.", StringComparison.Ordinal), StringComparison.Ordinal) > 0, "Escape in the garage did not go back to the menu.");
+    }
+}
