@@ -38,13 +38,15 @@ public sealed class KeyboardTests(VirtualScreen screen, ITestOutputHelper output
         var code = await game.ExitAsync(TimeSpan.FromMinutes(1));
 
         Journey.AssertPassed(game, code);
-        // The focus ring is drawn round PLAY (its rectangle, with the ring's margin, in the 1280x720 window) and nowhere far from it.
+        // The focus ring: a light frame just outside PLAY (67,413 427x113 in the 1280x720 window),
+        // where the street behind the menu shows before the key.
         var ready = Journey.AssertDrawn(game, "ready.png");
         var focused = Journey.AssertDrawn(game, "focused.png");
-        var ring = ready.DifferenceIn(focused, 55, 400, 452, 140);
-        var elsewhere = ready.DifferenceIn(focused, 700, 560, 300, 120);
-        Assert.True(ring > 3.0, $"No focus ring round PLAY (mean difference {ring:0.00}).");
-        Assert.True(ring > 3 * elsewhere, $"The picture changed as much elsewhere ({elsewhere:0.00}) as round PLAY ({ring:0.00}).");
+        (int, int, int, int) outer = (56, 402, 449, 136), inner = (67, 413, 427, 113);
+        static bool Light(byte r, byte g, byte b) => Math.Min(r, Math.Min(g, b)) > 190;
+        var before = ready.ShareInFrame(outer, inner, Light);
+        var after = focused.ShareInFrame(outer, inner, Light);
+        Assert.True(after > 0.25 && after > 3 * before, $"No focus ring round PLAY (light pixels round it: {before:P0} before the key, {after:P0} after).");
         Journey.AssertChanged(game, "focused.png", "garage.png");
         Journey.AssertChanged(game, "garage.png", "menu-again.png");
         var log = data.Log();

@@ -162,9 +162,9 @@ public sealed class UINavigation
         var e = Selected!;
         var r = e.Rect.Scaled(ctx.Scale).Inset(-8f * ctx.Scale);
         var radius = (e is Image img ? MathF.Min(img.CornerRadius, MathF.Min(e.Rect.Width, e.Rect.Height) / 2f) : 12f) * ctx.Scale + 8f * ctx.Scale;
-        var pulse = 0.75f + 0.25f * MathF.Sin((float)ctx.UnscaledTime * 6f);
+        var pulse = 0.85f + 0.15f * MathF.Sin((float)ctx.UnscaledTime * 6f);
         var g = ctx.Graphics;
         g.DrawRoundedRectOutline(r.Inset(-3f * ctx.Scale), radius + 3f * ctx.Scale, 4f * ctx.Scale, new Color(20, 20, 30, 200));
-        g.DrawRoundedRectOutline(r, radius, 6f * ctx.Scale, new Color(255, 255, 255, (byte)(255 * pulse)));
+        g.DrawRoundedRectOutline(r, radius, 8f * ctx.Scale, new Color(255, 255, 255, (byte)(255 * pulse)));
     }
 }

@@ -171,6 +171,15 @@ public sealed class UIRoot
         backdrop = null;
         beneathBackdrop = ScreenCovered;
         Navigation.BeginLayout();
+        capturing = captureRequested;
+        if (capturing)
+        {
+            captured.Clear();
+            captureRequested = false;
+            LayoutCaptured = false;
+        }
+        layer = 0;
+        clipRect = Unclipped;
         if (canvases.Count > 1) canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         var rect = CanvasRect;
         for (var i = 0; i < canvases.Count; i++)
@@ -182,6 +191,8 @@ public sealed class UIRoot
             for (var k = 0; k < t.ChildCount; k++) Walk(t.GetChild(k).GameObject, rect, draw, g);
         }
         Navigation.EndLayout();
+        if (capturing) LayoutCaptured = true;
+        capturing = false;
         if (draw) Navigation.Draw(ctx);
     }
 
@@ -191,6 +202,7 @@ public sealed class UIRoot
         var e = go.GetComponent<UIElement>();
         var rect = parent;
         var clip = false;
+        var savedClip = clipRect;
         var alpha = ctx!.Alpha;
         if (e is not null && e.Enabled)
         {
@@ -205,11 +217,18 @@ public sealed class UIRoot
             if (draw && !beneathBackdrop && ctx.Alpha > 0.001f) e.Draw(ctx, rect.Scaled(ctx.Scale));
             if (e.IsPressable || e.WantsScroll) hitList.Add((e, rect));
             // What a full-screen press-taker (a dialog's shade, the loading cover) hides cannot be reached by keys.
-            if (reachable && e.IsPressable && CoversCanvas(rect)) Navigation.Blocker();
+            if (reachable && e.IsPressable && CoversCanvas(rect))
+            {
+                Navigation.Blocker();
+                layer++;
+            }
             if (reachable) Navigation.Add(e);
+            if (capturing) captured.Add(new LaidOutElement(e, rect, clipRect, layer, reachable && !beneathBackdrop && ctx.Alpha > 0.001f));
             if (e.ClipChildren)
             {
                 clip = true;
+                savedClip = clipRect;
+                clipRect = clipRect.Intersect(rect);
                 if (draw) g.PushClip(rect.Scaled(ctx.Scale));
             }
         }
@@ -217,10 +236,30 @@ public sealed class UIRoot
         var tr = go.Transform;
         for (var k = 0; k < tr.ChildCount; k++) Walk(tr.GetChild(k).GameObject, rect, draw, g, reachable);
         if (clip && draw) g.PopClip();
+        if (clip) clipRect = savedClip;
         ctx.Alpha = alpha;
     }
 
     internal static float CurrentAlpha(UIContext c) => c.Alpha;
+
+    /// <summary>One element as the last captured layout placed it, in reference units.</summary>
+    /// <param name="Clip">The clipping rectangle of its scrolling ancestors; a boundless one when none clips it.</param>
+    /// <param name="Layer">Counts full-screen press-takers passed before it: only the highest layer can be used.</param>
+    /// <param name="Shown">Drawn and reachable (not under another dialog, not faded out).</param>
+    public readonly record struct LaidOutElement(UIElement Element, RectF Rect, RectF Clip, int Layer, bool Shown);
+
+    static readonly RectF Unclipped = new(-1e7f, -1e7f, 2e7f, 2e7f);
+    readonly List<LaidOutElement> captured = new();
+    bool capturing, captureRequested;
+    int layer;
+    RectF clipRect;
+
+    /// <summary>Asks for the rectangles of every element in the next layout pass (layout checks, tools).</summary>
+    public void CaptureLayout() => captureRequested = true;
+
+    /// <summary>What the last requested capture found, in drawing order; empty until one ran.</summary>
+    public IReadOnlyList<LaidOutElement> CapturedLayout => captured;
+    public bool LayoutCaptured { get; private set; }
 
     bool CoversCanvas(RectF r)
     {

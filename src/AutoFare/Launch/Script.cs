@@ -19,6 +19,8 @@ public sealed record ScreenshotStep(int Line, string Path) : ScriptStep(Line);
 public sealed record QuitStep(int Line) : ScriptStep(Line);
 /// <summary>Waits until the link that last opened the game is this one; fails when the seconds pass first.</summary>
 public sealed record WaitLinkStep(int Line, float Seconds, string Link) : ScriptStep(Line);
+/// <summary>Fails when an element of the screen leaves the window or lies over a control.</summary>
+public sealed record ExpectLayoutStep(int Line) : ScriptStep(Line);
 /// <summary>Types the rest of the line into the focused text field, as the keyboard would.</summary>
 public sealed record TypeStep(int Line, string Text) : ScriptStep(Line);
 
@@ -116,6 +118,9 @@ public static class ScriptParser
             case "quit":
                 Count(1);
                 return new QuitStep(n);
+            case "expect-layout":
+                Count(1);
+                return new ExpectLayoutStep(n);
             default:
                 throw new ScriptException(n, $"unknown step '{cmd}'.");
         }

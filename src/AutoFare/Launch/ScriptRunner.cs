@@ -131,6 +131,8 @@ public sealed class ScriptRunner
             case QuitStep:
                 Finish(Passed, null);
                 return true;
+            case ExpectLayoutStep l:
+                return ExpectLayout(l);
             default:
                 throw new InvalidOperationException($"No runner for {step.GetType().Name}.");
         }
@@ -170,6 +172,25 @@ public sealed class ScriptRunner
     }
 
     bool typed;
+    bool layoutAsked;
+
+    /// <summary>Asks the next frame for its rectangles, then checks them.</summary>
+    bool ExpectLayout(ExpectLayoutStep step)
+    {
+        if (!layoutAsked)
+        {
+            Rt.UI.CaptureLayout();
+            layoutAsked = true;
+            return false;
+        }
+        if (!Rt.UI.LayoutCaptured) return false;
+        layoutAsked = false;
+        var problems = LayoutCheck.Problems(Rt.UI);
+        var size = $"{Rt.App.ScreenWidth}x{Rt.App.ScreenHeight}";
+        if (problems.Count > 0) Fail(step, $"expect-layout at {size}: " + string.Join("; ", problems));
+        else Rt.Log.Info("script", $"line {step.Line}: the layout at {size} holds ({LayoutCheck.Checked(Rt.UI)} elements).");
+        return true;
+    }
 
     bool Tap(TapStep t)
     {

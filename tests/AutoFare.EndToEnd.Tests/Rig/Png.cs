@@ -94,6 +94,24 @@ public sealed class Png
         return Math.Sqrt(Math.Max(0, sq / n - mean * mean));
     }
 
+    /// <summary>
+    /// The share of pixels that pass the test in the frame between two rectangles of window pixels
+    /// (the outer one minus the inner one): where a ring round a control would be drawn.
+    /// </summary>
+    public double ShareInFrame((int X, int Y, int W, int H) outer, (int X, int Y, int W, int H) inner, Func<byte, byte, byte, bool> test)
+    {
+        int hits = 0, all = 0;
+        for (var y = Math.Max(0, outer.Y); y < Math.Min(Height, outer.Y + outer.H); y++)
+            for (var x = Math.Max(0, outer.X); x < Math.Min(Width, outer.X + outer.W); x++)
+            {
+                if (x >= inner.X && x < inner.X + inner.W && y >= inner.Y && y < inner.Y + inner.H) continue;
+                all++;
+                var i = (y * Width + x) * 3;
+                if (test(Rgb[i], Rgb[i + 1], Rgb[i + 2])) hits++;
+            }
+        return all == 0 ? 0 : (double)hits / all;
+    }
+
     /// <summary>Mean absolute difference per channel to another picture of the same size (0..255).</summary>
     public double DifferenceTo(Png other) => DifferenceIn(other, 0, 0, Width, Height);
 

@@ -49,12 +49,13 @@ public static partial class XKeyboard
             {
                 var code = XKeysymToKeycode(d, XStringToKeysym(name));
                 if (code == 0) throw new InvalidOperationException($"No key '{name}' on {display}.");
+                // Held for a few frames of the software renderer: the game polls the keys once a frame.
                 XTestFakeKeyEvent(d, code, 1, 0);
                 XFlush(d);
-                await Task.Delay(80);
+                await Task.Delay(300);
                 XTestFakeKeyEvent(d, code, 0, 0);
                 XFlush(d);
-                await Task.Delay(250);
+                await Task.Delay(300);
             }
             XSync(d, 0);
         }
