@@ -226,9 +226,10 @@ internal static class ClusterBench
         return wrong == 0 && total == expected.Sum();
     }
 
-    // Every client runs from one loopback address and plays far beyond a day's cap.
+    // Every client runs from one loopback address and plays far beyond a day's cap and the rate limits.
     private static Task<ServiceProcesses> StartAsync(int n, string? database) => ServiceProcesses.StartAsync(n, database,
-        ["--Services:AddPointDailyLimit=2000000000", .. (Environment.GetEnvironmentVariable("BENCH_SERVICES_ARGS") ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries)]);
+        ["--Services:AddPointDailyLimit=2000000000", "--Services:LoginsPerAddressPerMinute=0", "--Services:AccountsPerAddressPerHour=0", "--Services:WritesPerPlayerPerMinute=0",
+            .. (Environment.GetEnvironmentVariable("BENCH_SERVICES_ARGS") ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries)]);
 
     private static async Task<string> LoginAsync(HttpClient http, string device)
     {

@@ -35,7 +35,9 @@ public sealed partial class InstanceKillTests(Xunit.Abstractions.ITestOutputHelp
     {
         var name = "kill-books-" + Guid.NewGuid().ToString("N");
         var database = postgres ? PgServer.Database(name) : null;
-        string[] settings = ["--Services:AddPointDailyLimit=1000000", "--Services:DailyWithdrawAllowance=1000000", "--Services:WorldTimeZone=UTC"];
+        // One loopback address plays all the players, far faster than the rate limits allow a person.
+        string[] settings = ["--Services:AddPointDailyLimit=1000000", "--Services:DailyWithdrawAllowance=1000000", "--Services:WalletDailyWithdrawAllowance=1000000", "--Services:WorldTimeZone=UTC",
+            "--Services:LoginsPerAddressPerMinute=0", "--Services:AccountsPerAddressPerHour=0", "--Services:WritesPerPlayerPerMinute=0"];
         await using var services = await ServiceProcesses.StartAsync(postgres ? 3 : 1, database, settings);
         try
         {

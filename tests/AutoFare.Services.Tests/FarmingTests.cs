@@ -105,8 +105,11 @@ public class SharedWalletCapTests : ServicesTestBase
 }
 
 /// <summary>Logins, new accounts and writes past their rate are APIClientRequestRateLimitExceeded 1199, and pass again after their period.</summary>
-public sealed class RateLimitTests
+public class RateLimitTests
 {
+    /// <summary>On several instances the calls spread over them: the limit holds for them all together.</summary>
+    protected virtual TestStore Store => TestStore.Sqlite;
+
     public static TheoryData<string, int> Limits => new()
     {
         // what is limited, the allowance per period
@@ -124,7 +127,7 @@ public sealed class RateLimitTests
             o.AccountsPerAddressPerHour = what == "accounts" ? allowed : 0;
             o.LoginsPerAddressPerMinute = what == "logins" ? allowed : 0;
             o.WritesPerPlayerPerMinute = what == "writes" ? allowed : 0;
-        });
+        }, store: Store);
         var backend = new Backend(s);
         var (ticket, _) = what == "writes" ? await backend.LoginAsync("writer") : ("", "");
         var (other, _) = what == "writes" ? await backend.LoginAsync("bystander") : ("", "");
@@ -173,7 +176,7 @@ public sealed class RateLimitTests
     [Fact]
     public async Task The_default_limits_let_a_game_session_and_a_burst_of_logins_through()
     {
-        await using var s = await TestServices.StartAsync();
+        await using var s = await TestServices.StartAsync(store: Store);
         var backend = new Backend(s);
         var logins = await Task.WhenAll(Enumerable.Range(0, 30).Select(i => backend.CallAsync("LoginWithCustomID", Login("burst-" + (i % 5)))));
         Assert.All(logins, l => Assert.Equal(HttpStatusCode.OK, l.Status));

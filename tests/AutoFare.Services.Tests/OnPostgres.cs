@@ -100,3 +100,9 @@ public sealed class SharedWalletCapTestsOnPostgres : SharedWalletCapTests
 {
     protected override TestStore Store => TestStore.PostgresThree;
 }
+
+[Trait(PgServer.StoreTrait, PgServer.Postgres)]
+public sealed class RateLimitTestsOnPostgres : RateLimitTests
+{
+    protected override TestStore Store => TestStore.PostgresThree;
+}

@@ -6,9 +6,10 @@ namespace AutoFare.Services.Backend;
 /// <summary>
 /// Token buckets per client address (logins, new accounts) and per player (writes). A bucket holds
 /// the whole allowance of its period and refills evenly, so a burst within it passes and a steady
-/// flood past it is refused. Kept in memory: each instance limits what reaches it.
+/// flood past it is refused. Kept in memory with SQLite (one process); on PostgreSQL the buckets
+/// are rows every instance shares, so a client spreading its calls over instances gets no more.
 /// </summary>
-internal sealed class RateLimits(ServicesOptions options, ServiceClock clock)
+internal sealed class RateLimits(ServicesOptions options, ServiceClock clock, Data.Db db)
 {
     private const int MaxBuckets = 100_000;
 
@@ -30,6 +31,10 @@ internal sealed class RateLimits(ServicesOptions options, ServiceClock clock)
             return true;
         }
         var now = clock.UtcNow.UtcTicks;
+        if (db.Kind == Data.StoreKind.Postgres)
+        {
+            return db.TakeSharedToken(key, perPeriod, period.Ticks, now);
+        }
         if (buckets.Count > MaxBuckets)
         {
             // Full buckets hold nothing worth keeping; whoever is being limited stays.

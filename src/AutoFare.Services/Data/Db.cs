@@ -26,6 +26,7 @@ internal sealed class Db : IDisposable
     private readonly string connectionString;
     private readonly SemaphoreSlim writeGate = new(1, 1);
     private readonly NpgsqlDataSource? postgres;
+    private long nextBucketSweep;
 
     private Db(StoreKind kind, string connectionString, string path, NpgsqlDataSource? postgres)
     {
@@ -189,6 +190,22 @@ internal sealed class Db : IDisposable
             }
             throw;
         }
+    }
+
+    /// <summary>
+    /// Takes one token from a bucket every instance shares (PostgreSQL only): refill and take in one
+    /// statement on one row, so two instances never both take the last token. False when empty.
+    /// </summary>
+    public bool TakeSharedToken(string key, int capacity, long periodTicks, long nowTicks)
+    {
+        using var connection = Open();
+        if (nowTicks >= Interlocked.Read(ref nextBucketSweep))
+        {
+            // A bucket idle for its whole period is full, the same as none: the longest period is an hour.
+            Interlocked.Exchange(ref nextBucketSweep, nowTicks + TimeSpan.TicksPerMinute);
+            connection.Run("DELETE FROM rate_buckets WHERE updated < $old", ("$old", nowTicks - TimeSpan.TicksPerHour));
+        }
+        return connection.Scalar<long?>(PgDialect.TakeToken, ("$k", key), ("$cap", (double)capacity), ("$period", (double)periodTicks), ("$now", nowTicks)) == 1;
     }
 
     /// <summary>Closes the pooled connections so the file (or the server's slots) are released at shutdown.</summary>

@@ -34,6 +34,16 @@ internal static partial class PgDialect
         CREATE OR REPLACE FUNCTION public.last_insert_rowid() RETURNS bigint LANGUAGE sql VOLATILE AS 'SELECT lastval()';
         """;
 
+    /// <summary>A token bucket's refill and take as one upsert; a row comes back only when a token was there.</summary>
+    public const string TakeToken = """
+        INSERT INTO rate_buckets AS b (key, tokens, updated) VALUES ($k, $cap - 1, $now)
+        ON CONFLICT (key) DO UPDATE SET
+            tokens = LEAST($cap, b.tokens + $cap * GREATEST($now - b.updated, 0) / $period) - 1,
+            updated = GREATEST(b.updated, $now)
+        WHERE LEAST($cap, b.tokens + $cap * GREATEST($now - b.updated, 0) / $period) >= 1
+        RETURNING 1
+        """;
+
     /// <summary>The same query with PostgreSQL's parameter marks (@name for $name), cached per text.</summary>
     public static string Query(string sql) => Queries.Count < 4096
         ? Queries.GetOrAdd(sql, RewriteMarks)

@@ -141,6 +141,15 @@ internal static class Schema
         ALTER TABLE players ADD COLUMN wallet_linked INTEGER;
         CREATE INDEX players_wallet ON players (wallet_id);
         """,
+        // Rate-limit buckets shared by every instance on one database (PostgreSQL); unused on SQLite.
+        """
+        CREATE TABLE rate_buckets (
+            key TEXT PRIMARY KEY,
+            tokens REAL NOT NULL,
+            updated INTEGER NOT NULL
+        );
+        CREATE INDEX rate_buckets_updated ON rate_buckets (updated);
+        """,
     ];
 
     public static int Version => Migrations.Length;
