@@ -19,15 +19,23 @@ internal static class ClusterBench
     public static async Task<int> RunAsync(string[] args)
     {
         var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 6;
+        // Optional: which set-ups to run, e.g. "sqlite,pg4" (default all, then the failover).
+        var only = args.Length > 1 ? args[1].Split(',') : null;
+        bool Wanted(string name) => only is null || only.Contains(name);
         var cells = new List<Cell>();
         var ok = true;
 
-        await using (var sqlite = await StartAsync(1, database: null))
+        if (Wanted("sqlite"))
         {
+            await using var sqlite = await StartAsync(1, database: null);
             cells.AddRange(await MatrixAsync("SQLite", sqlite, seconds));
         }
         foreach (var (n, durable) in new[] { (1, true), (2, true), (4, true), (4, false) })
         {
+            if (!Wanted(durable ? $"pg{n}" : $"pg{n}async"))
+            {
+                continue;
+            }
             var name = $"bench-{n}-{Guid.NewGuid():N}";
             var database = PgServer.Database(name);
             if (!durable)
@@ -53,7 +61,10 @@ internal static class ClusterBench
             ok &= c.BooksBalance && c.Failed == 0;
         }
 
-        ok &= await FailoverAsync(seconds * 2);
+        if (Wanted("failover"))
+        {
+            ok &= await FailoverAsync(seconds * 2);
+        }
         return ok ? 0 : 1;
     }
 

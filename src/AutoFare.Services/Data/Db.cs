@@ -22,6 +22,8 @@ internal sealed class Db : IDisposable
     // A hot row (one player's balance hit by many calls at once) may need several rounds.
     private const int MaxWriteAttempts = 100;
     private const int FreeAttempts = 3;
+    // Npgsql's own transaction: it sends BEGIN with the first statement, saving a round trip.
+    private const string Serializable = "serializable";
 
     private readonly string connectionString;
     private readonly SemaphoreSlim writeGate = new(1, 1);
@@ -52,6 +54,15 @@ internal sealed class Db : IDisposable
         {
             builder.Timeout = 30;
         }
+        // The same few statements run all the time: let the server keep their plans.
+        if (builder.MaxAutoPrepare == 0)
+        {
+            builder.MaxAutoPrepare = 64;
+        }
+        // Queries here are synchronous on pool threads and wait on the network; a pool that grows
+        // one thread at a time would queue a burst of calls behind a handful of threads.
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 128), io);
         return new Db(StoreKind.Postgres, builder.ConnectionString, "", NpgsqlDataSource.Create(builder.ConnectionString));
     }
 
@@ -128,7 +139,7 @@ internal sealed class Db : IDisposable
                 // Many writers on one row (one player's balance hit from everywhere at once) keep
                 // undoing each other; after a few rounds they queue on one server-side lock instead,
                 // held by the connection, so a dead instance's turn ends with its connection.
-                return InTransaction(write, "BEGIN ISOLATION LEVEL SERIALIZABLE", queue: attempt > FreeAttempts);
+                return InTransaction(write, Serializable, queue: attempt > FreeAttempts);
             }
             catch (PostgresException e) when (PgDialect.IsRace(e) && attempt < MaxWriteAttempts)
             {
@@ -168,6 +179,13 @@ internal sealed class Db : IDisposable
 
     private static T InTransaction<T>(DbConnection connection, Func<DbConnection, T> write, string begin)
     {
+        if (begin == Serializable)
+        {
+            using var transaction = connection.BeginTransaction(System.Data.IsolationLevel.Serializable);
+            var done = write(connection);
+            transaction.Commit();
+            return done;
+        }
         connection.Run(begin);
         try
         {
