@@ -99,15 +99,10 @@ internal sealed class AccountOperations(Players players, Statistics statistics, 
 
     public async Task<JsonNode> UpdateDisplayNameAsync(BackendCall call)
     {
-        var name = call.OptionalString("DisplayName", 1000) ?? "";
-        var length = new StringInfo(name).LengthInTextElements;
-        if (length < 3 || length > 25)
+        var (name, problem) = DisplayNames.Check(call.OptionalString("DisplayName", 1000) ?? "");
+        if (name is null)
         {
-            throw new BackendException(BackendError.InvalidParams("DisplayName must be between 3 and 25 characters", "DisplayName"));
-        }
-        if (name.Any(char.IsControl) || name.Trim().Length != name.Length)
-        {
-            throw new BackendException(BackendError.InvalidParams("DisplayName may not contain control characters or surrounding blanks", "DisplayName"));
+            throw new BackendException(BackendError.InvalidParams(problem, "DisplayName"));
         }
         await players.SetDisplayNameAsync(call.PlayerId, name).ConfigureAwait(false);
         return new JsonObject { ["DisplayName"] = name };

@@ -89,14 +89,54 @@ internal sealed class Players(Db db, ServiceClock clock, ServicesOptions options
         c.Rows($"SELECT {Columns} FROM players ORDER BY created DESC LIMIT $n", Map, ("$n", limit)));
 
     /// <summary>Sets the title display name; names are unique without regard to letter case.</summary>
-    public Task SetDisplayNameAsync(string id, string name) => db.WriteAsync(c =>
+    public async Task SetDisplayNameAsync(string id, string name)
     {
-        var holder = c.Scalar<string>("SELECT id FROM players WHERE display_name = $n", ("$n", name));
-        if (holder is not null && holder != id)
+        var key = DisplayNames.Folded(name);
+        try
         {
+            await db.WriteAsync(c =>
+            {
+                // The folded form decides; the older case-blind check on the name itself still stands beside it.
+                var holder = c.Scalar<string>("SELECT id FROM players WHERE (name_key = $k OR display_name = $n) AND id <> $id", ("$k", key), ("$n", name), ("$id", id));
+                if (holder is not null)
+                {
+                    throw new BackendException(BackendError.NameNotAvailable("Name not available"));
+                }
+                return c.Run("UPDATE players SET display_name = $n, name_key = $k WHERE id = $id", ("$n", name), ("$k", key), ("$id", id));
+            }).ConfigureAwait(false);
+        }
+        catch (System.Data.Common.DbException e) when (IsUniqueViolation(e))
+        {
+            // Another player took it between the check and the write (on a shared database).
             throw new BackendException(BackendError.NameNotAvailable("Name not available"));
         }
-        return c.Run("UPDATE players SET display_name = $n WHERE id = $id", ("$n", name), ("$id", id));
+    }
+
+    private static bool IsUniqueViolation(System.Data.Common.DbException e) => e switch
+    {
+        Microsoft.Data.Sqlite.SqliteException s => s.SqliteErrorCode == 19,
+        Npgsql.PostgresException p => p.SqlState == Npgsql.PostgresErrorCodes.UniqueViolation,
+        _ => false,
+    };
+
+    /// <summary>
+    /// Gives names stored before the folded form existed their folded form. A name whose folded form
+    /// another player already holds keeps no key (and its name): the earlier holder keeps the claim.
+    /// </summary>
+    public static int FoldStoredNames(Db db) => db.Write(c =>
+    {
+        var rows = c.Rows("SELECT id, display_name FROM players WHERE display_name IS NOT NULL AND name_key IS NULL ORDER BY created, id",
+            r => (Id: r.GetString(0), Name: r.GetString(1)));
+        var folded = 0;
+        foreach (var (playerId, name) in rows)
+        {
+            var key = DisplayNames.Folded(name);
+            if (c.Scalar<long>("SELECT COUNT(*) FROM players WHERE name_key = $k", ("$k", key)) == 0)
+            {
+                folded += c.Run("UPDATE players SET name_key = $k WHERE id = $id", ("$k", key), ("$id", playerId));
+            }
+        }
+        return folded;
     });
 
     public static PlayerRow Get(DbConnection c, string id) =>

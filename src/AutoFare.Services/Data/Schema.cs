@@ -150,6 +150,11 @@ internal static class Schema
         );
         CREATE INDEX rate_buckets_updated ON rate_buckets (updated);
         """,
+        // Money: display names are unique on their folded form; existing names are folded at start.
+        """
+        ALTER TABLE players ADD COLUMN name_key TEXT;
+        CREATE UNIQUE INDEX players_name_key ON players (name_key);
+        """,
     ];
 
     public static int Version => Migrations.Length;

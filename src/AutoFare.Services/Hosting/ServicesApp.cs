@@ -31,6 +31,7 @@ internal static class ServicesApp
     {
         var clock = new ServiceClock(hooks.Time ?? TimeProvider.System, ServiceClock.ResolveZone(options.WorldTimeZone));
         // Before anything listens: what a stopped process left half-way is settled or handed to the reconciler.
+        Players.FoldStoredNames(db);
         PendingWithdrawals.Recover(db, localWallet: string.IsNullOrWhiteSpace(options.WalletApiBaseUrl), clock.UnixSeconds, options.PendingWithdrawalGraceSeconds);
 
         // Network: loopback unless a setting says otherwise.
