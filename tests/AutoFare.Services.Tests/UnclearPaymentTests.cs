@@ -24,11 +24,11 @@ public sealed class UnclearPaymentTests : IAsyncLifetime
         wallet = await TestServices.StartAsync();
         faults = await FaultWallet.StartAsync();
         faults.Upstream = wallet.Running.WalletBase;
-        // A short limit keeps the test quick; the late answers come long after it either way.
+        // Shorter than the 15 s default to keep the test quick, long enough for a loaded machine; the late answers are held until released, far past it.
         title = await TestServices.StartAsync(o =>
         {
             o.WalletApiBaseUrl = faults.Base;
-            o.WalletTimeoutSeconds = 1;
+            o.WalletTimeoutSeconds = 5;
         });
         backend = new Backend(title);
     }
@@ -152,7 +152,7 @@ public sealed class UnclearPaymentTests : IAsyncLifetime
         await using var again = await TestServices.StartAsync(o =>
         {
             o.WalletApiBaseUrl = faults.Base;
-            o.WalletTimeoutSeconds = 1;
+            o.WalletTimeoutSeconds = 5;
         }, dataDir: dir);
         var db = again.Running.Services.GetRequiredService<AutoFare.Services.Data.Db>();
         Assert.True(await Eventually(async () => await db.ReadAsync(c => c.Scalar<string>("SELECT status FROM withdrawals")) == "settled"));
