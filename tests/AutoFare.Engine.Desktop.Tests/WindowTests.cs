@@ -180,6 +180,60 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void A_letter_no_font_has_is_a_box_and_letters_beyond_the_main_font_come_from_the_fallback_fonts()
+    {
+        // U+0378 is unassigned: no font has it. 王 is in no Latin font: the CJK fallback (fonts-droid-fallback) draws it.
+        const string none = "\u0378", cjk = "王";
+        var (host, _) = Open(s =>
+        {
+            s.Draw2D = false;
+            s.ExtraUI = g =>
+            {
+                g.DrawRect(new RectF(0, 0, 1280, 300), Color.Black);
+                g.DrawText(none, new Vector2(100, 100), 80, Color.White);
+                g.DrawText("?", new Vector2(400, 100), 80, Color.White);
+                g.DrawText(cjk, new Vector2(700, 100), 80, Color.White);
+            };
+        });
+        using (host)
+        {
+            host.Frames(3);
+            var p = Shot(host, "letters.png");
+            var box = InkBox(p, 80, 60, 300, 240);
+            var mark = InkBox(p, 380, 60, 600, 240);
+            var han = InkBox(p, 680, 60, 950, 240);
+            Assert.True(box.Right > box.Left && mark.Right > mark.Left && han.Right > han.Left, "a letter was not drawn");
+            // A hollow rectangle: ink on its four sides, none in its middle; a question mark is not that.
+            int cx = (box.Left + box.Right) / 2, cy = (box.Top + box.Bottom) / 2;
+            Assert.True(p[cx, cy].R < 60, "the box is not hollow");
+            Assert.True(p[box.Left + 1, cy].R > 128 && p[box.Right - 1, cy].R > 128 && p[cx, box.Top + 1].R > 128 && p[cx, box.Bottom - 1].R > 128,
+                "the box has no four sides");
+            Assert.True(Math.Abs((box.Right - box.Left) - (mark.Right - mark.Left)) > 3 || p[(mark.Left + mark.Right) / 2, (mark.Top + mark.Bottom) / 2].R > 60,
+                "the box looks like the question mark");
+            // The Han letter is wide and square, as the fallback draws it, and is measured as drawn.
+            var measured = host.Graphics.MeasureText(cjk, 80);
+            Assert.InRange(han.Right - han.Left + 1, measured.X * 0.7f, measured.X + 2);
+            Assert.InRange(han.Bottom - han.Top + 1, 40, 90);
+            Assert.True(host.Runtime.Log.Contains("Font DroidSansFallbackFull.ttf loaded"), "the CJK fallback font was not loaded");
+        }
+    }
+
+    static (int Left, int Top, int Right, int Bottom) InkBox(Pixels p, int x0, int y0, int x1, int y1)
+    {
+        int left = int.MaxValue, right = -1, top = int.MaxValue, bottom = -1;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+                if (p[x, y].R > 128)
+                {
+                    left = Math.Min(left, x);
+                    right = Math.Max(right, x);
+                    top = Math.Min(top, y);
+                    bottom = Math.Max(bottom, y);
+                }
+        return (left, top, right, bottom);
+    }
+
+    [Fact]
     public void Exit_ends_the_run_with_its_code_and_the_store_is_saved()
     {
         var (host, _) = Open();

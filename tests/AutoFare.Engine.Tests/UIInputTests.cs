@@ -171,8 +171,38 @@ public class UIInputTests
         t.Frame();
         t.Rt.Input.SetKey(Key.Backspace, false);
         Assert.Equal("ab", field.Text);
-        field.Text = "abcd🚕"; // one code unit over the limit
-        Assert.Equal("abcd", field.Text);
+        field.Text = "abcd🚕"; // five letters, six code units: within the limit
+        Assert.Equal("abcd🚕", field.Text);
+        field.Text = "abcde🚕";
+        Assert.Equal("abcde", field.Text);
+    }
+
+    // The name field's limit counts what a player sees as one letter, as the services count a name.
+    [Theory]
+    [InlineData("Nguyễn Thị Minh Khai", 25, "Nguyễn Thị Minh Khai")]
+    [InlineData("Nguye\u0302\u0303n Thi\u0323 Minh Khai Pha\u0323m", 25, "Nguye\u0302\u0303n Thi\u0323 Minh Khai Pha\u0323m")]
+    [InlineData("Александр Сергеевич Пушкин", 25, "Александр Сергеевич Пушки")]
+    [InlineData("王小明王小明王小明王小明王小明王小明王小明王小明王小", 25, "王小明王小明王小明王小明王小明王小明王小明王小明王")]
+    [InlineData("\U0001F468\u200D\U0001F469\u200D\U0001F467 fam", 3, "\U0001F468\u200D\U0001F469\u200D\U0001F467 f")]
+    [InlineData("e\u0301e\u0301e\u0301", 2, "e\u0301e\u0301")]
+    public void The_character_limit_counts_whole_letters(string typed, int limit, string kept)
+    {
+        typed = System.Text.RegularExpressions.Regex.Unescape(typed);
+        kept = System.Text.RegularExpressions.Regex.Unescape(kept);
+        using var t = new TestHost();
+        InputField field = null!;
+        t.Load("S", _ => { field = Widget<InputField>(Canvas("Main"), "F"); field.Place(0, 0, 0, 0, 300, 100); field.CharacterLimit = limit; });
+        t.Frame();
+        Click(t, field);
+        t.Rt.Input.TypeText(typed);
+        t.Frame();
+        Assert.Equal(kept, field.Text);
+        // Backspace takes the last letter with its marks.
+        t.Rt.Input.SetKey(Key.Backspace, true);
+        t.Frame();
+        t.Rt.Input.SetKey(Key.Backspace, false);
+        var letters = new System.Globalization.StringInfo(kept);
+        Assert.Equal(letters.SubstringByTextElements(0, letters.LengthInTextElements - 1), field.Text);
     }
 
     [Fact]

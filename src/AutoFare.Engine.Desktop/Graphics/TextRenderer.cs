@@ -6,14 +6,18 @@ using RColor = Raylib_cs.Color;
 namespace AutoFare.Engine.Desktop.Graphics;
 
 /// <summary>
-/// Text with one TTF font loaded at a large size and drawn scaled; raylib's own font when no TTF is found.
-/// Glyph lookups are cached so drawing and measuring allocate nothing. Measure and draw share one layout.
+/// Text in every script the installed fonts cover: glyphs are rasterized at a large size into atlas
+/// pages when first met and drawn scaled. A letter the main font lacks comes from the next font of the
+/// chain (DejaVu, then a CJK font when the system has one); a letter no font has is drawn as a box.
+/// Latin is made at start; after that, drawing and measuring text already seen allocates nothing.
+/// raylib's own font stands in when no TTF is found.
 /// </summary>
 internal sealed unsafe class TextRenderer : IDisposable
 {
     public const int BaseSize = 96;
     /// <summary>Line advance for text with line breaks, as a factor of the size.</summary>
     public const float LineHeight = 1.15f;
+    const int PageWidth = 2048, PageHeight = 1024, Padding = 4;
 
     static readonly int[] Symbols =
     {
@@ -21,67 +25,238 @@ internal sealed unsafe class TextRenderer : IDisposable
         0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x25B6, 0x25C0, 0x266A,
     };
 
-    readonly Font font;
-    readonly bool ownFont;
-    readonly int[] latin = new int[256];
-    readonly Dictionary<int, int> others = new();
-    readonly float[] advance;
-    readonly float spacing;
-    readonly int fallbackGlyph;
+    /// <summary>One glyph as drawn: where it sits in which texture, and its metrics at the base size.</summary>
+    readonly record struct Slot(int Page, Rectangle Source, float OffsetX, float OffsetY, float Advance);
 
-    public TextRenderer(string? fontPath, Logger? log)
+    readonly List<FontFile> fonts = new();
+    readonly List<string> laterFonts;
+    readonly List<Texture2D> pages = new();
+    readonly List<bool> pageDirty = new();
+    readonly Slot[] latin = new Slot[256];
+    readonly bool[] latinReady = new bool[256];
+    readonly Dictionary<int, Slot> others = new();
+    readonly Logger? log;
+    readonly Font defaultFont;
+    readonly bool ownFont;
+    readonly float spacing;
+    readonly float baseSize;
+    float baseline;
+    int packX = Padding, packY = Padding, rowHeight;
+    Slot box;
+
+    public TextRenderer(string? fontPath, Logger? log) : this(fontPath, FallbackFonts(fontPath), log) { }
+
+    public TextRenderer(string? fontPath, IEnumerable<string> fallbacks, Logger? log)
     {
-        Font loaded = default;
-        if (fontPath is not null)
+        this.log = log;
+        laterFonts = fallbacks.Where(f => f != fontPath).ToList();
+        var main = fontPath is null ? null : FontFile.TryLoad(fontPath);
+        if (fontPath is null) log?.Warning("engine", "No TTF font found; using raylib's own.");
+        else if (main is null) log?.Warning("engine", $"The font {fontPath} could not be loaded; using raylib's own.");
+        if (main is not null)
         {
-            var codepoints = Codepoints();
-            loaded = Raylib.LoadFontEx(fontPath, BaseSize, codepoints, codepoints.Length);
-            if (loaded.Texture.Id == 0 || loaded.GlyphCount == 0)
+            fonts.Add(main);
+            ownFont = true;
+            baseSize = BaseSize;
+            baseline = main.BaselineAt(BaseSize);
+            box = MakeBox();
+            var first = new List<int>();
+            for (var c = 32; c < 127; c++) first.Add(c);
+            for (var c = 160; c < 256; c++) first.Add(c);
+            first.AddRange(Symbols);
+            AddGlyphs(first);
+            if (latin['A'].Advance == 0)
             {
-                log?.Warning("engine", $"The font {fontPath} could not be loaded; using raylib's own.");
-                loaded = default;
+                log?.Warning("engine", $"The font {fontPath} drew no letters; using raylib's own.");
+                ownFont = false;
             }
         }
-        else log?.Warning("engine", "No TTF font found; using raylib's own.");
-
-        if (loaded.GlyphCount > 0)
+        if (!ownFont)
         {
-            font = loaded;
-            ownFont = true;
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            spacing = 0f;
-        }
-        else
-        {
-            font = Raylib.GetFontDefault();
+            defaultFont = Raylib.GetFontDefault();
+            baseSize = defaultFont.BaseSize;
             // raylib spaces its pixel font by one base pixel.
             spacing = 1f;
+            others.Clear();
+            var q = DefaultSlot('?');
+            box = q;
+            for (var c = 0; c < 256; c++) { latin[c] = Raylib.GetGlyphIndex(defaultFont, c) is var g && g >= 0 ? DefaultSlot(c) : q; latinReady[c] = true; }
         }
         FontName = ownFont ? Path.GetFileName(fontPath!) : "raylib default";
-
-        advance = new float[font.GlyphCount];
-        for (var i = 0; i < font.GlyphCount; i++)
-            advance[i] = font.Glyphs[i].AdvanceX != 0 ? font.Glyphs[i].AdvanceX : font.Recs[i].Width;
-        fallbackGlyph = Raylib.GetGlyphIndex(font, '?');
-        for (var c = 0; c < 256; c++) latin[c] = Raylib.GetGlyphIndex(font, c);
-        foreach (var s in Symbols) others[s] = Raylib.GetGlyphIndex(font, s);
     }
 
     public string FontName { get; }
     public bool IsTrueType => ownFont;
+    /// <summary>Fonts loaded so far, main first (tests, the log).</summary>
+    public IReadOnlyList<string> LoadedFonts => fonts.Select(f => f.Path).ToList();
+    public int PageCount => pages.Count;
 
-    static int[] Codepoints()
+    /// <summary>Fonts tried after the main one: DejaVu's regular cut, then the first CJK font found.</summary>
+    public static List<string> FallbackFonts(string? main)
     {
-        var list = new List<int>();
-        for (var c = 32; c < 127; c++) list.Add(c);
-        for (var c = 160; c < 256; c++) list.Add(c);
-        list.AddRange(Symbols);
-        return list.ToArray();
+        string[] latin =
+        {
+            "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf", "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        };
+        string[] cjk =
+        {
+            "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+            "/usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc",
+            "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
+            "/usr/share/fonts/noto-cjk/NotoSansCJK-Bold.ttc",
+            "/usr/share/fonts/google-noto-cjk/NotoSansCJK-Bold.ttc",
+            "/usr/share/fonts/truetype/wqy/wqy-zenhei.ttc",
+            "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
+            "/usr/share/fonts/wenquanyi/wqy-zenhei/wqy-zenhei.ttc",
+            "/usr/share/fonts/truetype/arphic/uming.ttc",
+            @"C:\Windows\Fonts\msyhbd.ttc",
+            @"C:\Windows\Fonts\msyh.ttc",
+            @"C:\Windows\Fonts\malgun.ttf",
+            @"C:\Windows\Fonts\msgothic.ttc",
+            "/System/Library/Fonts/PingFang.ttc",
+            "/System/Library/Fonts/Hiragino Sans GB.ttc",
+            "/Library/Fonts/Arial Unicode.ttf",
+        };
+        var list = new List<string>();
+        var l = latin.FirstOrDefault(File.Exists);
+        if (l is not null && l != main) list.Add(l);
+        var c = cjk.FirstOrDefault(File.Exists);
+        if (c is not null) list.Add(c);
+        return list;
     }
 
-    int Glyph(int codepoint) =>
-        codepoint < 256 ? latin[codepoint] : others.TryGetValue(codepoint, out var g) ? g : fallbackGlyph;
+    Slot DefaultSlot(int codepoint)
+    {
+        var g = Raylib.GetGlyphIndex(defaultFont, codepoint);
+        var rec = defaultFont.Recs[g];
+        var info = defaultFont.Glyphs[g];
+        return new Slot(-1, rec, info.OffsetX, info.OffsetY, info.AdvanceX != 0 ? info.AdvanceX : rec.Width);
+    }
+
+    Slot Glyph(int codepoint)
+    {
+        if ((uint)codepoint < 256 && latinReady[codepoint]) return latin[codepoint];
+        if (others.TryGetValue(codepoint, out var s)) return s;
+        if (!ownFont) return box;
+        AddGlyph(codepoint);
+        return (uint)codepoint < 256 ? latin[codepoint] : others[codepoint];
+    }
+
+    void Store(int codepoint, Slot slot)
+    {
+        if ((uint)codepoint < 256) { latin[codepoint] = slot; latinReady[codepoint] = true; }
+        else others[codepoint] = slot;
+    }
+
+    /// <summary>The first font of the chain with the letter, loading later fonts as they are needed.</summary>
+    FontFile? FontFor(int codepoint)
+    {
+        foreach (var f in fonts) if (f.Has(codepoint)) return f;
+        while (laterFonts.Count > 0)
+        {
+            var path = laterFonts[0];
+            laterFonts.RemoveAt(0);
+            var f = FontFile.TryLoad(path);
+            if (f is null) { log?.Warning("engine", $"The font {path} could not be read."); continue; }
+            fonts.Add(f);
+            log?.Info("engine", $"Font {Path.GetFileName(path)} loaded for letters the main font lacks.");
+            if (f.Has(codepoint)) return f;
+        }
+        return null;
+    }
+
+    void AddGlyph(int codepoint)
+    {
+        var f = FontFor(codepoint);
+        if (f is null || !Rasterize(f, [codepoint])) Store(codepoint, box);
+    }
+
+    void AddGlyphs(List<int> codepoints)
+    {
+        var main = fonts[0];
+        var have = codepoints.Where(main.Has).ToArray();
+        if (have.Length > 0) Rasterize(main, have);
+        foreach (var c in codepoints) if (!((uint)c < 256 ? latinReady[c] : others.ContainsKey(c))) AddGlyph(c);
+    }
+
+    bool Rasterize(FontFile font, int[] codepoints)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* data = font.Data)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, font.Data.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return false;
+        // The rasterizer puts each font's baseline where its own ascent falls; line them up with the main font's.
+        var shift = baseline - font.BaselineAt(BaseSize);
+        try
+        {
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                var g = glyphs[i];
+                var advance = g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width;
+                Store(codepoints[i], Place(g.Image, g.OffsetX, g.OffsetY + shift, advance));
+            }
+        }
+        finally
+        {
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+        }
+        return true;
+    }
+
+    /// <summary>Copies a grayscale glyph into the current page (a new page when it is full).</summary>
+    Slot Place(Image image, float offsetX, float offsetY, float advance)
+    {
+        int w = Math.Max(0, image.Width), h = Math.Max(0, image.Height);
+        if (image.Data == null) w = h = 0;
+        if (pages.Count == 0 || packX + w + Padding > PageWidth) { packX = Padding; packY += rowHeight + 2 * Padding; rowHeight = 0; }
+        if (pages.Count == 0 || packY + h + Padding > PageHeight) NewPage();
+        var page = pages.Count - 1;
+        if (w > 0 && h > 0)
+        {
+            var pixels = new byte[w * h * 2];
+            var src = (byte*)image.Data;
+            for (var i = 0; i < w * h; i++) { pixels[2 * i] = 255; pixels[2 * i + 1] = src[i]; }
+            fixed (byte* p = pixels) Raylib.UpdateTextureRec(pages[page], new Rectangle(packX, packY, w, h), p);
+            pageDirty[page] = true;
+        }
+        var slot = new Slot(page, new Rectangle(packX - Padding, packY - Padding, w + 2 * Padding, h + 2 * Padding), offsetX - Padding, offsetY - Padding, advance);
+        packX += w + 2 * Padding;
+        rowHeight = Math.Max(rowHeight, h);
+        return slot;
+    }
+
+    void NewPage()
+    {
+        var image = Raylib.GenImageColor(PageWidth, PageHeight, new RColor(255, 255, 255, 0));
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        pages.Add(tex);
+        pageDirty.Add(false);
+        packX = Padding;
+        packY = Padding;
+        rowHeight = 0;
+    }
+
+    /// <summary>The box drawn for a letter no font has: an outlined rectangle from the baseline up.</summary>
+    Slot MakeBox()
+    {
+        const int w = 52, h = 70, stroke = 6;
+        var img = Raylib.GenImageColor(w, h, new RColor(0, 0, 0, 0));
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedGrayscale);
+        var p = (byte*)img.Data;
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+                p[y * w + x] = (byte)(x < stroke || y < stroke || x >= w - stroke || y >= h - stroke ? 255 : 0);
+        var slot = Place(img, 6, baseline - h, w + 12);
+        Raylib.UnloadImage(img);
+        return slot;
+    }
+
+    Texture2D TextureOf(in Slot s) => s.Page < 0 ? defaultFont.Texture : pages[s.Page];
 
     static int CodepointAt(string text, ref int i)
     {
@@ -94,10 +269,11 @@ internal sealed unsafe class TextRenderer : IDisposable
         return c;
     }
 
+    /// <summary>Marks of combining sequences take no room of their own; the font places them over the letter.</summary>
     public Vector2 Measure(string text, float size)
     {
         if (text.Length == 0 || size <= 0) return new Vector2(0, size > 0 ? size : 0);
-        var scale = size / font.BaseSize;
+        var scale = size / baseSize;
         var gap = spacing * scale;
         float x = 0, widest = 0;
         var lines = 1;
@@ -111,7 +287,7 @@ internal sealed unsafe class TextRenderer : IDisposable
                 lines++;
                 continue;
             }
-            x += advance[Glyph(cp)] * scale + gap;
+            x += Glyph(cp).Advance * scale + gap;
         }
         widest = MathF.Max(widest, x > 0 ? x - gap : 0);
         return new Vector2(widest, size + (lines - 1) * size * LineHeight);
@@ -120,7 +296,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     public void Draw(string text, Vector2 position, float size, RColor color)
     {
         if (text.Length == 0 || size <= 0 || color.A == 0) return;
-        var scale = size / font.BaseSize;
+        var scale = size / baseSize;
         var gap = spacing * scale;
         float x = 0, y = 0;
         for (var i = 0; i < text.Length; i++)
@@ -135,24 +311,37 @@ internal sealed unsafe class TextRenderer : IDisposable
             var g = Glyph(cp);
             if (cp != ' ' && cp != '\t' && cp != 0xA0)
                 DrawGlyph(g, position.X + x, position.Y + y, scale, color);
-            x += advance[g] * scale + gap;
+            x += g.Advance * scale + gap;
         }
     }
 
-    // What DrawTextCodepoint does, without its per-character glyph search.
-    void DrawGlyph(int g, float x, float y, float scale, RColor color)
+    void DrawGlyph(in Slot g, float x, float y, float scale, RColor color)
     {
-        var rec = font.Recs[g];
-        var info = font.Glyphs[g];
-        float pad = font.GlyphPadding;
-        var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-        var dst = new Rectangle(x + (info.OffsetX - pad) * scale, y + (info.OffsetY - pad) * scale, src.Width * scale, src.Height * scale);
-        Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0f, color);
+        if (g.Page >= 0 && pageDirty[g.Page])
+        {
+            // New glyphs landed on this page: its smaller levels must show them too.
+            var t = pages[g.Page];
+            Raylib.GenTextureMipmaps(ref t);
+            pages[g.Page] = t;
+            pageDirty[g.Page] = false;
+        }
+        var src = g.Source;
+        if (g.Page < 0)
+        {
+            float pad = defaultFont.GlyphPadding;
+            src = new Rectangle(src.X - pad, src.Y - pad, src.Width + 2 * pad, src.Height + 2 * pad);
+            var d = new Rectangle(x + (g.OffsetX - pad) * scale, y + (g.OffsetY - pad) * scale, src.Width * scale, src.Height * scale);
+            Raylib.DrawTexturePro(defaultFont.Texture, src, d, Vector2.Zero, 0f, color);
+            return;
+        }
+        var dst = new Rectangle(x + g.OffsetX * scale, y + g.OffsetY * scale, src.Width * scale, src.Height * scale);
+        Raylib.DrawTexturePro(TextureOf(g), src, dst, Vector2.Zero, 0f, color);
     }
 
     public void Dispose()
     {
-        if (ownFont) Raylib.UnloadFont(font);
+        foreach (var p in pages) Raylib.UnloadTexture(p);
+        pages.Clear();
     }
 
     /// <summary>A bold sans TTF of the system, or null.</summary>

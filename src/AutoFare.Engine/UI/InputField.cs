@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using AutoFare.Engine.Graphics;
 using AutoFare.Engine.Input;
@@ -22,11 +23,12 @@ public class InputField : Image
         set
         {
             var v = value ?? "";
+            // The limit counts letters as the player sees them (and as the services count a name):
+            // a letter with its accents, a pair of surrogates or an emoji sequence is one.
             if (CharacterLimit > 0 && v.Length > CharacterLimit)
             {
-                // Never keep half of a character made of two code units.
-                var cut = char.IsHighSurrogate(v[CharacterLimit - 1]) ? CharacterLimit - 1 : CharacterLimit;
-                v = v[..cut];
+                var letters = new StringInfo(v);
+                if (letters.LengthInTextElements > CharacterLimit) v = letters.SubstringByTextElements(0, CharacterLimit);
             }
             if (v == text) return;
             text = v;
@@ -66,8 +68,9 @@ public class InputField : Image
             var clean = new string(typed.Where(c => !char.IsControl(c)).ToArray());
             if (clean.Length > 0) Text = text + clean;
         }
+        // Backspace takes the last whole letter, never half of one.
         if (input.GetKeyDown(Key.Backspace) && text.Length > 0)
-            Text = text[..^(text.Length > 1 && char.IsLowSurrogate(text[^1]) && char.IsHighSurrogate(text[^2]) ? 2 : 1)];
+            Text = text[..StringInfo.ParseCombiningCharacters(text)[^1]];
         var enter = input.GetKeyDown(Key.Enter);
         if (enter || input.GetKeyDown(Key.Escape))
         {
