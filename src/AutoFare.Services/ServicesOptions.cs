@@ -62,7 +62,17 @@ public sealed class ServicesOptions
     public int ReconcileIntervalSeconds { get; set; } = 300;
     public int WalletAccessTokenLifetimeSeconds { get; set; } = 3600;
 
-    public string RealtimeDbToken { get; set; } = "dev-rtdb-token";
+    /// <summary>
+    /// The operator's token for the realtime database: full access to every path. Empty (the default)
+    /// turns it off; players then reach the database only with their own session ticket.
+    /// </summary>
+    public string RealtimeDbToken { get; set; } = "";
+    /// <summary>Most keys from the root to any stored value: path keys and body depth together.</summary>
+    public int RealtimeDbMaxDepth { get; set; } = 32;
+    /// <summary>Most bytes one top-level record may hold (keys and values, UTF-8).</summary>
+    public long RealtimeDbRecordQuotaBytes { get; set; } = 256 * 1024;
+    /// <summary>Most bytes the whole realtime database may hold.</summary>
+    public long RealtimeDbTotalQuotaBytes { get; set; } = 64L * 1024 * 1024;
 
     /// <summary>Share of ad requests that fill, 0 to 1.</summary>
     public double AdFillRate { get; set; } = 0.9;

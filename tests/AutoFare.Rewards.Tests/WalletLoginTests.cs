@@ -36,9 +36,9 @@ public sealed class WalletLoginTests(LocalServices services) : IClassFixture<Loc
         foreach (var secret in new[] { code, verifier, ticket, redirect })
             Assert.DoesNotContain(secret, log, StringComparison.Ordinal);
 
-        // The linked wallet is recorded under its gamer tag.
+        // The linked wallet is recorded under its gamer tag, and the player's own ticket reads it back.
         using var http = new HttpClient();
-        var record = await http.GetFromJsonAsync<JsonObject>(services.Running.RealtimeDbBase + tag + ".json?auth=dev-rtdb-token");
+        var record = await http.GetFromJsonAsync<JsonObject>(services.Running.RealtimeDbBase + tag + ".json?auth=" + Uri.EscapeDataString(ticket));
         Assert.Equal($"{{\"GamerTag\":\"{tag}\",\"Email\":\"{tag}@example.com\"}}", record!.ToJsonString());
     }
 

@@ -57,7 +57,7 @@ public sealed class HostingTests
     [Fact]
     public async Task The_log_holds_no_ticket_code_verifier_token_or_secret()
     {
-        await using var s = await TestServices.StartAsync();
+        await using var s = await TestServices.StartAsync(o => o.RealtimeDbToken = "operator-log-token");
         var backend = new Backend(s);
         var (ticket, _) = await backend.LoginAsync("log-device");
         var (verifier, challenge) = WalletFlow.NewPkce();
@@ -69,6 +69,8 @@ public sealed class HostingTests
         await backend.AddPointsAsync(ticket, 3);
         await backend.ResultAsync(ticket, "withdraw", Backend.Amount(3));
         using var put = await s.Http.PutAsync(new Uri(s.Running.RealtimeDbBase, "logger.json?auth=" + s.Options.RealtimeDbToken), new StringContent("{}"));
+        using var own = await s.Http.PutAsync(new Uri(s.Running.RealtimeDbBase, "logger.json?auth=" + Uri.EscapeDataString(ticket)), new StringContent("{\"a\":1}"));
+        Assert.Equal(HttpStatusCode.OK, own.StatusCode);
 
         var log = s.Log.All;
         Assert.Contains("linked a wallet", log, StringComparison.Ordinal);

@@ -4,8 +4,11 @@ using System.Text.Json.Nodes;
 
 namespace AutoFare.Services.Tests;
 
+/// <summary>The database's tree semantics, reached with the operator's token.</summary>
 public class RealtimeDbTests : ServicesTestBase
 {
+    protected override void Configure(ServicesOptions options) => options.RealtimeDbToken = "operator-test-token";
+
     private async Task<(HttpStatusCode Status, JsonNode? Body)> SendAsync(HttpMethod method, string path, string? json = null, string? auth = "default")
     {
         var query = auth is null ? "" : "?auth=" + Uri.EscapeDataString(auth == "default" ? s.Options.RealtimeDbToken : auth);

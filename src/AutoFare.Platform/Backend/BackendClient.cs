@@ -32,8 +32,8 @@ public static class BackendClient
 
     public static bool IsClientLoggedIn => state.Value.SessionTicket is not null;
 
-    /// <summary>For tests that check the ticket never reaches the log.</summary>
-    internal static string? SessionTicket => state.Value.SessionTicket;
+    /// <summary>This process's session ticket, or null before a login; the realtime database takes it as the player's credential.</summary>
+    public static string? SessionTicket => state.Value.SessionTicket;
 
     /// <summary>The id of the player this process logged in as, or null.</summary>
     public static string? PlayFabId => state.Value.PlayFabId;

@@ -170,14 +170,60 @@ internal static class Schema
             ApplyPostgres(connection);
             return;
         }
+        ApplySqlite(connection, Migrations);
+    }
+
+    // --- Realtime database: on SQLite a file of its own, so its writes never take the backend's write lock. ---
+
+    // One row per leaf: the path is the keys joined by "/" (keys never hold "/"), so a subtree is
+    // the range [path + "/", path + "0") in binary order; seq keeps the order values were written in.
+    // Sizes are kept per top-level record and in all.
+    private static readonly string[] RealtimeMigrations =
+    [
+        """
+        CREATE TABLE rtdb_nodes (
+            path TEXT PRIMARY KEY,
+            value TEXT NOT NULL,
+            bytes INTEGER NOT NULL,
+            seq INTEGER NOT NULL
+        );
+        CREATE TABLE rtdb_records (
+            record TEXT PRIMARY KEY,
+            bytes INTEGER NOT NULL
+        );
+        CREATE TABLE rtdb_meta (
+            name TEXT PRIMARY KEY,
+            value INTEGER NOT NULL
+        );
+        """,
+    ];
+
+    private const long RealtimeMigrationLock = 0x4175746f46617266;
+
+    /// <summary>The realtime database's tables: in its own SQLite file, or beside the others on PostgreSQL with their own version row.</summary>
+    public static void ApplyRealtime(Db db)
+    {
+        using var connection = db.Open();
+        if (db.Kind == StoreKind.Postgres)
+        {
+            ApplyPostgres(connection, RealtimeMigrations, "rtdb_schema_version", RealtimeMigrationLock, prelude: false);
+            return;
+        }
+        ApplySqlite(connection, RealtimeMigrations);
+    }
+
+    // --- end of the realtime database's block ---
+
+    private static void ApplySqlite(DbConnection connection, string[] migrations)
+    {
         connection.Run("PRAGMA journal_mode = WAL;");
         var current = connection.Scalar<long>("PRAGMA user_version;");
-        for (var i = (int)current; i < Migrations.Length; i++)
+        for (var i = (int)current; i < migrations.Length; i++)
         {
             connection.Run("BEGIN IMMEDIATE");
             try
             {
-                connection.Run(Migrations[i]);
+                connection.Run(migrations[i]);
                 // PRAGMA takes no parameters; the value is our own loop counter.
                 connection.Run($"PRAGMA user_version = {i + 1};");
                 connection.Run("COMMIT");
@@ -194,23 +240,29 @@ internal static class Schema
     /// Several instances may start at once: the first takes the lock and migrates, the others wait
     /// for it and then find nothing left to do. One transaction, so a stop half-way leaves no trace.
     /// </summary>
-    private static void ApplyPostgres(DbConnection connection)
+    private static void ApplyPostgres(DbConnection connection) => ApplyPostgres(connection, Migrations, "schema_version", MigrationLock, prelude: true);
+
+    // The table name and lock key are our own constants, never input.
+    private static void ApplyPostgres(DbConnection connection, string[] migrations, string versionTable, long lockKey, bool prelude)
     {
         connection.Run("BEGIN");
         try
         {
-            connection.Run("SELECT pg_advisory_xact_lock($k)", ("$k", MigrationLock));
-            connection.Run("CREATE TABLE IF NOT EXISTS schema_version (id INTEGER PRIMARY KEY CHECK (id = 1), version BIGINT NOT NULL)");
-            var current = connection.Scalar<long?>("SELECT version FROM schema_version WHERE id = 1") ?? 0;
-            if (current < Migrations.Length)
+            connection.Run("SELECT pg_advisory_xact_lock($k)", ("$k", lockKey));
+            connection.Run($"CREATE TABLE IF NOT EXISTS {versionTable} (id INTEGER PRIMARY KEY CHECK (id = 1), version BIGINT NOT NULL)");
+            var current = connection.Scalar<long?>($"SELECT version FROM {versionTable} WHERE id = 1") ?? 0;
+            if (current < migrations.Length)
             {
-                connection.Run(PgDialect.Prelude);
-                for (var i = (int)current; i < Migrations.Length; i++)
+                if (prelude)
                 {
-                    connection.Run(PgDialect.Migration(Migrations[i]));
+                    connection.Run(PgDialect.Prelude);
                 }
-                connection.Run("INSERT INTO schema_version (id, version) VALUES (1, $v) ON CONFLICT (id) DO UPDATE SET version = excluded.version",
-                    ("$v", (long)Migrations.Length));
+                for (var i = (int)current; i < migrations.Length; i++)
+                {
+                    connection.Run(PgDialect.Migration(migrations[i]));
+                }
+                connection.Run($"INSERT INTO {versionTable} (id, version) VALUES (1, $v) ON CONFLICT (id) DO UPDATE SET version = excluded.version",
+                    ("$v", (long)migrations.Length));
             }
             connection.Run("COMMIT");
         }

@@ -3,6 +3,8 @@ namespace AutoFare.Services.Hosting;
 internal static class DataFolder
 {
     public const string DatabaseFileName = "services.db";
+    /// <summary>The realtime database's own file, beside the services' one.</summary>
+    public const string RealtimeFileName = "realtime.db";
 
     /// <summary>The configured folder, or the per-user data folder of the game.</summary>
     public static string Resolve(ServicesOptions options)

@@ -26,7 +26,10 @@ internal static class OptionsCheck
         Need(o.LoginsPerAddressPerMinute >= 0 && o.AccountsPerAddressPerHour >= 0 && o.WritesPerPlayerPerMinute >= 0, "rate limits must be 0 (off) or positive");
         Need(!string.IsNullOrEmpty(o.WalletClientId) && !string.IsNullOrEmpty(o.WalletClientSecret), "WalletClientId and WalletClientSecret are required");
         Need(!string.IsNullOrEmpty(o.WalletApiKey), "WalletApiKey is required");
-        Need(!string.IsNullOrEmpty(o.RealtimeDbToken), "RealtimeDbToken is required");
+        // The request body parser reads at most 32 levels, so a deeper bound could never be reached.
+        Need(o.RealtimeDbMaxDepth is >= 1 and <= RequestBody.MaxJsonDepth, $"RealtimeDbMaxDepth must be 1 to {RequestBody.MaxJsonDepth}");
+        Need(o.RealtimeDbRecordQuotaBytes > 0 && o.RealtimeDbTotalQuotaBytes >= o.RealtimeDbRecordQuotaBytes,
+            "RealtimeDbRecordQuotaBytes must be positive and at most RealtimeDbTotalQuotaBytes");
         Need(o.WalletRedirectUris.Count > 0 && o.WalletRedirectUris.All(u => Uri.TryCreate(u, UriKind.Absolute, out _)), "WalletRedirectUris must hold absolute URIs");
         Need(string.IsNullOrWhiteSpace(o.WalletApiBaseUrl) || (Uri.TryCreate(o.WalletApiBaseUrl, UriKind.Absolute, out var w) && w.AbsolutePath.EndsWith('/')),
             "WalletApiBaseUrl must be an absolute address ending in '/'");

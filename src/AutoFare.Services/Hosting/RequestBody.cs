@@ -16,8 +16,10 @@ internal readonly record struct JsonBody(BodyProblem Problem, JsonNode? Node, st
 /// <summary>Reads request bodies with the configured size limit, never trusting Content-Length alone.</summary>
 internal sealed class RequestBody(ServicesOptions options, ILogger<RequestBody> log)
 {
+    public const int MaxJsonDepth = 32;
+
     // A member given twice would mean whichever copy a reader happens to keep.
-    private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 32, AllowDuplicateProperties = false };
+    private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = MaxJsonDepth, AllowDuplicateProperties = false };
 
     public long Limit => options.MaxRequestBodyBytes;
 

@@ -81,11 +81,13 @@ internal static class ServicesApp
         services.AddSingleton<RedirectUris>();
         services.AddSingleton<WalletStore>();
         services.AddSingleton<PictureCache>();
-        services.AddSingleton<RealtimeStore>();
+        // An older single-document tree moves over when the store is made, at start (below).
+        services.AddSingleton(sp => new RealtimeStore(OpenRealtime(db), db, options, sp.GetRequiredService<ILogger<RealtimeStore>>()));
         services.AddSingleton(new AdDice(hooks.AdDice));
         services.AddSingleton<StatusQueries>();
 
         var app = builder.Build();
+        app.Services.GetRequiredService<RealtimeStore>();
         app.UseErrorShield();
 
         app.MapGroup(ServicePaths.Group(ServicePaths.Backend)).MapBackendTitle();
@@ -120,7 +122,26 @@ internal static class ServicesApp
         }
         var dataDir = DataFolder.Resolve(options);
         DataFolder.Ensure(dataDir);
-        var path = Path.Combine(dataDir, DataFolder.DatabaseFileName);
+        return OpenSqliteFile(Path.Combine(dataDir, DataFolder.DatabaseFileName), Schema.Apply);
+    }
+
+    /// <summary>
+    /// The realtime database's own store: on SQLite a file beside the services' one, so its writes
+    /// never take the backend's write lock; on PostgreSQL the shared database, whose rows lock alone.
+    /// </summary>
+    private static Db OpenRealtime(Db backend)
+    {
+        if (backend.Kind == StoreKind.Postgres)
+        {
+            Schema.ApplyRealtime(backend);
+            return backend;
+        }
+        return OpenSqliteFile(Path.Combine(Path.GetDirectoryName(backend.Path)!, DataFolder.RealtimeFileName), Schema.ApplyRealtime);
+    }
+
+    /// <summary>Opens (creating it private to the user) a SQLite file and brings its schema up to date.</summary>
+    private static Db OpenSqliteFile(string path, Action<Db> schema)
+    {
         if (!File.Exists(path) && !OperatingSystem.IsWindows())
         {
             // Created by us first, so SQLite and its WAL files inherit the user-only mode.
@@ -131,7 +152,15 @@ internal static class ServicesApp
             });
         }
         var db = Db.ForSqlite(path);
-        Schema.Apply(db);
+        try
+        {
+            schema(db);
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
         DataFolder.RestrictFiles(path);
         return db;
     }

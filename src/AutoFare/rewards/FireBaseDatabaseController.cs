@@ -1,6 +1,7 @@
 using System.Text.Json;
 using AutoFare.Engine.Core;
 using AutoFare.Engine.Scenes;
+using AutoFare.Platform.Backend;
 using AutoFare.Platform.Web;
 
 namespace AutoFare.Rewards;
@@ -15,7 +16,7 @@ public sealed class FireBaseDatabaseController : Component
 
     /// <summary>The database's base address, ending in "/".</summary>
     public string databaseUrl = "";
-    /// <summary>Access token the database's rules check; sent as auth=, empty sends none.</summary>
+    /// <summary>A fixed token for the database's rules, sent as auth=; empty sends the player's own session ticket.</summary>
     public string authToken = "";
 
     protected internal override void Start() => instance = this;
@@ -31,7 +32,9 @@ public sealed class FireBaseDatabaseController : Component
         if (wallet is null || string.IsNullOrEmpty(wallet.zbdTag) || databaseUrl.Length == 0) return;
         var user = new User { GamerTag = wallet.zbdTag, Email = wallet.zbdEmail };
         var url = databaseUrl + Uri.EscapeDataString(user.GamerTag) + ".json";
-        if (authToken.Length > 0) url += "?auth=" + Uri.EscapeDataString(authToken);
+        // The database lets a player write only their own record, known by the ticket of their login.
+        var auth = authToken.Length > 0 ? authToken : BackendClient.SessionTicket ?? "";
+        if (auth.Length > 0) url += "?auth=" + Uri.EscapeDataString(auth);
         // Fire and forget: the reply is not examined and a failure is silent.
         WebRequests.PutJson(url, JsonSerializer.Serialize(user, json));
     }

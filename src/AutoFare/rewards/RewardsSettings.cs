@@ -22,7 +22,8 @@ public sealed class RewardsSettings
 
     /// <summary>Realtime database base address, ending in "/".</summary>
     public string RealtimeDbBaseUrl { get; set; } = "";
-    public string RealtimeDbToken { get; set; } = "dev-rtdb-token";
+    /// <summary>A fixed database token instead of the player's own credential; empty (the default) sends the player's.</summary>
+    public string RealtimeDbToken { get; set; } = "";
 
     public string WorldTimeBaseUrl { get; set; } = "";
     public double WorldTimeTimeoutSeconds { get; set; } = 10;

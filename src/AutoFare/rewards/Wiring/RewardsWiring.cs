@@ -49,7 +49,6 @@ public static class RewardsWiring
             if (local.DataDir.Length == 0) local.DataDir = Path.Combine(runtime.Options.DataDir, "services");
             local.TitleId = settings.TitleId;
             local.WalletClientId = settings.WalletClientId;
-            local.RealtimeDbToken = settings.RealtimeDbToken;
             local.WalletRedirectUris = ["http://127.0.0.1" + NormalPath(settings.RedirectPath)];
             try
             {
