@@ -7,9 +7,14 @@ using AutoFare.Services;
 // Load on the services over loopback: N clients call ExecuteCloudScript "addPoint" for a fixed time.
 // Usage: dotnet run -c Release --project bench/AutoFare.Services.Bench -- [clients] [seconds]
 //        ... -- cluster [seconds]: several instances on PostgreSQL against SQLite (ClusterBench.cs)
+//        ... -- growth [writers] [clients] [seconds]: the realtime database growing beside addPoint (GrowthBench.cs)
 if (args is ["cluster", ..])
 {
     return await ClusterBench.RunAsync(args[1..]);
+}
+if (args is ["growth", ..])
+{
+    return await GrowthBench.RunAsync(args[1..]);
 }
 var clients = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 16;
 var seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10;
