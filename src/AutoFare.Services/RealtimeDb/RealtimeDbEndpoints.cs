@@ -65,7 +65,8 @@ internal static class RealtimeDbEndpoints
             return Answer(null, silent);
         }
 
-        request.EnableBuffering();
+        // Kept (in memory up to 1 MiB) so a refused body can be looked at again for a clearer answer.
+        request.EnableBuffering((int)Math.Min(bodies.Limit, 1 << 20));
         var body = await bodies.ReadJsonAsync(request, requireJsonType: false, http.RequestAborted).ConfigureAwait(false);
         if (body.Problem == BodyProblem.TooLarge)
         {

@@ -99,7 +99,7 @@ internal sealed class RealtimeStore : IDisposable
                 continue;
             }
             var record = path.Keys[0];
-            Add(growth, record, -Remove(c, path.Keys) + Insert(c, seq, path.Keys, value));
+            Add(growth, record, -Remove(c, path.Keys, HoldsValue(value)) + Insert(c, seq, path.Keys, value));
         }
         CheckAndCount(c, growth, cleared);
         seq.Save();
@@ -115,13 +115,17 @@ internal sealed class RealtimeStore : IDisposable
         }
     }
 
-    /// <summary>Deletes the value at the path and any value stored at a key above it; answers the bytes freed.</summary>
-    private static long Remove(DbConnection c, IReadOnlyList<string> keys)
+    /// <summary>
+    /// Deletes the value at the path and, when a value is about to be stored there, any value at a
+    /// key above it (it becomes an object); answers the bytes freed. Removing nothing below a
+    /// value leaves that value alone.
+    /// </summary>
+    private static long Remove(DbConnection c, IReadOnlyList<string> keys, bool storing)
     {
         var (where, parameters) = Under(keys);
         var freed = c.Scalar<long?>("SELECT SUM(bytes) FROM rtdb_nodes" + where, parameters) ?? 0;
         c.Run("DELETE FROM rtdb_nodes" + where, parameters);
-        for (var i = 1; i < keys.Count; i++)
+        for (var i = 1; storing && i < keys.Count; i++)
         {
             var above = Join(keys.Take(i));
             freed += c.Scalar<long?>("SELECT bytes FROM rtdb_nodes WHERE path = $p", ("$p", above)) ?? 0;
@@ -229,6 +233,15 @@ internal sealed class RealtimeStore : IDisposable
         c.Run("INSERT INTO rtdb_meta (name, value) VALUES ($n, $v) ON CONFLICT (name) DO UPDATE SET value = excluded.value",
             ("$n", TotalName), ("$v", total));
     }
+
+    /// <summary>Whether the tree holds any scalar: null, empty objects and objects of them store nothing.</summary>
+    private static bool HoldsValue(JsonNode? node) => node switch
+    {
+        null => false,
+        JsonObject obj => obj.Any(p => HoldsValue(p.Value)),
+        JsonArray array => array.Any(HoldsValue),
+        _ => true,
+    };
 
     private static void Add(Dictionary<string, long> growth, string record, long delta) =>
         growth[record] = growth.GetValueOrDefault(record) + delta;
