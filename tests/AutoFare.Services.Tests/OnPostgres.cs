@@ -106,3 +106,15 @@ public sealed class RateLimitTestsOnPostgres : RateLimitTests
 {
     protected override TestStore Store => TestStore.PostgresThree;
 }
+
+[Trait(PgServer.StoreTrait, PgServer.Postgres)]
+public sealed class RealtimeDbQuotaTestsOnPostgres : RealtimeDbQuotaTests
+{
+    protected override TestStore Store => TestStore.PostgresThree;
+}
+
+[Trait(PgServer.StoreTrait, PgServer.Postgres)]
+public sealed class RealtimeDbRuleTestsOnPostgres : RealtimeDbRuleTests
+{
+    protected override TestStore Store => TestStore.PostgresThree;
+}

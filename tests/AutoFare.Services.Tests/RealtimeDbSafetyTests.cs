@@ -14,7 +14,8 @@ public static class Rtdb
     public static async Task<(HttpStatusCode Status, string Text, string? Type)> SendAsync(TestServices s, string method, string path, string? json = null, string? auth = Operator)
     {
         var query = auth is null ? "" : "?auth=" + Uri.EscapeDataString(auth);
-        using var request = new HttpRequestMessage(new HttpMethod(method), new Uri(s.Running.RealtimeDbBase, path + query));
+        // Spread over the instances when there are several (on PostgreSQL).
+        using var request = new HttpRequestMessage(new HttpMethod(method), new Uri(s.Next().RealtimeDbBase, path + query));
         if (json is not null)
         {
             request.Content = new StringContent(json, Encoding.UTF8, "application/json");
@@ -165,8 +166,8 @@ public sealed class RealtimeDbDepthTests
     }
 }
 
-/// <summary>Quotas per record and in all, and writes that never wait on the backend's data file.</summary>
-public sealed class RealtimeDbQuotaTests : ServicesTestBase
+/// <summary>Quotas per record and in all.</summary>
+public class RealtimeDbQuotaTests : ServicesTestBase
 {
     protected override void Configure(ServicesOptions options)
     {
@@ -207,6 +208,17 @@ public sealed class RealtimeDbQuotaTests : ServicesTestBase
                 Assert.Equal(before, await Rtdb.RootAsync(s));
             }
         }
+    }
+}
+
+/// <summary>What the realtime database's own SQLite file gives: counts kept over a restart, and no shared write lock.</summary>
+public sealed class RealtimeDbFileTests : ServicesTestBase
+{
+    protected override void Configure(ServicesOptions options)
+    {
+        options.RealtimeDbToken = Rtdb.Operator;
+        options.RealtimeDbRecordQuotaBytes = 4000;
+        options.RealtimeDbTotalQuotaBytes = 10_000;
     }
 
     [Fact]
@@ -263,7 +275,7 @@ public sealed class RealtimeDbQuotaTests : ServicesTestBase
 }
 
 /// <summary>Each player reaches only their own record, by the ticket of their own login.</summary>
-public sealed class RealtimeDbRuleTests : ServicesTestBase
+public class RealtimeDbRuleTests : ServicesTestBase
 {
     private static string Record(string tag) => $$"""{"GamerTag":"{{tag}}","Email":"{{tag}}@example.com"}""";
 
@@ -340,7 +352,7 @@ public sealed class RealtimeDbRuleTests : ServicesTestBase
     {
         Assert.Equal("", new ServicesOptions().RealtimeDbToken);
         var dir = Rtdb.NewDir();
-        await using (var first = await TestServices.StartAsync(dataDir: dir))
+        await using (var first = await TestServices.StartAsync(dataDir: dir, store: Store))
         {
             var players = new Backend(first);
             var (ticket, _) = await players.LoginAsync("bob-device");
@@ -348,11 +360,11 @@ public sealed class RealtimeDbRuleTests : ServicesTestBase
             Assert.Equal(HttpStatusCode.OK, (await Rtdb.SendAsync(first, "PUT", "bob.json", Record("bob"), ticket)).Status);
         }
 
-        await using var s = await TestServices.StartAsync(o => o.RealtimeDbToken = "operator-secret", dir);
+        await using var s = await TestServices.StartAsync(o => o.RealtimeDbToken = "operator-secret", dir, store: Store);
         Assert.Equal("""{"bob":""" + Record("bob") + "}", (await Rtdb.SendAsync(s, "GET", ".json", auth: "operator-secret")).Text);
         Assert.Equal(HttpStatusCode.OK, (await Rtdb.SendAsync(s, "PUT", "anyone/else.json", "1", "operator-secret")).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await Rtdb.SendAsync(s, "GET", "anyone.json", auth: "dev-rtdb-token")).Status);
         await s.DisposeAsync();
-        Directory.Delete(dir, recursive: true);
+        TestServices.Forget(dir, Store);
     }
 }
