@@ -141,6 +141,18 @@ public sealed class LauncherTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(dir, "data")));
     }
 
+    [Fact]
+    public void The_arrow_following_bot_drives_a_whole_ride_from_the_command_line()
+    {
+        var (code, errors, _) = Launch("""
+            wait 170
+            expect-scene GameOver
+            expect-pref GameOver MissionCompleted
+            quit
+            """, "--scene", "Episode1", "--autopilot-hud");
+        Assert.True(code == 0, errors);
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--seed", "many")]

@@ -83,7 +83,7 @@ public static class GameLauncher
             GameConfig.Settings = loaded.Settings;
             WindowHost.WireDisplaySettings(host);
             connection = ServiceStartup.Start(loaded.Configuration, rt);
-            if (launch.Autopilot) Game.Bot.Autopilot.Enable(rt);
+            if (launch.Autopilot) Game.Bot.Autopilot.Enable(rt, launch.AutopilotHud);
             SceneRegistry.RegisterAll(rt.Scenes);
             ServiceStartup.CreateKeptObjects(rt);
             rt.Scenes.LoadNow(StartScene(rt, launch.Scene));

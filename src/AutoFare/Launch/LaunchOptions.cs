@@ -14,6 +14,8 @@ public sealed class LaunchOptions
     public bool Realtime { get; init; }
     public bool Touch { get; init; }
     public bool Autopilot { get; init; }
+    /// <summary>The bot sees only the arrow, the distance under it and the map.</summary>
+    public bool AutopilotHud { get; init; }
     public string? Link { get; init; }
     public bool Help { get; init; }
     /// <summary>--Section:Key=value arguments, handed to the settings.</summary>
@@ -39,6 +41,7 @@ public sealed class LaunchOptions
           --realtime        pace a headless run to the wall clock
           --touch           the mouse acts as a single touch
           --autopilot       the bot drives every level
+          --autopilot-hud   the same, the bot steering only by the arrow, the distance and the map
           --link URL        the link the game was opened with (also as the one positional argument)
           --Section:Key=V   override a setting, e.g. --Window:Width=1600
           --help            show this text
@@ -50,7 +53,7 @@ public sealed class LaunchOptions
         error = null;
         string? script = null, dataDir = null, scene = null, link = null;
         int? seed = null;
-        bool dev = false, headless = false, realtime = false, touch = false, help = false, autopilot = false;
+        bool dev = false, headless = false, realtime = false, touch = false, help = false, autopilot = false, autopilotHud = false;
         var settingArgs = new List<string>();
         for (var i = 0; i < args.Count; i++)
         {
@@ -78,6 +81,7 @@ public sealed class LaunchOptions
                     case "--realtime": realtime = true; break;
                     case "--touch": touch = true; break;
                     case "--autopilot": autopilot = true; break;
+                    case "--autopilot-hud": autopilot = true; autopilotHud = true; break;
                     case "--link": link = CheckLink(Value(), link); break;
                     case "--help" or "-h" or "-?": help = true; break;
                     default:
@@ -99,7 +103,7 @@ public sealed class LaunchOptions
         return new LaunchOptions
         {
             ScriptPath = script, DataDir = dataDir, Scene = scene, Seed = seed, Dev = dev, Headless = headless,
-            Realtime = realtime, Touch = touch, Autopilot = autopilot, Link = link, Help = help, SettingArgs = settingArgs,
+            Realtime = realtime, Touch = touch, Autopilot = autopilot, AutopilotHud = autopilotHud, Link = link, Help = help, SettingArgs = settingArgs,
         };
     }
 
