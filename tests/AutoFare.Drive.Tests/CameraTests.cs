@@ -87,6 +87,35 @@ public class CameraTests(ITestOutputHelper output)
         Assert.True(worstAhead < 32f, $"the way ahead {worstAhead} degrees off the axis");
     }
 
+    /// <summary>The longest awning over a sidewalk of a north-south road; its local x runs along the front.</summary>
+    static BoxZone LongestAwning() => CameraBlockers.For(CityLayout.Episode1)
+        .Where(z => z.Name == "Overhang" && z.Size.Y == 2f && MathF.Abs(MathF.Sin(z.YawDegrees * MathF.PI / 180f)) > 0.99f)
+        .MaxBy(z => z.Size.X)!;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Standing_under_an_awning_the_camera_swings_out_over_the_road_instead_of_crowding_the_vehicle(bool facingBack)
+    {
+        var (h, car, camera) = Level();
+        using var _ = h;
+        var awning = LongestAwning();
+        var (along, outward) = awning.Axes;
+        var facing = new Vector3(along.X, 0f, along.Y) * (facingBack ? -1f : 1f);
+        car.Body!.IsKinematic = true;
+        car.Transform.Position = awning.Center with { Y = 0f } + new Vector3(outward.X, 0f, outward.Y) * 0.4f;
+        car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(facing.X, facing.Z));
+        camera.Follow(car.Transform);
+        h.Host.RunFor(3f);
+        var eye = camera.View.Position;
+        var off = eye - car.Transform.Position;
+        output.WriteLine($"swing {camera.Swing * 180f / MathF.PI:0} deg, at {camera.Pull:P0} of its distance, {Vector2.Dot(new Vector2(off.X, off.Z), outward):0.0} m out from the vehicle");
+        Assert.False(CameraBlockers.Episode1.Contains(eye));
+        Assert.True(camera.Pull > 0.9f, $"crowding the vehicle at {camera.Pull:P0} of the distance");
+        // Out over the road, away from the shop front.
+        Assert.True(Vector2.Dot(new Vector2(off.X, off.Z), outward) > 1.5f);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -95,10 +124,7 @@ public class CameraTests(ITestOutputHelper output)
         var (h, car, camera) = Level();
         using var _ = h;
         var blockers = CameraBlockers.Episode1;
-        // The longest awning over a sidewalk of a north-south road; its local x runs along the front.
-        var awning = CameraBlockers.For(CityLayout.Episode1)
-            .Where(z => z.Name == "Overhang" && z.Size.Y == 2f && MathF.Abs(MathF.Sin(z.YawDegrees * MathF.PI / 180f)) > 0.99f)
-            .MaxBy(z => z.Size.X)!;
+        var awning = LongestAwning();
         var (along, outward) = awning.Axes;
         var along3 = new Vector3(along.X, 0f, along.Y);
         // A metre and a bit off the shop front (the awning reaches 1.8 m out), moved by hand along it.

@@ -15,6 +15,7 @@ public sealed class ChaseCamera : Component
     Vector3 heading = Vector3.UnitZ;
     float fov;
     float pull = 1f;
+    float swing;
     bool placed;
     VehicleController? controller;
 
@@ -83,12 +84,14 @@ public sealed class ChaseCamera : Component
             look = targetPos + Vector3.UnitY * LookHeight;
             fov = FieldOfView;
             pull = 1f;
+            swing = 0f;
             placed = true;
         }
         else if (dt > 0f)
         {
             heading = Flat(Vector3.Lerp(heading, wanted, 1f - MathF.Exp(-HeadingSmoothing * dt)), wanted);
-            var wantedPos = targetPos - heading * Distance + Vector3.UnitY * Height;
+            UpdateSwing(targetPos, dt);
+            var wantedPos = Behind(targetPos, swing);
             position = Vector3.Lerp(position, wantedPos, 1f - MathF.Exp(-PositionSmoothing * dt));
             var wantedLook = targetPos + Vector3.UnitY * LookHeight + velocity * LookAhead;
             look = Vector3.Lerp(look, wantedLook, 1f - MathF.Exp(-PositionSmoothing * 1.5f * dt));
@@ -102,6 +105,42 @@ public sealed class ChaseCamera : Component
         View = new CameraView(shown, look, Vector3.UnitY, fov);
         Runtime.Loop.Camera = View;
     }
+
+    /// <summary>Where the camera wants to stand: behind along the heading turned by a swing (radians, positive to the right).</summary>
+    Vector3 Behind(Vector3 targetPos, float swingBy)
+    {
+        var dir = swingBy == 0f ? heading : Vector3.Transform(heading, Quaternion.CreateFromAxisAngle(Vector3.UnitY, swingBy));
+        return targetPos - dir * Distance + Vector3.UnitY * Height;
+    }
+
+    static readonly float[] swings = [0f, -0.35f, 0.35f, -0.7f, 0.7f, -1.05f, 1.05f];
+
+    /// <summary>
+    /// With a wall or awning right behind (the vehicle on a sidewalk, backed against a front), swings the
+    /// camera round to the side where it sees most of the way to the vehicle, over the road, rather than
+    /// only pulling in behind it; swings back once the view from straight behind is clear.
+    /// </summary>
+    void UpdateSwing(Vector3 targetPos, float dt)
+    {
+        if (Obstruction is null) { swing = 0f; return; }
+        var anchor = targetPos + Vector3.UnitY * LookHeight;
+        var best = 0f;
+        var bestFree = -1f;
+        for (var i = 0; i < swings.Length; i++)
+        {
+            var free = Obstruction(anchor, Behind(targetPos, swings[i]));
+            // The nearer to straight behind wins unless another sees clearly further.
+            if (free > bestFree + 0.1f) { bestFree = free; best = swings[i]; }
+            if (bestFree >= 1f) break;
+        }
+        swing += (best - swing) * (1f - MathF.Exp(-SwingSmoothing * dt));
+    }
+
+    /// <summary>How quickly the camera swings round an obstruction behind the vehicle (per second).</summary>
+    public float SwingSmoothing { get; set; } = 2.5f;
+
+    /// <summary>The camera's current swing off straight behind, in radians (positive to the right).</summary>
+    public float Swing => swing;
 
     /// <summary>
     /// The smoothed position, moved in along the line to the vehicle when something stands on that line:
