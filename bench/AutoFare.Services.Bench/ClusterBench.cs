@@ -14,7 +14,7 @@ internal static class ClusterBench
 {
     private const string TitleId = "AF7E1";
 
-    private sealed record Cell(string Store, int Instances, string Load, int Clients, long Calls, long Failed, double Seconds, double P50, double P99, bool BooksBalance);
+    private sealed record Cell(string Store, int Instances, string Load, int Clients, long Calls, long Failed, double Seconds, double P50, double P99, bool BooksBalance, string RolledBack);
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -24,11 +24,12 @@ internal static class ClusterBench
         bool Wanted(string name) => only is null || only.Contains(name);
         var cells = new List<Cell>();
         var ok = true;
+        var loadBefore = LoadAverage();
 
         if (Wanted("sqlite"))
         {
             await using var sqlite = await StartAsync(1, database: null);
-            cells.AddRange(await MatrixAsync("SQLite", sqlite, seconds));
+            cells.AddRange(await MatrixAsync("SQLite", sqlite, seconds, null));
         }
         foreach (var (n, durable) in new[] { (1, true), (2, true), (4, true), (4, false) })
         {
@@ -46,18 +47,18 @@ internal static class ClusterBench
             }
             await using (var pg = await StartAsync(n, database))
             {
-                cells.AddRange(await MatrixAsync(durable ? "PostgreSQL" : "PostgreSQL, commit not waited for", pg, seconds));
+                cells.AddRange(await MatrixAsync(durable ? "PostgreSQL" : "PostgreSQL, commit not waited for", pg, seconds, () => PgServer.Transactions(name)));
             }
             PgServer.Drop(name);
         }
 
-        Console.WriteLine($"Throughput over loopback, {seconds:F0} s per cell, {Environment.ProcessorCount} cores (shared)");
-        Console.WriteLine("| store | instances | load | clients | calls/s | p50 ms | p99 ms | failed | books |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine($"Throughput over loopback, {seconds:F0} s per cell, {Environment.ProcessorCount} cores (shared); load average before {loadBefore}, after {LoadAverage()}");
+        Console.WriteLine("| store | instances | load | clients | calls/s | p50 ms | p99 ms | failed | books | transactions rolled back (races) |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         foreach (var c in cells)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {c.Store} | {c.Instances} | {c.Load} | {c.Clients} | {c.Calls / c.Seconds:N0} | {c.P50:F2} | {c.P99:F1} | {c.Failed} | {(c.BooksBalance ? "balance" : "OFF")} |"));
+                $"| {c.Store} | {c.Instances} | {c.Load} | {c.Clients} | {c.Calls / c.Seconds:N0} | {c.P50:F2} | {c.P99:F1} | {c.Failed} | {(c.BooksBalance ? "balance" : "OFF")} | {c.RolledBack} |"));
             ok &= c.BooksBalance && c.Failed == 0;
         }
 
@@ -68,21 +69,23 @@ internal static class ClusterBench
         return ok ? 0 : 1;
     }
 
-    private static async Task<List<Cell>> MatrixAsync(string store, ServiceProcesses services, double seconds)
+    private static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
+
+    private static async Task<List<Cell>> MatrixAsync(string store, ServiceProcesses services, double seconds, Func<(long Commits, long Rollbacks)>? transactions)
     {
         var cells = new List<Cell>();
         foreach (var load in new[] { "addPoint", "login+addPoint+getPoints" })
         {
             foreach (var clients in new[] { 16, 64 })
             {
-                cells.Add(await LoadAsync(store, services, load, clients, seconds));
+                cells.Add(await LoadAsync(store, services, load, clients, seconds, transactions));
             }
         }
         return cells;
     }
 
     /// <summary>Each client is a player of its own, on the instance its number picks.</summary>
-    private static async Task<Cell> LoadAsync(string store, ServiceProcesses services, string load, int clients, double seconds)
+    private static async Task<Cell> LoadAsync(string store, ServiceProcesses services, string load, int clients, double seconds, Func<(long Commits, long Rollbacks)>? transactions)
     {
         var run = Guid.NewGuid().ToString("N")[..8];
         var players = new (string Device, string Ticket, HttpClient Http)[clients];
@@ -104,6 +107,7 @@ internal static class ClusterBench
             warm[i % clients]++;
         }
 
+        var before = transactions?.Invoke();
         var latencies = new List<double>[clients];
         var credits = new long[clients];
         var failures = 0L;
@@ -146,6 +150,15 @@ internal static class ClusterBench
             }
         })));
         var elapsed = watch.Elapsed.TotalSeconds;
+        var rolledBack = "-";
+        if (transactions is not null && before is { } b)
+        {
+            // The statistics collector lags a little; the figure is a share, good enough to see races.
+            var after = transactions();
+            var commits = after.Commits - b.Commits;
+            var rollbacks = after.Rollbacks - b.Rollbacks;
+            rolledBack = string.Create(CultureInfo.InvariantCulture, $"{rollbacks} of {commits + rollbacks}");
+        }
 
         var books = true;
         for (var c = 0; c < clients; c++)
@@ -154,7 +167,7 @@ internal static class ClusterBench
         }
         var all = latencies.SelectMany(l => l).Order().ToArray();
         double Pct(double p) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(p * all.Length))];
-        var cell = new Cell(store, services.Count, load, clients, all.Length, failures, elapsed, Pct(0.50), Pct(0.99), books);
+        var cell = new Cell(store, services.Count, load, clients, all.Length, failures, elapsed, Pct(0.50), Pct(0.99), books, rolledBack);
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {store} x{services.Count} {load} {clients}: {cell.Calls / elapsed:N0}/s p99 {cell.P99:F1} ms"));
         return cell;
     }

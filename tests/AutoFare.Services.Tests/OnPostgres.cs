@@ -118,3 +118,9 @@ public sealed class RealtimeDbRuleTestsOnPostgres : RealtimeDbRuleTests
 {
     protected override TestStore Store => TestStore.PostgresThree;
 }
+
+[Trait(PgServer.StoreTrait, PgServer.Postgres)]
+public sealed class UnclearPaymentTestsOnPostgres : UnclearPaymentTests
+{
+    protected override TestStore Store => TestStore.PostgresThree;
+}

@@ -12,8 +12,11 @@ namespace AutoFare.Services.Tests;
 /// Withdrawals paid through a wallet that may pay and then fail: only a definite refusal gives the
 /// sats back; anything unclear stays reserved until the reconciler hears what the wallet did.
 /// </summary>
-public sealed class UnclearPaymentTests : IAsyncLifetime
+public class UnclearPaymentTests : IAsyncLifetime
 {
+    /// <summary>Where the title and the wallet keep their data; the twin on PostgreSQL overrides it.</summary>
+    protected virtual TestStore Store => TestStore.Sqlite;
+
     private TestServices wallet = null!;
     private TestServices title = null!;
     private FaultWallet faults = null!;
@@ -21,7 +24,7 @@ public sealed class UnclearPaymentTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        wallet = await TestServices.StartAsync();
+        wallet = await TestServices.StartAsync(store: Store);
         faults = await FaultWallet.StartAsync();
         faults.Upstream = wallet.Running.WalletBase;
         // Shorter than the 15 s default to keep the test quick, long enough for a loaded machine; the late answers are held until released, far past it.
@@ -29,7 +32,7 @@ public sealed class UnclearPaymentTests : IAsyncLifetime
         {
             o.WalletApiBaseUrl = faults.Base;
             o.WalletTimeoutSeconds = 5;
-        });
+        }, store: Store);
         backend = new Backend(title);
     }
 
@@ -153,7 +156,7 @@ public sealed class UnclearPaymentTests : IAsyncLifetime
         {
             o.WalletApiBaseUrl = faults.Base;
             o.WalletTimeoutSeconds = 5;
-        }, dataDir: dir);
+        }, dataDir: dir, store: Store);
         var db = again.Running.Services.GetRequiredService<AutoFare.Services.Data.Db>();
         Assert.True(await Eventually(async () => await db.ReadAsync(c => c.Scalar<string>("SELECT status FROM withdrawals")) == "settled"));
         Assert.Equal(25_000, await PaidMsatAsync("restart"));

@@ -129,6 +129,17 @@ public static class PgServer
         command.ExecuteNonQuery();
     }
 
+    /// <summary>Transactions committed and rolled back in the database of <paramref name="name"/> so far.</summary>
+    public static (long Commits, long Rollbacks) Transactions(string name)
+    {
+        using var admin = new NpgsqlConnection(Admin.Value);
+        admin.Open();
+        using var command = new NpgsqlCommand("SELECT xact_commit, xact_rollback FROM pg_stat_database WHERE datname = @n", admin);
+        command.Parameters.AddWithValue("n", DatabaseName(name));
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? (reader.GetInt64(0), reader.GetInt64(1)) : (0, 0);
+    }
+
     public static string DatabaseName(string name) =>
         "t" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(name)))[..20].ToLowerInvariant();
 
