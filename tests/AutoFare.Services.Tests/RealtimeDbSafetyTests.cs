@@ -348,6 +348,20 @@ public class RealtimeDbRuleTests : ServicesTestBase
     }
 
     [Fact]
+    public async Task A_wallet_linked_to_another_account_takes_its_record_along()
+    {
+        var (first, _) = await backend.LoginAsync("carol-phone");
+        Assert.True((await WalletFlow.LinkAsync(backend, first, "carol", "carol@example.com")).Success);
+        Assert.Equal(HttpStatusCode.OK, (await Rtdb.SendAsync(s, "PUT", "carol.json", Record("carol"), first)).Status);
+        var (second, _) = await backend.LoginAsync("carol-tablet");
+        Assert.True((await WalletFlow.LinkAsync(backend, second, "carol", "carol@example.com")).Success);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Rtdb.SendAsync(s, "PUT", "carol.json", Record("carol"), first)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Rtdb.SendAsync(s, "GET", "carol.json", auth: first)).Status);
+        Assert.Equal(Record("carol"), (await Rtdb.SendAsync(s, "GET", "carol.json", auth: second)).Text);
+    }
+
+    [Fact]
     public async Task The_shared_token_is_off_unless_the_operator_sets_one_and_then_reaches_everything()
     {
         Assert.Equal("", new ServicesOptions().RealtimeDbToken);
