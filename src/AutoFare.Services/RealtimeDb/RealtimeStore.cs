@@ -1,8 +1,8 @@
+using System.Data.Common;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using AutoFare.Services.Data;
-using System.Data.Common;
 using Microsoft.Extensions.Logging;
 
 namespace AutoFare.Services.RealtimeDb;
@@ -11,9 +11,9 @@ namespace AutoFare.Services.RealtimeDb;
 internal sealed class QuotaExceededException(string message) : Exception(message);
 
 /// <summary>
-/// The realtime database's tree, one row per stored value in a data file of its own. A write
-/// touches only the rows under its path (and the few above it), so it costs what it writes, and
-/// it never waits on the backend's write lock.
+/// The realtime database's tree, one row per stored value (on SQLite in a data file of its own).
+/// A write touches only the rows under its path (and the few above it), so it costs what it
+/// writes, and it never waits on the backend's write lock.
 /// </summary>
 internal sealed class RealtimeStore : IDisposable
 {
