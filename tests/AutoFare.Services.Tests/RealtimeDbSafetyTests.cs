@@ -235,6 +235,9 @@ public sealed class RealtimeDbFileTests : ServicesTestBase
             Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await Rtdb.SendAsync(again, "PUT", "r3.json", "\"" + new string('x', 4500) + "\"")).Status);
             Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await Rtdb.SendAsync(again, "PUT", "r1/more.json", "\"" + new string('x', 1500) + "\"")).Status);
             Assert.Equal(HttpStatusCode.OK, (await Rtdb.SendAsync(again, "PUT", "r3.json", "\"" + new string('x', 3000) + "\"")).Status);
+            // Each value counts its path and its JSON text: "r1/a" and 3002 bytes, "r2" and 3002, "r3" and 3002.
+            var page = await again.Http.GetStringAsync(again.Running.BaseAddress);
+            Assert.Contains("Realtime database: 3 records, 9014 of 10000 bytes (at most 4000 per record).", page, StringComparison.Ordinal);
         }
         Directory.Delete(dir, recursive: true);
     }

@@ -70,6 +70,11 @@ internal sealed class RealtimeStore : IDisposable
         return ArrayForm.Read(root);
     });
 
+    /// <summary>How many top-level records the database holds, and their bytes, as the quotas count them.</summary>
+    public Task<(long Records, long Bytes)> UsageAsync() => db.ReadAsync(c => (
+        c.Scalar<long>("SELECT COUNT(*) FROM rtdb_records"),
+        c.Scalar<long?>("SELECT value FROM rtdb_meta WHERE name = $n", ("$n", TotalName)) ?? 0));
+
     /// <summary>
     /// Replaces the value at each path in turn (null removes it), in one transaction; values are
     /// already in stored form (no arrays). Throws <see cref="QuotaExceededException"/> and keeps

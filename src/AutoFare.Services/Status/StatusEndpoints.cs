@@ -18,9 +18,11 @@ internal static class StatusEndpoints
         return group;
     }
 
-    private static async Task<ContentHttpResult> PageAsync(StatusQueries queries, ServiceAddresses addresses, HttpResponse response)
+    private static async Task<ContentHttpResult> PageAsync(StatusQueries queries, ServiceAddresses addresses, HttpResponse response,
+        RealtimeDb.RealtimeStore realtime, ServicesOptions options)
     {
         var r = await queries.ReadAsync().ConfigureAwait(false);
+        var (records, bytes) = await realtime.UsageAsync().ConfigureAwait(false);
         var html = new StringBuilder();
         html.Append("""
             <!DOCTYPE html><html lang="en"><head><meta charset="utf-8"><meta http-equiv="refresh" content="10"><title>AutoFare services</title>
@@ -36,6 +38,8 @@ internal static class StatusEndpoints
             html.Append(CultureInfo.InvariantCulture, $"<li>{E(name)}: <code>{E(uri.ToString())}</code></li>");
         }
         html.Append("</ul>");
+        html.Append(CultureInfo.InvariantCulture,
+            $"<p id=\"realtime\">Realtime database: {records} records, {bytes} of {options.RealtimeDbTotalQuotaBytes} bytes (at most {options.RealtimeDbRecordQuotaBytes} per record).</p>");
         Table(html, "Players", ["Player", "Display name", "Points (PT)", "Withdrawn today (SR)", "High score", "Wallet"],
             r.Players.Select(p => new[] { p.Id, p.DisplayName ?? "", N(p.Points), N(p.RedeemedToday), N(p.HighScore), p.Gamertag ?? "" }));
         html.Append(CultureInfo.InvariantCulture, $"<h2>Unresolved withdrawals</h2><p id=\"unresolved\">{r.Unresolved.Count} withdrawals ({r.UnresolvedSats} sats) stay reserved until the wallet says whether they were paid.</p>");
