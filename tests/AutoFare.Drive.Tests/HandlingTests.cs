@@ -229,9 +229,17 @@ public class HandlingTests(ITestOutputHelper output)
         l.Place(new Vector3(front + 2.5f, 0, building.Center.Z), -90f);
         l.Key(Key.W, true);
         var frames = 0;
-        while (l.Recovery.Recoveries == 0 && frames < 10 * 60) { l.H.Frame(); frames++; }
+        string? told = null;
+        while (l.Recovery.Recoveries == 0 && frames < 10 * 60)
+        {
+            l.H.Frame();
+            frames++;
+            told ??= AutoFare.Game.Flow.PlayerNotice.Instance?.ShownToast;
+        }
         l.Key(Key.W, false);
         Assert.Equal(1, l.Recovery.Recoveries);
+        // Told about the key on the way, before the vehicle was moved for it.
+        Assert.Equal(VehicleRecovery.Hint, told);
         // Counted from when it stopped getting anywhere, a moment after the throttle went down.
         Assert.InRange(frames * Frame, VehicleRecovery.StuckSeconds, VehicleRecovery.StuckSeconds + 1f);
         l.H.Frames(2);
@@ -253,6 +261,7 @@ public class HandlingTests(ITestOutputHelper output)
         l.Place(new Vector3(front + 2.5f, 0, building.Center.Z), -90f);
         l.H.Host.RunFor(VehicleRecovery.StuckSeconds + 2f);
         Assert.Equal(0, l.Recovery.Recoveries);
+        Assert.Null(AutoFare.Game.Flow.PlayerNotice.Instance?.ShownToast);
         Assert.InRange(l.Vehicle.Transform.Position.X, front + 2f, front + 3f);
     }
 

@@ -20,6 +20,9 @@ public sealed class VehicleRecovery : Component
     /// <summary>Seconds of a held pedal with the vehicle staying within <see cref="StuckRadius"/> metres.</summary>
     public const float StuckSeconds = 4f;
     public const float StuckRadius = 1f;
+    /// <summary>Seconds stuck before the player is told about the recover key.</summary>
+    public const float HintSeconds = 1.5f;
+    public const string Hint = "Stuck? Press R to get back on the road";
 
     public CityLayout? Layout;
 
@@ -65,7 +68,9 @@ public sealed class VehicleRecovery : Component
             Settle();
             return;
         }
+        var before = stuckFor;
         stuckFor += Runtime.Clock.DeltaTime;
+        if (before < HintSeconds && stuckFor >= HintSeconds && !BoundToDriving(RecoverKey)) PlayerNotice.Say(Hint, StuckSeconds - HintSeconds);
         if (stuckFor >= StuckSeconds) Recover();
     }
 
