@@ -46,6 +46,19 @@ public sealed class SharedStoreTests : ServicesTestBase
     }
 
     [Fact]
+    public async Task The_daily_cap_holds_for_calls_racing_on_three_instances()
+    {
+        var (ticket, _) = await backend.LoginAsync("shared-cap");
+        var per = 10;
+        var calls = await Task.WhenAll(Enumerable.Range(0, (s.Options.AddPointDailyLimit / per) + 50)
+            .Select(i => On(i % 3).ResultAsync(ticket, "addPoint", Backend.Amount(per))));
+        Assert.Equal(s.Options.AddPointDailyLimit / per, calls.Count(c => c.Success));
+        Assert.Equal(s.Options.AddPointDailyLimit, await backend.PointsAsync(ticket));
+        // Every credit answered a balance of its own: no two saw the same total.
+        Assert.Equal(calls.Count(c => c.Success), calls.Where(c => c.Success).Select(c => c.Data!.GetValue<string>()).Distinct().Count());
+    }
+
+    [Fact]
     public async Task Instances_started_together_migrate_the_schema_once()
     {
         await using var connection = new NpgsqlConnection(s.Options.Database);

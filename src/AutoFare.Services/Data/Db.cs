@@ -112,6 +112,22 @@ internal sealed class Db : IDisposable
         }
     }
 
+    /// <summary>
+    /// A write whose every change is one statement that checks and changes a row at once (an
+    /// UPDATE ... WHERE the rule still holds): on PostgreSQL it runs alone, without a serializable
+    /// transaction around it, since the server re-checks the WHERE on the row's newest version under
+    /// the row's lock. Reads the step makes after that statement must not decide anything.
+    /// </summary>
+    public async Task<T> WriteAtomicAsync<T>(Func<DbConnection, T> write, CancellationToken ct = default)
+    {
+        if (postgres is null)
+        {
+            return await WriteAsync(write, ct).ConfigureAwait(false);
+        }
+        await using var connection = await postgres.OpenConnectionAsync(ct).ConfigureAwait(false);
+        return write(connection);
+    }
+
     /// <summary>The same, blocking: for start-up work before any request arrives.</summary>
     public T Write<T>(Func<DbConnection, T> write)
     {

@@ -20,18 +20,26 @@ internal sealed class AddPointFunction(Db db, ServiceClock clock, ServicesOption
         {
             throw new CloudScriptException($"amount must be between 1 and {options.AddPointMaxPerCall}");
         }
-        return db.WriteAsync<JsonNode?>(c =>
+        // The cap is checked in the statement that credits: one round trip, and two calls at once
+        // (from any instance) can never both pass a cap only one of them fits under.
+        return db.WriteAtomicAsync<JsonNode?>(c =>
         {
-            var p = Players.Get(c, playerId);
             var today = clock.DayStamp;
-            var addedToday = p.AddedDay == today ? p.AddedToday : 0;
-            if (addedToday + amount > options.AddPointDailyLimit)
+            var points = c.Scalar<long?>("""
+                UPDATE players SET
+                    points = points + $a,
+                    added_today = (CASE WHEN added_day = $d THEN added_today ELSE 0 END) + $a,
+                    added_day = $d
+                WHERE id = $id AND (CASE WHEN added_day = $d THEN added_today ELSE 0 END) + $a <= $limit
+                RETURNING points
+                """, ("$a", amount), ("$d", today), ("$id", playerId), ("$limit", options.AddPointDailyLimit));
+            if (points is null)
             {
+                // Not credited: the account is gone (this throws) or the day's cap is reached.
+                _ = Players.Get(c, playerId);
                 return ResponseData.Of(Name, false, $"Daily points limit of {options.AddPointDailyLimit} reached");
             }
-            c.Run("UPDATE players SET points = points + $a, added_today = $t, added_day = $d WHERE id = $id",
-                ("$a", amount), ("$t", addedToday + amount), ("$d", today), ("$id", playerId));
-            return ResponseData.Of(Name, true, (p.Points + amount).ToString(CultureInfo.InvariantCulture));
+            return ResponseData.Of(Name, true, points.Value.ToString(CultureInfo.InvariantCulture));
         }, ct);
     }
 }
