@@ -246,3 +246,75 @@ public class PaymentReferenceTests : ServicesTestBase
         Assert.Equal("closed", (await GetAsync("v0/gamertag/transaction/reference/ref-late")).Body["data"]!["status"]!.GetValue<string>());
     }
 }
+
+/// <summary>Three instances on one PostgreSQL database, each with its reconciler: an unclear withdrawal is still settled or refunded once.</summary>
+[Trait(PgServer.StoreTrait, PgServer.Postgres)]
+public sealed class SharedReconcilerTests : IAsyncLifetime
+{
+    private TestServices wallet = null!;
+    private TestServices title = null!;
+    private FaultWallet faults = null!;
+
+    public async Task InitializeAsync()
+    {
+        wallet = await TestServices.StartAsync();
+        faults = await FaultWallet.StartAsync();
+        faults.Upstream = wallet.Running.WalletBase;
+        title = await TestServices.StartAsync(o =>
+        {
+            o.WalletApiBaseUrl = faults.Base;
+            o.WalletTimeoutSeconds = 5;
+        }, store: TestStore.PostgresThree);
+    }
+
+    public async Task DisposeAsync()
+    {
+        faults.Release();
+        await title.DisposeAsync();
+        await faults.DisposeAsync();
+        await wallet.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task Reconcilers_racing_on_three_instances_settle_or_refund_each_withdrawal_once()
+    {
+        var backend = new Backend(title);
+        var tickets = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            var (ticket, _) = await backend.LoginAsync("shared-rec-" + i);
+            await backend.AddPointsAsync(ticket, 100);
+            var (verifier, challenge) = WalletFlow.NewPkce();
+            var back = await WalletFlow.SignInAsync(wallet, challenge, "st", "rec" + i, $"rec{i}@example.com");
+            Assert.True((await backend.ResultAsync(ticket, "getUserData", WalletFlow.ExchangeArgs(title, WalletFlow.Query(back, "code")!, verifier))).Success);
+            tickets.Add(ticket);
+        }
+        // Every other payment is paid then answered 500; the rest reach the wallet only once released.
+        var n = 0;
+        faults.NextPayment = () => Interlocked.Increment(ref n) % 2 == 0 ? PaymentFault.PayThen500 : PaymentFault.LateBeforePaying;
+        var unclear = await Task.WhenAll(tickets.SelectMany(t => Enumerable.Range(0, 3).Select(_ => backend.ResultAsync(t, "withdraw", Backend.Amount(10)))));
+        Assert.All(unclear, r => Assert.False(r.Success));
+
+        var reconcilers = title.Instances.Select(i => i.Services.GetRequiredService<WithdrawalReconciler>()).ToList();
+        var first = await Task.WhenAll(reconcilers.Select(r => r.RunOnceAsync(CancellationToken.None)));
+        faults.Release();
+        await Task.WhenAll(reconcilers.Select(r => r.RunOnceAsync(CancellationToken.None)));
+
+        var db = title.Running.Services.GetRequiredService<Db>();
+        var rows = await db.ReadAsync(c => c.Rows("SELECT w.status, w.amount, w.reference, p.custom_id FROM withdrawals w JOIN players p ON p.id = w.player_id",
+            r => (Status: r.GetString(0), Amount: r.GetInt64(1), Reference: r.GetString(2), Device: r.GetString(3))));
+        Assert.Equal(12, rows.Count);
+        Assert.All(rows, r => Assert.Contains(r.Status, new[] { "settled", "failed" }));
+        Assert.Equal(6, rows.Count(r => r.Status == "settled"));
+        // Each was counted by one reconciler only.
+        Assert.Equal(6, first.Sum(p => p.Settled));
+        Assert.Equal(6, first.Sum(p => p.Refunded));
+        var store = wallet.Running.Services.GetRequiredService<WalletStore>();
+        for (var i = 0; i < tickets.Count; i++)
+        {
+            var settled = rows.Where(r => r.Device == "shared-rec-" + i && r.Status == "settled").Sum(r => r.Amount);
+            Assert.Equal(100 - settled, await backend.PointsAsync(tickets[i]));
+            Assert.Equal(settled * 1000, (await store.FindByTagAsync("rec" + i))!.BalanceMsat);
+        }
+    }
+}
