@@ -7,7 +7,10 @@
 //   --shots DIR                         the window: a picture of each screen at the end of its run
 //   --probe                             headless: name the types that allocate
 //   --alloc-frames                      the window: list each frame that allocated, with its bytes
-if (args.Length >= 2 && args[0] == "--startup-child") return Startup.Child(args[1]);
+//   --runs N                            start-up: runs of the game and of the floor, alternating (default 6)
+//   --late                              start-up: the services start after the window, as before they started beside it
+// The window and start-up parts run the floor (bench/AutoFare.Floor) beside the game and print the ratio.
+if (args.Length >= 2 && args[0] == "--startup-child") return Startup.Child(args[1], args.Contains("--late"));
 
 var only = Text("--scene");
 var cases = only is null ? SceneCase.All : SceneCase.All.Where(c => c.Name.StartsWith(only, StringComparison.OrdinalIgnoreCase)).ToArray();
@@ -26,7 +29,7 @@ try
         return 0;
     }
     if (Part("--window")) WindowRun.Run(cases, Number("--frames", 600), args.Contains("--uncapped"), Text("--shots"), args.Contains("--alloc-frames"));
-    if (Part("--startup")) Startup.Parent(6, dir);
+    if (Part("--startup")) Startup.Parent(Number("--runs", 6), dir, args.Contains("--late"));
 }
 finally
 {

@@ -37,11 +37,11 @@ sealed record SceneCase(string Name, string Scene, Action<GameRuntime, Action>? 
         All.FirstOrDefault(c => c.Name.StartsWith(name, StringComparison.OrdinalIgnoreCase));
 
     /// <summary>The game's own start-up wiring on this runtime: settings, embedded services, scenes.</summary>
-    public RewardsConnection? Wire(GameRuntime rt)
+    public RewardsConnection? Wire(GameRuntime rt, EarlyServices? early = null)
     {
         var loaded = SettingsLoader.Load(AppContext.BaseDirectory, []);
         GameConfig.Settings = loaded.Settings;
-        var connection = ServiceStartup.Start(loaded.Configuration, rt);
+        var connection = ServiceStartup.Start(loaded.Configuration, rt, early);
         if (Bot) Autopilot.Enable(rt);
         SceneRegistry.RegisterAll(rt.Scenes);
         Before?.Invoke(rt);

@@ -3,6 +3,8 @@ using System.Globalization;
 using AutoFare.Engine.Core;
 using AutoFare.Engine.Desktop.Hosting;
 using AutoFare.Game.Flow;
+using AutoFare.Launch;
+using AutoFare.Rewards.Wiring;
 
 /// <summary>
 /// Start-up to the first drawn frame: a fresh process doing what the game's launcher does (settings,
@@ -13,51 +15,88 @@ static class Startup
 {
     const string Marker = "first-frame";
 
-    public static void Parent(int runs, string dir)
+    /// <summary>
+    /// The game's start and the floor's (a bare Raylib-cs program opening the same window and drawing
+    /// the menu once), alternating, each timed from process start to its "first-frame" line after the first swap.
+    /// </summary>
+    /// <param name="late">Starts the game's services after the window, as the game did before they came up beside it.</param>
+    public static void Parent(int runs, string dir, bool late = false)
     {
         var inv = CultureInfo.InvariantCulture;
         using var display = VirtualDisplay.Open();
-        var times = new List<double>();
+        var game = new List<(double Ms, double Mib)>();
+        var floor = new List<(double Ms, double Mib)>();
         var inside = new List<string>();
         for (var i = 0; i < runs; i++)
         {
-            var psi = global::Child.Start(["--startup-child", Path.Combine(dir, "startup-" + i)]);
-            var sw = Stopwatch.StartNew();
-            using var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            string? line;
-            while ((line = p.StandardOutput.ReadLine()) is not null && !line.StartsWith(Marker, StringComparison.Ordinal)) { }
-            var ms = sw.Elapsed.TotalMilliseconds;
-            p.WaitForExit(30000);
-            if (line is null) { Console.WriteLine($"startup run {i}: no first frame (exit {p.ExitCode})"); continue; }
-            times.Add(ms);
-            inside.Add(line[Marker.Length..].Trim());
+            if (Time(global::Child.Start(["--startup-child", Path.Combine(dir, "startup-" + i), .. (late ? new[] { "--late" } : [])]), out var g, out var line)) { game.Add(g); inside.Add(line); }
+            else Console.WriteLine($"startup run {i}: the game drew no first frame");
+            if (Time(Floor.Start(["--startup", "--screen", "menu"]), out var f, out _)) floor.Add(f);
+            else Console.WriteLine($"startup run {i}: the floor drew no first frame");
         }
-        if (times.Count == 0) return;
-        times.Sort();
-        Console.WriteLine(string.Format(inv, "start-up to the first drawn frame over {0} runs (first run cold): median {1:F0} ms, min {2:F0}, max {3:F0} ms (goal <= 1000 ms)",
-            times.Count, times[times.Count / 2], times[0], times[^1]));
-        Console.WriteLine("  in the child, ms since its start: " + string.Join("; ", inside.Skip(1).Take(3)));
+        if (game.Count == 0 || floor.Count == 0) return;
+        static double Median(IEnumerable<double> v) { var a = v.OrderBy(x => x).ToArray(); return a[a.Length / 2]; }
+        double gMs = Median(game.Select(x => x.Ms)), fMs = Median(floor.Select(x => x.Ms));
+        double gMib = Median(game.Select(x => x.Mib)), fMib = Median(floor.Select(x => x.Mib));
+        Console.WriteLine(string.Format(inv, "start-up to the first drawn frame, {0} alternating runs each (first run cold), median{1}:", runs, late ? ", services started after the window (--late)" : ""));
+        Console.WriteLine("| | game | floor | game / floor | goal |");
+        Console.WriteLine("|---|---|---|---|---|");
+        Console.WriteLine(string.Format(inv, "| process start to first frame | {0:F0} ms ({1:F0} to {2:F0}) | {3:F0} ms ({4:F0} to {5:F0}) | {6:F2}x | <= 1.5x |",
+            gMs, game.Min(x => x.Ms), game.Max(x => x.Ms), fMs, floor.Min(x => x.Ms), floor.Max(x => x.Ms), gMs / fMs));
+        Console.WriteLine(string.Format(inv, "| peak memory at the first frame | {0:F0} MiB | {1:F0} MiB | {2:F2}x | <= 1.3x |", gMib, fMib, gMib / fMib));
+        Console.WriteLine("  in the game's child, ms since its start: " + string.Join("; ", inside.Skip(1).Take(3)));
+    }
+
+    /// <summary>Runs a start to its marker line: ms from the process's start, and its peak memory.</summary>
+    static bool Time(ProcessStartInfo psi, out (double Ms, double Mib) result, out string line)
+    {
+        result = default;
+        line = "";
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        string? l;
+        while ((l = p.StandardOutput.ReadLine()) is not null && !l.StartsWith(Marker, StringComparison.Ordinal)) { }
+        var ms = sw.Elapsed.TotalMilliseconds;
+        p.WaitForExit(30000);
+        if (l is null) return false;
+        line = l[Marker.Length..].Trim();
+        result = (ms, Floor.After(l, "peak-mib"));
+        return true;
+    }
+
+    static double PeakMib()
+    {
+        try
+        {
+            foreach (var l in File.ReadLines("/proc/self/status"))
+                if (l.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return double.Parse(l[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+        }
+        catch (IOException) { }
+        return 0;
     }
 
     /// <summary>The child: the launcher's steps in order, timed from process start.</summary>
-    public static int Child(string dataDir)
+    public static int Child(string dataDir, bool late)
     {
         var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         double Since() => (DateTime.UtcNow - started).TotalMilliseconds;
         var inv = CultureInfo.InvariantCulture;
         var atMain = Since();
         var game = new SceneCase("Splash", SceneNames.Splash);
+        // As the launcher does: the embedded services come up while the window opens.
+        var early = late ? null : RewardsWiring.StartEarly(SettingsLoader.Load(AppContext.BaseDirectory, []).Configuration, dataDir);
         using var host = new DesktopHost(new RuntimeOptions { DataDir = dataDir, ConsoleLog = false },
             new WindowOptions { Width = 1280, Height = 720, Audio = false });
         var window = Since();
-        using var connection = game.Wire(host.Runtime);
+        using var connection = game.Wire(host.Runtime, early);
         var services = Since();
         game.Load(host.Runtime);
         host.Frame();
         var first = Since();
-        Console.WriteLine(string.Format(inv, "{0} main {1:F0}, window {2:F0}, services {3:F0}, first frame {4:F0}", Marker, atMain, window, services, first));
+        Console.WriteLine(string.Format(inv, "{0} main {1:F0}, window {2:F0}, services {3:F0}, first frame {4:F0}, peak-mib {5:F1}", Marker, atMain, window, services, first, PeakMib()));
         Console.Out.Flush();
         return 0;
     }

@@ -24,6 +24,16 @@ static class WindowRun
             var row = lines.FirstOrDefault(l => l.StartsWith("| ", StringComparison.Ordinal));
             Console.WriteLine(row ?? $"| {c.Name} | failed: exit {code} {lines.LastOrDefault()} |");
             foreach (var l in lines.Where(l => l.StartsWith("  frame ", StringComparison.Ordinal))) Console.WriteLine(l);
+            // The floor draws the same screen in raw calls, right after, in the same conditions.
+            if (row is not null && Floor.ScreenFor(c.Name) is { } screen && Floor.Frames(screen, frames, uncapped) is { } floor)
+            {
+                var cells = row.Split('|', StringSplitOptions.TrimEntries);
+                double gameP50 = double.Parse(cells[3], inv), gameWork = double.Parse(cells[6].Split('/')[0].Trim(), inv);
+                double floorP50 = Floor.After(floor, "frame-p50"), floorWork = Floor.After(floor, "work-p50");
+                Console.WriteLine(string.Format(inv, "| floor: {0} | {1:F1} | {2:F2} | | {3:F2} | {4:F2} / {5:F2} | | | | | {6} |",
+                    screen, Floor.After(floor, "fps"), floorP50, Floor.After(floor, "frame-p99"), floorWork, Floor.After(floor, "work-p99"), Floor.After(floor, "draws")));
+                Console.WriteLine(string.Format(inv, "|   game / floor | | {0:F2}x | | | {1:F2}x | | | | | |", gameP50 / floorP50, gameWork / floorWork));
+            }
         }
     }
 

@@ -69,8 +69,14 @@ public static class GameLauncher
         if (folderLock is null) return SecondStart(launch, options, loaded.Settings.Window, errors);
 
         using var signals = processWide ? QuitSignals.Register() : null;
+        // The embedded services come up on the thread pool while the window opens; the wiring waits for them.
+        var early = StartServicesEarly(loaded.Configuration, options.DataDir);
         var host = CreateHost(launch, options, loaded.Settings.Window, errors);
-        if (host is null) return UsageError;
+        if (host is null)
+        {
+            early?.Abandon();
+            return UsageError;
+        }
         Rewards.Wiring.RewardsConnection? connection = null;
         LinkHandOver? handOver = null;
         try
@@ -82,7 +88,8 @@ public static class GameLauncher
             foreach (var w in loaded.Warnings) rt.Log.Warning("settings", w);
             GameConfig.Settings = loaded.Settings;
             WindowHost.WireDisplaySettings(host);
-            connection = ServiceStartup.Start(loaded.Configuration, rt);
+            connection = ServiceStartup.Start(loaded.Configuration, rt, early);
+            early = null;
             if (launch.Autopilot) Game.Bot.Autopilot.Enable(rt, launch.AutopilotHud);
             SceneRegistry.RegisterAll(rt.Scenes);
             ServiceStartup.CreateKeptObjects(rt);
@@ -93,9 +100,23 @@ public static class GameLauncher
         }
         finally
         {
+            early?.Abandon();
             handOver?.Dispose();
             (host as IDisposable)?.Dispose();
             connection?.Dispose();
+        }
+    }
+
+    static Rewards.Wiring.EarlyServices? StartServicesEarly(Microsoft.Extensions.Configuration.IConfiguration configuration, string dataDir)
+    {
+        try
+        {
+            return Rewards.Wiring.RewardsWiring.StartEarly(configuration, dataDir);
+        }
+        catch (InvalidOperationException)
+        {
+            // Settings that cannot be read: the wiring meets them again with the log open and says so there.
+            return null;
         }
     }
 

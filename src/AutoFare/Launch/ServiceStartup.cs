@@ -13,13 +13,14 @@ namespace AutoFare.Launch;
 public static class ServiceStartup
 {
     /// <summary>Starts what is needed; the game still runs (offline) when the local services cannot start.</summary>
-    public static RewardsConnection? Start(IConfiguration configuration, GameRuntime rt)
+    /// <param name="early">The embedded services started while the window opened (<see cref="RewardsWiring.StartEarly"/>).</param>
+    public static RewardsConnection? Start(IConfiguration configuration, GameRuntime rt, EarlyServices? early = null)
     {
         RewardsConnection? connection = null;
         try
         {
             // Blocking here is deliberate and short: the clients need their addresses before the splash builds them.
-            connection = RewardsWiring.StartAsync(configuration, rt).GetAwaiter().GetResult();
+            connection = RewardsWiring.StartAsync(configuration, rt, early).GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is ArgumentException or IOException or InvalidOperationException or System.Net.Sockets.SocketException or System.Data.Common.DbException)
         {

@@ -21,12 +21,45 @@ public static class RewardsWiring
     /// <summary>The settings the rewards objects are built with (after wiring, every address filled in).</summary>
     public static RewardsSettings Settings { get => current.Value; set => current.Value = value ?? new RewardsSettings(); }
 
-    public static Task<RewardsConnection> StartAsync(IConfiguration configuration, GameRuntime runtime, CancellationToken ct = default)
+    public static Task<RewardsConnection> StartAsync(IConfiguration configuration, GameRuntime runtime, CancellationToken ct = default) =>
+        StartAsync(configuration, runtime, early: null, ct);
+
+    /// <param name="early">The embedded services already starting (<see cref="StartEarly"/>), or null to start them here.</param>
+    public static Task<RewardsConnection> StartAsync(IConfiguration configuration, GameRuntime runtime, EarlyServices? early, CancellationToken ct = default)
     {
-        var settings = configuration.GetSection(RewardsSettings.SectionName).Get<RewardsSettings>() ?? new RewardsSettings();
+        var settings = ReadSettings(configuration);
         // Lists in the section replace the defaults instead of being appended to them.
         var local = ServicesOptions.FromConfiguration(configuration.GetSection(LocalServicesSection));
-        return StartAsync(settings, runtime, local, ct);
+        return StartAsync(settings, runtime, local, ct, early);
+    }
+
+    static RewardsSettings ReadSettings(IConfiguration configuration) =>
+        configuration.GetSection(RewardsSettings.SectionName).Get<RewardsSettings>() ?? new RewardsSettings();
+
+    /// <summary>
+    /// Starts the embedded services on the thread pool before the game has a runtime, so that they come
+    /// up while the window opens; null when the settings name outside services. The wiring then waits
+    /// for them (<see cref="StartAsync(IConfiguration, GameRuntime, EarlyServices?, CancellationToken)"/>).
+    /// </summary>
+    public static EarlyServices? StartEarly(IConfiguration configuration, string dataDir)
+    {
+        var settings = ReadSettings(configuration);
+        if (!settings.UsesEmbeddedServices) return null;
+        var local = LocalOptions(settings, ServicesOptions.FromConfiguration(configuration.GetSection(LocalServicesSection)), dataDir);
+        return new EarlyServices(Task.Run(() => ServicesHost.StartAsync(local)));
+    }
+
+    /// <summary>The embedded services' settings: loopback, a free port, the data beside the game's.</summary>
+    static ServicesOptions LocalOptions(RewardsSettings settings, ServicesOptions? local, string dataDir)
+    {
+        local ??= new ServicesOptions();
+        local.Host = "127.0.0.1";
+        local.Port = 0;
+        if (local.DataDir.Length == 0) local.DataDir = Path.Combine(dataDir, "services");
+        local.TitleId = settings.TitleId;
+        local.WalletClientId = settings.WalletClientId;
+        local.WalletRedirectUris = ["http://127.0.0.1" + NormalPath(settings.RedirectPath)];
+        return local;
     }
 
     /// <summary>For start-up code that is not asynchronous: runs before the first frame, so nothing in the game waits on it.</summary>
@@ -37,22 +70,18 @@ public static class RewardsWiring
     public static RewardsConnection Start(RewardsSettings settings, GameRuntime runtime, ServicesOptions? local = null) =>
         StartAsync(settings, runtime, local).GetAwaiter().GetResult();
 
-    public static async Task<RewardsConnection> StartAsync(RewardsSettings settings, GameRuntime runtime, ServicesOptions? local = null, CancellationToken ct = default)
+    public static async Task<RewardsConnection> StartAsync(RewardsSettings settings, GameRuntime runtime, ServicesOptions? local = null, CancellationToken ct = default, EarlyServices? early = null)
     {
         runtime.MakeCurrent();
         RunningServices? services = null;
         if (settings.UsesEmbeddedServices)
         {
-            local ??= new ServicesOptions();
-            local.Host = "127.0.0.1";
-            local.Port = 0;
-            if (local.DataDir.Length == 0) local.DataDir = Path.Combine(runtime.Options.DataDir, "services");
-            local.TitleId = settings.TitleId;
-            local.WalletClientId = settings.WalletClientId;
-            local.WalletRedirectUris = ["http://127.0.0.1" + NormalPath(settings.RedirectPath)];
+            local = LocalOptions(settings, local, runtime.Options.DataDir);
             try
             {
-                services = await ServicesHost.StartAsync(local, ct).ConfigureAwait(false);
+                services = early is not null
+                    ? await early.Started.ConfigureAwait(false)
+                    : await ServicesHost.StartAsync(local, ct).ConfigureAwait(false);
             }
             catch
             {
@@ -92,6 +121,25 @@ public static class RewardsWiring
     }
 
     static string NormalPath(string path) => path.StartsWith('/') ? path : "/" + path;
+}
+
+/// <summary>The embedded services on their way up, started before the game's runtime exists.</summary>
+public sealed class EarlyServices
+{
+    internal EarlyServices(Task<RunningServices> started) => Started = started;
+
+    internal Task<RunningServices> Started { get; }
+
+    /// <summary>Stops them if the game never took them (it ended before the wiring); waits for their start first.</summary>
+    public void Abandon() => AbandonAsync().GetAwaiter().GetResult();
+
+    async Task AbandonAsync()
+    {
+        RunningServices services;
+        try { services = await Started.ConfigureAwait(false); }
+        catch (Exception e) when (e is not OutOfMemoryException) { return; }
+        await services.DisposeAsync().ConfigureAwait(false);
+    }
 }
 
 /// <summary>What the wiring started; disposing it stops the embedded services and the listener.</summary>
