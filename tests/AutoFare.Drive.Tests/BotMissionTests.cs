@@ -88,15 +88,15 @@ public class BotMissionTests(ITestOutputHelper output)
         foreach (var pair in MissionCombos.AllPairs())
         {
             var (pickup, drop, seed) = ((int)pair[0], (int)pair[1], (int)pair[2]);
-            var outcome = HudMission(seed);
+            var (outcome, left) = HudMission(seed);
+            output.WriteLine($"pickup {pickup} drop {drop} (seed {seed}): {outcome ?? "finished"}, {left:F0} s left");
             if (outcome is not null) failed.Add($"pickup {pickup} drop {drop} (seed {seed}): {outcome}");
         }
-        foreach (var f in failed) output.WriteLine(f);
         Assert.True(failed.Count <= 2, $"{25 - failed.Count} of 25 finished:\n" + string.Join("\n", failed));
     }
 
-    /// <summary>Null when the mission was completed with time to spare, else what went wrong.</summary>
-    static string? HudMission(int seed)
+    /// <summary>Null when the mission was completed in time, else what went wrong; and the seconds left.</summary>
+    static (string? Outcome, float Left) HudMission(int seed)
     {
         using var h = new DriveHost(seed);
         SceneRegistry.RegisterAll(h.Rt.Scenes);
@@ -107,8 +107,9 @@ public class BotMissionTests(ITestOutputHelper output)
         Assert.True(bot.SeesOnlyTheHud);
         var countdown = Component.FindObjectOfType<TimeScript>()!;
         var done = h.Host.RunUntil(() => h.Rt.Scenes.ActiveScene?.Name == "GameOver", 170f);
-        if (!done) return $"not finished, {countdown.time:F0} s left";
-        if (Prefs.GetString("GameOver") != "MissionCompleted") return "ended as '" + Prefs.GetString("GameOver") + "'";
-        return countdown.time > 0f ? null : "out of time";
+        var left = countdown.time;
+        if (!done) return ("not finished", left);
+        if (Prefs.GetString("GameOver") != "MissionCompleted") return ("ended as '" + Prefs.GetString("GameOver") + "'", left);
+        return (left > 0f ? null : "out of time", left);
     }
 }
