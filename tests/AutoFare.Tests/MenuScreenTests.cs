@@ -1,3 +1,4 @@
+using AutoFare.Art;
 using AutoFare.Engine.Graphics;
 using AutoFare.Engine.UI;
 using AutoFare.Game.Flow;
@@ -55,7 +56,50 @@ public class MenuScreenTests
     {
         using var game = new GameHarness().Open(SceneNames.Menu);
         game.Tap("Menu/Quit");
+        // It asks first; No keeps the game, Yes ends it.
+        Assert.False(game.Platform.QuitRequested);
+        Assert.Equal(Scenes.QuitConfirm.Question, game.Get<Text>("QuitConfirm/Panel/Card/Question").Content);
+        Assert.Equal(Scenes.QuitConfirm.Note, game.Get<Text>("QuitConfirm/Panel/Card/Note").Content);
+        game.Tap("QuitConfirm/Panel/Card/No");
+        Assert.False(game.Platform.QuitRequested);
+        Assert.Null(Engine.Scenes.GameObject.Find("QuitConfirm/Panel"));
+        game.Tap("Menu/Quit");
+        game.Tap("QuitConfirm/Panel/Card/Yes");
         Assert.True(game.Platform.QuitRequested);
+    }
+
+    [Fact]
+    public void The_quit_dialog_shows_the_exit_ad_and_closing_it_brings_a_hidden_banner_back()
+    {
+        using var game = new GameHarness(Launch.ServiceStartup.CreateKeptObjects).Open(SceneNames.Menu);
+        var ads = VexaInHouseAds.instance!;
+        ads.bigAdData.appId = "com.pub.racer";
+        ads.bigAdData.sprite = new Sprite(new Texture(300, 200));
+        var ui = VexaUI.instance!;
+        ui.loadBannerOnClose = true;
+        game.Tap("Menu/Quit");
+        Assert.True(game.Object("QuitConfirm/Panel/Card/ExitAd").ActiveInHierarchy);
+        Assert.Same(ads.bigAdData.sprite, game.Get<Image>("QuitConfirm/Panel/Card/ExitAd/Picture").Sprite);
+        game.Tap("QuitConfirm/Panel/Card/ExitAd");
+        Assert.Equal([VexaBridge.StoreLink("com.pub.racer")], game.Platform.OpenedUrls);
+        game.Tap("QuitConfirm/Panel/Card/No");
+        Assert.False(ui.loadBannerOnClose);
+        Assert.False(game.Platform.QuitRequested);
+    }
+
+    [Fact]
+    public void Our_games_opens_the_publishers_panel_and_rate_opens_the_store_page()
+    {
+        using var game = new GameHarness(Launch.ServiceStartup.CreateKeptObjects).Open(SceneNames.Menu);
+        game.Tap("Menu/OurGames");
+        Assert.True(game.Object("VexaOverlay/MoreGames").ActiveInHierarchy);
+        Assert.Empty(game.Platform.OpenedUrls);
+        game.Tap("VexaOverlay/MoreGames/Card/Close");
+
+        game.Tap("Menu/SettingsPanel/SettingsButton");
+        Assert.Equal("Rate AutoFare", game.Get<GameButton>("Settings/Card/Rate").Label);
+        game.Tap("Settings/Card/Rate");
+        Assert.Equal([VexaBridge.urlPlayStore + game.Rt.App.Identifier], game.Platform.OpenedUrls);
     }
 
     /// <summary>Samples the menu's promo picture half a second after each whole second; the action runs at one second.</summary>

@@ -69,7 +69,8 @@ public sealed class LeaderboardManager : Component
             if (e.StatValue > 0)
             {
                 if (URankTxt is not null) URankTxt.Content = (e.Position + 1) + ".";
-                if (UNameTxt is not null) UNameTxt.Content = e.DisplayName ?? "";
+                // A player who has not picked a name still knows the row is theirs.
+                if (UNameTxt is not null) UNameTxt.Content = string.IsNullOrEmpty(e.DisplayName) ? "You" : e.DisplayName;
                 if (UScoreTxt is not null) UScoreTxt.Content = e.StatValue.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
             GameLog.Info(Channel, "Position: " + e.Position + ", Name: " + e.DisplayName + ", Score: " + e.StatValue);

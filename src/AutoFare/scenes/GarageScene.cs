@@ -45,6 +45,11 @@ public static class GarageScene
         next.FirstSelected = true;
         next.Place(1f, 1f, -60, -60, 360, 140);
         manager._Next = next.GameObject;
+
+        var freeCoins = Publisher.FreeCoinsPanel.Build(SceneKit.Canvas("GaragePanels", 50));
+        var coins = SceneKit.Button(canvas, "FreeCoins", "Free coins", UiTheme.Primary, IconKind.Star, freeCoins.Open);
+        coins.Place(0f, 0f, 50, 50, 340, 110);
+        coins.LabelSize = 42f;
     }
 
     /// <summary>The turning stand with every vehicle on it; only the first is shown.</summary>

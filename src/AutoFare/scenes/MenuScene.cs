@@ -7,7 +7,7 @@ using AutoFare.Launch;
 
 namespace AutoFare.Scenes;
 
-/// <summary>The main menu over the turning street: title, Play, More Games, Quit, the sound toggle and the promo card.</summary>
+/// <summary>The main menu over the turning street: title, Free coins and Our Games, Play, More Games, Quit (asking first), the sound toggle and the promo card.</summary>
 public static class MenuScene
 {
     public static void Build(Scene scene)
@@ -29,16 +29,26 @@ public static class MenuScene
         var more = SceneKit.Button(canvas, "MoreGames", "More Games", UiTheme.Secondary, IconKind.Globe, menu.More_Games_Button);
         more.Place(0f, 1f, 100, -90, 420, 130);
         more.LabelSize = 46f;
-        var quit = SceneKit.Button(canvas, "Quit", "Quit", UiTheme.Danger, IconKind.Power, menu.Game_Quit);
+        // Their own canvas, above the menu and below the rewards panels.
+        var panels = SceneKit.Canvas("MenuPanels", 50);
+        var confirm = QuitConfirm.Build(panels);
+        var quit = SceneKit.Button(canvas, "Quit", "Quit", UiTheme.Danger, IconKind.Power, confirm.Open);
         quit.Place(0f, 1f, 540, -90, 200, 130);
         quit.LabelSize = 46f;
+        var freeCoins = Publisher.FreeCoinsPanel.Build(panels);
+        var coins = SceneKit.Button(canvas, "FreeCoins", "Free coins", UiTheme.Primary, IconKind.Star, freeCoins.Open);
+        coins.Place(0f, 1f, 100, -480, 310, 120);
+        coins.LabelSize = 42f;
+        var ours = SceneKit.Button(canvas, "OurGames", "Our Games", UiTheme.Episode, IconKind.Play, Publisher.VexaBridge.ShowMoreGamesPanel);
+        ours.Place(0f, 1f, 430, -480, 310, 120);
+        ours.LabelSize = 42f;
 
         BuildSoundToggle(canvas);
         BuildPromo(canvas);
         SceneKit.Label(canvas, "Version", "v" + VersionText(), 28f, UiTheme.Cream.WithAlpha((byte)160), TextAlign.Right)
             .Place(1f, 1f, -40, -24, 300, 40);
 
-        Game.Settings.SettingsPanel.Build(canvas.Transform);
+        Game.Settings.SettingsPanel.Build(canvas.Transform, Publisher.VexaBridge.Rate);
 
         // Above the rewards panels: on a first start the ads question comes first.
         var consentCanvas = new GameObject("Consent");

@@ -48,7 +48,8 @@ public sealed class SettingsPanel : Component
     public bool IsOpen => Root is { ActiveSelf: true };
 
     /// <summary>Builds the settings button and the hidden panel on a screen's canvas; returns the panel's controller.</summary>
-    public static SettingsPanel Build(Transform canvas) => SettingsPanelBuilder.Build(canvas);
+    /// <param name="rate">What the "Rate AutoFare" button runs (the store page); no button without it.</param>
+    public static SettingsPanel Build(Transform canvas, Action? rate = null) => SettingsPanelBuilder.Build(canvas, rate);
 
     public void Open()
     {

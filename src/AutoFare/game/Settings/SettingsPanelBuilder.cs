@@ -11,7 +11,7 @@ static class SettingsPanelBuilder
 {
     const float RowH = 96f;
 
-    public static SettingsPanel Build(Transform canvas)
+    public static SettingsPanel Build(Transform canvas, Action? rate = null)
     {
         var host = new GameObject("SettingsPanel", canvas);
         host.AddComponent<UIElement>().Stretch();
@@ -80,6 +80,12 @@ static class SettingsPanelBuilder
             ky += 82f;
         }
 
+        if (rate is not null)
+        {
+            var rateButton = SceneKit.Button(c, "Rate", "Rate AutoFare", UiTheme.Primary, IconKind.Star, rate);
+            rateButton.Place(0f, 1f, 60, -40, 420, 110);
+            rateButton.LabelSize = 40f;
+        }
         var reset = SceneKit.Button(c, "ResetKeys", "Reset keys", UiTheme.Secondary, IconKind.Retry, panel.ResetKeys);
         reset.Place(0f, 1f, 790, -40, 330, 110);
         reset.LabelSize = 40f;
