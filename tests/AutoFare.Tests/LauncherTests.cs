@@ -72,7 +72,7 @@ public sealed class LauncherTests : IDisposable
     [InlineData("click Menu/Nowhere", "line 1: click Menu/Nowhere: no active widget")]
     [InlineData("wait 3.2\nclick Menu/Logo", "line 2: click Menu/Logo: 'Menu/Logo' is not something that can be clicked")]
     [InlineData("click _Episode_Container/Episode2", "is not interactable")]
-    [InlineData("wait 3.2\n" + Dismiss + "click Menu/Quit\nexpect-scene Garage", "line 5: the game quit before the script reached its end")]
+    [InlineData("wait 3.2\n" + Dismiss + "click Menu/Quit\nclick QuitConfirm/Panel/Card/Yes\nexpect-scene Garage", "line 6: the game quit before the script reached its end")]
     public void A_failed_expectation_ends_the_run_with_1_and_says_why(string script, string message)
     {
         var scene = script.Contains("Episode2", StringComparison.Ordinal) ? "EpisodeSelection" : "Splash";
@@ -101,7 +101,7 @@ public sealed class LauncherTests : IDisposable
     [Fact]
     public void A_script_may_end_by_pressing_the_games_own_quit_button()
     {
-        var (code, errors, _) = Launch(Dismiss + "click Menu/Quit", "--scene", "Menu");
+        var (code, errors, _) = Launch(Dismiss + "click Menu/Quit\nclick QuitConfirm/Panel/Card/Yes", "--scene", "Menu");
         Assert.True(code == 0, errors);
     }
 

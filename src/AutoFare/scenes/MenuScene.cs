@@ -37,11 +37,12 @@ public static class MenuScene
         quit.LabelSize = 46f;
         var freeCoins = Publisher.FreeCoinsPanel.Build(panels);
         var coins = SceneKit.Button(canvas, "FreeCoins", "Free coins", UiTheme.Primary, IconKind.Star, freeCoins.Open);
-        coins.Place(0f, 1f, 100, -480, 310, 120);
-        coins.LabelSize = 42f;
+        // Beside PLAY, one above the other: the only room that stays free on wide windows.
+        coins.Place(0f, 1f, 770, -380, 330, 80);
+        coins.LabelSize = 36f;
         var ours = SceneKit.Button(canvas, "OurGames", "Our Games", UiTheme.Episode, IconKind.Play, Publisher.VexaBridge.ShowMoreGamesPanel);
-        ours.Place(0f, 1f, 430, -480, 310, 120);
-        ours.LabelSize = 42f;
+        ours.Place(0f, 1f, 770, -290, 330, 80);
+        ours.LabelSize = 36f;
 
         BuildSoundToggle(canvas);
         BuildPromo(canvas);
