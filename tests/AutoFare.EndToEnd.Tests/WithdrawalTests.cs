@@ -24,7 +24,11 @@ public sealed class WithdrawalTests(VirtualScreen screen, ITestOutputHelper outp
             wait 1.5
             screenshot {GameSession.Shots}withdraw-panel.png
             click Rewards/WithdrawPanel/Card/LinkWallet
-            wait 35
+            wait 1
+            screenshot {GameSession.Shots}link-wallet-notice.png
+            wait 34
+            click Rewards/NoticeMsg/Card/Ok
+            wait 0.5
             screenshot {GameSession.Shots}wallet-linked.png
             click Rewards/WithdrawPanel/Card/CashOut
             wait 4

@@ -126,6 +126,108 @@ internal sealed class PixelCanvas(int width, int height)
         return scale * BlockFont.Height;
     }
 
+    public void FillDisc(double cx, double cy, double r, Rgb color)
+    {
+        for (var y = (int)Math.Floor(cy - r); y <= (int)Math.Ceiling(cy + r); y++)
+        {
+            for (var x = (int)Math.Floor(cx - r); x <= (int)Math.Ceiling(cx + r); x++)
+            {
+                var dx = x + 0.5 - cx;
+                var dy = y + 0.5 - cy;
+                if ((dx * dx) + (dy * dy) <= r * r)
+                {
+                    Set(x, y, color);
+                }
+            }
+        }
+    }
+
+    /// <summary>A thick line with round ends: every pixel within <paramref name="r"/> of the segment.</summary>
+    public void FillCapsule(double x0, double y0, double x1, double y1, double r, Rgb color)
+    {
+        var vx = x1 - x0;
+        var vy = y1 - y0;
+        var len2 = (vx * vx) + (vy * vy);
+        for (var y = (int)Math.Floor(Math.Min(y0, y1) - r); y <= (int)Math.Ceiling(Math.Max(y0, y1) + r); y++)
+        {
+            for (var x = (int)Math.Floor(Math.Min(x0, x1) - r); x <= (int)Math.Ceiling(Math.Max(x0, x1) + r); x++)
+            {
+                var px = x + 0.5 - x0;
+                var py = y + 0.5 - y0;
+                var t = len2 == 0 ? 0 : Math.Clamp(((px * vx) + (py * vy)) / len2, 0, 1);
+                var dx = px - (t * vx);
+                var dy = py - (t * vy);
+                if ((dx * dx) + (dy * dy) <= r * r)
+                {
+                    Set(x, y, color);
+                }
+            }
+        }
+    }
+
+    /// <summary>A rectangle with rounded corners, in fractional pixels.</summary>
+    public void FillRounded(double x0, double y0, double w, double h, double radius, Rgb color)
+    {
+        radius = Math.Min(radius, Math.Min(w, h) / 2);
+        for (var y = (int)Math.Floor(y0); y < (int)Math.Ceiling(y0 + h); y++)
+        {
+            for (var x = (int)Math.Floor(x0); x < (int)Math.Ceiling(x0 + w); x++)
+            {
+                var px = x + 0.5;
+                var py = y + 0.5;
+                if (px < x0 || py < y0 || px > x0 + w || py > y0 + h)
+                {
+                    continue;
+                }
+                var dx = Math.Max(0, Math.Max(x0 + radius - px, px - (x0 + w - radius)));
+                var dy = Math.Max(0, Math.Max(y0 + radius - py, py - (y0 + h - radius)));
+                if ((dx * dx) + (dy * dy) <= radius * radius)
+                {
+                    Set(x, y, color);
+                }
+            }
+        }
+    }
+
+    /// <summary>A vertical gradient inside a band of rows.</summary>
+    public void GradientBand(int y0, int h, Rgb top, Rgb bottom)
+    {
+        for (var y = Math.Max(0, y0); y < Math.Min(Height, y0 + h); y++)
+        {
+            var color = Rgb.Mix(top, bottom, h <= 1 ? 0 : (y - y0) / (double)(h - 1));
+            for (var x = 0; x < Width; x++)
+            {
+                Set(x, y, color);
+            }
+        }
+    }
+
+    /// <summary>This canvas shrunk by a whole factor, each pixel the mean of its block: smooth edges.</summary>
+    public PixelCanvas Downsample(int factor)
+    {
+        var result = new PixelCanvas(Width / factor, Height / factor);
+        var n = factor * factor;
+        for (var y = 0; y < result.Height; y++)
+        {
+            for (var x = 0; x < result.Width; x++)
+            {
+                int r = 0, g = 0, b = 0;
+                for (var j = 0; j < factor; j++)
+                {
+                    for (var i = 0; i < factor; i++)
+                    {
+                        var k = ((((y * factor) + j) * Width) + (x * factor) + i) * 3;
+                        r += pixels[k];
+                        g += pixels[k + 1];
+                        b += pixels[k + 2];
+                    }
+                }
+                result.Set(x, y, new Rgb((byte)(r / n), (byte)(g / n), (byte)(b / n)));
+            }
+        }
+        return result;
+    }
+
     public byte[] ToJpeg(int quality = 88)
     {
         using var stream = new MemoryStream();

@@ -227,6 +227,8 @@ public sealed class PlayfabGameController : Component
         {
             Info("A day has passed!");
             satsRedeemed = 0;
+            // An open withdraw panel shows the new day at once.
+            if (WithdrawPanel is { IsDestroyed: false, ActiveInHierarchy: true }) OnOpenWithdrawPanel();
         }
         else if (!r.success && r.type == "hasDayPassed")
         {
@@ -262,6 +264,18 @@ public sealed class PlayfabGameController : Component
 
     // Withdrawal.
 
+    /// <summary>The notice of a cash-out before a wallet is linked in this session.</summary>
+    public const string LinkWalletFirstText = "Link your wallet first: your browser opens the wallet sign-in. Come back to AutoFare when it is done, then tap CASH OUT again.";
+    /// <summary>The notice of LINK WALLET.</summary>
+    public const string LinkWalletText = "Your browser opens the wallet sign-in. Come back to AutoFare when it is done: your wallet then shows here.";
+
+    /// <summary>LINK WALLET: tells the player where the sign-in happens, then starts it.</summary>
+    public void LinkWallet()
+    {
+        ShowNotice(LinkWalletText);
+        ZBDLoginController.instance?.LoginViaBrowser();
+    }
+
     public void Withdraw(int amount) => RunWithdrawal();
     public void WithdrawAll() => RunWithdrawal();
 
@@ -270,6 +284,8 @@ public sealed class PlayfabGameController : Component
         var wallet = ZBDLoginController.instance;
         if (wallet is null || !wallet.LoggedIn)
         {
+            // Say what happens before the browser takes over.
+            ShowNotice(LinkWalletFirstText);
             wallet?.StartLogin();
             return;
         }

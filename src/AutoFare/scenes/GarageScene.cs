@@ -46,6 +46,11 @@ public static class GarageScene
         next.Place(1f, 1f, -60, -60, 360, 140);
         manager._Next = next.GameObject;
 
+        // The banner at the bottom centre; the watch-video button steps up clear of it.
+        var banner = new GameObject("BannerSpot").AddComponent<Ads.AdSpot>();
+        banner.LiftBy = 48f;
+        banner.Lift.Add(watch);
+
         var freeCoins = Publisher.FreeCoinsPanel.Build(SceneKit.Canvas("GaragePanels", 50));
         var coins = SceneKit.Button(canvas, "FreeCoins", "Free coins", UiTheme.Primary, IconKind.Star, freeCoins.Open);
         coins.Place(0f, 0f, 50, 50, 340, 110);

@@ -49,7 +49,14 @@ public static class MenuScene
         SceneKit.Label(canvas, "Version", "v" + VersionText(), 28f, UiTheme.Cream.WithAlpha((byte)160), TextAlign.Right)
             .Place(1f, 1f, -40, -24, 300, 40);
 
-        Game.Settings.SettingsPanel.Build(canvas.Transform, Publisher.VexaBridge.Rate);
+        var settings = Game.Settings.SettingsPanel.Build(canvas.Transform, Publisher.VexaBridge.Rate);
+
+        // The banner at the bottom centre; the bottom row and the promo card step up clear of it.
+        var banner = new GameObject("BannerSpot").AddComponent<Ads.AdSpot>();
+        banner.LiftBy = 24f;
+        foreach (var path in new[] { "MoreGames", "Quit", "Promo" })
+            if (canvas.Transform.Find(path)?.GameObject.GetComponent<UIElement>() is { } e) banner.Lift.Add(e);
+        if (settings.GameObject.Transform.Find("SettingsButton")?.GameObject.GetComponent<UIElement>() is { } gear) banner.Lift.Add(gear);
 
         // Above the rewards panels: on a first start the ads question comes first.
         var consentCanvas = new GameObject("Consent");

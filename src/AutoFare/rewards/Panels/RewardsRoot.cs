@@ -29,6 +29,8 @@ public static class RewardsRoot
         var db = root.AddComponent<FireBaseDatabaseController>();
         var invites = root.AddComponent<InviteTracker>();
         root.AddComponent<TimeManger>();
+        // Over the server's midnight the withdrawn-today copy is asked for again.
+        root.AddComponent<DayRollover>().DayChanged += c.CheckHasDayPassed;
         DesktopShareDialog.WebShareUrl = s.WebShareUrl;
 
         c.titleId = s.TitleId;

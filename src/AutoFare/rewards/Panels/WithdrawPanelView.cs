@@ -56,11 +56,12 @@ internal static class WithdrawPanelView
 
         var cashOut = Button(card, "CashOut", "CASH OUT", UiTheme.Play, () => c.Withdraw(0));
         cashOut.Place(0.5f, 1f, 230, -150, 520, 140);
-        Button(card, "LinkWallet", "LINK WALLET", UiTheme.Secondary, wallet.LoginViaBrowser).Place(0.5f, 1f, -330, -150, 520, 140);
+        Button(card, "LinkWallet", "LINK WALLET", UiTheme.Secondary, c.LinkWallet).Place(0.5f, 1f, -330, -150, 520, 140);
 
         var gateText = Label(card, "DayGateText", "", 32f, UiTheme.Cream.WithAlpha((byte)200), TextAlign.Left);
         gateText.Place(0f, 1f, 80, -40, 820, 60);
-        var gateButton = Button(card, "StartDay", "START DAY", UiTheme.Primary, () => { });
+        Action? askFirst = null;
+        var gateButton = Button(card, "StartDay", "START DAY", UiTheme.Primary, () => askFirst?.Invoke());
         gateButton.LabelSize = 34f;
         gateButton.Place(1f, 1f, -80, -26, 300, 90);
 
@@ -76,7 +77,30 @@ internal static class WithdrawPanelView
 
         var gate = panel.AddComponent<DayChecker>();
         gate.remainingTimeText = gateText;
-        gateButton.AddListener(gate.SetTime);
+        askFirst = StartDayConfirm(root, gate);
         return panel;
+    }
+
+    public const string StartDayText = "START DAY starts a 24-hour wait: the next day of cash-outs begins when it ends. Start it now?";
+    public const string StartDayAgainText = "A day is already running. Starting again begins a new 24-hour wait from now. Start it again?";
+
+    /// <summary>START DAY asks first: it starts (or restarts) the 24-hour wait.</summary>
+    static Action StartDayConfirm(GameObject root, DayChecker gate)
+    {
+        var (panel, card) = Modal(root, "StartDayConfirm", "Start the day?", 1000, 560);
+        var text = Label(card, "Text", StartDayText, 40f, UiTheme.Cream);
+        text.Place(0.5f, 0f, 0, 100, 880, 220);
+        text.Wrap = true;
+        Button(card, "No", "NOT NOW", UiTheme.Secondary, () => panel.SetActive(false)).Place(0.5f, 1f, -220, -36, 380, 120);
+        Button(card, "Yes", "START", UiTheme.Play, () =>
+        {
+            panel.SetActive(false);
+            gate.SetTime();
+        }).Place(0.5f, 1f, 220, -36, 380, 120);
+        return () =>
+        {
+            text.Content = gate.StartNow ? StartDayAgainText : StartDayText;
+            panel.SetActive(true);
+        };
     }
 }

@@ -1,0 +1,63 @@
+using AutoFare.Engine.Scenes;
+using AutoFare.Engine.UI;
+using AutoFare.Publisher;
+
+namespace AutoFare.Ads;
+
+/// <summary>
+/// A screen's place for the banner (or the MREC): shown through the mediated manager's toggle while the
+/// screen is up, the ads question has been answered and the publisher has not switched ads off;
+/// hidden again when the screen goes. While the banner shows, the bottom widgets it would touch move
+/// up above it.
+/// </summary>
+public sealed class AdSpot : Component
+{
+    public bool Mrec;
+    /// <summary>Widgets moved up by <see cref="LiftBy"/> reference pixels while the banner shows, clear of it.</summary>
+    public List<UIElement> Lift = [];
+    public float LiftBy;
+
+    bool shown;
+
+    public bool Shown => shown;
+
+    /// <summary>Whether the ad may show now.</summary>
+    public static bool Allowed() =>
+        HomeScreen.instance is not null
+        && AdmobAds.UserConsentWasSet()
+        && !VexaBridge.IsAdsDisable()
+        && VexaInHouseAds.instance is not { disableAds: true };
+
+    protected internal override void Update()
+    {
+        var want = Allowed();
+        if (want != shown) Set(want);
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (shown) Set(false);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (shown) Set(false);
+    }
+
+    void Set(bool visible)
+    {
+        if (HomeScreen.instance is { } manager)
+        {
+            // The toggles flip the manager's own flag: flip only when it differs from what this screen wants.
+            if (Mrec && manager.isMRecShowing != visible) manager.ToggleMRecVisibility();
+            if (!Mrec && manager.isBannerShowing != visible) manager.ToggleBannerVisibility();
+        }
+        else visible = false;
+        if (visible == shown) return;
+        shown = visible;
+        if (Mrec) return;
+        var dy = shown ? -LiftBy : LiftBy;
+        foreach (var e in Lift)
+            if (!e.IsDestroyed) e.Position += new System.Numerics.Vector2(0, dy);
+    }
+}
