@@ -60,9 +60,13 @@ public sealed class WithdrawalTests(VirtualScreen screen, ITestOutputHelper outp
 
         var code = await game.ExitAsync(TimeSpan.FromMinutes(2));
         Journey.AssertPassed(game, code);
-        foreach (var shot in new[] { "withdraw-panel.png", "wallet-linked.png", "withdrawn.png", "cooldown.png" })
+        foreach (var shot in new[] { "withdraw-panel.png", "link-wallet-notice.png", "wallet-linked.png", "withdrawn.png", "cooldown.png" })
             Journey.AssertDrawn(game, shot);
-        Journey.AssertChanged(game, "withdraw-panel.png", "wallet-linked.png");
+        Journey.AssertChanged(game, "withdraw-panel.png", "link-wallet-notice.png");
+        // The linked wallet's name replaces "No wallet linked yet" (its place in the 1280x720 window); the
+        // banner at the bottom is the same in both pictures, so the whole-picture difference is small.
+        var linked = Journey.AssertDrawn(game, "withdraw-panel.png").DifferenceIn(Journey.AssertDrawn(game, "wallet-linked.png"), 760, 160, 280, 70);
+        Assert.True(linked > 5.0, $"The linked wallet does not show in the panel (mean difference {linked:0.0}).");
 
         var log = data.Log();
         Assert.Contains("Withdrawing 10 sats", log, StringComparison.Ordinal);

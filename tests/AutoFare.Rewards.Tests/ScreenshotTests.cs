@@ -61,8 +61,12 @@ public sealed class ScreenshotTests(LocalServices services) : IClassFixture<Loca
         Shot("leaderboard");
         controller.LeaderboardPanel!.SetActive(false);
 
-        Engine.Core.Prefs.SetInt(ShareManager.TotalInvitedKey, 4);
+        // Four of the other drivers joined with this player's invite; the panel reads the count from the services.
+        foreach (var friend in new[] { "s-1", "s-2", "s-3", "s-4" })
+            services.Run("INSERT INTO invites (invitee_id, inviter_id, created) SELECT id, $r, 0 FROM players WHERE custom_id = $c",
+                ("$r", Platform.Backend.BackendClient.PlayFabId!), ("$c", friend));
         controller.OpenSharePanel();
+        Assert.True(Until(() => rt.Log.Contains("Invited friends: 4")));
         host.Frames(10);
         Shot("invite-panel");
         controller.SharePanel!.SetActive(false);
