@@ -71,4 +71,12 @@ public sealed class ScoreFromPlayTests(LocalServices services) : IClassFixture<L
         Assert.Contains("1 for each ride you win", body.Content, StringComparison.Ordinal);
         Assert.Contains("lucky-wheel prizes", body.Content, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData(0, "No drivers on the board yet. Win a ride to take first place!")]
+    [InlineData(1, "Only 1 driver so far. Win rides to stay on top!")]
+    [InlineData(9, "Only 9 drivers so far. Win rides to climb the board!")]
+    [InlineData(10, "")]
+    public void The_friendly_line_fits_the_number_of_drivers(int entries, string line) =>
+        Assert.Equal(line, LeaderboardManager.FewLine(entries, 10));
 }
