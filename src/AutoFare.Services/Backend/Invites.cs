@@ -47,7 +47,9 @@ internal sealed class Invites(Db db, ServiceClock clock)
         var now = clock.UnixSeconds;
         // Only a new account joins through an invite; an older one, or one older than its inviter, does not.
         if (now - invitee.Created > (long)InviteTiers.NewAccountWindow.TotalSeconds || invitee.Created < inviterCreated) return (false, "Only a new player can join with an invite");
-        c.Run("INSERT INTO invites (invitee_id, inviter_id, created) VALUES ($e, $r, $now)", ("$e", inviteeId), ("$r", inviterId), ("$now", now));
+        // Two acceptances racing for one account: the second inserts nothing and is refused.
+        if (c.Run("INSERT INTO invites (invitee_id, inviter_id, created) VALUES ($e, $r, $now) ON CONFLICT DO NOTHING", ("$e", inviteeId), ("$r", inviterId), ("$now", now)) == 0)
+            return (false, "This account was already invited");
         var count = Count(c, inviterId);
         foreach (var (invites, sats) in InviteTiers.All.Where(t => t.Invites <= count))
         {
