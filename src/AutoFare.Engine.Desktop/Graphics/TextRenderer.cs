@@ -17,7 +17,9 @@ internal sealed unsafe class TextRenderer : IDisposable
     public const int BaseSize = 96;
     /// <summary>Line advance for text with line breaks, as a factor of the size.</summary>
     public const float LineHeight = 1.15f;
-    const int PageWidth = 2048, PageHeight = 1024, Padding = 4;
+    // The first page holds the letters made at start and is uploaded once; letters met later go to
+    // small pages, whose mipmaps are cheap to make again when a letter lands on them.
+    const int FirstPageWidth = 2048, FirstPageHeight = 1024, PageSize = 512, Padding = 4;
 
     static readonly int[] Symbols =
     {
@@ -42,6 +44,9 @@ internal sealed unsafe class TextRenderer : IDisposable
     readonly float baseSize;
     float baseline;
     int packX = Padding, packY = Padding, rowHeight;
+    int pageWidth, pageHeight;
+    // The first page while it is filled on the CPU, before its one upload.
+    byte[]? staging;
     Slot box;
 
     public TextRenderer(string? fontPath, Logger? log) : this(fontPath, FallbackFonts(fontPath), log) { }
@@ -65,6 +70,7 @@ internal sealed unsafe class TextRenderer : IDisposable
             for (var c = 160; c < 256; c++) first.Add(c);
             first.AddRange(Symbols);
             AddGlyphs(first);
+            UploadFirstPage();
             if (latin['A'].Advance == 0)
             {
                 log?.Warning("engine", $"The font {fontPath} drew no letters; using raylib's own.");
@@ -209,16 +215,36 @@ internal sealed unsafe class TextRenderer : IDisposable
     {
         int w = Math.Max(0, image.Width), h = Math.Max(0, image.Height);
         if (image.Data == null) w = h = 0;
-        if (pages.Count == 0 || packX + w + Padding > PageWidth) { packX = Padding; packY += rowHeight + 2 * Padding; rowHeight = 0; }
-        if (pages.Count == 0 || packY + h + Padding > PageHeight) NewPage();
-        var page = pages.Count - 1;
+        if (pages.Count == 0 && staging is null) NewPage();
+        if (packX + w + Padding > pageWidth) { packX = Padding; packY += rowHeight + 2 * Padding; rowHeight = 0; }
+        if (packY + h + Padding > pageHeight)
+        {
+            if (staging is not null) UploadFirstPage();
+            NewPage();
+        }
+        // A letter larger than a page cannot be kept; the caller draws nothing for it.
+        if (w + 2 * Padding > pageWidth || h + 2 * Padding > pageHeight) return new Slot(0, default, 0, 0, advance);
+        var page = staging is not null ? pages.Count : pages.Count - 1;
         if (w > 0 && h > 0)
         {
-            var pixels = new byte[w * h * 2];
             var src = (byte*)image.Data;
-            for (var i = 0; i < w * h; i++) { pixels[2 * i] = 255; pixels[2 * i + 1] = src[i]; }
-            fixed (byte* p = pixels) Raylib.UpdateTextureRec(pages[page], new Rectangle(packX, packY, w, h), p);
-            pageDirty[page] = true;
+            if (staging is not null)
+            {
+                for (var y = 0; y < h; y++)
+                    for (var x = 0; x < w; x++)
+                    {
+                        var at = 2 * ((packY + y) * pageWidth + packX + x);
+                        staging[at] = 255;
+                        staging[at + 1] = src[y * w + x];
+                    }
+            }
+            else
+            {
+                var pixels = new byte[w * h * 2];
+                for (var i = 0; i < w * h; i++) { pixels[2 * i] = 255; pixels[2 * i + 1] = src[i]; }
+                fixed (byte* p = pixels) Raylib.UpdateTextureRec(pages[page], new Rectangle(packX, packY, w, h), p);
+                pageDirty[page] = true;
+            }
         }
         var slot = new Slot(page, new Rectangle(packX - Padding, packY - Padding, w + 2 * Padding, h + 2 * Padding), offsetX - Padding, offsetY - Padding, advance);
         packX += w + 2 * Padding;
@@ -226,16 +252,83 @@ internal sealed unsafe class TextRenderer : IDisposable
         return slot;
     }
 
+    /// <summary>The start's letters go up in one upload with one making of mipmaps; later letters start a small page.</summary>
+    void UploadFirstPage()
+    {
+        if (staging is null) return;
+        // Only the rows in use: the rest of the page would be uploaded and mipmapped for nothing.
+        var used = Math.Min(pageHeight, packY + rowHeight + Padding);
+        // The smaller levels are made here, on the CPU: a software renderer takes a tenth of a second for them.
+        var (chain, levels) = MipChain(staging, pageWidth, used);
+        fixed (byte* data = chain)
+        {
+            var image = new Image { Data = data, Width = pageWidth, Height = used, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha };
+            var tex = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            pages.Add(tex);
+        }
+        pageDirty.Add(false);
+        staging = null;
+        // Nothing more goes on the first page.
+        packY = pageHeight = used;
+    }
+
+    /// <summary>
+    /// Level 0 (white with alpha, two bytes a pixel, <paramref name="h"/> rows of <paramref name="w"/>) and every
+    /// smaller level down to 1x1, one after the other, each the 2x2 average of the one before.
+    /// </summary>
+    internal static (byte[] Chain, int Levels) MipChain(byte[] level0, int w, int h)
+    {
+        var sizes = new List<(int W, int H)> { (w, h) };
+        while (sizes[^1].W > 1 || sizes[^1].H > 1) sizes.Add((Math.Max(1, sizes[^1].W / 2), Math.Max(1, sizes[^1].H / 2)));
+        var chain = new byte[sizes.Sum(z => z.W * z.H * 2)];
+        Array.Copy(level0, chain, w * h * 2);
+        int from = 0, to = w * h * 2;
+        for (var l = 1; l < sizes.Count; l++)
+        {
+            var (pw, ph) = sizes[l - 1];
+            var (cw, ch) = sizes[l];
+            for (var y = 0; y < ch; y++)
+            {
+                int y0 = Math.Min(2 * y, ph - 1), y1 = Math.Min(2 * y + 1, ph - 1);
+                for (var x = 0; x < cw; x++)
+                {
+                    int x0 = Math.Min(2 * x, pw - 1), x1 = Math.Min(2 * x + 1, pw - 1);
+                    var a = chain[from + 2 * (y0 * pw + x0) + 1] + chain[from + 2 * (y0 * pw + x1) + 1]
+                        + chain[from + 2 * (y1 * pw + x0) + 1] + chain[from + 2 * (y1 * pw + x1) + 1];
+                    var at = to + 2 * (y * cw + x);
+                    chain[at] = 255;
+                    chain[at + 1] = (byte)((a + 2) / 4);
+                }
+            }
+            from = to;
+            to += cw * ch * 2;
+        }
+        return (chain, sizes.Count);
+    }
+
     void NewPage()
     {
-        var image = Raylib.GenImageColor(PageWidth, PageHeight, new RColor(255, 255, 255, 0));
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
-        var tex = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        pages.Add(tex);
-        pageDirty.Add(false);
+        if (pages.Count == 0)
+        {
+            staging = new byte[FirstPageWidth * FirstPageHeight * 2];
+            pageWidth = FirstPageWidth;
+            pageHeight = FirstPageHeight;
+        }
+        else
+        {
+            var zero = new byte[PageSize * PageSize * 2];
+            fixed (byte* data = zero)
+            {
+                var image = new Image { Data = data, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                var tex = Raylib.LoadTextureFromImage(image);
+                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                pages.Add(tex);
+            }
+            // Its mipmaps are made at the first draw that uses it.
+            pageDirty.Add(true);
+            pageWidth = pageHeight = PageSize;
+        }
         packX = Padding;
         packY = Padding;
         rowHeight = 0;
