@@ -139,3 +139,34 @@ public sealed class MappingTests
         Assert.Equal(expected, DesktopPlatform.CodeForThisSystem());
     }
 }
+
+public sealed class GlyphAtlasTests
+{
+    // Every level down to 1x1, as a GL texture wants it: halved and floored, never below one pixel.
+    [Theory]
+    [InlineData(2048, 551, 12)]
+    [InlineData(512, 512, 10)]
+    [InlineData(3, 2, 2)]
+    [InlineData(1, 1, 1)]
+    public void The_mip_chain_has_every_level_down_to_one_pixel(int w, int h, int levels)
+    {
+        var (chain, count) = AutoFare.Engine.Desktop.Graphics.TextRenderer.MipChain(new byte[w * h * 2], w, h);
+        Assert.Equal(levels, count);
+        var bytes = 0;
+        for (int l = 0, lw = w, lh = h; l < count; l++, lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2)) bytes += lw * lh * 2;
+        Assert.Equal(bytes, chain.Length);
+    }
+
+    [Fact]
+    public void Each_level_averages_the_alpha_of_the_two_by_two_above_it_and_stays_white()
+    {
+        // 4x2 level 0: alpha 0,100,200,255 / 40,60,0,255.
+        byte[] alpha = [0, 100, 200, 255, 40, 60, 0, 255];
+        var level0 = new byte[16];
+        for (var i = 0; i < 8; i++) { level0[2 * i] = 255; level0[2 * i + 1] = alpha[i]; }
+        var (chain, count) = AutoFare.Engine.Desktop.Graphics.TextRenderer.MipChain(level0, 4, 2);
+        Assert.Equal(3, count);
+        // Level 1 is 2x1: (0+100+40+60)/4 = 50, (200+255+0+255)/4 = 177.5 -> 178; level 2 is 1x1: (50+178)/2 pairs -> 114.
+        Assert.Equal(new byte[] { 255, 50, 255, 178, 255, 114 }, chain[16..]);
+    }
+}
