@@ -94,9 +94,10 @@ static class Startup
         using var connection = game.Wire(host.Runtime, early);
         var services = Since();
         game.Load(host.Runtime);
+        var scene = Since();
         host.Frame();
         var first = Since();
-        Console.WriteLine(string.Format(inv, "{0} main {1:F0}, window {2:F0}, services {3:F0}, first frame {4:F0}, peak-mib {5:F1}", Marker, atMain, window, services, first, PeakMib()));
+        Console.WriteLine(string.Format(inv, "{0} main {1:F0}, window {2:F0}, services {3:F0}, splash built {4:F0}, first frame {5:F0}, peak-mib {6:F1}", Marker, atMain, window, services, scene, first, PeakMib()));
         Console.Out.Flush();
         return 0;
     }
