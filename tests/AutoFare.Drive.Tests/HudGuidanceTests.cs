@@ -127,4 +127,22 @@ public class HudGuidanceTests
         var drop = l.Zone(true, l.Manager._Station_Drop_Flag);
         Assert.True(drop.GameObject.Transform.Find("Beacon")!.GameObject.ActiveInHierarchy);
     }
+
+    /// <summary>The turning map cuts its roads to its square by hand: inside kept, across cut at the edge, outside dropped.</summary>
+    [Theory]
+    [InlineData(10f, 10f, 90f, 90f, true, 10f, 10f, 90f, 90f)]
+    [InlineData(-50f, 50f, 150f, 50f, true, 0f, 50f, 100f, 50f)]
+    [InlineData(50f, -20f, 50f, 40f, true, 50f, 0f, 50f, 40f)]
+    [InlineData(-10f, -10f, 110f, 110f, true, 0f, 0f, 100f, 100f)]
+    [InlineData(120f, 0f, 120f, 100f, false, 0f, 0f, 0f, 0f)]
+    [InlineData(-30f, 10f, 10f, -30f, false, 0f, 0f, 0f, 0f)]
+    public void Roads_are_cut_to_the_map(float ax, float ay, float bx, float by, bool kept, float cax, float cay, float cbx, float cby)
+    {
+        var a = new Vector2(ax, ay);
+        var b = new Vector2(bx, by);
+        Assert.Equal(kept, Minimap.Clip(ref a, ref b, new Engine.Graphics.RectF(0f, 0f, 100f, 100f)));
+        if (!kept) return;
+        Assert.True(Vector2.Distance(a, new Vector2(cax, cay)) < 1e-3f, $"start {a}");
+        Assert.True(Vector2.Distance(b, new Vector2(cbx, cby)) < 1e-3f, $"end {b}");
+    }
 }

@@ -90,12 +90,17 @@ public sealed class Minimap : UIElement
             scale = MathF.Min(inset.Width / (max.X - min.X), inset.Height / (max.Y - min.Y));
         }
 
-        g.PushClip(inset);
+        // Cut to the map by hand: a scissor would make the renderer finish the frame's drawing so far,
+        // which costs software rendering more than the whole interface.
         var road = ctx.Fade(new Color(200, 205, 220, 200));
         var roads = layout.Roads;
         for (var i = 0; i < roads.Count; i++)
-            g.DrawLine(Map(roads[i].A.X, roads[i].A.Y), Map(roads[i].B.X, roads[i].B.Y), MathF.Max(2f, roads[i].Width * scale), road);
-        g.PopClip();
+        {
+            var width = MathF.Max(2f, roads[i].Width * scale);
+            var a = Map(roads[i].A.X, roads[i].A.Y);
+            var b = Map(roads[i].B.X, roads[i].B.Y);
+            if (Clip(ref a, ref b, inset.Inset(width / 2f))) g.DrawLine(a, b, width, road);
+        }
 
         GoalMarker = null;
         if (Arrow?._Tar is { } goal)
@@ -142,5 +147,25 @@ public sealed class Minimap : UIElement
             g.DrawTriangle(p + d * s, p - d * s * 0.75f - side * s * 0.85f, p - d * s * 0.2f, ctx.Fade(UiTheme.AutoYellow));
             g.DrawTriangle(p + d * s, p - d * s * 0.2f, p - d * s * 0.75f + side * s * 0.85f, ctx.Fade(UiTheme.AutoYellow));
         }
+    }
+
+    /// <summary>Cuts the segment a-b to the rectangle (Liang-Barsky); false when nothing of it is inside.</summary>
+    public static bool Clip(ref Vector2 a, ref Vector2 b, RectF r)
+    {
+        float t0 = 0f, t1 = 1f;
+        var d = b - a;
+        bool Edge(float p, float q)
+        {
+            if (p == 0f) return q >= 0f;
+            var t = q / p;
+            if (p < 0f) { if (t > t1) return false; if (t > t0) t0 = t; }
+            else { if (t < t0) return false; if (t < t1) t1 = t; }
+            return true;
+        }
+        if (!Edge(-d.X, a.X - r.X) || !Edge(d.X, r.Right - a.X) || !Edge(-d.Y, a.Y - r.Y) || !Edge(d.Y, r.Bottom - a.Y)) return false;
+        var start = a;
+        a = start + d * t0;
+        b = start + d * t1;
+        return true;
     }
 }
