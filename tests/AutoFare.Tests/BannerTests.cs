@@ -1,7 +1,6 @@
 using AutoFare.Ads;
 using AutoFare.Engine.UI;
 using AutoFare.Game.Flow;
-using AutoFare.Publisher;
 
 namespace AutoFare.Tests;
 
@@ -10,23 +9,17 @@ public class BannerTests
 {
     static bool Showing => HomeScreen.instance!.isBannerShowing;
 
-    /// <summary>The publisher's settings arrive and allow advertising.</summary>
-    static void AdsAllowed(GameHarness game)
-    {
-        VexaSettings.basicSettings = new VexaBasicGameSettingsData { adsVisibility = 1 };
-        VexaSettings.Raise("Success");
-        game.Host.Frame();
-    }
-
     [Fact]
-    public void The_menu_and_the_garage_show_the_banner_and_step_their_bottom_widgets_up_the_level_does_not()
+    public async Task The_menu_and_the_garage_show_the_banner_and_step_their_bottom_widgets_up_the_level_does_not()
     {
-        using var game = new GameHarness(Launch.ServiceStartup.CreateKeptObjects).Open(SceneNames.Menu);
+        await using var ads = await AdNetworkHarness.StartAsync();
+        var game = ads.Game.Open(SceneNames.Menu);
         var quit = game.Get<UIElement>("Menu/Quit");
+        Assert.True(ads.RunUntil(() => game.Rt.Log.Contains("Banner ad loaded")));
         game.Host.Frames(2);
         // Until the publisher's settings allow ads, none shows.
         Assert.False(Showing);
-        AdsAllowed(game);
+        ads.AdsAllowed();
         game.Host.Frames(2);
         Assert.True(Showing);
         Assert.Equal(-90f - 24f, quit.Position.Y);
@@ -45,15 +38,13 @@ public class BannerTests
     }
 
     [Fact]
-    public void No_banner_before_the_ads_question_is_answered_or_while_the_publisher_switches_ads_off()
+    public async Task No_banner_before_the_ads_question_is_answered_or_while_the_publisher_switches_ads_off()
     {
-        using var game = new GameHarness(rt =>
-        {
-            Launch.ServiceStartup.CreateKeptObjects(rt);
-            rt.Prefs.DeleteKey(AdmobAds.UserConsentKey);
-        }).Open(SceneNames.Menu);
+        await using var ads = await AdNetworkHarness.StartAsync(rt => rt.Prefs.DeleteKey(AdmobAds.UserConsentKey));
+        var game = ads.Game.Open(SceneNames.Menu);
         var quit = game.Get<UIElement>("Menu/Quit");
-        AdsAllowed(game);
+        ads.AdsAllowed();
+        Assert.True(ads.RunUntil(() => game.Rt.Log.Contains("Banner ad loaded")));
         game.Host.Frames(2);
         Assert.False(Showing);
         Assert.Equal(-90f, quit.Position.Y);
@@ -62,10 +53,24 @@ public class BannerTests
         game.Host.Frames(2);
         Assert.True(Showing);
 
-        VexaSettings.basicSettings = new VexaBasicGameSettingsData { adsVisibility = 0 };
-        VexaSettings.Raise("Success");
+        ads.AdsAllowed(false);
         game.Host.Frames(2);
         Assert.False(Showing);
         Assert.Equal(-90f, quit.Position.Y);
+    }
+
+    [Fact]
+    public async Task An_unconfigured_mrec_unit_never_loads_and_the_outcome_stays_as_it_is()
+    {
+        // The unit ids as the class has them: the MREC's is the unconfigured placeholder.
+        await using var ads = await AdNetworkHarness.StartAsync(rt => rt.Prefs.SetString(PrefKeys.GameOver, "MissionCompleted"), new AdsSettings());
+        var game = ads.Game.Open(SceneNames.GameOver);
+        ads.AdsAllowed();
+        var restart = game.Get<UIElement>("GameOver/Restart");
+        var at = restart.Position;
+        Assert.True(ads.RunUntil(() => game.Rt.Log.Contains("MRec ad failed to load with error code: INVALID_AD_UNIT_ID")));
+        game.Host.Frames(3);
+        Assert.False(HomeScreen.instance!.isMRecShowing);
+        Assert.Equal(at, restart.Position);
     }
 }

@@ -16,6 +16,8 @@ public sealed class AdSpot : Component
     /// <summary>Widgets moved up by <see cref="LiftBy"/> reference pixels while the banner shows, clear of it.</summary>
     public List<UIElement> Lift = [];
     public float LiftBy;
+    /// <summary>For the MREC: widgets moved (and resized) by these amounts while it shows, so that none sits under it.</summary>
+    public List<(UIElement Element, System.Numerics.Vector2 Move, System.Numerics.Vector2 Resize)> Moves = [];
 
     bool shown;
 
@@ -28,9 +30,17 @@ public sealed class AdSpot : Component
         && !VexaBridge.IsAdsDisable()
         && VexaInHouseAds.instance is not { disableAds: true };
 
+    /// <summary>Whether this spot's ad has arrived: nothing moves for an ad that is not there (an unconfigured unit never loads).</summary>
+    bool Loaded()
+    {
+        if (HomeScreen.instance is not { } manager) return false;
+        var sdk = Platform.Mediation.MediationSdk.Current;
+        return Mrec ? sdk.MRec.IsLoaded(manager.MRecAdUnitId) : sdk.Banner.IsLoaded(manager.BannerAdUnitId);
+    }
+
     protected internal override void Update()
     {
-        var want = Allowed();
+        var want = Allowed() && Loaded();
         if (want != shown) Set(want);
     }
 
@@ -55,9 +65,14 @@ public sealed class AdSpot : Component
         else visible = false;
         if (visible == shown) return;
         shown = visible;
-        if (Mrec) return;
-        var dy = shown ? -LiftBy : LiftBy;
+        var sign = shown ? 1f : -1f;
         foreach (var e in Lift)
-            if (!e.IsDestroyed) e.Position += new System.Numerics.Vector2(0, dy);
+            if (!e.IsDestroyed) e.Position += new System.Numerics.Vector2(0, -LiftBy * sign);
+        foreach (var (e, move, resize) in Moves)
+        {
+            if (e.IsDestroyed) continue;
+            e.Position += move * sign;
+            e.Size += resize * sign;
+        }
     }
 }

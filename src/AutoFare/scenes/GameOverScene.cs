@@ -36,6 +36,21 @@ public static class GameOverScene
         next.Place(0.5f, 1f, 460, -60, 320, 140);
         next.Interactable = false;
         manager.Next = next;
+        Mrec(canvas, restart);
+    }
+
+    /// <summary>
+    /// The MREC at the bottom centre while the outcome shows: the result cards and the coins card move
+    /// up above it, and Restart moves over Menu, left of it.
+    /// </summary>
+    static void Mrec(GameObject canvas, UIElement restart)
+    {
+        var spot = new GameObject("MrecSpot").AddComponent<Ads.AdSpot>();
+        spot.Mrec = true;
+        foreach (var name in new[] { "_Episode_Completed", "_Episode_Failed", "_Time_Up" })
+            if (canvas.Transform.Find(name)?.GameObject.GetComponent<UIElement>() is { } card) spot.Moves.Add((card, new(0, -140), default));
+        if (canvas.Transform.Find("Coins")?.GameObject.GetComponent<UIElement>() is { } coins) spot.Moves.Add((coins, new(0, -180), new(0, -40)));
+        spot.Moves.Add((restart, new(-460, -160), default));
     }
 
     static GameObject Card(GameObject canvas, string name, Color edge)
