@@ -8,6 +8,8 @@ using AutoFare.TimeGates;
 namespace AutoFare.Rewards.Tests;
 
 /// <summary>The withdraw panel's buttons say what happens next: the wallet sign-in in the browser, and START DAY's 24-hour wait.</summary>
+// One at a time with the other play-to-services classes: each steps frames on a test thread of its own.
+[Collection(PlayCollection.Name)]
 public sealed class FeedbackTests(LocalServices services) : IClassFixture<LocalServices>
 {
     static Button Find(GameObject panel, string path) => panel.Transform.Find(path)!.GameObject.GetComponent<Button>()!;

@@ -10,6 +10,8 @@ using AutoFare.Rewards.Tests.Rig;
 namespace AutoFare.Rewards.Tests;
 
 /// <summary>Invites end to end against the local services: the shared link, a new installation opened with it, the count and the tier reward.</summary>
+// One at a time with the other play-to-services classes: each steps frames on a test thread of its own.
+[Collection(PlayCollection.Name)]
 public sealed class InviteFlowTests(LocalServices services) : IClassFixture<LocalServices>
 {
     [Fact]

@@ -4,6 +4,8 @@ using AutoFare.TimeGates;
 namespace AutoFare.Rewards.Tests;
 
 /// <summary>The game left running over the server's midnight: the withdrawn-today copy starts the new day without a restart.</summary>
+// One at a time with the other play-to-services classes: each steps frames on a test thread of its own.
+[Collection(PlayCollection.Name)]
 public sealed class MidnightTests(LocalServices services) : IClassFixture<LocalServices>, IAsyncLifetime
 {
     ClockServer clock = null!;

@@ -6,6 +6,8 @@ using AutoFare.Rewards.Tests.Rig;
 namespace AutoFare.Rewards.Tests;
 
 /// <summary>The leaderboard fed by play: a won ride and a wheel prize raise the posted score, and the board shows only its entries.</summary>
+// One at a time with the other play-to-services classes: each steps frames on a test thread of its own.
+[Collection(PlayCollection.Name)]
 public sealed class ScoreFromPlayTests(LocalServices services) : IClassFixture<LocalServices>
 {
     [Fact]
