@@ -27,6 +27,11 @@ public sealed class ServicesOptions
     /// back at start only when older than this: another instance may still be paying a younger one.
     /// </summary>
     public int PendingWithdrawalGraceSeconds { get; set; } = 60;
+    /// <summary>
+    /// Addresses of reverse proxies in front of the services: from these only, X-Forwarded-For names
+    /// the client (for the per-address rate limits and the world-time answer). Empty: none.
+    /// </summary>
+    public List<string> TrustedProxies { get; set; } = [];
     public string Host { get; set; } = "127.0.0.1";
     /// <summary>0 picks a free port.</summary>
     public int Port { get; set; }

@@ -18,6 +18,7 @@ internal static class OptionsCheck
         Need(!string.IsNullOrWhiteSpace(o.TitleId), "TitleId is required");
         Need(o.SessionHours > 0, "SessionHours must be positive");
         Need(o.PendingWithdrawalGraceSeconds >= 0, "PendingWithdrawalGraceSeconds must not be negative");
+        Need(o.TrustedProxies.All(p => System.Net.IPAddress.TryParse(p, out _)), "TrustedProxies must hold IP addresses");
         Need(o.AddPointMaxPerCall > 0, "AddPointMaxPerCall must be positive");
         Need(o.AddPointDailyLimit >= o.AddPointMaxPerCall, "AddPointDailyLimit must be at least AddPointMaxPerCall");
         Need(o.DailyWithdrawAllowance > 0, "DailyWithdrawAllowance must be positive");

@@ -10,6 +10,7 @@ using AutoFare.Services.Status;
 using AutoFare.Services.Wallet;
 using AutoFare.Services.WorldTime;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -87,6 +88,19 @@ internal static class ServicesApp
         services.AddSingleton<StatusQueries>();
 
         var app = builder.Build();
+        if (options.TrustedProxies.Count > 0)
+        {
+            // Behind a reverse proxy every request comes from the proxy: take the client's address
+            // from X-Forwarded-For, but only from the proxies named, so nobody else can pick theirs.
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto, ForwardLimit = 1 };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in options.TrustedProxies)
+            {
+                forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
+            }
+            app.UseForwardedHeaders(forwarded);
+        }
         app.Services.GetRequiredService<RealtimeStore>();
         app.UseErrorShield();
 
