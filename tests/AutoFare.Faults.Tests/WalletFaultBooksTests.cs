@@ -5,7 +5,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using AutoFare.Tests.Shared;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace AutoFare.Faults.Tests;
 
@@ -29,10 +29,19 @@ public sealed partial class WalletFaultBooksTests(Xunit.Abstractions.ITestOutput
     private static partial Regex RequestField();
 
     [Fact]
-    public async Task Every_withdrawal_is_settled_or_refunded_exactly_once_and_the_books_balance()
+    public Task Every_withdrawal_is_settled_or_refunded_exactly_once_and_the_books_balance() => RunAsync(postgres: false);
+
+    /// <summary>The same on three instances on one PostgreSQL database, each killed in turn, and the database server killed once too.</summary>
+    [Fact]
+    [Trait(PgServer.StoreTrait, PgServer.Postgres)]
+    public Task On_three_instances_and_a_killed_database_server_every_withdrawal_is_settled_or_refunded_once() => RunAsync(postgres: true);
+
+    private async Task RunAsync(bool postgres)
     {
+        var name = "wallet-books-" + Guid.NewGuid().ToString("N");
+        var database = postgres ? PgServer.Database(name) : null;
         await using var wallet = await FaultWallet.StartAsync();
-        await using var services = await ServiceProcesses.StartAsync(1, null,
+        await using var services = await ServiceProcesses.StartAsync(postgres ? 3 : 1, database,
             "--Services:WalletApiBaseUrl=" + wallet.Base, "--Services:WalletTimeoutSeconds=2", "--Services:ReconcileIntervalSeconds=1",
             "--Services:DailyWithdrawAllowance=1000000", "--Services:WalletDailyWithdrawAllowance=1000000", "--Services:WorldTimeZone=UTC",
             // One loopback address plays every player, faster than a person could.
@@ -77,6 +86,7 @@ public sealed partial class WalletFaultBooksTests(Xunit.Abstractions.ITestOutput
         var amounts = new Random(7);
         var load = Enumerable.Range(0, Players).Select(p => Task.Run(async () =>
         {
+            var at = p;
             for (var round = 0; round < Rounds; round++)
             {
                 int amount;
@@ -86,14 +96,15 @@ public sealed partial class WalletFaultBooksTests(Xunit.Abstractions.ITestOutput
                 }
                 try
                 {
-                    var ticket = await LoginAsync(services.Client(0), devices[p]);
-                    await CloudAsync(services.Client(0), ticket, "withdraw", amount);
+                    var ticket = await LoginAsync(services.Client(at), devices[p]);
+                    await CloudAsync(services.Client(at), ticket, "withdraw", amount);
                     Interlocked.Increment(ref answered);
                 }
                 catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or ObjectDisposedException)
                 {
-                    // Cut off by a kill: the next round tries again.
+                    // Cut off by a kill: the next round tries again, on the next instance if there are several.
                     Interlocked.Increment(ref cutOff);
+                    at++;
                     await Task.Delay(100);
                 }
             }
@@ -102,7 +113,14 @@ public sealed partial class WalletFaultBooksTests(Xunit.Abstractions.ITestOutput
         for (var k = 0; k < Kills; k++)
         {
             await Task.Delay(1500);
-            await services.RestartAsync(0);
+            await services.RestartAsync(k % services.Count);
+        }
+        if (postgres)
+        {
+            await Task.Delay(1000);
+            PgServer.Kill();
+            await Task.Delay(500);
+            PgServer.Restart();
         }
         await Task.WhenAll(load);
 
@@ -115,19 +133,21 @@ public sealed partial class WalletFaultBooksTests(Xunit.Abstractions.ITestOutput
         {
             await Task.Delay(100);
         }
-        await services.RestartAsync(0);
+        // Nothing is in flight any more, so the start need not wait out the shared database's grace.
+        for (var i = 0; i < services.Count; i++)
+        {
+            await services.RestartAsync(i, "--Services:PendingWithdrawalGraceSeconds=0");
+        }
 
-        var file = Path.Combine(services.DataDir, "0", "services.db");
+        using var db = Open(services, database);
         var open = -1L;
         for (var i = 0; i < 600 && open != 0; i++)
         {
             await Task.Delay(100);
-            open = Scalar(file, "SELECT COUNT(*) FROM withdrawals WHERE status IN ('pending', 'unknown')");
+            open = Scalar(db, "SELECT COUNT(*) FROM withdrawals WHERE status IN ('pending', 'unknown')");
         }
         Assert.True(open == 0, $"{open} withdrawals were still unresolved a minute after the wallet behaved again");
 
-        using var db = new SqliteConnection($"Data Source={file};Pooling=False;Mode=ReadOnly");
-        db.Open();
         var players = Rows(db, "SELECT id, points, added_today, redeemed_today FROM players",
             r => (Id: r.GetString(0), Points: r.GetInt64(1), Credited: r.GetInt64(2), Redeemed: r.GetInt64(3)));
         var withdrawals = Rows(db, "SELECT id, player_id, amount, status, gamertag, reference, COALESCE(note, '') FROM withdrawals",
@@ -136,7 +156,7 @@ public sealed partial class WalletFaultBooksTests(Xunit.Abstractions.ITestOutput
             r => (Reference: r.IsDBNull(0) ? "" : r.GetString(0), Msat: r.GetInt64(1), Tag: r.GetString(2)));
         var seen = wallet.Payments.ToList();
 
-        output.WriteLine($"{Kills + 1} SIGKILLs, {answered} withdrawals answered, {cutOff} cut off; {withdrawals.Count} reserved: " +
+        output.WriteLine($"{Kills + services.Count} SIGKILLs{(postgres ? " and the database server once" : "")}, {answered} withdrawals answered, {cutOff} cut off; {withdrawals.Count} reserved: " +
             string.Join(", ", withdrawals.GroupBy(w => w.Status).OrderBy(g => g.Key).Select(g => $"{g.Count()} {g.Key}")));
         output.WriteLine("faults met by payments: " + string.Join(", ", seen.GroupBy(x => x.Fault).OrderBy(g => g.Key).Select(g => $"{g.Count()} {g.Key}")));
         output.WriteLine("resolved by: " + string.Join(", ", withdrawals.GroupBy(w => w.Note.Split(':')[0]).OrderBy(g => g.Key).Select(g => $"{g.Count()} '{g.Key}'")));
@@ -167,18 +187,31 @@ public sealed partial class WalletFaultBooksTests(Xunit.Abstractions.ITestOutput
             Assert.Equal(p.Credited - settled, p.Points);
             Assert.Equal(settled, p.Redeemed);
         }
+        if (postgres)
+        {
+            db.Close();
+            await services.DisposeAsync();
+            PgServer.Drop(name);
+        }
     }
 
-    private static long Scalar(string file, string sql)
+    private static DbConnection Open(ServiceProcesses services, string? database)
     {
-        using var c = new SqliteConnection($"Data Source={file};Pooling=False;Mode=ReadOnly");
+        DbConnection c = database is null
+            ? new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(services.DataDir, "0", "services.db")};Pooling=False;Mode=ReadOnly")
+            : new Npgsql.NpgsqlConnection(database);
         c.Open();
+        return c;
+    }
+
+    private static long Scalar(DbConnection c, string sql)
+    {
         using var command = c.CreateCommand();
         command.CommandText = sql;
         return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
-    private static List<T> Rows<T>(SqliteConnection c, string sql, Func<SqliteDataReader, T> map)
+    private static List<T> Rows<T>(DbConnection c, string sql, Func<DbDataReader, T> map)
     {
         using var command = c.CreateCommand();
         command.CommandText = sql;
