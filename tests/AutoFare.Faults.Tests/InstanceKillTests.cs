@@ -14,12 +14,14 @@ namespace AutoFare.Faults.Tests;
 /// was cut off, every player's credits equal balance plus what left as withdrawals, no withdrawal
 /// is paid twice, and after a restart none is left half-way.
 /// </summary>
+[Collection(PgServer.KillsCollection)]
 public sealed partial class InstanceKillTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const string TitleId = "AF7E1";
     private const string Redirect = "http://127.0.0.1/zbd/callback";
     private const int Players = 9;
-    private const int Rounds = 20;
+    // Rounds each player must have answered (and the load runs at least until the kills are over).
+    private const int Rounds = 10;
 
     [GeneratedRegex("name=\"request\" value=\"([^\"]+)\"")]
     private static partial Regex RequestField();
@@ -52,8 +54,10 @@ public sealed partial class InstanceKillTests(Xunit.Abstractions.ITestOutputHelp
             var load = Enumerable.Range(0, Players).Select(p => Task.Run(async () =>
             {
                 var at = p;
-                // The load lasts until every kill is over, and at least a few rounds.
-                for (var round = 0; round < Rounds || !Volatile.Read(ref chaosDone); round++)
+                var answered = 0;
+                // The load lasts until every kill is over and each player has had a few rounds
+                // answered, however long a loaded machine takes to start an instance again.
+                for (var round = 0; (answered < Rounds || !Volatile.Read(ref chaosDone)) && round < 50 * Rounds; round++)
                 {
                     try
                     {
@@ -61,13 +65,14 @@ public sealed partial class InstanceKillTests(Xunit.Abstractions.ITestOutputHelp
                         var ticket = await LoginAsync(http, devices[p]);
                         await CloudAsync(http, ticket, "addPoint", 10);
                         await CloudAsync(http, ticket, "withdraw", 3);
+                        answered++;
                     }
                     catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
                     {
                         // Cut off mid-call: try the next instance, as a client behind a balancer would.
                         Interlocked.Increment(ref cutOff);
                         at++;
-                        await Task.Delay(50);
+                        await Task.Delay(100);
                     }
                 }
             })).ToArray();
@@ -109,7 +114,7 @@ public sealed partial class InstanceKillTests(Xunit.Abstractions.ITestOutputHelp
                 r => (Text: r.GetString(0), Msat: r.GetInt64(1), Tag: r.GetString(2)));
             output.WriteLine(string.Join(", ", withdrawals.GroupBy(w => w.Status).Select(g => $"{g.Count()} {g.Key}")));
 
-            Assert.True(withdrawals.Count(w => w.Status == "settled") > Players, "too few withdrawals went through to show anything");
+            Assert.True(withdrawals.Count(w => w.Status == "settled") >= Players * Rounds / 2, "too few withdrawals went through to show anything");
             Assert.DoesNotContain(withdrawals, w => w.Status is "pending" or "unknown");
             foreach (var p in players)
             {

@@ -16,6 +16,7 @@ namespace AutoFare.Faults.Tests;
 /// Once the reconciler has run, every withdrawal is settled or refunded exactly once, the wallet
 /// received exactly the settled ones, and for every player credited − withdrawn = balance.
 /// </summary>
+[Collection(PgServer.KillsCollection)]
 public sealed partial class WalletFaultBooksTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const string TitleId = "AF7E1";

@@ -14,6 +14,9 @@ public static class PgServer
     public const string StoreTrait = "Store";
     public const string Postgres = "Postgres";
 
+    /// <summary>Tests that kill the one server of the process run one at a time (an xunit collection).</summary>
+    public const string KillsCollection = "Kills of the database server";
+
     private static readonly Lazy<string> Admin = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
     private static string? folder;
 
