@@ -9,6 +9,7 @@
 //   --alloc-frames                      the window: list each frame that allocated, with its bytes
 //   --runs N                            start-up: runs of the game and of the floor, alternating (default 6)
 //   --late                              start-up: the services start after the window, as before they started beside it
+//   --published FILE                    start-up: also a published game (artifacts/publish/linux-x64/AutoFare), alternating
 // The window and start-up parts run the floor (bench/AutoFare.Floor) beside the game and print the ratio.
 if (args.Length >= 2 && args[0] == "--startup-child") return Startup.Child(args[1], args.Contains("--late"));
 
@@ -29,7 +30,7 @@ try
         return 0;
     }
     if (Part("--window")) WindowRun.Run(cases, Number("--frames", 600), args.Contains("--uncapped"), Text("--shots"), args.Contains("--alloc-frames"));
-    if (Part("--startup")) Startup.Parent(Number("--runs", 6), dir, args.Contains("--late"));
+    if (Part("--startup")) Startup.Parent(Number("--runs", 6), dir, args.Contains("--late"), Text("--published"));
 }
 finally
 {

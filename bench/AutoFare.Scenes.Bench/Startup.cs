@@ -20,15 +20,22 @@ static class Startup
     /// the menu once), alternating, each timed from process start to its "first-frame" line after the first swap.
     /// </summary>
     /// <param name="late">Starts the game's services after the window, as the game did before they came up beside it.</param>
-    public static void Parent(int runs, string dir, bool late = false)
+    /// <param name="published">A published game (scripts/publish.sh) to time as well, from its start to its "First frame drawn" line.</param>
+    public static void Parent(int runs, string dir, bool late = false, string? published = null)
     {
         var inv = CultureInfo.InvariantCulture;
         using var display = VirtualDisplay.Open();
         var game = new List<(double Ms, double Mib)>();
         var floor = new List<(double Ms, double Mib)>();
+        var single = new List<double>();
         var inside = new List<string>();
         for (var i = 0; i < runs; i++)
         {
+            if (published is not null)
+            {
+                if (TimePublished(published, Path.Combine(dir, "published-" + i), out var ms)) single.Add(ms);
+                else Console.WriteLine($"startup run {i}: the published game drew no first frame");
+            }
             if (Time(global::Child.Start(["--startup-child", Path.Combine(dir, "startup-" + i), .. (late ? new[] { "--late" } : [])]), out var g, out var line)) { game.Add(g); inside.Add(line); }
             else Console.WriteLine($"startup run {i}: the game drew no first frame");
             if (Time(Floor.Start(["--startup", "--screen", "menu"]), out var f, out _)) floor.Add(f);
@@ -44,8 +51,35 @@ static class Startup
         Console.WriteLine(string.Format(inv, "| process start to first frame | {0:F0} ms ({1:F0} to {2:F0}) | {3:F0} ms ({4:F0} to {5:F0}) | {6:F2}x | <= 1.5x |",
             gMs, game.Min(x => x.Ms), game.Max(x => x.Ms), fMs, floor.Min(x => x.Ms), floor.Max(x => x.Ms), gMs / fMs));
         Console.WriteLine(string.Format(inv, "| peak memory at the first frame | {0:F0} MiB | {1:F0} MiB | {2:F2}x | <= 1.3x |", gMib, fMib, gMib / fMib));
+        if (single.Count > 0)
+        {
+            var sMs = Median(single);
+            Console.WriteLine(string.Format(inv, "| published single file, start to first frame | {0:F0} ms ({1:F0} to {2:F0}) | {3:F0} ms | {4:F2}x | <= 1.5x |",
+                sMs, single.Min(), single.Max(), fMs, sMs / fMs));
+        }
         Console.WriteLine("  in the game's child, ms since its start: " + string.Join("; ", inside.Skip(1).Take(3)));
     }
+
+    /// <summary>The published game on a fresh data folder up to its log line after the first frame; then SIGTERM ends it.</summary>
+    static bool TimePublished(string exe, string data, out double ms)
+    {
+        ms = 0;
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "--data-dir", data, "--Rewards:RedirectPort=0" }) psi.ArgumentList.Add(a);
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        string? l;
+        while ((l = p.StandardOutput.ReadLine()) is not null && !l.Contains("First frame drawn", StringComparison.Ordinal)) { }
+        ms = sw.Elapsed.TotalMilliseconds;
+        try { Kill(p.Id, 15); } catch (EntryPointNotFoundException) { p.Kill(); }
+        if (!p.WaitForExit(10000)) p.Kill();
+        return l is not null;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    static extern int Kill(int pid, int signal);
 
     /// <summary>Runs a start to its marker line: ms from the process's start, and its peak memory.</summary>
     static bool Time(ProcessStartInfo psi, out (double Ms, double Mib) result, out string line)

@@ -162,9 +162,18 @@ public sealed class DesktopHost : IGameHost, IDisposable
         target.Present();
         Raylib.EndDrawing();
         FrameCount++;
+        if (FrameCount == 1) LogFirstFrame();
     }
 
     double lastWorkMs;
+
+    /// <summary>How long the start took, for players' reports and the start-up bench.</summary>
+    void LogFirstFrame()
+    {
+        using var self = Process.GetCurrentProcess();
+        var ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        Runtime.Log.Info("engine", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame drawn {ms:F0} ms after the start."));
+    }
 
     public void Frames(int count)
     {
