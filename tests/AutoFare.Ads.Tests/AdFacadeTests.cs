@@ -1,4 +1,5 @@
 using AutoFare.Engine.Core;
+using AutoFare.Tests.Shared;
 using Xunit;
 
 namespace AutoFare.Ads.Tests;
@@ -13,9 +14,9 @@ public class AdFacadeTests
         rig.Rt.Clock.TimeScale = 0f;
         rig.Facade.ShowGenericVideoAd();
         rig.Host.RunFor(0.9f);
-        Assert.Equal(0, rig.Facade.InterstitialRequests);
+        Assert.Equal(0, rig.Sdk.Interstitial.ShowRequests);
         rig.Host.RunFor(0.2f);
-        Assert.Equal(1, rig.Facade.InterstitialRequests);
+        Assert.Equal(1, rig.Sdk.Interstitial.ShowRequests);
         // Its close button shows after the ad's own seconds.
         rig.Host.RunFor(2.2f);
         Assert.True(rig.Sdk.IsShowingFullScreen);
@@ -29,26 +30,28 @@ public class AdFacadeTests
     public async Task Cancelled_requests_never_reach_the_manager()
     {
         await using var rig = AdsRig.Start();
+        var manager = RecordingMediatedAds.Install();
         rig.Facade.ShowGenericVideoAd();
         rig.Facade.ShowGenericVideoAd();
         rig.Host.RunFor(0.5f);
         rig.Facade.CancelGenericVideoAds();
         rig.Host.RunFor(2f);
-        Assert.Equal(0, rig.Facade.InterstitialRequests);
+        Assert.Empty(manager.Calls);
         rig.Facade.ShowGenericVideoAd();
         rig.Host.RunFor(1.1f);
-        Assert.Equal(1, rig.Facade.InterstitialRequests);
+        Assert.Equal(["interstitial"], manager.Calls);
     }
 
     [Fact]
     public async Task Two_requests_within_a_second_ask_the_manager_twice()
     {
         await using var rig = AdsRig.Start();
+        var manager = RecordingMediatedAds.Install();
         rig.Facade.ShowGenericVideoAd();
         rig.Host.RunFor(0.5f);
         rig.Facade.ShowGenericVideoAd();
         rig.Host.RunFor(1.6f);
-        Assert.Equal(2, rig.Facade.InterstitialRequests);
+        Assert.Equal(["interstitial", "interstitial"], manager.Calls);
     }
 
     [Fact]

@@ -12,9 +12,11 @@ public class MediatedAdManagerTests
     {
         await using var rig = AdsRig.Start(reachable: false);
         Assert.True(await rig.PumpUntil(() => rig.Sdk.IsInitialized));
-        var times = new List<double>();
+        // The first load has gone out (and failed) as the SDK came up: the first retry waits 2 s.
+        Assert.Equal(1, rig.Sdk.Interstitial.LoadRequests);
+        var times = new List<double> { rig.Rt.Clock.Time };
         var seen = rig.Sdk.Interstitial.LoadRequests;
-        for (var i = 0; i < 60 * 300 && times.Count < 8; i++)
+        for (var i = 0; i < 60 * 300 && times.Count < 9; i++)
         {
             rig.Host.Frame();
             if (rig.Sdk.Interstitial.LoadRequests == seen) continue;
@@ -22,7 +24,7 @@ public class MediatedAdManagerTests
             times.Add(rig.Rt.Clock.Time);
         }
         var gaps = times.Zip(times.Skip(1), (a, b) => Math.Round(b - a)).ToArray();
-        Assert.Equal(new double[] { 4, 8, 16, 32, 64, 64, 64 }, gaps);
+        Assert.Equal(new double[] { 2, 4, 8, 16, 32, 64, 64, 64 }, gaps);
         Assert.True(rig.Manager.interstitialRetryAttempt >= 7);
         Assert.Contains(rig.Rt.Log.Lines, l => l.Message == "Interstitial failed to load with error code: NO_NETWORK");
 

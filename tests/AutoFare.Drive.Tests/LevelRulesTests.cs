@@ -6,6 +6,7 @@ using AutoFare.Engine.UI;
 using AutoFare.Game.Level;
 using AutoFare.Platform.Vehicles;
 using AutoFare.Scenes;
+using AutoFare.Tests.Shared;
 
 namespace AutoFare.Drive.Tests;
 
@@ -87,7 +88,10 @@ public class LevelRulesTests
         l.H.Frames(30);
         Assert.True(l.Countdown.time <= 0f);
         Assert.Equal("Episode1", l.H.Rt.Scenes.ActiveScene!.Name);
-        l.H.Host.RunFor(3.1f);
+        // The outcome comes 3 s after the countdown ran out.
+        l.H.Host.RunFor(2.8f);
+        Assert.Equal("Episode1", l.H.Rt.Scenes.ActiveScene!.Name);
+        l.H.Host.RunFor(0.3f);
         Assert.Equal("GameOver", l.H.Rt.Scenes.ActiveScene!.Name);
         Assert.Equal("", Prefs.GetString("GameOver"));
     }
@@ -102,6 +106,8 @@ public class LevelRulesTests
         l.Countdown.time = left;
         var zone = l.Zone(false, l.Manager._Station_Pickup_Flag);
         var markers = zone.Transform.Children.Select(c => c.GameObject).ToList();
+        // The open stop shows its fare before any is earned.
+        Assert.Equal(500, Prefs.GetInt("Earning"));
         l.Teleport(zone.Transform.Position);
         Assert.InRange(l.Countdown.time, after - 0.2f, after);
         Assert.True(l.Vehicle.Body!.IsKinematic);
@@ -131,7 +137,6 @@ public class LevelRulesTests
         l.H.Host.RunFor(4.5f);
         Assert.Equal(time, l.Countdown.time);
         Assert.Equal(500, Prefs.GetInt("TotalEarning"));
-        Assert.Equal(1, zone.FaresCredited);
         Assert.False(l.Vehicle.Body!.IsKinematic);
     }
 
@@ -224,11 +229,13 @@ public class LevelRulesTests
         l.H.Host.RunFor(1f);
         var time = l.Countdown.time;
         var steps = PhysicsWorld.Current.Steps;
+        var ads = RecordingMediatedAds.Install();
         l.Manager._Pause();
-        Assert.Equal(1, l.Manager.AdRequests);
         Assert.True(l.Manager._Pause_Screen!.ActiveSelf);
         Assert.Equal(1, Prefs.GetInt("pausemenu"));
         l.H.Host.RunFor(10f);
+        // The interstitial request reaches the ad manager once, a second after the pause.
+        Assert.Equal(["interstitial"], ads.Calls);
         Assert.Equal(time, l.Countdown.time);
         Assert.Equal(steps, PhysicsWorld.Current.Steps);
         Assert.Equal(0, Prefs.GetInt("TotalEarning"));
@@ -243,13 +250,15 @@ public class LevelRulesTests
     public void Escape_pauses_with_the_ad_request_and_a_second_press_continues()
     {
         using var l = new Level();
+        var ads = RecordingMediatedAds.Install();
         l.H.Rt.Input.SetKey(Engine.Input.Key.Escape, true);
         l.H.Frame();
         l.H.Rt.Input.SetKey(Engine.Input.Key.Escape, false);
         l.H.Frame();
         Assert.True(l.Manager.IsPaused);
-        Assert.Equal(1, l.Manager.AdRequests);
         Assert.Equal(0f, Time.TimeScale);
+        l.H.Host.RunFor(1.1f);
+        Assert.Equal(["interstitial"], ads.Calls);
         l.H.Rt.Input.SetKey(Engine.Input.Key.Escape, true);
         l.H.Frame();
         Assert.False(l.Manager.IsPaused);
@@ -261,12 +270,14 @@ public class LevelRulesTests
     public void Losing_the_focus_opens_the_pause_panel_without_an_ad()
     {
         using var l = new Level();
+        var ads = RecordingMediatedAds.Install();
         l.H.Rt.Loop.QueueFocus(false);
         l.H.Frame();
         Assert.True(l.Manager.IsPaused);
         Assert.True(l.Manager._Pause_Screen!.ActiveSelf);
         Assert.Equal(0f, Time.TimeScale);
-        Assert.Equal(0, l.Manager.AdRequests);
+        l.H.Host.RunFor(2f);
+        Assert.Empty(ads.Calls);
     }
 
     [Theory]
@@ -276,10 +287,12 @@ public class LevelRulesTests
     {
         using var l = new Level();
         l.Manager._Pause();
+        // Cleared after the pause's own write, so only what the button writes shows.
+        Prefs.SetInt("pausemenu", 0);
         var b = (Button)GameObject.Find("Episode1/" + button)!.GetComponent<Button>()!;
         b.Click();
         Assert.Equal(1f, Time.TimeScale);
-        Assert.Equal(pauseMenu == 1 ? 1 : 1, Prefs.GetInt("pausemenu"));
+        Assert.Equal(pauseMenu, Prefs.GetInt("pausemenu"));
         Assert.True(l.Manager.Loading!.ActiveSelf);
         l.H.Host.RunFor(2.9f);
         Assert.Equal("Episode1", l.H.Rt.Scenes.ActiveScene!.Name);
@@ -294,8 +307,12 @@ public class LevelRulesTests
     {
         using var l = new Level();
         Prefs.SetFloat("steer", 1.5f);
+        // Tilted right and away from the player: yaw follows x, pitch is the opposite of z.
+        l.H.Rt.Input.Acceleration = new Vector3(0.3f, 0f, 0.6f);
         l.H.Frames(3);
         Assert.Equal(1f, l.Vehicle.SteeringInput);
+        Assert.Equal(0.3f, l.Vehicle.YawInput, 5);
+        Assert.Equal(-0.6f, l.Vehicle.PitchInput, 5);
         Component.Destroy(Component.FindObjectOfType<PedalButtons>()!.GameObject);
         var feeder = l.Vehicle.GetComponent<MobileInputGet>()!;
         feeder.pedals = null;

@@ -141,6 +141,13 @@ public class SteeringWheelTests
         using var h = new DriveHost();
         var w = Wheel(h, platform: 7);
         h.Rt.Input.SetKey(Key.D, true);
+        // Once the key's axis is full, each frame turns the wheel by 8 degrees.
+        h.Frames(30);
+        Assert.Equal(1f, h.Rt.Input.GetAxis("Horizontal"));
+        w.total = 0f;
+        h.Frames(2);
+        Assert.Equal(16f, w.total, 3);
+        Assert.Equal(16f / 180f, Prefs.GetFloat("steer"), 5);
         h.Frames(120);
         // Half a turn is the vehicle's full lock; the keys wind the picture no further.
         Assert.Equal(Rotation.KeyLimit, w.total);
@@ -204,14 +211,21 @@ public class SteeringWheelTests
     [Fact]
     public void Paused_the_wheel_ignores_input_and_the_feeder_still_reads_the_last_steer()
     {
+        // The real level: its wheel, and the feeder on the vehicle that hands "steer" on.
         using var h = new DriveHost();
-        var w = Wheel(h);
+        Scenes.SceneRegistry.RegisterAll(h.Rt.Scenes);
+        h.Rt.Scenes.LoadNow("Episode1");
+        h.Frames(3);
+        var w = Component.FindObjectOfType<Rotation>()!;
+        var vehicle = Component.FindObjectOfType<Platform.Vehicles.VehicleController>()!;
+        Assert.NotNull(vehicle.GetComponent<MobileInputGet>());
         Prefs.SetFloat("steer", 0.4f);
         Prefs.SetInt("pausemenu", 1);
         h.Rt.Input.SetKey(Key.D, true);
         h.Frames(30);
         Assert.Equal(0f, w.total);
         Assert.Equal(0.4f, Prefs.GetFloat("steer"));
+        Assert.Equal(0.4f, vehicle.SteeringInput, 5);
     }
 
     [Fact]
@@ -223,6 +237,11 @@ public class SteeringWheelTests
         Prefs.SetFloat("steer", 0.7f);
         h.Frame();
         Assert.Equal(0f, Prefs.GetFloat("steer"));
+        // A touch that begins outside the zone (right of it, on the pedals' side) is not the wheel's.
+        var before = w.angle1;
+        h.Rt.Input.SetTouches([new Touch(1, new Vector2(1500f, 540f), TouchPhase.Began)]);
+        h.Frame();
+        Assert.Equal(before, w.angle1);
         // A touch that begins in the zone takes hold.
         var p = At(w, 150);
         h.Rt.Input.SetTouches([new Touch(1, p, TouchPhase.Began)]);
@@ -279,10 +298,12 @@ public class SteeringWheelTests
         h.Rt.Scenes.LoadNow("Episode1");
         h.Frames(3);
         var manager = Component.FindObjectOfType<GameManager>()!;
+        var ads = AutoFare.Tests.Shared.RecordingMediatedAds.Install();
         h.Rt.Input.SetKey(Key.Escape, true);
         h.Rt.Input.SetKey(Key.Escape, false);
         h.Frames(3);
         Assert.True(manager.IsPaused);
-        Assert.Equal(1, manager.AdRequests);
+        h.Host.RunFor(1.5f);
+        Assert.Equal(["interstitial"], ads.Calls);
     }
 }

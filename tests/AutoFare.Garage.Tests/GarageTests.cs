@@ -138,16 +138,19 @@ public class GarageTests
         Assert.Equal(0, game.Int(PrefKeys.Auto));
     }
 
-    [Fact]
-    public void Back_and_Select_hide_the_stand_and_Select_writes_the_shown_owned_vehicle()
+    [Theory]
+    [InlineData("Garage/Back", 0, SceneNames.Menu)]
+    [InlineData("Garage/Next", 1, SceneNames.EpisodeSelection)]
+    public void Back_and_Select_hide_the_stand_and_Select_writes_the_shown_owned_vehicle(string button, int auto, string next)
     {
         using var game = Garage(1000);
         game.Tap("Garage/N");
         game.Tap("Garage/PriceCard/_Buy");
-        game.Tap("Garage/Next");
+        Assert.True(game.Find<Garage_Manager>().cylinder!.ActiveSelf);
+        game.Tap(button);
         Assert.False(game.Find<Garage_Manager>().cylinder!.ActiveSelf);
-        Assert.Equal(1, game.Int(PrefKeys.Auto));
-        game.WaitFor(SceneNames.EpisodeSelection, 4f);
+        Assert.Equal(auto, game.Int(PrefKeys.Auto));
+        game.WaitFor(next, 4f);
     }
 
     [Fact]

@@ -109,14 +109,14 @@ public class OutcomeTests
     public void The_screen_asks_the_ad_facade_for_one_interstitial_a_second_after_it_opens()
     {
         using var game = new Harness();
-        var ads = new GameObject("admanager").AddComponent<admanager>();
+        var ads = AutoFare.Tests.Shared.RecordingMediatedAds.Install();
         game.Open(SceneNames.GameOver);
         game.Host.RunFor(0.9f);
-        Assert.Equal(0, ads.InterstitialRequests);
+        Assert.Empty(ads.Calls);
         game.Host.RunFor(0.2f);
-        Assert.Equal(1, ads.InterstitialRequests);
+        Assert.Equal(["interstitial"], ads.Calls);
         game.Host.RunFor(3f);
-        Assert.Equal(1, ads.InterstitialRequests);
+        Assert.Equal(["interstitial"], ads.Calls);
     }
 
     [Theory]

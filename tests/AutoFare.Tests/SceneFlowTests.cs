@@ -63,12 +63,15 @@ public class SceneFlowTests
     }
 
     [Theory]
-    [InlineData(SceneNames.Garage, "Garage/Next", PrefKeys.Auto, 0, 0)]
+    [InlineData(SceneNames.Garage, "Garage/Next", PrefKeys.Auto, 3, 0)]
     [InlineData(SceneNames.GameOver, "GameOver/Next", PrefKeys.CurrentEpisode, 4, 5)]
     [InlineData(SceneNames.Episode1, "Episode1/Restart", PrefKeys.PauseMenu, 0, 1)]
     public void Exits_write_their_keys_before_leaving(string from, string widget, string key, int before, int after)
     {
-        using var game = Prepared(from, widget, rt => rt.Prefs.SetInt(key, before));
+        // Written once the screen is open (the screens write some of these keys as they open), so
+        // only the exit's own write can bring the value to `after`.
+        using var game = Prepared(from, widget);
+        game.Rt.Prefs.SetInt(key, before);
         game.Tap(widget);
         Assert.Equal(after, game.Rt.Prefs.GetInt(key, -1));
     }

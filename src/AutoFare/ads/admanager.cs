@@ -2,6 +2,7 @@ using System.Collections;
 using AutoFare.Engine.Core;
 using AutoFare.Engine.Scenes;
 using AutoFare.Engine.Timing;
+using AutoFare.Publisher;
 
 namespace AutoFare.Ads;
 
@@ -24,9 +25,6 @@ public sealed class admanager : Component
     static readonly RuntimeSlot<admanager?> current = new(() => null);
 
     public static admanager? instance { get => current.Value; private set => current.Value = value; }
-
-    /// <summary>Interstitial requests made so far (each DelayInAds run).</summary>
-    public int InterstitialRequests { get; private set; }
 
     protected internal override void Awake()
     {
@@ -75,8 +73,8 @@ public sealed class admanager : Component
 
     public void DelayInAds()
     {
-        InterstitialRequests++;
-        HomeScreen.instance?.ShowInterstitial();
+        // The registered mediated manager (the running HomeScreen registers itself).
+        VexaBridge.MediatedAds?.ShowInterstitial();
     }
 
     public void ShowRewardedVideAdGeneric(int i)

@@ -24,8 +24,6 @@ public sealed class GameManager : Component
 
     public bool IsPaused { get; private set; }
     public bool DropChosen { get; private set; }
-    /// <summary>Interstitials asked for on pause (tests).</summary>
-    public int AdRequests { get; private set; }
 
     protected internal override void Awake()
     {
@@ -77,7 +75,6 @@ public sealed class GameManager : Component
     public void _Pause()
     {
         PauseCore();
-        AdRequests++;
         admanager.instance?.ShowGenericVideoAd();
     }
 

@@ -34,9 +34,6 @@ public sealed class ParkingManager : Component
     GameObject? passenger;
     EngineAnimation? passengerAnimation;
 
-    /// <summary>Fares credited by this stop (tests).</summary>
-    public int FaresCredited { get; private set; }
-
     protected internal override void Awake()
     {
         TimeIncrement = FindObjectOfType<TimeScript>();
@@ -132,7 +129,6 @@ public sealed class ParkingManager : Component
         yield return new WaitForSeconds(HoldSeconds);
         Prefs.SetInt(PrefKeys.TotalEarning, Prefs.GetInt(PrefKeys.TotalEarning, 0) + Fare);
         Prefs.SetInt(PrefKeys.Earning, Fare);
-        FaresCredited++;
         if (rig_Body is not null) rig_Body.IsKinematic = false;
     }
 
