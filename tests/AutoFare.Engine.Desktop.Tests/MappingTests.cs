@@ -168,5 +168,12 @@ public sealed class GlyphAtlasTests
         Assert.Equal(3, count);
         // Level 1 is 2x1: (0+100+40+60)/4 = 50, (200+255+0+255)/4 = 177.5 -> 178; level 2 is 1x1: (50+178)/2 pairs -> 114.
         Assert.Equal(new byte[] { 255, 50, 255, 178, 255, 114 }, chain[16..]);
+
+        // With room after level 0 (the first page's unused rows), the levels go there: no second buffer.
+        var roomy = new byte[64];
+        Array.Copy(level0, roomy, 16);
+        var (inPlace, _) = AutoFare.Engine.Desktop.Graphics.TextRenderer.MipChain(roomy, 4, 2);
+        Assert.Same(roomy, inPlace);
+        Assert.Equal(chain, inPlace[..chain.Length]);
     }
 }

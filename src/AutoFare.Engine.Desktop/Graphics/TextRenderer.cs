@@ -19,7 +19,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     public const float LineHeight = 1.15f;
     // The first page holds the letters made at start and is uploaded once; letters met later go to
     // small pages, whose mipmaps are cheap to make again when a letter lands on them.
-    const int FirstPageWidth = 2048, FirstPageHeight = 1024, PageSize = 512, Padding = 4;
+    const int FirstPageWidth = 2048, FirstPageHeight = 768, PageSize = 512, Padding = 4;
 
     static readonly int[] Symbols =
     {
@@ -275,14 +275,20 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     /// <summary>
     /// Level 0 (white with alpha, two bytes a pixel, <paramref name="h"/> rows of <paramref name="w"/>) and every
-    /// smaller level down to 1x1, one after the other, each the 2x2 average of the one before.
+    /// smaller level down to 1x1, one after the other, each the 2x2 average of the one before. The levels go
+    /// into the same buffer after level 0 when it has the room (the first page's unused rows), else a new one.
     /// </summary>
     internal static (byte[] Chain, int Levels) MipChain(byte[] level0, int w, int h)
     {
         var sizes = new List<(int W, int H)> { (w, h) };
         while (sizes[^1].W > 1 || sizes[^1].H > 1) sizes.Add((Math.Max(1, sizes[^1].W / 2), Math.Max(1, sizes[^1].H / 2)));
-        var chain = new byte[sizes.Sum(z => z.W * z.H * 2)];
-        Array.Copy(level0, chain, w * h * 2);
+        var length = sizes.Sum(z => z.W * z.H * 2);
+        var chain = level0;
+        if (level0.Length < length)
+        {
+            chain = new byte[length];
+            Array.Copy(level0, chain, w * h * 2);
+        }
         int from = 0, to = w * h * 2;
         for (var l = 1; l < sizes.Count; l++)
         {
