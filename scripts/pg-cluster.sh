@@ -3,7 +3,8 @@
 #   scripts/pg-cluster.sh start DIR [PORT] [--watch PID]
 #       makes the cluster in DIR when it is not there yet, starts it (PORT 0 or none: a free one),
 #       creates the database "autofare" and prints its connection string on the last line.
-#       With --watch PID the cluster stops on its own when that process ends.
+#       With --watch PID the cluster stops on its own when that process ends; with --remove as
+#       well, the watcher then deletes DIR (a throwaway cluster of a test run).
 #   scripts/pg-cluster.sh stop DIR      stops it (the folder stays; remove it yourself)
 #   scripts/pg-cluster.sh url DIR       prints the connection string of a running cluster
 # The server refuses to run as root; as root the cluster belongs to the "postgres" user instead.
@@ -53,9 +54,11 @@ case "$cmd" in
   start)
     port=0
     watch=""
+    remove=""
     while [ $# -gt 0 ]; do
       case "$1" in
         --watch) watch=$2; shift 2 ;;
+        --remove) remove=1; shift ;;
         *) port=$1; shift ;;
       esac
     done
@@ -96,7 +99,9 @@ EOF
     fi
     if [ -n "$watch" ]; then
       # Stops the cluster when the process that asked for it is gone, also after a SIGKILL.
-      nohup setsid bash -c "while kill -0 $watch 2>/dev/null && [ -f '$dir/data/postmaster.pid' ]; do sleep 1; done; '$0' stop '$dir' >/dev/null 2>&1" \
+      after=""
+      if [ -n "$remove" ]; then after="; rm -rf '$dir'"; fi
+      nohup setsid bash -c "while kill -0 $watch 2>/dev/null && [ -f '$dir/data/postmaster.pid' ]; do sleep 1; done; '$0' stop '$dir' >/dev/null 2>&1$after" \
         >/dev/null 2>&1 </dev/null &
     fi
     url

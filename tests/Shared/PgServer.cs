@@ -91,7 +91,7 @@ public static class PgServer
     public static void Restart()
     {
         var port = File.ReadAllText(Path.Combine(folder!, "port")).Trim();
-        Script("start", folder!, port, "--watch", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Script("start", folder!, port, "--watch", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), "--remove");
     }
 
     private static int ParentOf(int pid)
@@ -154,7 +154,8 @@ public static class PgServer
             return outside;
         }
         folder = Path.Combine(Path.GetTempPath(), $"autofare-pg-{Environment.ProcessId}-{Guid.NewGuid():N}"[..40]);
-        var url = Script("start", folder, "0", "--watch", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // The watcher stops the cluster and removes its folder when this process ends, however it ends.
+        var url = Script("start", folder, "0", "--watch", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), "--remove");
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             try

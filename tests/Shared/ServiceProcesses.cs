@@ -67,9 +67,11 @@ public sealed partial class ServiceProcesses : IAsyncDisposable
     {
         Kill(i);
         var old = instances[i];
+        // The old entry stays until the new one listens, so a failed start still leaves it to be disposed.
+        var started = await LaunchAsync(i, old.Base.Port, more);
+        instances[i] = started;
         old.Http.Dispose();
         old.Process.Dispose();
-        instances[i] = await LaunchAsync(i, old.Base.Port, more);
     }
 
     private async Task<Instance> LaunchAsync(int k, int port, params string[] more)
@@ -116,9 +118,26 @@ public sealed partial class ServiceProcesses : IAsyncDisposable
             }
             return null;
         });
-        var address = await read.WaitAsync(TimeSpan.FromSeconds(60));
+        Uri? address;
+        try
+        {
+            address = await read.WaitAsync(TimeSpan.FromSeconds(60));
+        }
+        catch (TimeoutException)
+        {
+            address = null;
+        }
         if (address is null)
         {
+            // Never leave a half-started instance behind.
+            try
+            {
+                process.Kill();
+            }
+            catch (InvalidOperationException)
+            {
+                // it ended on its own
+            }
             process.Dispose();
             throw new InvalidOperationException("an instance of the services ended before it listened: " + string.Join("\n", errors));
         }
@@ -131,10 +150,17 @@ public sealed partial class ServiceProcesses : IAsyncDisposable
         foreach (var (process, http, _) in instances)
         {
             http.Dispose();
-            if (!process.HasExited)
+            try
             {
-                process.Kill();
-                await process.WaitForExitAsync();
+                if (!process.HasExited)
+                {
+                    process.Kill();
+                    await process.WaitForExitAsync();
+                }
+            }
+            catch (InvalidOperationException)
+            {
+                // already gone
             }
             process.Dispose();
         }
