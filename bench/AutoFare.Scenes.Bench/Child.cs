@@ -1,3 +1,4 @@
+using AutoFare.Engine.Hosting;
 using System.Diagnostics;
 
 /// <summary>Runs this bench again as a child process with the given arguments.</summary>
@@ -20,7 +21,7 @@ static class Child
         var lines = new List<string>();
         while (p.StandardOutput.ReadLine() is { } line) lines.Add(line);
         p.WaitForExit();
-        lines.AddRange(errors.GetAwaiter().GetResult().Split('\n', StringSplitOptions.RemoveEmptyEntries).TakeLast(3));
+        lines.AddRange(StartupWait.For(errors).Split('\n', StringSplitOptions.RemoveEmptyEntries).TakeLast(3));
         return (p.ExitCode, lines);
     }
 }

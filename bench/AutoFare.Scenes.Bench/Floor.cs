@@ -1,3 +1,4 @@
+using AutoFare.Engine.Hosting;
 using System.Diagnostics;
 using System.Globalization;
 
@@ -48,7 +49,7 @@ static class Floor
         string? line = null;
         while (p.StandardOutput.ReadLine() is { } l) if (l.StartsWith("floor ", StringComparison.Ordinal)) line = l;
         p.WaitForExit();
-        _ = errors.GetAwaiter().GetResult();
+        StartupWait.For(errors);
         return line;
     }
 

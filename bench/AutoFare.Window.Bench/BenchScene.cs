@@ -63,14 +63,14 @@ internal sealed class BenchScene : Component
         coins.FontSize = 56;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         angle += Runtime.Clock.DeltaTime * 0.2f;
         var eye = new Vector3(MathF.Sin(angle) * 30f, 14f, MathF.Cos(angle) * 30f);
         Runtime.Loop.Camera = new CameraView(eye, new Vector3(0, 3, 0), Vector3.UnitY, 55f, 0.1f, 400f);
     }
 
-    protected internal override void OnDraw3D(IGraphics g)
+    protected override void OnDraw3D(IGraphics g)
     {
         foreach (var (mesh, world) in items) g.DrawMesh(mesh, world, Color.White);
     }

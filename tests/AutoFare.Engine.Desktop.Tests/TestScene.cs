@@ -36,18 +36,18 @@ internal sealed class TestScene : Component
         return new Mesh(pos.ToArray(), nor.ToArray(), Enumerable.Repeat(color, pos.Count).ToArray(), idx.ToArray());
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         Runtime.Loop.Camera = new CameraView(new Vector3(0f, 4f, -10f), Vector3.Zero, Vector3.UnitY, 45f);
         Runtime.Loop.Lighting = Lighting;
     }
 
-    protected internal override void OnDraw3D(IGraphics g)
+    protected override void OnDraw3D(IGraphics g)
     {
         g.DrawMesh(Cube, Matrix4x4.CreateScale(2f) * Matrix4x4.CreateTranslation(CubeAt), Color.White);
     }
 
-    protected internal override void OnDrawUI(IGraphics g)
+    protected override void OnDrawUI(IGraphics g)
     {
         ExtraUI?.Invoke(g);
         if (!Draw2D) return;

@@ -1,3 +1,6 @@
+// Test support, also compiled into the services bench: it blocks its own thread on purpose. The ban on
+// blocking waits guards the game's main thread, which never runs this.
+#pragma warning disable RS0030
 using System.Diagnostics;
 using Npgsql;
 

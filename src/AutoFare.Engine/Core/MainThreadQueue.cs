@@ -6,9 +6,27 @@ namespace AutoFare.Engine.Core;
 public sealed class MainThreadQueue
 {
     readonly ConcurrentQueue<Action> queue = new();
+    // Set by each post: an idle host waits on it so that a completion ends its wait at once.
+    readonly ManualResetEventSlim posted = new(false);
     int mainThreadId = Environment.CurrentManagedThreadId;
 
-    public void Post(Action action) => queue.Enqueue(action);
+    public void Post(Action action)
+    {
+        queue.Enqueue(action);
+        posted.Set();
+    }
+
+    /// <summary>
+    /// Idles until something is posted or the time is up; true when work is waiting. For a host
+    /// between frames, never inside one.
+    /// </summary>
+    internal bool WaitForWork(TimeSpan timeout)
+    {
+        // Reset before looking: a post after the look sets it again and ends the wait.
+        posted.Reset();
+        if (!queue.IsEmpty) return true;
+        return timeout > TimeSpan.Zero && posted.Wait(timeout);
+    }
 
     public int Pending => queue.Count;
 

@@ -126,8 +126,21 @@ public sealed class FrameLoop
     /// <summary>A whole frame.</summary>
     public void RunFrame(float unscaledDelta, IGraphics g, bool draw)
     {
-        Simulate(unscaledDelta);
-        Draw(g, draw);
-        EndFrame();
+        framesRunning++;
+        try
+        {
+            Simulate(unscaledDelta);
+            Draw(g, draw);
+            EndFrame();
+        }
+        finally
+        {
+            framesRunning--;
+        }
     }
+
+    [ThreadStatic] static int framesRunning;
+
+    /// <summary>True while this thread is inside a frame of any runtime (what <see cref="StartupWait"/> refuses).</summary>
+    internal static bool InFrame => framesRunning > 0;
 }

@@ -22,7 +22,10 @@ public sealed class HeadlessHost : IGameHost, IDisposable
     public GameRuntime Runtime { get; }
     public HeadlessPlatform Platform { get; }
     public float Delta { get; set; } = DefaultDelta;
-    /// <summary>When set, frames wait for the wall clock (--realtime).</summary>
+    /// <summary>
+    /// When set, a frame lasts what the wall clock says (--realtime): its delta is the time since the
+    /// last one began, and between frames the host idles until the next is due or a completion arrives.
+    /// </summary>
     public bool Realtime { get; set; }
 
     int? exitCode;
@@ -46,16 +49,30 @@ public sealed class HeadlessHost : IGameHost, IDisposable
 
     public void Frame(float? delta = null)
     {
+        if (Realtime && delta is null) IdleUntilDue();
         BeforeFrame?.Invoke();
-        var dt = delta ?? Delta;
-        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var dt = delta ?? (Realtime ? RealDelta() : Delta);
         Runtime.Input.BeginFrame(Platform.ScreenHeight, dt);
         Runtime.Loop.RunFrame(dt, Platform.Graphics, draw: true);
-        if (Realtime)
-        {
-            var left = dt - System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
-            if (left > 0) System.Threading.Tasks.Task.Delay(TimeSpan.FromSeconds(left)).GetAwaiter().GetResult();
-        }
+    }
+
+    long lastFrameStart;
+
+    /// <summary>The wall-clock time since the last frame began (the first frame takes one <see cref="Delta"/>).</summary>
+    float RealDelta()
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var dt = lastFrameStart == 0 ? Delta : (float)System.Diagnostics.Stopwatch.GetElapsedTime(lastFrameStart, now).TotalSeconds;
+        lastFrameStart = now;
+        return dt;
+    }
+
+    /// <summary>Between frames: until one <see cref="Delta"/> has passed since the last began, or work is posted.</summary>
+    void IdleUntilDue()
+    {
+        if (lastFrameStart == 0) return;
+        var left = TimeSpan.FromSeconds(Delta) - System.Diagnostics.Stopwatch.GetElapsedTime(lastFrameStart);
+        if (left > TimeSpan.Zero) Runtime.MainThread.WaitForWork(left);
     }
 
     public void Frames(int count)

@@ -25,7 +25,8 @@ public sealed class GameObject
         lastActiveInHierarchy = ActiveInHierarchy;
     }
 
-    internal World World { get; }
+    /// <summary>The world this object lives in (its runtime's).</summary>
+    public World World { get; }
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
     public int Layer { get; set; }

@@ -52,4 +52,17 @@ public sealed class WaitForTask : Wait
     public WaitForTask(Task task) => Task = task;
     public Task Task { get; }
     internal override WaitKind Kind => WaitKind.Task;
+
+    /// <summary>
+    /// The outcome of a task the routine has already waited for: its result, or its own exception
+    /// rethrown. It never blocks: a task still running is refused.
+    /// </summary>
+    public static T ResultOf<T>(Task<T> task)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        if (!task.IsCompleted) throw new InvalidOperationException("The task is still running: yield a WaitForTask on it first.");
+#pragma warning disable RS0030 // finished: GetResult returns at once
+        return task.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+    }
 }

@@ -32,7 +32,7 @@ internal sealed class MediationOverlay : Component, IInputCapture
         return o;
     }
 
-    protected internal override void OnDestroy() => Runtime.UI.RemoveCapture(this);
+    protected override void OnDestroy() => Runtime.UI.RemoveCapture(this);
 
     float Duration => Showing is not { } s ? 0f : s.Format.Format switch
     {
@@ -55,7 +55,7 @@ internal sealed class MediationOverlay : Component, IInputCapture
         return true;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Showing is not { } s) return;
         shownFor += Runtime.Clock.UnscaledDeltaTime;
@@ -111,7 +111,7 @@ internal sealed class MediationOverlay : Component, IInputCapture
         s.Format.RaiseClicked(s.Ad);
     }
 
-    protected internal override void OnDrawOverlay(IGraphics g)
+    protected override void OnDrawOverlay(IGraphics g)
     {
         var w = Runtime.App.ScreenWidth;
         var h = Runtime.App.ScreenHeight;

@@ -16,7 +16,7 @@ public sealed class NativeAdDebugMenu : Component
 
     public bool IsOpen => panel is { IsDestroyed: false } p && p.ActiveSelf;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!Runtime.Log.Development || !Runtime.Input.GetKeyDownRaw(Key.F1)) return;
         if (IsOpen) Close();

@@ -54,7 +54,7 @@ public sealed class ChaseCamera : Component
         placed = false;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var dt = Runtime.Clock.DeltaTime;
         if (Target is null || Target.GameObject.IsDestroyed)

@@ -45,11 +45,11 @@ public sealed class PedalButtons : Component
         Refresh();
     }
 
-    protected internal override void Awake() => Keys = PedalKeyBindings.Load(Runtime.Prefs);
+    protected override void Awake() => Keys = PedalKeyBindings.Load(Runtime.Prefs);
 
-    protected internal override void OnDisable() => ReleaseAll();
+    protected override void OnDisable() => ReleaseAll();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var input = Runtime.Input;
         var dt = Runtime.Clock.UnscaledDeltaTime;

@@ -58,7 +58,7 @@ public sealed class VehicleController : Component
     /// <summary>Hard hits so far; the sound layer plays a crash for each new one.</summary>
     public int Impacts { get; private set; }
 
-    protected internal override void OnCollisionEnter(AutoFare.Engine.Physics.Collider other)
+    protected override void OnCollisionEnter(AutoFare.Engine.Physics.Collider other)
     {
         if (rb is null) return;
         // The contact is reported after the step that met it: what the contact did is the step's change of velocity.
@@ -71,9 +71,9 @@ public sealed class VehicleController : Component
 
     static float Clamp(float v, float min, float max) => float.IsNaN(v) ? 0f : Math.Clamp(v, min, max);
 
-    protected internal override void Awake() => rb = GetComponent<Rigidbody>();
+    protected override void Awake() => rb = GetComponent<Rigidbody>();
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         rb ??= GetComponent<Rigidbody>();
         if (rb is null) return;

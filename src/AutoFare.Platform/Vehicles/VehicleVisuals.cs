@@ -21,7 +21,7 @@ public sealed class VehicleVisuals : Component
 
     public float FlameLength { get; private set; }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         controller = GetComponent<VehicleController>();
         front = FindDeep(Transform, "WheelFront");
@@ -34,7 +34,7 @@ public sealed class VehicleVisuals : Component
         flame = FlameMesh();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (controller is null) return;
         var dt = Runtime.Clock.DeltaTime;
@@ -49,7 +49,7 @@ public sealed class VehicleVisuals : Component
         FlameLength += (wanted - FlameLength) * Math.Clamp(dt * 14f, 0f, 1f);
     }
 
-    protected internal override void OnDraw3D(IGraphics g)
+    protected override void OnDraw3D(IGraphics g)
     {
         if (flame is null || controller is null) return;
         if (FlameLength < 0.05f)

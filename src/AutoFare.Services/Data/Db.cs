@@ -133,7 +133,11 @@ internal sealed class Db : IDisposable
     {
         if (postgres is not null)
         {
+            // The services' one blocking wait: start-up, before Kestrel listens. Its only await is a
+            // retry's short pause, so nothing it waits for needs this thread.
+#pragma warning disable RS0030
             return SerializableAsync(write, CancellationToken.None).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         }
         writeGate.Wait();
         try

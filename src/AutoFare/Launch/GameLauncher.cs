@@ -159,7 +159,7 @@ public static class GameLauncher
         var message = AlreadyRunningMessage + "\nSwitch to the open game window.";
         if (options.LaunchLink is { Length: > 0 } link)
         {
-            var handed = LinkHandOver.SendAsync(options.DataDir, link, TimeSpan.FromSeconds(3)).GetAwaiter().GetResult();
+            var handed = StartupWait.For(LinkHandOver.SendAsync(options.DataDir, link, TimeSpan.FromSeconds(3)));
             if (handed) Say(LogLevel.Info, "The link was handed to the running game.");
             else Say(LogLevel.Warning, "The running game could not take the link; open it again once that game has closed.");
             message = AlreadyRunningMessage + (handed ? "\nYour link was passed to the open game." : "\nThe open game could not take your link.");

@@ -1,5 +1,6 @@
 using AutoFare.Ads;
 using AutoFare.Engine.Core;
+using AutoFare.Engine.Hosting;
 using AutoFare.Publisher;
 using AutoFare.Rewards.Wiring;
 using Microsoft.Extensions.Configuration;
@@ -20,7 +21,7 @@ public static class ServiceStartup
         try
         {
             // Blocking here is deliberate and short: the clients need their addresses before the splash builds them.
-            connection = RewardsWiring.StartAsync(configuration, rt, early).GetAwaiter().GetResult();
+            connection = StartupWait.For(RewardsWiring.StartAsync(configuration, rt, early));
         }
         catch (Exception e) when (e is ArgumentException or IOException or InvalidOperationException or System.Net.Sockets.SocketException or System.Data.Common.DbException)
         {

@@ -38,18 +38,18 @@ public sealed class AdSpot : Component
         return Mrec ? sdk.MRec.IsLoaded(manager.MRecAdUnitId) : sdk.Banner.IsLoaded(manager.BannerAdUnitId);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var want = Allowed() && Loaded();
         if (want != shown) Set(want);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (shown) Set(false);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (shown) Set(false);
     }

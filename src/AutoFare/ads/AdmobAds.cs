@@ -25,7 +25,7 @@ public sealed class AdmobAds : Component
     /// <summary>The consent values handed on by the last <see cref="UpdateUserConsent"/>.</summary>
     public (UserConsent Consent, UserConsent Ccpa)? LastConsentUpdate { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (instance is not null && !ReferenceEquals(instance, this))
         {
@@ -37,7 +37,7 @@ public sealed class AdmobAds : Component
         initialized = true;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) { instance = null; initialized = false; }
     }

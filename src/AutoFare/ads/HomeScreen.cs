@@ -43,7 +43,7 @@ public sealed class HomeScreen : Component, IMediatedAds
 
     MediationSdk Sdk => MediationSdk.Current;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (instance is null)
         {
@@ -60,7 +60,7 @@ public sealed class HomeScreen : Component, IMediatedAds
         Sdk.Initialize();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Sdk.SdkInitialized -= OnSdkInitialized;
         if (ReferenceEquals(instance, this))

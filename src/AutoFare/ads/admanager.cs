@@ -26,7 +26,7 @@ public sealed class admanager : Component
 
     public static admanager? instance { get => current.Value; private set => current.Value = value; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (instance is not null && !ReferenceEquals(instance, this))
         {
@@ -37,7 +37,7 @@ public sealed class admanager : Component
         DontDestroyOnLoad(GameObject);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
     }

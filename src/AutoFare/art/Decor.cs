@@ -10,7 +10,7 @@ public sealed class CitySilhouette : UIElement
     public Color Near { get; set; } = new(40, 30, 70);
     public Color Far { get; set; } = new(95, 60, 110);
 
-    protected internal override void Draw(UIContext ctx, RectF r)
+    protected override void Draw(UIContext ctx, RectF r)
     {
         var g = ctx.Graphics;
         Row(g, r, ctx, Far, 0.55f, 3, lit: false);
@@ -50,11 +50,11 @@ public sealed class TimedBar : UIElement
     public Color Track { get; set; } = new(20, 20, 40, 160);
     public Color Fill { get; set; } = UiTheme.AutoYellow;
 
-    protected internal override void Awake() => start = Runtime.Clock.Time;
+    protected override void Awake() => start = Runtime.Clock.Time;
 
     public float Progress => Seconds <= 0f ? 1f : Math.Clamp((float)((Runtime.Clock.Time - start) / Seconds), 0f, 1f);
 
-    protected internal override void Draw(UIContext ctx, RectF r)
+    protected override void Draw(UIContext ctx, RectF r)
     {
         var g = ctx.Graphics;
         var radius = r.Height / 2f;
@@ -72,9 +72,9 @@ public sealed class LockCover : UIElement
 {
     Button? button;
 
-    protected internal override void Awake() => button = GetComponentInParent<Button>();
+    protected override void Awake() => button = GetComponentInParent<Button>();
 
-    protected internal override void Draw(UIContext ctx, RectF r)
+    protected override void Draw(UIContext ctx, RectF r)
     {
         if (button is null || button.Interactable) return;
         var g = ctx.Graphics;

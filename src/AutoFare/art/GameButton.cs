@@ -25,7 +25,7 @@ public sealed class GameButton : Button
         Shadow = false;
     }
 
-    protected internal override void Draw(UIContext ctx, RectF r)
+    protected override void Draw(UIContext ctx, RectF r)
     {
         var g = ctx.Graphics;
         var k = ctx.Scale;
@@ -74,5 +74,5 @@ public sealed class IconView : UIElement
     public IconKind Icon { get; set; }
     public Color Color { get; set; } = Color.White;
 
-    protected internal override void Draw(UIContext ctx, RectF r) => Icons.Draw(ctx.Graphics, Icon, r, ctx.Fade(Color));
+    protected override void Draw(UIContext ctx, RectF r) => Icons.Draw(ctx.Graphics, Icon, r, ctx.Fade(Color));
 }

@@ -27,13 +27,13 @@ public sealed class StreetBackdrop : Component
         Vector3.Normalize(new Vector3(-0.5f, -1f, 0.35f)), new Color(255, 236, 210), new Color(125, 130, 160),
         new Color(255, 196, 150), 45f, 140f, new Color(255, 186, 140));
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         models = StreetModels.Shared;
         angle = StartAngle;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         // Unscaled time: the view keeps turning behind a paused screen or a full-screen ad.
         var dt = Runtime.Clock.UnscaledDeltaTime;
@@ -50,14 +50,14 @@ public sealed class StreetBackdrop : Component
         Runtime.Loop.Lighting = lighting;
     }
 
-    protected internal override void OnDraw3D(IGraphics g)
+    protected override void OnDraw3D(IGraphics g)
     {
         if (models is null) return;
         g.DrawMesh(models.Street, Matrix4x4.Identity, Color.White);
         g.DrawMesh(models.Auto, autoMatrix, Color.White);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Runtime.Loop.Camera = null;
         Runtime.Loop.Lighting = SceneLighting.Default;

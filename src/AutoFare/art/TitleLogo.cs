@@ -10,7 +10,7 @@ public sealed class TitleLogo : UIElement
     /// <summary>Gentle bob of the badge, in reference units.</summary>
     public float Bob { get; set; } = 6f;
 
-    protected internal override void Draw(UIContext ctx, RectF r)
+    protected override void Draw(UIContext ctx, RectF r)
     {
         var g = ctx.Graphics;
         var k = r.Height / 300f;

@@ -72,7 +72,7 @@ public sealed class FreeCoinsPanel : Component
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Root is { ActiveSelf: true }) Refresh();
     }

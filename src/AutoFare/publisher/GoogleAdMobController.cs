@@ -58,7 +58,7 @@ public sealed class GoogleAdMobController : Component, INativeAdState, INativeAd
 
     public eEventResult resultBanner, resultInt, resultIntOT, resultIRV, resultRV;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         instance = this;
         VexaBridge.NativeAds = this;
@@ -75,10 +75,10 @@ public sealed class GoogleAdMobController : Component, INativeAdState, INativeAd
         }
     }
 
-    protected internal override void OnEnable() => VexaSettings.GameSettingsFetchNotifies += ServerCallBack;
-    protected internal override void OnDisable() => VexaSettings.GameSettingsFetchNotifies -= ServerCallBack;
+    protected override void OnEnable() => VexaSettings.GameSettingsFetchNotifies += ServerCallBack;
+    protected override void OnDisable() => VexaSettings.GameSettingsFetchNotifies -= ServerCallBack;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (!ReferenceEquals(instance, this)) return;
         instance = null;

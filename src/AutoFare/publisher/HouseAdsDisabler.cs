@@ -7,7 +7,7 @@ public sealed class HouseAdsDisabler : Component
 {
     public List<GameObject?> toDisable = new();
 
-    protected internal override void Start()
+    protected override void Start()
     {
         foreach (var go in toDisable)
             if (go is { IsDestroyed: false }) go.SetActive(false);

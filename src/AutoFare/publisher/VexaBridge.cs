@@ -78,8 +78,8 @@ public sealed class VexaBridge : Component
     public static int firstAdCount { get => state.Value.firstAdCount; set => state.Value.firstAdCount = value; }
     public static int bigAdCount { get => state.Value.bigAdCount; set => state.Value.bigAdCount = value; }
 
-    protected internal override void OnEnable() => VexaSettings.GameSettingsFetchNotifies += GameSettingsFetchNotifies;
-    protected internal override void OnDisable() => VexaSettings.GameSettingsFetchNotifies -= GameSettingsFetchNotifies;
+    protected override void OnEnable() => VexaSettings.GameSettingsFetchNotifies += GameSettingsFetchNotifies;
+    protected override void OnDisable() => VexaSettings.GameSettingsFetchNotifies -= GameSettingsFetchNotifies;
 
     /// <summary>The store page of an app id from the settings server; the id is escaped so it stays one query value.</summary>
     public static string StoreLink(string appId) => urlPlayStore + Uri.EscapeDataString(appId ?? "");

@@ -44,7 +44,7 @@ public sealed class VexaGames : Component
     public VexaSitesDataScriptable sitesBasicData = VexaSitesAsset.Create();
     public VexaGamesList gamesListData = new();
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var package = Runtime.App.Identifier;
         if (sitesBasicData.GetSiteData(package) is { } site)
@@ -71,7 +71,7 @@ public sealed class VexaGames : Component
         var request = WebRequests.PostFormAsync(VexaSettings.dbLink + moreGamesListFileName,
             [new KeyValuePair<string, string>("tablename", tableName)], TimeSpan.FromSeconds(config.TimeoutSeconds), config.MaxAnswerBytes);
         yield return new WaitForTask(request);
-        var answer = request.GetAwaiter().GetResult();
+        var answer = WaitForTask.ResultOf(request);
         log.Dev(Channel, "Response:" + answer.Text);
         if (!answer.Ok)
         {

@@ -32,12 +32,12 @@ public sealed class VexaInHouseAds : Component
     public List<InHouseAdsData> moregamesAdData = new();
     public string imglink = PublisherConfig.Current.ImageLink;
 
-    protected internal override void Awake() => instance = this;
+    protected override void Awake() => instance = this;
 
-    protected internal override void OnEnable() => VexaSettings.GameSettingsFetchNotifies += ServerCallBack;
-    protected internal override void OnDisable() => VexaSettings.GameSettingsFetchNotifies -= ServerCallBack;
+    protected override void OnEnable() => VexaSettings.GameSettingsFetchNotifies += ServerCallBack;
+    protected override void OnDisable() => VexaSettings.GameSettingsFetchNotifies -= ServerCallBack;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
     }
@@ -89,7 +89,7 @@ public sealed class VexaInHouseAds : Component
         var address = imglink + folder + "/" + Uri.EscapeDataString(id) + ".jpg";
         var download = PictureDownload.GetAsync(address, TimeSpan.FromSeconds(config.TimeoutSeconds), config.MaxPictureBytes);
         yield return new WaitForTask(download);
-        var answer = download.GetAwaiter().GetResult();
+        var answer = WaitForTask.ResultOf(download);
         var error = answer.Error;
         Texture? picture = null;
         if (answer.Bytes is { } bytes)

@@ -20,7 +20,7 @@ public sealed class VexaMoreGames : Component
 
     float arrangedFor = -1f;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         emptyNote?.SetActive(true);
         if (VexaInHouseAds.instance is not { } ads || iconPrefab is null || scrollPanelParent is null) return;
@@ -46,7 +46,7 @@ public sealed class VexaMoreGames : Component
     public void OpenUrl(string url) => Runtime.App.OpenUrl(url);
 
     // A resized window changes how many icons fit in a row.
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (Icons.Count > 0 && MathF.Abs(AvailableWidth() - arrangedFor) > 1f) Arrange();
     }

@@ -120,7 +120,7 @@ public sealed class FitCanvasWidth : Component
     public float MaxWidth = 1200f;
     public float Margin = 40f;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (GetComponent<UIElement>() is not { } e) return;
         var w = MathF.Min(MaxWidth, Runtime.UI.CanvasRect.Width - 2 * Margin);

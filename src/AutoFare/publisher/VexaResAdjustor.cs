@@ -23,7 +23,7 @@ public sealed class VexaResAdjustor : Component
 
     float Aspect => cam?.Invoke() ?? (float)Runtime.App.ScreenWidth / Math.Max(1, Runtime.App.ScreenHeight);
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Runtime.Log.Info(VexaSettings.Channel, "Camera aspect " + Aspect.ToString("0.###", CultureInfo.InvariantCulture));
         SetRes();

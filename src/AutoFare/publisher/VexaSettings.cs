@@ -41,9 +41,9 @@ public sealed class VexaSettings : Component
     public VexaBasicGameSettings basicGameSettings = new();
     public string jsonPrefix = PublisherConfig.Current.SettingsJsonPrefix;
 
-    protected internal override void Awake() => dbLink = gameSettingsLink + dbFolder + "/";
+    protected override void Awake() => dbLink = gameSettingsLink + dbFolder + "/";
 
-    protected internal override void Start()
+    protected override void Start()
     {
         basicSettings = basicGameSettings.basicSettings;
         FetchGameData(Runtime.App.Identifier);
@@ -62,7 +62,7 @@ public sealed class VexaSettings : Component
         var request = WebRequests.PostFormAsync(gameSettingsLink + dbFolder + "/" + gameSettingsFileName, fields,
             TimeSpan.FromSeconds(config.TimeoutSeconds), config.MaxAnswerBytes);
         yield return new WaitForTask(request);
-        var answer = request.GetAwaiter().GetResult();
+        var answer = WaitForTask.ResultOf(request);
         var log = Runtime.Log;
         log.Info(Channel, "Response:" + answer.Text);
         if (!answer.Ok)

@@ -40,9 +40,9 @@ public sealed class VexaShare : Component
     public string subject = "Install this amazing Game";
     public string Link = PublisherConfig.Current.PlayStoreDetails;
 
-    protected internal override void Awake() => instance = this;
+    protected override void Awake() => instance = this;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
     }
@@ -82,7 +82,7 @@ public sealed class VexaShare : Component
         DesktopShareDialog.Show("Share via", app.ProductName, subject + Link);
     }
 
-    protected internal override void OnApplicationFocus(bool hasFocus)
+    protected override void OnApplicationFocus(bool hasFocus)
     {
         if (hasFocus) OnReturn();
     }

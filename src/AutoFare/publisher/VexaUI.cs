@@ -35,13 +35,13 @@ public sealed class VexaUI : Component, IBigAdOverlay
     /// <summary>The panel of the publisher's games with their icons.</summary>
     public GameObject? moreGamesPanel;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         instance = this;
         VexaBridge.Overlay = this;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (!ReferenceEquals(instance, this)) return;
         instance = null;

@@ -19,9 +19,9 @@ public sealed class FireBaseDatabaseController : Component
     /// <summary>A fixed token for the database's rules, sent as auth=; empty sends the player's own session ticket.</summary>
     public string authToken = "";
 
-    protected internal override void Start() => instance = this;
+    protected override void Start() => instance = this;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
     }

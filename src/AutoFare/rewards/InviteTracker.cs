@@ -27,7 +27,7 @@ public sealed class InviteTracker : Component
     bool sentThisLogin;
     bool inFlight;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (instance is not null && !instance.IsDestroyed)
         {
@@ -40,7 +40,7 @@ public sealed class InviteTracker : Component
         if (Runtime.App.AbsoluteUrl.Length > 0) OnLink(Runtime.App.AbsoluteUrl);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (subscribed) Runtime.App.DeepLinkActivated -= OnLink;
         if (ReferenceEquals(instance, this)) instance = null;
@@ -75,7 +75,7 @@ public sealed class InviteTracker : Component
         sentThisLogin = false;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (sentThisLogin || !BackendClient.IsClientLoggedIn) return;
         sentThisLogin = true;

@@ -23,9 +23,9 @@ public sealed class LeaderboardManager : Component
     /// <summary>A friendly line under the last row while the board has few entries.</summary>
     public Text? FewTxt;
 
-    protected internal override void Awake() => instance = this;
+    protected override void Awake() => instance = this;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
     }

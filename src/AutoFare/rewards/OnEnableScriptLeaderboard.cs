@@ -10,9 +10,9 @@ public sealed class OnEnableScriptLeaderboard : Component
     public List<Action> InvokeDisFunc = new();
     public List<Action> OnAnimCompleteEvent = new();
 
-    protected internal override void OnEnable() => Invoke(RunInvokeFunc, DelayTime);
+    protected override void OnEnable() => Invoke(RunInvokeFunc, DelayTime);
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         CancelInvoke(RunInvokeFunc);
         Run(InvokeDisFunc);

@@ -52,7 +52,7 @@ public sealed class PlayfabGameController : Component
     /// <summary>False once this controller gave way to the kept one.</summary>
     public bool IsKept { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance is null || Instance.IsDestroyed)
         {
@@ -72,12 +72,12 @@ public sealed class PlayfabGameController : Component
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (!IsKept) return;
         loding_canva?.SetActive(true);
@@ -88,7 +88,7 @@ public sealed class PlayfabGameController : Component
     int shownSats = -1;
     Text? shownIn;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         // Rewritten only when the balance or the text changes: no new string every frame.
         if (RedeemSatsTxt is null || (shownSats == Totalsats && ReferenceEquals(shownIn, RedeemSatsTxt))) return;

@@ -7,7 +7,7 @@ namespace AutoFare.Rewards;
 /// <summary>A minimal login at a screen's start; nothing reads its result.</summary>
 public sealed class PlayfabManager : Component
 {
-    protected internal override void Start() =>
+    protected override void Start() =>
         BackendClient.LoginWithCustomID(new LoginWithCustomIDRequest
         {
             CustomId = Runtime.App.DeviceUniqueIdentifier,

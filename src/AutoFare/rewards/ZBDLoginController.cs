@@ -35,7 +35,7 @@ public sealed class ZBDLoginController : Component
     string? waiting;
     bool subscribed;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (instance is not null && !instance.IsDestroyed)
         {
@@ -49,13 +49,13 @@ public sealed class ZBDLoginController : Component
         if (Runtime.App.AbsoluteUrl.Length > 0) ContinueLogin(Runtime.App.AbsoluteUrl);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (subscribed) Runtime.App.DeepLinkActivated -= ContinueLogin;
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (waiting is { } code && BackendClient.IsClientLoggedIn)
         {

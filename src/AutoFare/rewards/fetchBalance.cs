@@ -12,11 +12,11 @@ public sealed class fetchBalance : Component
     public Text? MenuSatValueTxt;
     public EngineAnimation? anim;
 
-    protected internal override void Awake() => anim = GetComponent<EngineAnimation>();
+    protected override void Awake() => anim = GetComponent<EngineAnimation>();
 
-    protected internal override void Start() => Refresh();
+    protected override void Start() => Refresh();
 
-    protected internal override void Update() => Refresh();
+    protected override void Update() => Refresh();
 
     int shown = int.MinValue;
 

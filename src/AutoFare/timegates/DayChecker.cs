@@ -22,7 +22,7 @@ public sealed class DayChecker : Component
     public TimeSpan timeOffset = TimeSpan.Zero;
     public bool StartNow;
 
-    protected internal override void Start() => StartCoroutine(StartRoutine());
+    protected override void Start() => StartCoroutine(StartRoutine());
 
     IEnumerator StartRoutine()
     {
@@ -62,7 +62,7 @@ public sealed class DayChecker : Component
 
     public void ClearRemainingTimeText() => SetText("");
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!StartNow) return;
         var now = GetSynchronizedTime();

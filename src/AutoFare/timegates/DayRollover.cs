@@ -18,7 +18,7 @@ public sealed class DayRollover : Component
     /// <summary>The server's date now, or null before the first answer of the world-time service.</summary>
     public DateTime? ServerDate => fetched == DateTime.MinValue ? null : (fetched + (DeviceClock.LocalNow - deviceAtFetch)).Date;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var manager = TimeManger.sharedInstance;
         if (manager is not null && manager.serverTime != DateTime.MinValue && manager.serverTime != fetched)

@@ -34,7 +34,7 @@ public sealed class TimeCashOutMnager : Component
 
     bool started;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         started = true;
         instance = this;
@@ -51,12 +51,12 @@ public sealed class TimeCashOutMnager : Component
     }
 
     /// <summary>A panel shown again re-derives the remainder from server time: the countdown stood still while hidden.</summary>
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (started && Prefs.GetString(DataName, "").Length > 0) StartCoroutine(CheckTime());
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
     }
@@ -151,7 +151,7 @@ public sealed class TimeCashOutMnager : Component
     static TimeSpan TimeOfDay(string text) =>
         TimeSpan.TryParseExact(text, @"hh\:mm\:ss", CultureInfo.InvariantCulture, out var t) ? t : TimeSpan.Zero;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!_timerIsReady || _timerComplete || Prefs.GetString(DataName, "").Length == 0) return;
         var dt = Time.DeltaTime;

@@ -20,18 +20,18 @@ public sealed class TimeManger : Component
     public string _currentDate = "";
     public string _currentTime = "";
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         // A manager whose screen was unloaded no longer holds the reference.
         if (sharedInstance is null || sharedInstance.IsDestroyed) sharedInstance = this;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(sharedInstance, this)) sharedInstance = null;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         GameLog.Info(Channel, "TimeManager script is Ready.");
         StartCoroutine(getMyTime());

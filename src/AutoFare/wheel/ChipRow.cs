@@ -10,7 +10,7 @@ public sealed class ChipRow : UIElement
     // Kept between frames: the row is laid out every frame and must not allocate.
     readonly List<UIElement> shown = new();
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         shown.Clear();
         foreach (var child in Transform.Children)

@@ -45,7 +45,7 @@ public sealed class ConfettiEffect : UIElement
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var dt = Time.DeltaTime;
         for (var i = flakes.Count - 1; i >= 0; i--)
@@ -61,7 +61,7 @@ public sealed class ConfettiEffect : UIElement
         }
     }
 
-    protected internal override void Draw(UIContext ctx, RectF r)
+    protected override void Draw(UIContext ctx, RectF r)
     {
         if (flakes.Count == 0) return;
         var g = ctx.Graphics;

@@ -59,7 +59,7 @@ public sealed partial class GameController : Component
     /// <summary>The pieces made by <see cref="CreateWheel"/>, in wheel order.</summary>
     public List<PieceObject> Pieces { get; } = new();
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (ins is null || ins.IsDestroyed) current.Value = this;
         if (turnCostText is not null) turnCostText.Content = turnCost.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -67,7 +67,7 @@ public sealed partial class GameController : Component
         StartRewardedAds();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         UnsubscribeRewardedAds();
         if (ReferenceEquals(ins, this)) current.Value = null;

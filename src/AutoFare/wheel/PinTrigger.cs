@@ -24,7 +24,7 @@ public sealed class TriggerVolume2D : Component
 
     public bool Contains(PinCollider2D c) => inside.Contains(c);
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         var stopper = GetComponent<Stopper>();
         var centre = new Vector2(Transform.Position.X, Transform.Position.Y);

@@ -15,7 +15,7 @@ public sealed class Stopper : Component
     public float PinAngle { get; private set; }
     float pinVelocity;
 
-    protected internal override void Start() => anim = GetComponent<Animator>();
+    protected override void Start() => anim = GetComponent<Animator>();
 
     public void OnPinEnter(PinCollider2D other)
     {
@@ -34,7 +34,7 @@ public sealed class Stopper : Component
         anim?.SetBool("isPlay", false);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         // Pushed aside while a pin passes, then springs back with a little overshoot.
         var target = anim?.GetBool("isPlay") == true ? 28f : 0f;

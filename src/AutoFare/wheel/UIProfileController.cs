@@ -16,7 +16,7 @@ public sealed class UIProfileController : Component
 
     public MultiDimensional[] UIProfileElements = Array.Empty<MultiDimensional>();
 
-    protected internal override void Start() => SetActiveElements();
+    protected override void Start() => SetActiveElements();
 
     public void SetActiveElements()
     {

@@ -26,7 +26,7 @@ public sealed class WheelView : UIElement
     /// <summary>The wheel angle as last drawn (degrees, math sense), for tests and tools.</summary>
     public float DrawnAngle { get; private set; }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         // Runs before the spin routine's step: remember where the wheel was.
         previousAngle = WheelAngle();
@@ -46,7 +46,7 @@ public sealed class WheelView : UIElement
         return previousAngle + delta * alpha;
     }
 
-    protected internal override void Draw(UIContext ctx, RectF r)
+    protected override void Draw(UIContext ctx, RectF r)
     {
         var g = ctx.Graphics;
         var k = ctx.Scale;

@@ -13,7 +13,7 @@ public sealed class MeshPreloader : Component
 {
     bool done;
 
-    protected internal override void OnDraw3D(IGraphics g)
+    protected override void OnDraw3D(IGraphics g)
     {
         if (done) return;
         done = true;

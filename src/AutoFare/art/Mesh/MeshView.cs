@@ -22,7 +22,7 @@ public sealed class MeshView : Component
         return view;
     }
 
-    protected internal override void OnDraw3D(IGraphics g)
+    protected override void OnDraw3D(IGraphics g)
     {
         var mesh = Mesh;
         if (mesh is null) return;

@@ -52,13 +52,13 @@ public sealed class BotDriver : Component
     bool cruising;
     public string State { get; private set; } = "waiting";
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (Layout is not null) planner = new RoutePlanner(Layout);
         StartButton?.Click();
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var vehicle = Spawner?.Spawned?.GetComponent<VehicleController>();
         var body = vehicle?.Body;

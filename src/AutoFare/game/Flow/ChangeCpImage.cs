@@ -16,7 +16,7 @@ public sealed class ChangeCpImage : Component
     /// <summary>Index of the next picture.</summary>
     public int i;
 
-    protected internal override void OnEnable() => StartCoroutine(Cycle());
+    protected override void OnEnable() => StartCoroutine(Cycle());
 
     /// <summary>Starts one more cycle: the pictures then advance that much faster.</summary>
     public void Recursive() => StartCoroutine(Cycle());

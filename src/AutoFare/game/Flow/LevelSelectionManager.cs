@@ -14,7 +14,7 @@ public sealed class LevelSelectionManager : Component
     /// <summary>Parent of the episode buttons, in order: child 0 is episode 1.</summary>
     public GameObject? _Episode_Container;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Prefs.GetInt(PrefKeys.UnlockedEpisodes, 0) == 0) Prefs.SetInt(PrefKeys.UnlockedEpisodes, 1);
         if (_Episode_Container is null) return;

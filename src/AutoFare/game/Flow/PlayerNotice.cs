@@ -71,13 +71,13 @@ public sealed class PlayerNotice : Component
 
     public void CloseAddress() => AddressPanel?.SetActive(false);
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Runtime.App.UrlOpening += OnOpening;
         Runtime.App.UrlFailed += ShowAddress;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Runtime.App.UrlOpening -= OnOpening;
         Runtime.App.UrlFailed -= ShowAddress;
@@ -85,7 +85,7 @@ public sealed class PlayerNotice : Component
 
     void OnOpening(string url) => ShowToast(OpeningBrowser);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Toast is { ActiveSelf: true } && Runtime.Clock.UnscaledTime >= hideAt) Toast.SetActive(false);
     }

@@ -6,7 +6,7 @@ namespace AutoFare.Game.Flow;
 /// <summary>The sound toggle: child 0 shows while sound is on, child 1 while it is off.</summary>
 public sealed class SoundController : Component
 {
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Prefs.GetInt(PrefKeys.Volume, 0) != 0)
         {

@@ -12,7 +12,7 @@ public sealed class SplashManager : Component
     public const float BigAdPollSeconds = 0.01f;
     public const float OpenAdSeconds = 0.1f;
 
-    protected internal override void Awake() => StartCoroutine(Splash());
+    protected override void Awake() => StartCoroutine(Splash());
 
     IEnumerator Splash()
     {

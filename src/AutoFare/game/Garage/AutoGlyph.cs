@@ -20,7 +20,7 @@ public sealed class AutoGlyph : UIElement
         _ => (Color.Hex(0x15151A), Color.Hex(0xD4AF37)),
     };
 
-    protected internal override void Draw(UIContext ctx, RectF r)
+    protected override void Draw(UIContext ctx, RectF r)
     {
         var g = ctx.Graphics;
         var u = MathF.Min(r.Width / 2.2f, r.Height / 1.4f);

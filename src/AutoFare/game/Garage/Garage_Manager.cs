@@ -45,7 +45,7 @@ public sealed class Garage_Manager : Component, IRewardedCoinGrant
 
     public static int PriceOf(string entryName) => Prefs.GetInt(PrefKeys.VehicleCost(entryName), 0);
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Prefs.SetInt(PrefKeys.FirstVehicleOwned, 1);
         Prefs.SetInt(PrefKeys.Auto, index);

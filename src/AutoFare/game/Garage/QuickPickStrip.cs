@@ -73,7 +73,7 @@ public sealed class QuickPickStrip : Component
         return root;
     }
 
-    protected internal override void Awake() => AfterStep();
+    protected override void Awake() => AfterStep();
 
     /// <summary>After an arrow: the price and the confirm button follow, then the name and status lines.</summary>
     public void AfterStep()

@@ -62,9 +62,9 @@ public sealed class Showroom : Component
         return b.Build("garage-room");
     }
 
-    protected internal override void Awake() => room = RoomMesh();
+    protected override void Awake() => room = RoomMesh();
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         // A slight drift of the camera keeps the room alive.
         sway = (float)(Runtime.Clock.UnscaledTime * 0.25);
@@ -73,12 +73,12 @@ public sealed class Showroom : Component
         Runtime.Loop.Lighting = lighting;
     }
 
-    protected internal override void OnDraw3D(IGraphics g)
+    protected override void OnDraw3D(IGraphics g)
     {
         if (room is not null) g.DrawMesh(room, Matrix4x4.Identity, Color.White);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Runtime.Loop.Camera = null;
         Runtime.Loop.Lighting = SceneLighting.Default;

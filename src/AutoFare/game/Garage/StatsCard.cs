@@ -17,14 +17,14 @@ public sealed class StatsCard : Component
     /// <summary>Bars ease toward their figure so a step to the next vehicle reads as a change.</summary>
     readonly List<float> targets = new();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Garage is null) return;
         Garage.Refreshed += Refresh;
         Refresh();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Garage is not null) Garage.Refreshed -= Refresh;
     }
@@ -48,7 +48,7 @@ public sealed class StatsCard : Component
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var k = MathF.Min(1f, Runtime.Clock.UnscaledDeltaTime * 8f);
         for (var i = 0; i < Bars.Count && i < targets.Count; i++)

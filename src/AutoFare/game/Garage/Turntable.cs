@@ -10,7 +10,7 @@ public sealed class Turntable : Component
     public float Speed { get; set; } = 18f;
     public float Angle { get; private set; }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         // Unscaled: the stand keeps turning behind a rewarded ad's pause.
         Angle = (Angle + Speed * Runtime.Clock.UnscaledDeltaTime) % 360f;

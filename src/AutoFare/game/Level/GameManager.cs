@@ -25,7 +25,7 @@ public sealed class GameManager : Component
     public bool IsPaused { get; private set; }
     public bool DropChosen { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Prefs.SetInt(PrefKeys.PauseMenu, 0);
         CheckGroups(_Pickup_Stops, "_Pickup_Stops");
@@ -39,7 +39,7 @@ public sealed class GameManager : Component
             Runtime.Log.Error("level", $"Scene error: {field} holds {n} stop groups; the level needs {StopGroups}.");
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Prefs.SetString(PrefKeys.GameOver, "");
         _Station_Pickup_Flag = Draw();
@@ -118,7 +118,7 @@ public sealed class GameManager : Component
     public void Load_Restart() => Runtime.Scenes.LoadScene(SceneNames.Episode1);
 
     /// <summary>Escape or a gamepad's Start works the pause button and the panel's Continue.</summary>
-    protected internal override void Update()
+    protected override void Update()
     {
         var input = Runtime.Input;
         if (!input.GetKeyDown(Engine.Input.Key.Escape) && !StartPressed(input)) return;
@@ -137,13 +137,13 @@ public sealed class GameManager : Component
         return pressed;
     }
 
-    protected internal override void OnApplicationFocus(bool hasFocus)
+    protected override void OnApplicationFocus(bool hasFocus)
     {
         // Leaving the window mid-level pauses it; an ad is not shown to a player who is not looking.
         if (!hasFocus && !IsPaused && Loading is not { ActiveSelf: true }) PauseWithoutAd();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         // The pause must not outlive the level (a load from the pause panel already set it back).
         if (IsPaused) Time.TimeScale = 1f;

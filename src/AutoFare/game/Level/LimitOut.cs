@@ -9,7 +9,7 @@ namespace AutoFare.Game.Level;
 /// <summary>A crash volume: the vehicle's underbody entering it ends the mission as crashed. It stays armed.</summary>
 public sealed class LimitOut : Component
 {
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (!other.GameObject.CompareTag(VehicleSpawner.UndersideTag)) return;
         Prefs.SetString(PrefKeys.GameOver, PrefKeys.Crashed);

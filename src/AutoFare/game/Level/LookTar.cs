@@ -7,9 +7,9 @@ public sealed class LookTar : Component
 {
     public Transform? _Tar;
 
-    protected internal override void Start() => _Tar ??= FindObjectOfType<ParkingManager>()?.Transform;
+    protected override void Start() => _Tar ??= FindObjectOfType<ParkingManager>()?.Transform;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         _Tar ??= FindObjectOfType<ParkingManager>()?.Transform;
         if (_Tar is null) return;

@@ -15,13 +15,13 @@ public sealed class MobileInputGet : Component
     public PedalButtons? pedals;
     public float flipFactor = 1f;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         controller = GetComponent<VehicleController>();
         pedals = FindObjectOfType<PedalButtons>();
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (pedals is null || controller is null) return;
         controller.ThrottleInput = pedals.Throttle;

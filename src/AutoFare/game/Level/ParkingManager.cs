@@ -34,7 +34,7 @@ public sealed class ParkingManager : Component
     GameObject? passenger;
     EngineAnimation? passengerAnimation;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         TimeIncrement = FindObjectOfType<TimeScript>();
         Prefs.SetInt(PrefKeys.Earning, Fare);
@@ -50,7 +50,7 @@ public sealed class ParkingManager : Component
         passengerAnimation = passenger.GetComponent<EngineAnimation>();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (passenger is null) return;
         if (!_Move_People)
@@ -70,7 +70,7 @@ public sealed class ParkingManager : Component
         }
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (other.GameObject.CompareTag(VehicleSpawner.UndersideTag)) Park(other);
         if (other.GameObject.CompareTag("People")) other.GameObject.SetActive(false);

@@ -8,9 +8,9 @@ public sealed class Rotate : Component
 {
     public Vector3 angle;
 
-    protected internal override void Awake() => angle = Transform.EulerAngles;
+    protected override void Awake() => angle = Transform.EulerAngles;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         angle.Y += 100f * Runtime.Clock.DeltaTime;
         if (angle.Y >= 360f) angle.Y -= 360f;

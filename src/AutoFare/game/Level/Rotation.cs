@@ -41,7 +41,7 @@ public sealed class Rotation : Component
 
     int layoutWidth, layoutHeight;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Platform = Runtime.App.PlatformCode;
         Layout();
@@ -82,7 +82,7 @@ public sealed class Rotation : Component
         if (Runtime.App.ScreenWidth != layoutWidth || Runtime.App.ScreenHeight != layoutHeight) Layout();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         FollowScreenSize();
         if (Prefs.GetInt(PrefKeys.PauseMenu, 0) != 0) return;
@@ -224,7 +224,7 @@ public sealed class Rotation : Component
     /// <summary>Drawn under the other immediate interface drawing, as at interface depth 2.</summary>
     public override int DrawOrder => -2;
 
-    protected internal override void OnDrawUI(IGraphics g)
+    protected override void OnDrawUI(IGraphics g)
     {
         if (Prefs.GetInt(PrefKeys.PauseMenu, 0) != 0) return;
         FollowScreenSize();

@@ -6,7 +6,7 @@ namespace AutoFare.Game.Level;
 /// <summary>On a walk target: a passenger that reaches it vanishes.</summary>
 public sealed class TargetEntered : Component
 {
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (other.GameObject.CompareTag("People")) other.GameObject.SetActive(false);
     }

@@ -32,7 +32,7 @@ public sealed class TimeScript : Component
     /// <summary>Bound to the level's start button.</summary>
     public void OnPlyButtonClick() => Check = true;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (time > 0f && Check)
         {

@@ -36,13 +36,13 @@ public sealed class VehicleRecovery : Component
     /// <summary>Seconds the vehicle has been stuck with a pedal held (0 when it is not).</summary>
     public float StuckFor => stuckFor;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         controller = GetComponent<VehicleController>();
         anchor = Transform.Position;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var body = controller?.Body;
         if (controller is null || body is null || Layout is null) return;

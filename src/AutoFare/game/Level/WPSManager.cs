@@ -15,7 +15,7 @@ public sealed class WPSManager : Component
     public int i;
     public Transform? Target;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (WPSObj is null || WPSObj.Transform.ChildCount == 0)
         {
@@ -25,7 +25,7 @@ public sealed class WPSManager : Component
         Target = WPSObj.Transform.GetChild(Math.Clamp(i, 0, WPSObj.Transform.ChildCount - 1));
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Target is null) return;
         var at = Target.Position;
@@ -34,7 +34,7 @@ public sealed class WPSManager : Component
         Transform.Position += Transform.Forward * (Speed * Runtime.Clock.DeltaTime);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (WPSObj is null || !other.GameObject.CompareTag("WP")) return;
         var count = WPSObj.Transform.ChildCount;

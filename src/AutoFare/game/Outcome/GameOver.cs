@@ -36,7 +36,7 @@ public sealed class GameOver : Component
 
     public MissionResult Result { get; private set; }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var outcome = Prefs.GetString(PrefKeys.GameOver, "");
         if (outcome == PrefKeys.MissionCompleted)

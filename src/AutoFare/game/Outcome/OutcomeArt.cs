@@ -14,14 +14,14 @@ public sealed class PopIn : Component
     UIElement? element;
     double shownAt;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         element = GetComponent<UIElement>();
         shownAt = Runtime.Clock.UnscaledTime;
         if (element is not null) element.Scale = 0.001f;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (element is null) return;
         var t = (float)(Runtime.Clock.UnscaledTime - shownAt) - Delay;
@@ -43,7 +43,7 @@ public sealed class RayBurst : UIElement
     public Color Color { get; set; } = UiTheme.AutoYellow.WithAlpha((byte)70);
     public int Rays { get; set; } = 14;
 
-    protected internal override void Draw(UIContext ctx, RectF r)
+    protected override void Draw(UIContext ctx, RectF r)
     {
         var g = ctx.Graphics;
         var spin = (float)(ctx.UnscaledTime * 12.0 % 360.0) * MathF.PI / 180f;
@@ -69,7 +69,7 @@ public sealed class StarShape : UIElement
 {
     public Color Fill { get; set; } = UiTheme.AutoYellow;
 
-    protected internal override void Draw(UIContext ctx, RectF r)
+    protected override void Draw(UIContext ctx, RectF r)
     {
         var g = ctx.Graphics;
         var o = r.Center;
@@ -103,7 +103,7 @@ public sealed class Badge : UIElement
 {
     public BadgeKind Kind { get; set; }
 
-    protected internal override void Draw(UIContext ctx, RectF r)
+    protected override void Draw(UIContext ctx, RectF r)
     {
         var g = ctx.Graphics;
         var o = r.Center;

@@ -19,14 +19,14 @@ public sealed class SettingsApplier : Component
     public static SettingsApplier Ensure() => KeptServices.Kept(Instance, made => Instance = made);
 
     // Stored bindings take effect at start; later changes apply themselves as they are made.
-    protected internal override void Awake() => KeyBindings.ApplySteering(Runtime.Input);
+    protected override void Awake() => KeyBindings.ApplySteering(Runtime.Input);
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var active = Runtime.Scenes.ActiveScene;
         if (!ReferenceEquals(active, scene))

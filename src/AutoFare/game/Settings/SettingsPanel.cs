@@ -104,7 +104,7 @@ public sealed class SettingsPanel : Component
         Refresh();
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         // Only the player's moves write: showing the stored value must not store it again.
         if (MusicSlider is not null) MusicSlider.ValueChanged += v => { if (!refreshing) SoundPrefs.Music = v; };
@@ -112,7 +112,7 @@ public sealed class SettingsPanel : Component
         if (DistanceSlider is not null) DistanceSlider.ValueChanged += v => { if (!refreshing) DisplaySettings.CameraDistance = v; };
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!IsOpen) return;
         var input = Runtime.Input;

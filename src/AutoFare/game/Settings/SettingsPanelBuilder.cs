@@ -118,7 +118,7 @@ public sealed class GearIcon : UIElement
 {
     public Color Color { get; set; } = UiTheme.Ink;
 
-    protected internal override void Draw(UIContext ctx, RectF r)
+    protected override void Draw(UIContext ctx, RectF r)
     {
         var g = ctx.Graphics;
         var o = r.Center;

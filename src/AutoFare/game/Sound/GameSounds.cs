@@ -38,7 +38,7 @@ public sealed class GameSounds : Component
     /// <summary>The kept sound object, made on first use (scenes call this while they are built).</summary>
     public static GameSounds Ensure() => KeptServices.Kept(Instance, made => Instance = made);
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance is not null && !ReferenceEquals(Instance, this) && !Instance.IsDestroyed)
         {
@@ -53,7 +53,7 @@ public sealed class GameSounds : Component
         Button.AnyClicked += OnAnyClick;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Button.AnyClicked -= OnAnyClick;
         music?.Stop();
@@ -75,7 +75,7 @@ public sealed class GameSounds : Component
         Effect(Bank.Click, 0.8f);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         UpdateMusic();
         if (Runtime.Scenes.ActiveScene is { Name: SceneNames.Episode1 } level) probe.Poll(level, Time.UnscaledNow);

@@ -81,7 +81,7 @@ internal static class PanelKit
 /// <summary>The cross on a close button.</summary>
 internal sealed class CloseCross : UIElement
 {
-    protected internal override void Draw(UIContext ctx, RectF r)
+    protected override void Draw(UIContext ctx, RectF r)
     {
         var w = r.Width * 0.22f;
         var c = ctx.Fade(Color.White);
@@ -93,7 +93,7 @@ internal sealed class CloseCross : UIElement
 /// <summary>The sats coin drawn from primitives.</summary>
 internal sealed class SatCoinView : UIElement
 {
-    protected internal override void Draw(UIContext ctx, RectF r)
+    protected override void Draw(UIContext ctx, RectF r)
     {
         var g = ctx.Graphics;
         var d = MathF.Min(r.Width, r.Height);

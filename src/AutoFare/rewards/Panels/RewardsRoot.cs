@@ -103,7 +103,7 @@ public static class RewardsRoot
 /// <summary>A turning arc while something loads.</summary>
 internal sealed class Spinner : UIElement
 {
-    protected internal override void Draw(UIContext ctx, RectF r)
+    protected override void Draw(UIContext ctx, RectF r)
     {
         var a = (float)(ctx.UnscaledTime * 300.0 % 360.0);
         var radius = MathF.Min(r.Width, r.Height) / 2f;

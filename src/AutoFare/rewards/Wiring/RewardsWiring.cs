@@ -1,4 +1,5 @@
 using AutoFare.Engine.Core;
+using AutoFare.Engine.Hosting;
 using AutoFare.Game.Outcome;
 using AutoFare.Platform.Backend;
 using AutoFare.Services;
@@ -62,14 +63,6 @@ public static class RewardsWiring
         return local;
     }
 
-    /// <summary>For start-up code that is not asynchronous: runs before the first frame, so nothing in the game waits on it.</summary>
-    public static RewardsConnection Start(IConfiguration configuration, GameRuntime runtime) =>
-        StartAsync(configuration, runtime).GetAwaiter().GetResult();
-
-    /// <inheritdoc cref="Start(IConfiguration, GameRuntime)"/>
-    public static RewardsConnection Start(RewardsSettings settings, GameRuntime runtime, ServicesOptions? local = null) =>
-        StartAsync(settings, runtime, local).GetAwaiter().GetResult();
-
     public static async Task<RewardsConnection> StartAsync(RewardsSettings settings, GameRuntime runtime, ServicesOptions? local = null, CancellationToken ct = default, EarlyServices? early = null)
     {
         runtime.MakeCurrent();
@@ -131,7 +124,7 @@ public sealed class EarlyServices
     internal Task<RunningServices> Started { get; }
 
     /// <summary>Stops them if the game never took them (it ended before the wiring); waits for their start first.</summary>
-    public void Abandon() => AbandonAsync().GetAwaiter().GetResult();
+    public void Abandon() => StartupWait.For(AbandonAsync());
 
     async Task AbandonAsync()
     {
@@ -163,7 +156,7 @@ public sealed class RewardsConnection : IAsyncDisposable, IDisposable
     public string ImageHostBaseUrl => Services?.ImageHostBase.ToString() ?? "";
 
     /// <summary>For shut-down code that is not asynchronous (after the last frame).</summary>
-    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+    public void Dispose() => StartupWait.For(DisposeAsync().AsTask());
 
     public async ValueTask DisposeAsync()
     {

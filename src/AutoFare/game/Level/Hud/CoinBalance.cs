@@ -12,7 +12,7 @@ public sealed class CoinBalance : Component
     public Text? Label;
     int shown = int.MinValue;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var coins = Prefs.GetInt(PrefKeys.TotalEarning, 0);
         if (coins == shown || Label is null) return;

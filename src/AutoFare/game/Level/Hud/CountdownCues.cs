@@ -32,7 +32,7 @@ public sealed class CountdownCues : Component
     public bool Urgent { get; private set; }
     public bool BonusShowing => bonusLeft > 0f;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (TimeLabel is not null) { baseSize = TimeLabel.FontSize; baseColor = TimeLabel.Color; }
         if (TimePanel is not null) basePanel = TimePanel.Color;
@@ -44,7 +44,7 @@ public sealed class CountdownCues : Component
 
     public static string Label(int seconds) => seconds == 50 && fifty is not null ? fifty : "+" + seconds + " s";
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Countdown is null) return;
         var t = Countdown.time;

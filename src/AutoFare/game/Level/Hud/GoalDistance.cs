@@ -38,7 +38,7 @@ public sealed class GoalDistance : UIElement
         return (int)MathF.Round(new Vector2(d.X, d.Z).Length());
     }
 
-    protected internal override void Draw(UIContext ctx, RectF r)
+    protected override void Draw(UIContext ctx, RectF r)
     {
         Shown = Measure();
         if (Shown < 0 || Arrow is null || !Arrow.GameObject.ActiveInHierarchy) return;

@@ -56,7 +56,7 @@ public sealed class Minimap : UIElement
         return centre + new Vector2(Vector2.Dot(rel, right), -Vector2.Dot(rel, up)) * scale;
     }
 
-    protected internal override void Draw(UIContext ctx, RectF r)
+    protected override void Draw(UIContext ctx, RectF r)
     {
         if (City is not { } layout) return;
         var g = ctx.Graphics;

@@ -26,15 +26,15 @@ public sealed class PedalButton : Image
         Shadow = true;
     }
 
-    protected internal override bool OnPointerDown(Vector2 p)
+    protected override bool OnPointerDown(Vector2 p)
     {
         mouseDown = true;
         return true;
     }
 
-    protected internal override void OnPointerUp(Vector2 p, bool inside) => mouseDown = false;
+    protected override void OnPointerUp(Vector2 p, bool inside) => mouseDown = false;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var touched = false;
         var touches = Runtime.Input.Touches;
@@ -50,14 +50,14 @@ public sealed class PedalButton : Image
         Holder?.SetButton(Pedal, IsHeld);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         mouseDown = false;
         IsHeld = false;
         Holder?.SetButton(Pedal, false);
     }
 
-    protected internal override void Draw(UIContext ctx, RectF r)
+    protected override void Draw(UIContext ctx, RectF r)
     {
         var held = IsHeld || (Holder is not null && Pedal switch
         {

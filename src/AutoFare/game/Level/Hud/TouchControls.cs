@@ -42,9 +42,9 @@ public sealed class TouchControls : Component
     // Where the controls stand (screen pixels), kept from when they were last on screen.
     readonly List<RectF> areas = new();
 
-    protected internal override void Start() => Apply(Decide(TouchControlsSetting.Mode, Shown));
+    protected override void Start() => Apply(Decide(TouchControlsSetting.Mode, Shown));
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var mode = TouchControlsSetting.Mode;
         var show = Decide(mode, Shown);
