@@ -38,7 +38,10 @@ public sealed class FaultTests
             Assert.True(game.Runtime.Clock.FrameCount - frames > 30, "frames stalled while requests were out");
             // A frame that waited for a reply would take at least the 0.5 s timeout.
             Assert.True(game.SlowestFrameMs < 400, $"a frame took {game.SlowestFrameMs} ms");
-            Assert.True(c.loding_canva!.ActiveSelf);
+            // The failed login is said plainly (the header's offline line with its retry) instead of an endless spinner.
+            Assert.False(c.loding_canva!.ActiveSelf);
+            Assert.True(c.LoginFailed);
+            Assert.False(c.LoggedIn);
             Assert.Equal(0, c.Totalsats);
             Assert.False(c.TournamentPanel!.ActiveSelf);
             Assert.Equal(10101, TimeManger.sharedInstance!.getCurrentDateNow());

@@ -77,6 +77,49 @@ public sealed class RewardsAccountTests
         try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
+    [Fact]
+    public async Task A_money_prize_claimed_when_the_services_are_gone_is_refused_with_a_message_and_stays_to_claim()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "autofare-wheel-off-" + Guid.NewGuid().ToString("N"));
+        using var host = new HeadlessHost(new AutoFare.Engine.Core.RuntimeOptions { DataDir = Path.Combine(dir, "game"), Seed = 3, ConsoleLog = false });
+        var connection = await RewardsWiring.StartAsync(new RewardsSettings { RedirectPort = 0, ShowTournamentPanel = 0, BackendTimeoutSeconds = 2 },
+            host.Runtime, new ServicesOptions { DataDir = Path.Combine(dir, "services") });
+        var rt = host.Runtime.MakeCurrent();
+        GameObject rewardsRoot = null!;
+        rt.Scenes.Register("Menu", _ =>
+        {
+            rewardsRoot = RewardsRoot.Create(RewardsWiring.Settings);
+            var canvas = new GameObject("MenuCanvas");
+            canvas.AddComponent<Canvas>();
+            RewardsHeader.Build(canvas.Transform);
+        });
+        rt.Scenes.LoadNow("Menu");
+        var account = PlayfabGameController.Instance!;
+        Assert.True(await Pump(host, () => rt.Log.Contains("Successfully logged in to PlayFab.")), "no login");
+        await Pump(host, () => false, 0.5);
+        var before = account.Totalsats;
+        // The services go away after the login (the machine went offline).
+        await connection.DisposeAsync();
+
+        account.OpenLuckyWheelPanel();
+        host.Frame();
+        var wheel = GameController.ins!;
+        WheelRig.Force(wheel, 2);
+        wheel.PiecesOfWheel[2].rewardCategory = GameController.RewardEnum.Money;
+        wheel.PiecesOfWheel[2].rewardAmount = 7;
+        wheel.turnButton!.Click();
+        Assert.True(host.RunUntil(() => wheel.popupPanel!.ActiveSelf, 10f));
+        wheel.ClaimReward();
+        Assert.True(await Pump(host, () => wheel.claimNotice!.Content.Length > 0), "the refused claim said nothing");
+        // Not read as won: the prize waits in its popup, nothing celebrates, the balance is as it was.
+        Assert.Equal(GameController.ClaimRefused, wheel.claimNotice!.Content);
+        Assert.True(wheel.popupPanel!.ActiveSelf);
+        Assert.False(wheel.confetiEffect!.IsPlaying);
+        Assert.Equal(before, account.Totalsats);
+        Assert.Contains(rt.Log.Lines, l => l.Message.StartsWith("The wheel prize could not be credited", StringComparison.Ordinal));
+        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
     static async Task<bool> Pump(HeadlessHost host, Func<bool> condition, double seconds = 15)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);

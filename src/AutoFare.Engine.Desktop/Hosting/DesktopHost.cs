@@ -72,7 +72,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
         GpuResources.NewContext();
         // Escape belongs to the game (back, pause), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetWindowMinSize(window.MinWidth, window.MinHeight);
         if (window.TargetFps > 0) Raylib.SetTargetFPS(window.TargetFps);
         graphics.Open(window.FontPath, Runtime.Log);
         audio.Open(Runtime.Log, window.Audio);

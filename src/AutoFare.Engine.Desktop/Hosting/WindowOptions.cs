@@ -7,6 +7,9 @@ public sealed class WindowOptions
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "AutoFare";
     public bool Resizable { get; init; } = true;
+    /// <summary>The smallest window the screens are laid out and tested for (their text stays readable).</summary>
+    public int MinWidth { get; init; } = 640;
+    public int MinHeight { get; init; } = 480;
     public bool VSync { get; init; } = true;
     public bool Fullscreen { get; init; }
     /// <summary>Frame cap; 0 runs as fast as the machine (and vsync) allow.</summary>

@@ -37,14 +37,23 @@ public sealed class UIRoot
     public float ReferenceWidth => runtime.Options.ReferenceWidth;
     public float ReferenceHeight => runtime.Options.ReferenceHeight;
 
-    /// <summary>Pixels per reference unit: the geometric mean of the width and height ratios.</summary>
+    /// <summary>The canvas is never narrower or shorter than these shares of the reference size (1600x920 of 1920x1080).</summary>
+    public const float MinCanvasWidthShare = 1600f / 1920f;
+    public const float MinCanvasHeightShare = 920f / 1080f;
+
+    /// <summary>
+    /// Pixels per reference unit: the geometric mean of the width and height ratios, but never so
+    /// large that the canvas gets narrower or shorter than the screens are laid out for (a 5:4
+    /// window's width, a 21:9 one's height): a window beyond those shapes gets more room the other way.
+    /// </summary>
     public float Scale
     {
         get
         {
             var w = Math.Max(1, runtime.App.ScreenWidth);
             var h = Math.Max(1, runtime.App.ScreenHeight);
-            return MathF.Sqrt(w / ReferenceWidth * (h / ReferenceHeight));
+            var s = MathF.Sqrt(w / ReferenceWidth * (h / ReferenceHeight));
+            return MathF.Min(s, MathF.Min(w / (ReferenceWidth * MinCanvasWidthShare), h / (ReferenceHeight * MinCanvasHeightShare)));
         }
     }
 

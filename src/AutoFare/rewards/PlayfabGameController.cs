@@ -99,17 +99,43 @@ public sealed class PlayfabGameController : Component
 
     static void Info(string message) => GameLog.Info(Channel, message);
 
-    public void Login() =>
+    /// <summary>The services answered the login; the rewards work.</summary>
+    public bool LoggedIn { get; private set; }
+    /// <summary>The last login could not reach the services (or was refused) and none is under way.</summary>
+    public bool LoginFailed { get; private set; }
+    public const string OfflineText = "Rewards are offline, your rides still count";
+
+    public void Login()
+    {
+        LoginFailed = false;
         BackendClient.LoginWithCustomID(new LoginWithCustomIDRequest
         {
             CustomId = Runtime.App.DeviceUniqueIdentifier,
             CreateAccount = true,
             InfoRequestParameters = info,
-        }, OnLoginSuccess, e => GameLog.Warning(Channel, "Failed to log in to PlayFab. Error: " + e.GenerateErrorReport()));
+        }, OnLoginSuccess, e =>
+        {
+            GameLog.Warning(Channel, "Failed to log in to PlayFab. Error: " + e.GenerateErrorReport());
+            if (IsDestroyed) return;
+            // Said plainly instead of a spinner that never ends: the player may try again.
+            LoginFailed = true;
+            loding_canva?.SetActive(false);
+        });
+    }
+
+    /// <summary>The offline notice's retry: the indicator comes back while the new login is under way.</summary>
+    public void RetryLogin()
+    {
+        if (LoggedIn) return;
+        loding_canva?.SetActive(true);
+        Login();
+    }
 
     void OnLoginSuccess(LoginResult result)
     {
         if (IsDestroyed) return;
+        LoggedIn = true;
+        LoginFailed = false;
         Info("Successfully logged in to PlayFab.");
         // A title without either currency keeps the previous value rather than failing the login.
         var currency = result.InfoResultPayload?.UserVirtualCurrency;
@@ -170,12 +196,16 @@ public sealed class PlayfabGameController : Component
 
     // Points and high score.
 
-    public void AddPoint(int amount)
+    public void AddPoint(int amount) => AddPoint(amount, null);
+
+    /// <summary>Adds points; <paramref name="done"/> hears whether the services took them (false: unreachable or refused).</summary>
+    public void AddPoint(int amount, Action<bool>? done)
     {
         Info("ADD");
         Cloud("addPoint", new AmountArgs { amount = amount }, null, r =>
         {
-            if (r.Error is not null) return;
+            if (r.Error is not null) { done?.Invoke(false); return; }
+            done?.Invoke(true);
             Info("work");
             Totalsats += amount;
             GetPoint();
@@ -185,7 +215,7 @@ public sealed class PlayfabGameController : Component
                 SatsEarned += amount;
                 CheckHighScore(SatsEarned);
             }
-        }, _ => { });
+        }, _ => done?.Invoke(false));
     }
 
     /// <summary>The score the leaderboard ranks by; see <see cref="SatsEarnedKey"/>.</summary>

@@ -44,9 +44,23 @@ public sealed class fetchBalance : Component
 
     public bool IsAnimating => anim is { Enabled: true, IsPlaying: true };
 
-    public void RedeemPanel() => PlayfabGameController.Instance?.OpenWithdrawPanel();
+    public void RedeemPanel() { if (Online("cashing out needs them")) PlayfabGameController.Instance?.OpenWithdrawPanel(); }
+    // The wheel spins offline too; its prize claim says so when it cannot be credited.
     public void LuckyPanel() => PlayfabGameController.Instance?.OpenLuckyWheelPanel();
     public void SharePanel() => PlayfabGameController.Instance?.OpenSharePanel();
-    public void LeaderboardPanel() => PlayfabGameController.Instance?.OpenLeaderboardPanel();
+    public void LeaderboardPanel() { if (Online("the leaderboard needs them")) PlayfabGameController.Instance?.OpenLeaderboardPanel(); }
+
+    public static string OfflineReason(string what) => "The rewards services cannot be reached: " + what + ". Press Retry to try again.";
+
+    /// <summary>
+    /// False, with the reason said, once the login could not reach the services: a panel that needs
+    /// them would only show stale numbers or open a page that cannot load.
+    /// </summary>
+    static bool Online(string what)
+    {
+        if (PlayfabGameController.Instance is not { LoginFailed: true }) return true;
+        Game.Flow.PlayerNotice.Say(OfflineReason(what), 4f);
+        return false;
+    }
     public void OpenLink(string address) => Runtime.App.OpenUrl(address);
 }

@@ -15,6 +15,7 @@ public static class EpisodeSelectionScene
     const float CellH = 150f;
     const float Gap = 26f;
     const float Padding = 30f;
+    const float BoardShift = 110f;
 
     public static void Build(Scene scene)
     {
@@ -32,7 +33,8 @@ public static class EpisodeSelectionScene
         var gridW = Columns * CellW + (Columns - 1) * Gap;
         var gridH = rows * CellH + (rows - 1) * Gap;
         var panel = SceneKit.Panel(canvas, "Board");
-        panel.Place(0.5f, 0.5f, 0, 90, gridW + 2 * Padding, gridH + 2 * Padding);
+        // Left of the middle by half the vehicle strip on the right, so a 4:3 window has room for both.
+        panel.Place(0.5f, 0.5f, -BoardShift, 90, gridW + 2 * Padding, gridH + 2 * Padding);
         var container = new GameObject("_Episode_Container", panel.Transform);
         container.AddComponent<UIElement>().Place(0.5f, 0.5f, 0, 0, gridW, gridH);
         manager._Episode_Container = container;

@@ -27,13 +27,14 @@ public static class GameOverScene
         manager._Time_Up = TimeUp(canvas, episode);
         (manager.Earning, manager.EarningCaption, manager._Total_Earning) = Coins(canvas);
 
-        SceneKit.Button(canvas, "Menu", "Menu", UiTheme.Secondary, IconKind.Home, manager.Menu).Place(0.5f, 1f, -460, -60, 320, 140);
+        // Card, coins and buttons stacked to fit the short canvas of a 21:9 window (about 930 units high).
+        SceneKit.Button(canvas, "Menu", "Menu", UiTheme.Secondary, IconKind.Home, manager.Menu).Place(0.5f, 1f, -460, -40, 320, 120);
         var restart = SceneKit.Button(canvas, "Restart", "Restart", UiTheme.Primary, IconKind.Retry, manager.Restart);
-        restart.Place(0.5f, 1f, 0, -60, 380, 140);
+        restart.Place(0.5f, 1f, 0, -40, 380, 120);
         // The focus starts on Restart, or on Next once that is open.
         restart.FirstSelected = true;
         var next = SceneKit.Button(canvas, "Next", "Next", UiTheme.Play, IconKind.Next, manager._Next_Episode);
-        next.Place(0.5f, 1f, 460, -60, 320, 140);
+        next.Place(0.5f, 1f, 460, -40, 320, 120);
         next.Interactable = false;
         manager.Next = next;
         Mrec(canvas, restart);
@@ -56,7 +57,7 @@ public static class GameOverScene
     static GameObject Card(GameObject canvas, string name, Color edge)
     {
         var card = SceneKit.Panel(canvas, name);
-        card.Place(0.5f, 0.5f, 0, -120, 1100, 520);
+        card.Place(0.5f, 0.5f, 0, -150, 1100, 480);
         card.Outline = edge;
         card.OutlineWidth = 5f;
         card.GameObject.AddComponent<PopIn>();
@@ -67,9 +68,9 @@ public static class GameOverScene
     static GameObject Completed(GameObject canvas, string episode, out Text unlocked)
     {
         var card = Card(canvas, "_Episode_Completed", UiTheme.AutoGreen);
-        SceneKit.Widget<RayBurst>(card, "Rays").Place(0.5f, 0f, 0, -120, 760, 520);
-        SceneKit.Label(card, "Heading", "MISSION COMPLETED", 92f, UiTheme.AutoYellow).Place(0.5f, 0f, 0, 190, 1000, 110);
-        SceneKit.Label(card, "Episode", episode + " cleared, passenger delivered", UiTheme.BodySize, UiTheme.Cream).Place(0.5f, 0f, 0, 300, 1000, 60);
+        SceneKit.Widget<RayBurst>(card, "Rays").Place(0.5f, 0f, 0, -60, 760, 460);
+        SceneKit.Label(card, "Heading", "MISSION COMPLETED", 92f, UiTheme.AutoYellow).Place(0.5f, 0f, 0, 180, 1000, 110);
+        SceneKit.Label(card, "Episode", episode + " cleared, passenger delivered", UiTheme.BodySize, UiTheme.Cream).Place(0.5f, 0f, 0, 290, 1000, 60);
         for (var i = 0; i < 3; i++)
         {
             var star = SceneKit.Widget<StarShape>(card, "Star" + (i + 1).ToString(CultureInfo.InvariantCulture));
@@ -78,7 +79,7 @@ public static class GameOverScene
             star.GameObject.AddComponent<PopIn>().Delay = 0.25f + 0.2f * i;
         }
         unlocked = SceneKit.Label(card, "Unlocked", "", 48f, UiTheme.AutoGreen);
-        unlocked.Place(0.5f, 1f, 0, -60, 900, 70);
+        unlocked.Place(0.5f, 1f, 0, -40, 900, 70);
         unlocked.GameObject.AddComponent<PopIn>().Delay = 0.9f;
         unlocked.GameObject.SetActive(false);
         return card;
@@ -113,7 +114,7 @@ public static class GameOverScene
     static (Text Earning, Text Caption, Text Total) Coins(GameObject canvas)
     {
         var card = SceneKit.Panel(canvas, "Coins");
-        card.Place(0.5f, 0.5f, 0, 245, 1100, 150);
+        card.Place(0.5f, 0.5f, 0, 215, 1100, 130);
         var go = card.GameObject;
         SceneKit.Widget<Badge>(go, "Coin").Place(0f, 0.5f, 40, 0, 96, 96);
         var caption = SceneKit.Label(go, "EarningCaption", GameOver.FareCaption, 34f, UiTheme.Cream.WithAlpha((byte)190), TextAlign.Left);

@@ -32,8 +32,9 @@ public static class GarageScene
         Stats(canvas, manager);
         (manager._Curent_Auto_Price, manager._Buy) = PriceCard(canvas, manager);
 
-        SceneKit.RoundButton(canvas, "P", IconKind.Back, manager.P).Place(0.5f, 0.5f, -380, 40, 120, 120);
-        SceneKit.RoundButton(canvas, "N", IconKind.Next, manager.N).Place(0.5f, 0.5f, 380, 40, 120, 120);
+        // Between the cards and the stand, clear of both down to a 5:4 window.
+        SceneKit.RoundButton(canvas, "P", IconKind.Back, manager.P).Place(0.5f, 0.5f, -320, 40, 100, 100);
+        SceneKit.RoundButton(canvas, "N", IconKind.Next, manager.N).Place(0.5f, 0.5f, 320, 40, 100, 100);
 
         var watch = SceneKit.Button(canvas, "WatchThis", "+500  Watch video", UiTheme.Secondary, IconKind.Play, manager.WatchThis);
         watch.Place(0.5f, 1f, 0, -60, 600, 140);
@@ -85,21 +86,21 @@ public static class GarageScene
     static void Stats(GameObject canvas, Garage_Manager manager)
     {
         var card = SceneKit.Panel(canvas, "Info");
-        card.Place(0f, 0.5f, 50, -20, 470, 540);
+        card.Place(0f, 0.5f, 40, -20, 370, 540);
         var go = card.GameObject;
         var stats = go.AddComponent<StatsCard>();
         stats.Garage = manager;
         stats.CountText = SceneKit.Label(go, "Count", "", 30f, UiTheme.Cream.WithAlpha((byte)170), TextAlign.Left);
-        stats.CountText.Place(0f, 0f, 40, 30, 390, 40);
+        stats.CountText.Place(0f, 0f, 30, 30, 310, 40);
         stats.NameText = SceneKit.Label(go, "Name", "", 66f, UiTheme.AutoYellow, TextAlign.Left);
-        stats.NameText.Place(0f, 0f, 40, 72, 390, 80);
+        stats.NameText.Place(0f, 0f, 30, 72, 310, 80);
         for (var i = 0; i < 4; i++)
         {
             var y = 170 + i * 72;
             var label = SceneKit.Label(go, "Stat" + i, "", 32f, UiTheme.Cream, TextAlign.Left);
-            label.Place(0f, 0f, 40, y, 390, 36);
+            label.Place(0f, 0f, 30, y, 310, 36);
             var track = SceneKit.Widget<Image>(go, "Track" + i);
-            track.Place(0f, 0f, 40, y + 40, 390, 22);
+            track.Place(0f, 0f, 30, y + 40, 310, 22);
             track.Color = UiTheme.Ink.WithAlpha((byte)200);
             track.CornerRadius = 11f;
             var bar = SceneKit.Widget<Image>(track.GameObject, "Bar");
@@ -112,28 +113,28 @@ public static class GarageScene
             stats.BarLabels.Add(label);
         }
         stats.StatusText = SceneKit.Label(go, "Status", "", 32f, UiTheme.AutoGreen, TextAlign.Left);
-        stats.StatusText.Place(0f, 1f, 40, -28, 390, 40);
+        stats.StatusText.Place(0f, 1f, 30, -28, 310, 40);
     }
 
     static (Text Price, GameObject Buy) PriceCard(GameObject canvas, Garage_Manager manager)
     {
         var card = SceneKit.Panel(canvas, "PriceCard");
-        card.Place(1f, 0.5f, -50, -20, 400, 340);
+        card.Place(1f, 0.5f, -40, -20, 340, 340);
         var go = card.GameObject;
-        SceneKit.Label(go, "Caption", "Price", 34f, UiTheme.Cream.WithAlpha((byte)180)).Place(0.5f, 0f, 0, 30, 360, 44);
+        SceneKit.Label(go, "Caption", "Price", 34f, UiTheme.Cream.WithAlpha((byte)180)).Place(0.5f, 0f, 0, 30, 300, 44);
         SceneKit.Widget<Badge>(go, "Coin").Place(0.5f, 0f, -120, 92, 64, 64);
         var price = SceneKit.Label(go, "_Curent_Auto_Price", "0", 76f, UiTheme.AutoYellow);
         price.Place(0.5f, 0f, 30, 80, 260, 90);
         var buy = SceneKit.Button(go, "_Buy", "Buy", UiTheme.Primary, IconKind.None, manager._Buy_Auto);
-        buy.Place(0.5f, 1f, 0, -40, 300, 130);
+        buy.Place(0.5f, 1f, 0, -40, 280, 130);
         buy.GameObject.SetActive(false);
         // In the buy button's place once the vehicle is owned.
         var owned = SceneKit.Label(go, "Owned", "Owned", 52f, UiTheme.AutoGreen);
-        owned.Place(0.5f, 1f, 0, -70, 300, 70);
+        owned.Place(0.5f, 1f, 0, -70, 280, 70);
         manager.Refreshed += () => owned.GameObject.SetActive(!buy.GameObject.ActiveSelf);
         // Under the card: why a purchase was refused.
         var notice = SceneKit.Label(go, "Notice", "", 34f, UiTheme.Danger.Face);
-        notice.Place(0.5f, 1f, 0, 50, 400, 50);
+        notice.Place(0.5f, 1f, 0, 50, 340, 50);
         notice.GameObject.SetActive(false);
         manager._Notice = notice;
         return (price, buy.GameObject);

@@ -21,7 +21,8 @@ public static class MenuScene
         menu._Loading = loading;
         menu.PrivacyPolicyUrl = GameConfig.Settings.PrivacyPolicyUrl;
 
-        SceneKit.Widget<TitleLogo>(canvas, "Logo").Place(0f, 0f, 70, 50, 980, 300);
+        // Narrow enough to stay clear of the rewards header on a 5:4 window.
+        SceneKit.Widget<TitleLogo>(canvas, "Logo").Place(0f, 0f, 60, 50, 850, 260);
 
         var play = SceneKit.Button(canvas, "Play", "PLAY", UiTheme.Play, IconKind.Play, menu.Play_Button);
         play.Place(0f, 1f, 100, -290, 640, 170);
@@ -84,15 +85,16 @@ public static class MenuScene
     static void BuildPromo(GameObject canvas)
     {
         var card = SceneKit.Panel(canvas, "Promo");
-        card.Place(1f, 1f, -70, -90, 620, 430);
+        // Low enough to stay under the rewards header in the short canvas of a 21:9 window.
+        card.Place(1f, 1f, -70, -70, 560, 360);
         var picture = SceneKit.Widget<Image>(card.GameObject, "Picture");
-        picture.Place(0.5f, 0f, 0, 24, 572, 322);
+        picture.Place(0.5f, 0f, 0, 18, 516, 280);
         picture.CornerRadius = 0f;
         var pictures = PromoPictures.All;
         picture.Sprite = pictures[0];
         var cycler = picture.GameObject.AddComponent<ChangeCpImage>();
         cycler.MainImage = picture;
         cycler.Images = pictures;
-        SceneKit.Label(card.GameObject, "Caption", "20 episodes, one busy city", 36f, UiTheme.Cream).Place(0.5f, 1f, 0, -22, 560, 50);
+        SceneKit.Label(card.GameObject, "Caption", "20 episodes, one busy city", 34f, UiTheme.Cream).Place(0.5f, 1f, 0, -12, 520, 46);
     }
 }

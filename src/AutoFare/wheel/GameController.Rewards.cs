@@ -28,15 +28,43 @@ public sealed partial class GameController
         else
         {
             rewardPending = true;
+            if (claimNotice is not null) claimNotice.Content = "";
             popupPanel?.SetActive(true);
         }
     }
 
+    public const string ClaimRefused = "The rewards could not be reached: nothing was added. Claim again once you are online.";
+    bool claiming;
+
     public void ClaimReward()
+    {
+        if (!rewardPending || claiming) return;
+        var piece = PiecesOfWheel[rewardIndex];
+        // Sats count only once the services took them: until then the prize waits in the popup,
+        // and a claim that cannot reach them says so instead of celebrating a prize that is lost.
+        if (piece.rewardCategory == RewardEnum.Money && WheelHooks.AddPoint is null && AutoFare.Rewards.PlayfabGameController.Instance is { } rewards)
+        {
+            claiming = true;
+            rewards.AddPoint(piece.rewardAmount, ok =>
+            {
+                claiming = false;
+                if (IsDestroyed) return;
+                if (ok) Grant(piece, credited: true);
+                else
+                {
+                    GameLog.Warning(Channel, "The wheel prize could not be credited: the rewards are unreachable.");
+                    if (claimNotice is not null) claimNotice.Content = ClaimRefused;
+                }
+            });
+            return;
+        }
+        Grant(piece, credited: false);
+    }
+
+    void Grant(PieceFeatures piece, bool credited)
     {
         if (!rewardPending) return;
         rewardPending = false;
-        var piece = PiecesOfWheel[rewardIndex];
         if (confetiEffect is not null)
         {
             confetiEffect.MainTexture = piece.confetiIcon;
@@ -46,7 +74,7 @@ public sealed partial class GameController
         switch (piece.rewardCategory)
         {
             case RewardEnum.Money:
-                AddPoint(piece.rewardAmount);
+                if (!credited) AddPoint(piece.rewardAmount);
                 break;
             case >= RewardEnum.Gold and <= RewardEnum.Gem4:
                 break;

@@ -37,6 +37,8 @@ public sealed partial class GameController : Component
     public Image? rewardImagePopup;
     public Text? rewardTextHeader;
     public Text? rewardTextPopup;
+    /// <summary>In the popup: why a prize could not be credited; empty otherwise.</summary>
+    public Text? claimNotice;
     public Text? turnCostText;
     public ConfettiEffect? confetiEffect;
     public GameObject? WheelPanel;

@@ -14,6 +14,8 @@ namespace AutoFare.Wheel.FortuneWheel;
 /// </summary>
 public static class LuckyWheelPanel
 {
+    /// <summary>Centre of the side card and the title, right of the screen's middle.</summary>
+    const float SideX = 470f;
     public const string Name = "LuckyWheelPanel";
 
     /// <summary>
@@ -53,10 +55,11 @@ public static class LuckyWheelPanel
         wheel.CustomBackgrounds = WheelContent.CustomBackgrounds();
         wheel.piecePrefab = WheelContent.BuildPiece;
 
-        Label(root, "LUCKY WHEEL", 76f, UiTheme.AutoYellow).Place(0.5f, 0f, 520, 105, 460, 100);
+        // The wheel on the left and its card on the right fit from a 5:4 window's width to a 21:9 one's height.
+        Label(root, "LUCKY WHEEL", 72f, UiTheme.AutoYellow).Place(0.5f, 0f, SideX, 40, 420, 100);
 
         var view = new GameObject("Wheel", root.Transform).AddComponent<WheelView>();
-        view.Place(0.5f, 0.5f, -330, 40, 1000, 1000);
+        view.Place(0.5f, 0.5f, -360, 10, 840, 840);
         view.Controller = wheel;
         wheel.wheelParent = new GameObject("WheelParent", view.Transform).Transform;
         var pointer = new GameObject("Pointer", view.Transform);
@@ -71,7 +74,7 @@ public static class LuckyWheelPanel
         BuildPopup(root, wheel);
 
         var close = Button(root, "X", UiTheme.Danger, 64f);
-        close.Place(1f, 0f, -70, 70, 100, 100);
+        close.Place(1f, 0f, -30, 30, 90, 90);
         close.AddListener(wheel.ClosePanel);
         close.Cancel = true;
 
@@ -84,15 +87,15 @@ public static class LuckyWheelPanel
     static void BuildSide(GameObject root, GameController wheel)
     {
         var card = new GameObject("Side", root.Transform).AddComponent<Image>();
-        card.Place(0.5f, 0.5f, 560, 40, 620, 660);
+        card.Place(0.5f, 0.5f, SideX, -5, 560, 620);
         card.Color = UiTheme.PanelFill;
         card.CornerRadius = 40;
         card.Outline = UiTheme.PanelEdge;
         card.Shadow = true;
 
-        Label(card.GameObject, "ON THE PIN", UiTheme.BodySize, UiTheme.Cream).Place(0.5f, 0f, 0, 60, 560, 60);
+        Label(card.GameObject, "ON THE PIN", UiTheme.BodySize, UiTheme.Cream).Place(0.5f, 0f, 0, 40, 500, 60);
         var slot = new GameObject("HeaderSlot", card.Transform).AddComponent<Image>();
-        slot.Place(0.5f, 0f, 0, 200, 420, 170);
+        slot.Place(0.5f, 0f, 0, 140, 420, 170);
         slot.Color = new Color(0, 0, 0, 70);
         slot.CornerRadius = 30;
         var icon = new GameObject("RewardImageHeader", slot.Transform).AddComponent<Image>();
@@ -107,24 +110,24 @@ public static class LuckyWheelPanel
         wheel.rewardTextHeader = amount;
 
         var spin = Button(card.GameObject, "SPIN", UiTheme.Play, 72f);
-        spin.Place(0.5f, 0f, 0, 400, 440, 150);
+        spin.Place(0.5f, 0f, 0, 330, 440, 150);
         spin.AddListener(wheel.TurnWheel);
         wheel.turnButton = spin;
 
-        Label(card.GameObject, "Turn cost", UiTheme.BodySize, UiTheme.Cream).Place(0.5f, 0f, -90, 540, 260, 60);
+        Label(card.GameObject, "Turn cost", UiTheme.BodySize, UiTheme.Cream).Place(0.5f, 0f, -90, 515, 260, 60);
         var cost = Label(card.GameObject, "", 52f, UiTheme.AutoYellow);
         cost.GameObject.Name = "TurnCostText";
-        cost.Place(0.5f, 0f, 80, 540, 90, 60);
+        cost.Place(0.5f, 0f, 80, 515, 90, 60);
         wheel.turnCostText = cost;
         var more = Button(card.GameObject, "+", UiTheme.Primary, 56f);
-        more.Place(0.5f, 0f, 180, 540, 80, 80);
+        more.Place(0.5f, 0f, 180, 505, 80, 80);
         more.AddListener(wheel.ClaimTurnCost);
     }
 
     static UIProfileController.MultiDimensional[] BuildProfile(GameObject root)
     {
         var row = new GameObject("Profile", root.Transform).AddComponent<ChipRow>();
-        row.Place(0.5f, 1f, 560, -70, 620, 90);
+        row.Place(0.5f, 1f, SideX, -20, 560, 76);
         var order = new[] { Reward.Gold, Reward.Energy, Reward.Life, Reward.Gem1, Reward.Gem2, Reward.Gem3, Reward.Gem4, Reward.Money };
         var elements = new UIProfileController.MultiDimensional[order.Length];
         for (var i = 0; i < order.Length; i++)
@@ -150,7 +153,7 @@ public static class LuckyWheelPanel
         dim.Color = UiTheme.Shade;
         dim.RaycastTarget = true;
         var card = new GameObject("Card", popup.Transform).AddComponent<Image>();
-        card.Place(0.5f, 0.5f, 0, 0, 780, 700);
+        card.Place(0.5f, 0.5f, 0, 0, 780, 740);
         card.Color = UiTheme.Cream;
         card.GradientBottom = Color.Hex(0xFFE2A8);
         card.CornerRadius = 48;
@@ -165,7 +168,12 @@ public static class LuckyWheelPanel
         icon.PreserveAspect = true;
         var amount = Label(card.GameObject, "", 96f, UiTheme.Ink);
         amount.GameObject.Name = "RewardTextPopup";
-        amount.Place(0.5f, 0f, 0, 405, 400, 110);
+        amount.Place(0.5f, 0f, 0, 385, 400, 100);
+        var notice = Label(card.GameObject, "", 28f, UiTheme.Danger.Face);
+        notice.GameObject.Name = "ClaimNotice";
+        notice.Place(0.5f, 0f, 0, 486, 700, 70);
+        notice.Wrap = true;
+        wheel.claimNotice = notice;
         var claim = Button(card.GameObject, "CLAIM", UiTheme.Play, UiTheme.ButtonTextSize);
         claim.Place(0.5f, 1f, -180, -45, 330, 120);
         claim.AddListener(wheel.ClaimReward);

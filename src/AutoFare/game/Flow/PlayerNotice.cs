@@ -97,12 +97,13 @@ public sealed class PlayerNotice : Component
         var notice = canvas.AddComponent<PlayerNotice>();
 
         var toast = SceneKit.Widget<Image>(canvas, "Toast");
-        toast.Place(0.5f, 0f, 0, 190, 1100, 110);
+        toast.Place(0.5f, 0f, 0, 190, 1100, 130);
         toast.Color = UiTheme.Ink.WithAlpha((byte)245);
         toast.CornerRadius = 40f;
         toast.Outline = UiTheme.AutoYellow;
-        var text = SceneKit.Label(toast.GameObject, "Message", "", 40f, UiTheme.Cream);
+        var text = SceneKit.Label(toast.GameObject, "Message", "", 38f, UiTheme.Cream);
         text.Stretch(30, 8, 30, 8);
+        text.Wrap = true;
         toast.GameObject.SetActive(false);
         notice.Toast = toast.GameObject;
         notice.ToastText = text;

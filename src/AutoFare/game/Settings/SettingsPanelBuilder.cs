@@ -9,7 +9,9 @@ namespace AutoFare.Game.Settings;
 /// <summary>Lays out the settings panel: the view and sound column on the left, the driving keys on the right.</summary>
 static class SettingsPanelBuilder
 {
-    const float RowH = 96f;
+    // The card fits the short canvas of a 21:9 window (about 930 units high) and a 5:4 one's width.
+    const float RowH = 88f;
+    const float KeyRowH = 74f;
 
     public static SettingsPanel Build(Transform canvas, Action? rate = null)
     {
@@ -31,11 +33,11 @@ static class SettingsPanelBuilder
         panel.Root = root;
 
         var card = SceneKit.Panel(root, "Card");
-        card.Place(0.5f, 0.5f, 0, 0, 1500, 940);
+        card.Place(0.5f, 0.5f, 0, 0, 1500, 860);
         var c = card.GameObject;
         SceneKit.Label(c, "Title", "Settings", UiTheme.TitleSize, UiTheme.AutoYellow).Place(0.5f, 0f, 0, 30, 800, 100);
 
-        var y = 170f;
+        var y = 150f;
         Row(c, "Sound", y);
         panel.SoundButton = SceneKit.Button(c, "Sound", "On", UiTheme.Play, IconKind.SpeakerOn, panel.ToggleSound);
         panel.SoundButton.Place(0f, 0f, 420, y, 260, 84);
@@ -67,17 +69,17 @@ static class SettingsPanelBuilder
         panel.TouchButton.Place(0f, 0f, 420, y, 260, 80);
         panel.TouchButton.LabelSize = 36f;
 
-        SceneKit.Label(c, "ControlsTitle", "Driving keys", 44f, UiTheme.AutoYellow, TextAlign.Left).Place(0f, 0f, 800, 150, 640, 60);
-        var ky = 220f;
+        SceneKit.Label(c, "ControlsTitle", "Driving keys", 44f, UiTheme.AutoYellow, TextAlign.Left).Place(0f, 0f, 800, 140, 640, 56);
+        var ky = 200f;
         foreach (var action in KeyBindings.Actions)
         {
-            SceneKit.Label(c, "Label" + action, KeyBindings.Label(action), 36f, UiTheme.Cream, TextAlign.Left).Place(0f, 0f, 800, ky, 360, 72);
+            SceneKit.Label(c, "Label" + action, KeyBindings.Label(action), 36f, UiTheme.Cream, TextAlign.Left).Place(0f, 0f, 800, ky, 360, 66);
             var a = action;
             var b = SceneKit.Button(c, "Key" + action, "", UiTheme.Round, IconKind.None, () => panel.BeginRebind(a));
-            b.Place(0f, 0f, 1170, ky, 270, 72);
+            b.Place(0f, 0f, 1170, ky, 270, 66);
             b.LabelSize = 36f;
             panel.KeyButtons[action] = b;
-            ky += 82f;
+            ky += KeyRowH;
         }
 
         if (rate is not null)
@@ -87,10 +89,10 @@ static class SettingsPanelBuilder
             rateButton.LabelSize = 40f;
         }
         var reset = SceneKit.Button(c, "ResetKeys", "Reset keys", UiTheme.Secondary, IconKind.Retry, panel.ResetKeys);
-        reset.Place(0f, 1f, 790, -40, 330, 110);
+        reset.Place(0f, 1f, 790, -30, 330, 100);
         reset.LabelSize = 40f;
         var close = SceneKit.Button(c, "Close", "Close", UiTheme.Primary, IconKind.Back, panel.Close);
-        close.Place(1f, 1f, -60, -40, 300, 110);
+        close.Place(1f, 1f, -60, -30, 300, 100);
         close.LabelSize = 44f;
         close.Cancel = true;
 

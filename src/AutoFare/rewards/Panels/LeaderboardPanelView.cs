@@ -11,9 +11,13 @@ internal static class LeaderboardPanelView
 {
     public const int Rows = 10;
 
+    // Ten rows and the player's own fit the short canvas of a 21:9 window (about 930 units high).
+    const float CardHeight = 860f;
+    const float RowStep = 56f;
+
     public static GameObject Build(GameObject root, LeaderboardManager board)
     {
-        var (panel, card) = Modal(root, "LeaderboardPanel", "Leaderboard", 1300, 980);
+        var (panel, card) = Modal(root, "LeaderboardPanel", "Leaderboard", 1300, CardHeight);
 
         var banner = Inset(card, "Winner", Gold.WithAlpha((byte)50));
         banner.Place(0.5f, 0f, 0, 80, 1160, 90);
@@ -31,7 +35,7 @@ internal static class LeaderboardPanelView
         for (var i = 0; i < Rows; i++)
         {
             var row = Inset(card, "Row" + i, i % 2 == 0 ? new Color(255, 255, 255, 26) : new Color(255, 255, 255, 12));
-            row.Place(0.5f, 0f, 0, 184 + i * 62, 1160, 56);
+            row.Place(0.5f, 0f, 0, 182 + i * RowStep, 1160, 50);
             row.CornerRadius = 16f;
             board.Rows[i] = row.GameObject;
             // Until the board arrives no empty bars are drawn.
@@ -45,7 +49,7 @@ internal static class LeaderboardPanelView
         board.OnFewLinePlaced = PlaceFewLine;
 
         var own = Inset(card, "OwnRow", UiTheme.AutoGreen.WithAlpha((byte)90));
-        own.Place(0.5f, 1f, 0, -40, 1160, 80);
+        own.Place(0.5f, 1f, 0, -28, 1160, 74);
         own.Outline = UiTheme.AutoGreen;
         (board.URankTxt, board.UNameTxt, board.UScoreTxt) = RowTexts(own.GameObject, UiTheme.Cream);
         board.UNameTxt.Content = "You";
@@ -58,7 +62,7 @@ internal static class LeaderboardPanelView
         return panel;
     }
 
-    static void PlaceFewLine(Text line, int entries) => line.Place(0.5f, 0f, 0, 200 + entries * 62, 1100, 110);
+    static void PlaceFewLine(Text line, int entries) => line.Place(0.5f, 0f, 0, 192 + entries * RowStep, 1100, 110);
 
     static (Text Rank, Text Name, Text Score) RowTexts(GameObject row, Color color)
     {

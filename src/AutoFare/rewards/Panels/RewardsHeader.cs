@@ -10,12 +10,43 @@ namespace AutoFare.Rewards.Panels;
 /// <summary>The menu's balance header: the sats pill (pulsing while there is a balance) and the rewards buttons.</summary>
 public static class RewardsHeader
 {
+    /// <summary>
+    /// The login's state under the balance, where it covers no button: a spinner while the login is
+    /// under way (the account's loading indicator), then, if the services could not be reached, the
+    /// offline line with a retry.
+    /// </summary>
+    static void Status(GameObject holder)
+    {
+        var row = Widget<UIElement>(holder, "Status");
+        row.Place(0f, 0f, 0, 138, 440, 58);
+        var status = row.GameObject.AddComponent<RewardsStatus>();
+
+        var connecting = new GameObject("Connecting", row.Transform);
+        connecting.AddComponent<UIElement>().Stretch();
+        Widget<Spinner>(connecting, "Spinner").Place(0f, 0.5f, 16, 0, 40, 40);
+        Label(connecting, "Text", "Connecting to rewards...", 30f, AutoFare.Art.UiTheme.Cream, AutoFare.Engine.UI.TextAlign.Left).Place(0f, 0.5f, 70, 0, 360, 44);
+        connecting.SetActive(false);
+
+        var offline = new GameObject("Offline", row.Transform);
+        offline.AddComponent<UIElement>().Stretch();
+        var text = Label(offline, "Text", PlayfabGameController.OfflineText, 25f, AutoFare.Art.UiTheme.Cream, AutoFare.Engine.UI.TextAlign.Left);
+        text.Place(0f, 0.5f, 6, 0, 290, 58);
+        text.Wrap = true;
+        var retry = Button(offline, "Retry", "Retry", AutoFare.Art.UiTheme.Primary, status.Retry);
+        retry.LabelSize = 30f;
+        retry.Place(1f, 0.5f, 0, 0, 136, 54);
+        offline.SetActive(false);
+
+        status.Connecting = connecting;
+        status.Offline = offline;
+    }
+
     /// <summary>Adds the header to a menu canvas; returns its balance component.</summary>
     public static fetchBalance Build(Transform canvas)
     {
         var holder = new GameObject("RewardsHeader", canvas);
         // Top right, left of the menu's sound toggle and clear of the title.
-        holder.AddComponent<UIElement>().Place(1f, 0f, -230, 50, 440, 390);
+        holder.AddComponent<UIElement>().Place(1f, 0f, -230, 50, 440, 434);
 
         var pill = Widget<Image>(holder, "Balance");
         pill.Place(0f, 0f, 0, 0, 440, 130);
@@ -50,9 +81,10 @@ public static class RewardsHeader
         {
             var b = Button(holder, name, label, style, action, icon);
             b.LabelSize = 38f;
-            b.Place(0f, 0f, (i % 2) * 230, 150 + (i / 2) * 125, 210, 110);
+            b.Place(0f, 0f, (i % 2) * 230, 204 + (i / 2) * 120, 210, 110);
             i++;
         }
+        Status(holder);
         return header;
     }
 }

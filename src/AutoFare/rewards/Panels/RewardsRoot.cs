@@ -44,7 +44,7 @@ public static class RewardsRoot
         db.databaseUrl = s.RealtimeDbBaseUrl;
         db.authToken = s.RealtimeDbToken;
 
-        c.loding_canva = LoadingBadge(root);
+        // The loading indicator is the menu header's (RewardsStatus): it covers no button there.
         c.EarnSatPanel = InfoPanels.Earn(root);
         c.TournamentPanel = InfoPanels.Tournament(root, c);
         c.LeaderboardPanel = LeaderboardPanelView.Build(root, board);
@@ -55,18 +55,6 @@ public static class RewardsRoot
         NamePanel(root, c);
         Notice(root, c);
         return root;
-    }
-
-    /// <summary>A small corner badge, so a missing connection never blocks the game.</summary>
-    static GameObject LoadingBadge(GameObject root)
-    {
-        var badge = Inset(root, "Connecting", UiTheme.Ink.WithAlpha((byte)210));
-        badge.Place(0.5f, 1f, 0, -24, 520, 70);
-        badge.CornerRadius = 35f;
-        Widget<Spinner>(badge.GameObject, "Spinner").Place(0f, 0.5f, 22, 0, 46, 46);
-        Label(badge.GameObject, "Text", "Connecting to rewards...", 32f, UiTheme.Cream, TextAlign.Left).Place(0f, 0.5f, 86, 0, 420, 50);
-        badge.GameObject.SetActive(false);
-        return badge.GameObject;
     }
 
     static void NamePanel(GameObject root, PlayfabGameController c)

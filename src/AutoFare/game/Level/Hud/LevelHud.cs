@@ -65,7 +65,8 @@ public static class LevelHud
         pause.Place(1f, 0f, -24, 24, 120, 120);
 
         var map = SceneKit.Widget<Minimap>(canvas, "Minimap");
-        map.Place(1f, 0f, -24, 168, 300, 300);
+        // Above the pedals even in the short canvas of a 21:9 window.
+        map.Place(1f, 0f, -24, 156, 240, 240);
         map.City = layout;
 
         var distance = SceneKit.Widget<GoalDistance>(canvas, "GoalDistance");

@@ -1,0 +1,36 @@
+using AutoFare.Engine.Scenes;
+
+namespace AutoFare.Rewards.Panels;
+
+/// <summary>
+/// Shows the rewards login's state on the menu: the account's loading indicator is this screen's
+/// spinner while a login is under way, and the offline line replaces it once a login has failed.
+/// </summary>
+public sealed class RewardsStatus : Component
+{
+    public GameObject? Connecting;
+    public GameObject? Offline;
+
+    protected internal override void Start()
+    {
+        // The indicator of this menu is the one the account shows and hides.
+        if (PlayfabGameController.Instance is { } c && Connecting is not null)
+        {
+            Connecting.SetActive(!c.LoggedIn && !c.LoginFailed);
+            c.loding_canva = Connecting;
+        }
+        Refresh();
+    }
+
+    protected internal override void Update() => Refresh();
+
+    void Refresh()
+    {
+        var c = PlayfabGameController.Instance;
+        var failed = c is { LoginFailed: true };
+        if (Offline is not null && Offline.ActiveSelf != failed) Offline.SetActive(failed);
+        if (failed && Connecting is { ActiveSelf: true }) Connecting.SetActive(false);
+    }
+
+    public void Retry() => PlayfabGameController.Instance?.RetryLogin();
+}
