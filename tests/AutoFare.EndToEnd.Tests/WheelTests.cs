@@ -7,9 +7,10 @@ namespace AutoFare.EndToEnd.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class WheelTests(VirtualScreen screen, ITestOutputHelper output)
 {
-    // The wheel's buttons are named "SPIN Button" and "CLAIM Button"; a click step takes one word, so they are tapped.
-    public const string Spin = "tap 1520 720";
-    public const string Claim = "tap 780 780";
+    // Clicked by path, wherever the layout puts them for the window's shape.
+    public const string Spin = "click Rewards/LuckyWheelPanel/Side/SPINButton";
+    public const string Claim = "click Rewards/LuckyWheelPanel/Popup/Card/CLAIMButton";
+    public const string Close = "click Rewards/LuckyWheelPanel/XButton";
 
     /// <summary>Opens the wheel on the menu, spins (seed 7 lands on 10 sats), claims and closes the panel.</summary>
     public static string SpinAndClaim(string prefix) => $"""
@@ -24,7 +25,7 @@ public sealed class WheelTests(VirtualScreen screen, ITestOutputHelper output)
         {Claim}
         wait 3
         screenshot {GameSession.Shots}{prefix}wheel-claimed.png
-        tap 1800 110
+        {Close}
         wait 1
 
         """;

@@ -4,7 +4,7 @@ namespace AutoFare.EndToEnd.Tests.Rig;
 
 /// <summary>
 /// An Xvfb server of our own on a free display number for the whole suite, stopped afterwards.
-/// The game windows of every test open on it.
+/// The game windows of every test open on it; it is as large as the largest window a test opens (4K).
 /// </summary>
 public sealed class VirtualScreen : IDisposable
 {
@@ -19,7 +19,7 @@ public sealed class VirtualScreen : IDisposable
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var psi = new ProcessStartInfo("/usr/bin/Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { ":" + n, "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { ":" + n, "-screen", "0", "3840x2160x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, _) => { };
             p.OutputDataReceived += (_, _) => { };

@@ -17,8 +17,10 @@ public static class RewardsHeader
     /// </summary>
     static void Status(GameObject holder)
     {
-        var row = Widget<UIElement>(holder, "Status");
-        row.Place(0f, 0f, 0, 138, 440, 58);
+        // A dark backing keeps the line readable over the street.
+        var row = Inset(holder, "Status", AutoFare.Art.UiTheme.Ink.WithAlpha((byte)215));
+        row.Place(0f, 0f, 0, 136, 440, 64);
+        row.CornerRadius = 20f;
         var status = row.GameObject.AddComponent<RewardsStatus>();
 
         var connecting = new GameObject("Connecting", row.Transform);
@@ -29,12 +31,12 @@ public static class RewardsHeader
 
         var offline = new GameObject("Offline", row.Transform);
         offline.AddComponent<UIElement>().Stretch();
-        var text = Label(offline, "Text", PlayfabGameController.OfflineText, 25f, AutoFare.Art.UiTheme.Cream, AutoFare.Engine.UI.TextAlign.Left);
-        text.Place(0f, 0.5f, 6, 0, 290, 58);
+        var text = Label(offline, "Text", PlayfabGameController.OfflineText, 26f, AutoFare.Art.UiTheme.Cream, AutoFare.Engine.UI.TextAlign.Left);
+        text.Place(0f, 0.5f, 14, 0, 282, 62);
         text.Wrap = true;
         var retry = Button(offline, "Retry", "Retry", AutoFare.Art.UiTheme.Primary, status.Retry);
         retry.LabelSize = 30f;
-        retry.Place(1f, 0.5f, 0, 0, 136, 54);
+        retry.Place(1f, 0.5f, -6, 0, 130, 52);
         offline.SetActive(false);
 
         status.Connecting = connecting;
@@ -46,7 +48,7 @@ public static class RewardsHeader
     {
         var holder = new GameObject("RewardsHeader", canvas);
         // Top right, left of the menu's sound toggle and clear of the title.
-        holder.AddComponent<UIElement>().Place(1f, 0f, -230, 50, 440, 434);
+        holder.AddComponent<UIElement>().Place(1f, 0f, -230, 50, 440, 436);
 
         var pill = Widget<Image>(holder, "Balance");
         pill.Place(0f, 0f, 0, 0, 440, 130);
@@ -81,7 +83,7 @@ public static class RewardsHeader
         {
             var b = Button(holder, name, label, style, action, icon);
             b.LabelSize = 38f;
-            b.Place(0f, 0f, (i % 2) * 230, 204 + (i / 2) * 120, 210, 110);
+            b.Place(0f, 0f, (i % 2) * 230, 206 + (i / 2) * 120, 210, 110);
             i++;
         }
         Status(holder);

@@ -30,6 +30,13 @@ public sealed class RewardsStatus : Component
         var failed = c is { LoginFailed: true };
         if (Offline is not null && Offline.ActiveSelf != failed) Offline.SetActive(failed);
         if (failed && Connecting is { ActiveSelf: true }) Connecting.SetActive(false);
+        // The backing shows only under a line: logged in, the row is empty and unseen.
+        if (GetComponent<AutoFare.Engine.UI.Image>() is { } backing)
+        {
+            var shown = failed || Connecting is { ActiveSelf: true };
+            var a = shown ? (byte)215 : (byte)0;
+            if (backing.Color.A != a) backing.Color = backing.Color.WithAlpha(a);
+        }
     }
 
     public void Retry() => PlayfabGameController.Instance?.RetryLogin();
