@@ -56,7 +56,13 @@ for proj in tests/*/*.csproj; do
   for run in $(seq 1 "$runs"); do
     label=$name; results=$OUT/$name
     if [ "$runs" -gt 1 ]; then label="$name (run $run of $runs)"; log="$OUT/$name.run$run.log"; results="$OUT/$name.run$run"; fi
-    dotnet test "$proj" -c Release --no-build -nologo --logger "console;verbosity=normal" "${FILTER[@]}" \
+    runfilter=("${FILTER[@]}")
+    # Tests marked Repeat=Once (the layout checks at four window sizes) are deterministic:
+    # a second pass proves nothing and costs minutes, so only the first run has them.
+    if [ "$run" -gt 1 ]; then
+      if [ ${#FILTER[@]} -gt 0 ]; then runfilter=(--filter "${FILTER[1]}&Repeat!=Once"); else runfilter=(--filter "Repeat!=Once"); fi
+    fi
+    dotnet test "$proj" -c Release --no-build -nologo --logger "console;verbosity=normal" "${runfilter[@]}" \
         --results-directory "$results" >"$log" 2>&1
     rc=$?
     # The console logger's summary block: "Passed: N", "Failed: N", "Skipped: N".

@@ -9,6 +9,7 @@ namespace AutoFare.EndToEnd.Tests;
 /// control), and a screenshot shows it.
 /// </summary>
 [Collection(WindowCollection.Name)]
+[Trait("Repeat", "Once")]
 public sealed class WindowLayoutTests(VirtualScreen screen, ITestOutputHelper output)
 {
     static string Screens(string size) => $"""
