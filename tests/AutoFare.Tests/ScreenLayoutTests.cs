@@ -24,6 +24,8 @@ public class ScreenLayoutTests
         ["invite"] = (SceneNames.Menu, _ => PlayfabGameController.Instance!.OpenSharePanel()),
         ["leaderboard"] = (SceneNames.Menu, _ => PlayfabGameController.Instance!.OpenLeaderboardPanel()),
         ["name"] = (SceneNames.Menu, _ => PlayfabGameController.Instance!.UserNamePanel!.SetActive(true)),
+        ["quit"] = (SceneNames.Menu, g => g.Tap("Menu/Quit")),
+        ["free coins"] = (SceneNames.Menu, g => g.Tap("Menu/FreeCoins")),
         ["garage"] = (SceneNames.Garage, _ => { }),
         ["episodes"] = (SceneNames.EpisodeSelection, _ => { }),
         ["level"] = (SceneNames.Episode1, _ => { }),

@@ -39,10 +39,11 @@ public static class MenuScene
         var freeCoins = Publisher.FreeCoinsPanel.Build(panels);
         var coins = SceneKit.Button(canvas, "FreeCoins", "Free coins", UiTheme.Primary, IconKind.Star, freeCoins.Open);
         // Beside PLAY, one above the other: the only room that stays free on wide windows.
-        coins.Place(0f, 1f, 770, -380, 330, 80);
+        // Narrow enough to stay clear of the promo card on a 5:4 window.
+        coins.Place(0f, 1f, 765, -380, 260, 80);
         coins.LabelSize = 36f;
         var ours = SceneKit.Button(canvas, "OurGames", "Our Games", UiTheme.Episode, IconKind.Play, Publisher.VexaBridge.ShowMoreGamesPanel);
-        ours.Place(0f, 1f, 770, -290, 330, 80);
+        ours.Place(0f, 1f, 765, -290, 260, 80);
         ours.LabelSize = 36f;
 
         BuildSoundToggle(canvas);
@@ -86,15 +87,15 @@ public static class MenuScene
     {
         var card = SceneKit.Panel(canvas, "Promo");
         // Low enough to stay under the rewards header in the short canvas of a 21:9 window.
-        card.Place(1f, 1f, -70, -70, 560, 360);
+        card.Place(1f, 1f, -70, -76, 500, 330);
         var picture = SceneKit.Widget<Image>(card.GameObject, "Picture");
-        picture.Place(0.5f, 0f, 0, 18, 516, 280);
+        picture.Place(0.5f, 0f, 0, 16, 464, 254);
         picture.CornerRadius = 0f;
         var pictures = PromoPictures.All;
         picture.Sprite = pictures[0];
         var cycler = picture.GameObject.AddComponent<ChangeCpImage>();
         cycler.MainImage = picture;
         cycler.Images = pictures;
-        SceneKit.Label(card.GameObject, "Caption", "20 episodes, one busy city", 34f, UiTheme.Cream).Place(0.5f, 1f, 0, -12, 520, 46);
+        SceneKit.Label(card.GameObject, "Caption", "20 episodes, one busy city", 32f, UiTheme.Cream).Place(0.5f, 1f, 0, -10, 470, 44);
     }
 }

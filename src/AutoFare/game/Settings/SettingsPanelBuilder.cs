@@ -9,8 +9,9 @@ namespace AutoFare.Game.Settings;
 /// <summary>Lays out the settings panel: the view and sound column on the left, the driving keys on the right.</summary>
 static class SettingsPanelBuilder
 {
-    // The card fits the short canvas of a 21:9 window (about 930 units high) and a 5:4 one's width.
-    const float RowH = 88f;
+    // The card fits the short canvas of a 21:9 window (about 930 units high) and a 5:4 one's width,
+    // eight rows on the left above Rate, the keys on the right above Reset and Close.
+    const float RowH = 72f;
     const float KeyRowH = 74f;
 
     public static SettingsPanel Build(Transform canvas, Action? rate = null)
@@ -40,7 +41,7 @@ static class SettingsPanelBuilder
         var y = 150f;
         Row(c, "Sound", y);
         panel.SoundButton = SceneKit.Button(c, "Sound", "On", UiTheme.Play, IconKind.SpeakerOn, panel.ToggleSound);
-        panel.SoundButton.Place(0f, 0f, 420, y, 260, 84);
+        panel.SoundButton.Place(0f, 0f, 420, y, 260, 66);
         panel.SoundButton.LabelSize = 40f;
         y += RowH;
         panel.MusicSlider = SliderRow(c, "Music", "Music volume", y, 0f, 1f);
@@ -51,22 +52,22 @@ static class SettingsPanelBuilder
         y += RowH;
         Row(c, "Fullscreen", y);
         panel.FullscreenButton = SceneKit.Button(c, "Fullscreen", "Off", UiTheme.Secondary, IconKind.None, panel.ToggleFullscreen);
-        panel.FullscreenButton.Place(0f, 0f, 420, y, 260, 84);
+        panel.FullscreenButton.Place(0f, 0f, 420, y, 260, 66);
         panel.FullscreenButton.LabelSize = 40f;
         y += RowH;
         Row(c, "Ads", y);
         panel.AdsButton = SceneKit.Button(c, "AdsChoice", "Your choice", UiTheme.Secondary, IconKind.None, panel.OpenAdsChoice);
-        panel.AdsButton.Place(0f, 0f, 420, y, 260, 84);
+        panel.AdsButton.Place(0f, 0f, 420, y, 260, 66);
         panel.AdsButton.LabelSize = 36f;
         y += RowH;
         Row(c, "Map", y);
         panel.MapButton = SceneKit.Button(c, "MapTurns", "Turns", UiTheme.Secondary, IconKind.None, panel.ToggleMap);
-        panel.MapButton.Place(0f, 0f, 420, y, 260, 80);
+        panel.MapButton.Place(0f, 0f, 420, y, 260, 66);
         panel.MapButton.LabelSize = 36f;
-        y += 92f;
+        y += RowH;
         Row(c, "Touch controls", y);
         panel.TouchButton = SceneKit.Button(c, "TouchControls", "Automatic", UiTheme.Secondary, IconKind.None, panel.NextTouchControls);
-        panel.TouchButton.Place(0f, 0f, 420, y, 260, 80);
+        panel.TouchButton.Place(0f, 0f, 420, y, 260, 66);
         panel.TouchButton.LabelSize = 36f;
 
         SceneKit.Label(c, "ControlsTitle", "Driving keys", 44f, UiTheme.AutoYellow, TextAlign.Left).Place(0f, 0f, 800, 140, 640, 56);
@@ -85,7 +86,7 @@ static class SettingsPanelBuilder
         if (rate is not null)
         {
             var rateButton = SceneKit.Button(c, "Rate", "Rate AutoFare", UiTheme.Primary, IconKind.Star, rate);
-            rateButton.Place(0f, 1f, 60, -40, 420, 110);
+            rateButton.Place(0f, 1f, 60, -30, 420, 90);
             rateButton.LabelSize = 40f;
         }
         var reset = SceneKit.Button(c, "ResetKeys", "Reset keys", UiTheme.Secondary, IconKind.Retry, panel.ResetKeys);
@@ -101,13 +102,13 @@ static class SettingsPanelBuilder
     }
 
     static void Row(GameObject card, string name, float y) =>
-        SceneKit.Label(card, name + "Label", name, 40f, UiTheme.Cream, TextAlign.Left).Place(0f, 0f, 60, y, 340, 84);
+        SceneKit.Label(card, name + "Label", name, 36f, UiTheme.Cream, TextAlign.Left).Place(0f, 0f, 60, y, 340, 66);
 
     static Slider SliderRow(GameObject card, string name, string label, float y, float min, float max)
     {
-        SceneKit.Label(card, name + "Label", label, 40f, UiTheme.Cream, TextAlign.Left).Place(0f, 0f, 60, y, 340, 84);
+        SceneKit.Label(card, name + "Label", label, 36f, UiTheme.Cream, TextAlign.Left).Place(0f, 0f, 60, y, 340, 66);
         var s = SceneKit.Widget<Slider>(card, name);
-        s.Place(0f, 0f, 430, y + 22, 280, 40);
+        s.Place(0f, 0f, 430, y + 15, 280, 36);
         s.Min = min;
         s.Max = max;
         s.FillColor = UiTheme.AutoYellow;
