@@ -27,14 +27,16 @@ public class KeyboardAndBrowserTests
         Press(game, Key.Enter);
         Assert.True(game.Host.RunUntil(() => game.Scene == SceneNames.Garage, 5f), "Enter on PLAY did not open the garage");
         game.Host.Frame();
+        game.Host.Frame();
 
-        // The garage starts on Select; Escape is its Back button.
+        // The garage starts on Select, already focused for a keyboard player; Escape is its Back button.
+        Assert.Equal("Garage/Next", Focus(game));
         Press(game, Key.Down);
         Assert.Equal("Garage/Next", Focus(game));
         Press(game, Key.Enter);
         Assert.True(game.Host.RunUntil(() => game.Scene == SceneNames.EpisodeSelection, 5f), "Enter on Select did not open the episodes");
         game.Host.Frame();
-        Press(game, Key.Right);
+        game.Host.Frame();
         Assert.Equal("EpisodeSelection/Board/_Episode_Container/Episode1", Focus(game));
         // Locked episodes are out of reach: right of episode 1 the focus passes episode 2 by.
         Press(game, Key.Right);

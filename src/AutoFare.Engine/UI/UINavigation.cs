@@ -52,6 +52,8 @@ public sealed class UINavigation
         if (textFocus is { IsActiveAndEnabled: true }) return;
         if (current.Count == 0) return;
         if (Selected is not null && !current.Contains(Selected)) Selected = null;
+        // A keyboard player who opens a dialog or a screen finds the focus already on its main control.
+        if (visible && Selected is null) Selected = Default();
 
         if (Pressed(input, Key.Escape, GamepadButton.East))
         {
