@@ -11,7 +11,7 @@ public sealed class RewardsStatus : Component
     public GameObject? Connecting;
     public GameObject? Offline;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         // The indicator of this menu is the one the account shows and hides.
         if (PlayfabGameController.Instance is { } c && Connecting is not null)
@@ -22,7 +22,7 @@ public sealed class RewardsStatus : Component
         Refresh();
     }
 
-    protected internal override void Update() => Refresh();
+    protected override void Update() => Refresh();
 
     void Refresh()
     {
