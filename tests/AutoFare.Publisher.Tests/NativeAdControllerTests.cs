@@ -24,6 +24,20 @@ public class NativeAdControllerTests
         _ => c.resultRV,
     };
 
+    /// <summary>The test-ads setting swaps the four main units for the networks' public test units; the other two stay.</summary>
+    [Theory]
+    [InlineData(false, "ca-app-pub-7000000000000001/2000000001", "ca-app-pub-7000000000000001/2000000002", "ca-app-pub-7000000000000001/2000000005", "ca-app-pub-7000000000000001/2000000006")]
+    [InlineData(true, "ca-app-pub-3940256099942544/6300978111", "ca-app-pub-3940256099942544/1033173712", "ca-app-pub-3940256099942544/5224354917", "ca-app-pub-3940256099942544/9257395921")]
+    public async Task The_test_ads_setting_picks_the_units(bool useTestAds, string banner, string interstitial, string rewarded, string openAd)
+    {
+        await using var rig = PublisherRig.Start(services: false);
+        PublisherConfig.Current = new PublisherSettings { UseTestAds = useTestAds };
+        var c = Controller(rig);
+        Assert.Equal(useTestAds, c.useTestAds);
+        Assert.Equal((banner, interstitial, rewarded, openAd), (c.android_Banner_Id, c.android_Interstitial_Id, c.android_Rewarded_Id, c.android_OpenAd_Id));
+        Assert.Equal(("ca-app-pub-7000000000000001/2000000003", "ca-app-pub-7000000000000001/2000000004"), (c.android_Interstitial_Id_Only_Text, c.android_Rewarded_Interstitial_Id));
+    }
+
     [Theory]
     [InlineData(NativeAdFormat.Banner, 12f)]
     [InlineData(NativeAdFormat.Interstitial, 12f)]

@@ -83,8 +83,11 @@ public class OverlayTests
         Assert.Equal((false, false), Slots(ui));
     }
 
-    [Fact]
-    public async Task Closing_a_big_ad_opened_over_a_visible_banner_asks_for_the_banner_once()
+    /// <summary>The big ad's own close, or the exit dialog's close (which hides the exit ads), brings the banner back.</summary>
+    [Theory]
+    [InlineData("close")]
+    [InlineData("hideExitAds")]
+    public async Task Closing_a_big_ad_opened_over_a_visible_banner_asks_for_the_banner_once(string close)
     {
         await using var rig = PublisherRig.Start(services: false);
         var (ui, _) = Overlay(rig);
@@ -94,10 +97,13 @@ public class OverlayTests
         VexaBridge.MediatedAds = ads;
         ui.ShowBigAd();
         Assert.True(ui.loadBannerOnClose);
-        ui.ButtonCloseBigAd();
-        ui.ButtonCloseBigAd();
+        Assert.Empty(ads.Calls);
+        for (var i = 0; i < 2; i++)
+            if (close == "close") ui.ButtonCloseBigAd();
+            else VexaBridge.HideExitAds();
         Assert.Equal(["banner"], ads.Calls);
-        Assert.Equal((false, false), Slots(ui));
+        Assert.False(ui.loadBannerOnClose);
+        if (close == "close") Assert.Equal((false, false), Slots(ui));
     }
 
     [Fact]

@@ -64,6 +64,29 @@ public sealed class WithdrawTests(LocalServices services) : IClassFixture<LocalS
     }
 
     [Fact]
+    public async Task A_withdrawal_the_services_answer_with_please_login_starts_the_wallet_sign_in_again()
+    {
+        await using var game = await GameRig.StartAsync(services.Settings());
+        game.WaitLoggedIn();
+        await WalletLink.LinkAsync(game, WalletLink.NewTag());
+        var c = game.Controller;
+        c.AddPoint(5);
+        Assert.True(game.RunUntil(() => c.Totalsats == 5 && game.Logged("type getPoints")));
+        // The link is gone on the services' side (linked to another account since), the game still thinks it linked.
+        var id = game.Runtime.App.DeviceUniqueIdentifier;
+        services.Run("UPDATE players SET wallet_id = NULL, wallet_gamertag = NULL, wallet_email = NULL, wallet_linked = NULL WHERE custom_id = $c", ("$c", id));
+        var opened = game.Host.Platform.OpenedUrls.Count;
+        Prefs.DeleteKey("verifier");
+        c.WithdrawAll();
+        Assert.True(game.RunUntil(() => game.Host.Platform.OpenedUrls.Count == opened + 1));
+        Assert.Contains("/v0/oauth2/authorize", game.Host.Platform.OpenedUrls[^1], StringComparison.Ordinal);
+        Assert.True(Prefs.HasKey("verifier"));
+        Assert.True(game.RunUntil(() => c.ErrorMsg!.Content == "please login with ZEBEDEE" && c.NoticeMsg!.ActiveSelf));
+        Assert.Equal(5, c.Totalsats);
+        Assert.Equal(0L, services.Scalar<long>("SELECT COUNT(*) FROM withdrawals w JOIN players p ON p.id = w.player_id WHERE p.custom_id = $c", ("$c", id)));
+    }
+
+    [Fact]
     public async Task The_first_withdrawal_of_a_new_day_pays_at_the_first_tap()
     {
         await using var game = await GameRig.StartAsync(services.Settings());
