@@ -306,4 +306,97 @@ public class SteeringWheelTests
         h.Host.RunFor(1.5f);
         Assert.Equal(["interstitial"], ads.Calls);
     }
+
+    /// <summary>A garage vehicle on an empty plane, driven by the keys through the level's own wheel and pedals.</summary>
+    static (Platform.Vehicles.VehicleController Vehicle, Rotation Wheel) KeysOnOpenGround(DriveHost h, int vehicle)
+    {
+        h.Host.Platform.PlatformCode = 16;
+        Platform.Vehicles.VehicleController controller = null!;
+        Rotation wheel = null!;
+        h.Load("Ground", s =>
+        {
+            new GameObject("PedalButtons").AddComponent<Platform.Vehicles.PedalButtons>();
+            var spawner = new GameObject("Spawner").AddComponent<Platform.Vehicles.VehicleSpawner>();
+            spawner.Templates.AddRange(Scenes.Episode1Scene.VehicleTemplates().Select(t => t with { BuildModel = null }));
+            spawner.VehicleSpawned += v => v.AddComponent<MobileInputGet>();
+            h.Rt.Prefs.SetInt("Auto", vehicle);
+            controller = spawner.Spawn()!.GetComponent<Platform.Vehicles.VehicleController>()!;
+            wheel = new GameObject("Wheel").AddComponent<Rotation>();
+        });
+        h.Frame();
+        return (controller, wheel);
+    }
+
+    static float Heading(Platform.Vehicles.VehicleController v) => MathF.Atan2(v.Transform.Forward.X, v.Transform.Forward.Z) * 180f / MathF.PI;
+
+    static float Turned(float from, float to)
+    {
+        var d = to - from;
+        while (d > 180f) d -= 360f;
+        while (d < -180f) d += 360f;
+        return d;
+    }
+
+    /// <summary>
+    /// A second of a steering key with the throttle held, from walking pace up to town speed and at a slow
+    /// machine's frame rate: it takes the vehicle round about a street corner, and once the key is let go
+    /// the vehicle stops turning instead of swinging on (the wheel used to wind on for a third of a second
+    /// after the key, and full lock at walking pace turned a vehicle 130 degrees and more).
+    /// </summary>
+    [Theory]
+    [InlineData(0, 3f, 60)]
+    [InlineData(0, 5f, 60)]
+    [InlineData(0, 8f, 60)]
+    [InlineData(0, 12f, 60)]
+    [InlineData(0, 3f, 20)]
+    [InlineData(0, 5f, 20)]
+    [InlineData(3, 5f, 60)]
+    [InlineData(1, 5f, 60)]
+    public void A_second_of_a_steering_key_turns_a_street_corner_and_the_turn_stops_when_the_key_is_let_go(int vehicle, float speed, int fps)
+    {
+        using var h = new DriveHost();
+        h.Host.Delta = 1f / fps;
+        var (v, wheel) = KeysOnOpenGround(h, vehicle);
+        h.Rt.Input.SetKey(Key.W, true);
+        h.Host.RunUntil(() => v.ForwardSpeed >= speed, 10f);
+        var start = Heading(v);
+        h.Rt.Input.SetKey(Key.A, true);
+        h.Host.RunFor(1f);
+        var held = Turned(start, Heading(v));
+        h.Rt.Input.SetKey(Key.A, false);
+        h.Host.RunFor(1.5f);
+        var after = Turned(start, Heading(v)) - held;
+        Assert.True(held < 0f, $"the A key turned the vehicle {held:F0} degrees (right is positive)");
+        Assert.InRange(-held, 35f, 100f);
+        Assert.InRange(-after, -5f, 20f);
+        Assert.Equal(0f, wheel.total);
+    }
+
+    /// <summary>
+    /// The keys' lock shrinks as the speed grows, and the picture shows the lock the vehicle turns by:
+    /// standing or creeping the keys reach full lock, at town speed less.
+    /// </summary>
+    [Fact]
+    public void The_keys_lock_shrinks_with_speed_and_the_picture_shows_it()
+    {
+        using var h = new DriveHost();
+        var (v, wheel) = KeysOnOpenGround(h, 0);
+        h.Rt.Input.SetKey(Key.D, true);
+        h.Frames(60);
+        Assert.Equal(Rotation.KeyLimit, wheel.total);
+        Assert.Equal(1f, Prefs.GetFloat("steer"));
+        h.Rt.Input.SetKey(Key.D, false);
+        h.Frames(30);
+        h.Rt.Input.SetKey(Key.W, true);
+        h.Host.RunUntil(() => v.ForwardSpeed >= 10f, 10f);
+        h.Rt.Input.SetKey(Key.D, true);
+        h.Frames(30);
+        Assert.InRange(wheel.total, 30f, 150f);
+        Assert.Equal(wheel.total, wheel.KeyLock, 0.5f);
+        Assert.Equal(wheel.total / 180f, Prefs.GetFloat("steer"), 3);
+        Assert.Equal(wheel.total, wheel.DrawnAngle, 3);
+        // The body turns at about the keys' rate, not the faster full lock would give.
+        var rate = v.Body!.AngularVelocity * 180f / MathF.PI;
+        Assert.InRange(rate, 0.8f * Rotation.KeyTurnRate, 1.15f * Rotation.KeyTurnRate);
+    }
 }

@@ -120,6 +120,29 @@ public sealed class InputState
     /// <summary>A smoothed axis in [-1, 1]: "Horizontal" (A/D, arrows, left stick) or "Vertical".</summary>
     public float GetAxis(string name) => !Blocked && axisValues.TryGetValue(name, out var v) ? v : 0f;
 
+    /// <summary>
+    /// The axis without smoothing: -1, 0 or 1 from its keys, else the stick past its dead zone. Lets go the
+    /// frame the key does, where the smoothed axis fades out over a third of a second.
+    /// </summary>
+    public float GetAxisRaw(string name)
+    {
+        if (Blocked) return 0f;
+        float keys, stick;
+        if (name == "Horizontal")
+        {
+            keys = Raw(horizontalPositive, Key.Right, horizontalNegative, Key.Left);
+            stick = padAxes[(int)GamepadAxis.LeftX];
+        }
+        else if (name == "Vertical")
+        {
+            keys = Raw(verticalPositive, Key.Up, verticalNegative, Key.Down);
+            stick = -padAxes[(int)GamepadAxis.LeftY];
+        }
+        else return 0f;
+        if (keys != 0f) return keys;
+        return MathF.Abs(stick) > DeadZone ? stick : 0f;
+    }
+
     // ---- injection (scripts, tests, the bot) ----
 
     public void SetKey(Key k, bool down)

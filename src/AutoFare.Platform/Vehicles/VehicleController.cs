@@ -100,6 +100,22 @@ public sealed class VehicleController : Component
         Turn(vF, dt, h);
     }
 
+    /// <summary>
+    /// The share of full lock (0 to 1) that turns the body at about <paramref name="rate"/> radians per
+    /// second at the present speed; 1 where full lock turns no faster (creeping, standing).
+    /// </summary>
+    public float SteeringForTurnRate(float rate)
+    {
+        var v = MathF.Abs(ForwardSpeed);
+        if (v < 0.1f || rate <= 0f) return 1f;
+        var h = Handling;
+        var speedShare = Math.Clamp(v / h.TopSpeed, 0f, 1f);
+        var lockDeg = h.SteerAngleLowSpeed + (h.SteerAngleHighSpeed - h.SteerAngleLowSpeed) * speedShare;
+        if (lockDeg <= 0f) return 1f;
+        var needed = MathF.Atan(rate * h.Wheelbase / v) * 180f / MathF.PI;
+        return Math.Clamp(needed / lockDeg, 0f, 1f);
+    }
+
     float Longitudinal(float vF, float dt, VehicleHandling h)
     {
         var top = h.TopSpeed * (IsBoosting ? h.BoostSpeedFactor : 1f);

@@ -4,6 +4,7 @@ using AutoFare.Engine.Graphics;
 using AutoFare.Engine.Input;
 using AutoFare.Engine.Scenes;
 using AutoFare.Game.Flow;
+using AutoFare.Platform.Vehicles;
 
 namespace AutoFare.Game.Level;
 
@@ -112,9 +113,33 @@ public sealed class Rotation : Component
     bool keyTurning;
     bool mouseOnWheel;
 
+    /// <summary>
+    /// Fastest turn of the body (degrees per second) the keys ask for. A key is all or nothing, so full lock
+    /// at walking pace would swing the vehicle past a street corner before the driver can let go; the keys'
+    /// lock shrinks with speed instead, down to what turns the vehicle this fast.
+    /// </summary>
+    public const float KeyTurnRate = 75f;
+    /// <summary>How fast the keys wind the wheel (degrees per second), and unwind it when pressed the other way.</summary>
+    public const float KeyWindSpeed = 480f;
+    public const float KeyUnwindSpeed = 1200f;
+
+    VehicleController? vehicle;
+
+    /// <summary>The wheel angle the keys stop at now (degrees): full lock, less as the vehicle goes faster.</summary>
+    public float KeyLock
+    {
+        get
+        {
+            vehicle ??= FindObjectOfType<MobileInputGet>()?.controller;
+            return KeyLimit * (vehicle?.SteeringForTurnRate(KeyTurnRate * MathF.PI / 180f) ?? 1f);
+        }
+    }
+
     void DesktopStep(InputState input)
     {
-        var axis = input.GetAxis("Horizontal");
+        // Unsmoothed: the smoothed axis fades out over a third of a second, and the wheel wound on with it
+        // after the key was let go.
+        var axis = input.GetAxisRaw("Horizontal");
         // The keys let go (and no mouse drag): the wheel springs back as it does for a lifted finger.
         if (axis == 0f && keyTurning && !input.GetMouseButton(MouseButton.Left))
         {
@@ -128,7 +153,9 @@ public sealed class Rotation : Component
             isMouseUp = false;
             // The keys turn the wheel as far as the vehicle's full lock (half a turn) and no further: a
             // picture wound on towards 270 degrees would read as a turn the other way.
-            total = Math.Clamp(total + axis * 8f, -KeyLimit, KeyLimit);
+            var target = axis * KeyLock;
+            var unwinding = total != 0f && (MathF.Sign(target - total) != MathF.Sign(total));
+            total = MoveTowards(total, target, (unwinding ? KeyUnwindSpeed : KeyWindSpeed) * Runtime.Clock.DeltaTime);
             currentsteer = total / 180f;
             Prefs.SetFloat(PrefKeys.Steer, currentsteer);
         }
@@ -139,6 +166,9 @@ public sealed class Rotation : Component
         else if (input.GetMouseButton(MouseButton.Left)) OnDrag(input.MousePosition);
         else if (input.GetMouseButtonUp(MouseButton.Left)) { OnUp(); mouseOnWheel = false; }
     }
+
+    static float MoveTowards(float from, float to, float step) =>
+        MathF.Abs(to - from) <= step ? to : from + MathF.Sign(to - from) * step;
 
     void ReturnStep()
     {
