@@ -92,9 +92,12 @@ public sealed class AccountTests(LocalServices services) : IClassFixture<LocalSe
         s.ShowTournamentPanel = show;
         await using var game = await GameRig.StartAsync(s);
         game.WaitLoggedIn();
-        game.RunWall(0.3);
+        bool Ranked() => game.Logged("Player data not found in the leaderboard") || game.Logged("Position: ");
+        // The rank comes in its own reply after the login: wait for it rather than for a fixed time.
+        if (leaderboard) Assert.True(game.RunUntil(Ranked, 60), "the leaderboard was never read after the login");
+        else game.RunWall(0.3);
         Assert.Equal(opens, game.Controller.TournamentPanel!.ActiveSelf);
-        Assert.Equal(leaderboard, game.Logged("Player data not found in the leaderboard") || game.Logged("Position: "));
+        Assert.Equal(leaderboard, Ranked());
     }
 
     [Fact]

@@ -36,8 +36,8 @@ public sealed class FaultTests
             Assert.True(game.RunUntil(() => game.CountLogged("Failed to log in to PlayFab. Error: ") == 2 && game.CountLogged("Failed to synchronize time with the server") == 2));
             game.RunWall(0.3);
             Assert.True(game.Runtime.Clock.FrameCount - frames > 30, "frames stalled while requests were out");
-            // A frame that waited for a reply would take at least the 0.5 s timeout.
-            Assert.True(game.SlowestFrameMs < 400, $"a frame took {game.SlowestFrameMs} ms");
+            // A frame that waited for a reply would take at least the timeout.
+            Assert.True(game.SlowestFrameMs < server.WaitedFrameMs, $"a frame took {game.SlowestFrameMs} ms");
             // The failed login is said plainly (the header's offline line with its retry) instead of an endless spinner.
             Assert.False(c.loding_canva!.ActiveSelf);
             Assert.True(c.LoginFailed);
@@ -49,7 +49,7 @@ public sealed class FaultTests
 
             // A mission completed offline changes nothing and shows nothing.
             c.AddPoint(1);
-            game.RunWall(0.8);
+            game.RunWall(server.TimeoutSeconds + 0.3);
             Assert.Equal(0, c.Totalsats);
             Assert.False(c.NoticeMsg!.ActiveSelf);
 
@@ -98,7 +98,7 @@ public sealed class FaultTests
         Assert.Equal(3, c.satsRedeemed);
         Assert.False(c.NoticeMsg!.ActiveSelf);
         Assert.Equal("*Name is already exist.", c.UserNoticeText!.Content);
-        Assert.True(game.SlowestFrameMs < 400, $"a frame took {game.SlowestFrameMs} ms");
+        Assert.True(game.SlowestFrameMs < server.WaitedFrameMs, $"a frame took {game.SlowestFrameMs} ms");
         var log = string.Join("\n", game.Runtime.Log.Lines.Select(l => l.Message));
         Assert.DoesNotContain(FaultServer.Ticket, log, StringComparison.Ordinal);
         // The error report names what went wrong.

@@ -71,6 +71,15 @@ public sealed class FaultServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await app.DisposeAsync();
 
+    /// <summary>
+    /// The client's timeout. A slow server gets a long one, so a frame that waited for its reply
+    /// (at least this long) stands far above what a loaded machine makes of a frame.
+    /// </summary>
+    public double TimeoutSeconds => Fault == Fault.Slow ? 2 : 0.5;
+
+    /// <summary>A frame longer than this waited for a reply (a timeout's worth, less a margin).</summary>
+    public long WaitedFrameMs => Fault == Fault.Slow ? (long)(TimeoutSeconds * 1000) - 500 : 400;
+
     /// <summary>Settings pointing every rewards address at this server.</summary>
     public RewardsSettings Settings() => new()
     {
@@ -79,8 +88,8 @@ public sealed class FaultServer : IAsyncDisposable
         WorldTimeBaseUrl = BaseUrl + "worldtime/",
         RealtimeDbBaseUrl = BaseUrl + "rtdb/",
         RedirectPort = 0,
-        BackendTimeoutSeconds = 0.5,
-        WorldTimeTimeoutSeconds = 0.5,
+        BackendTimeoutSeconds = TimeoutSeconds,
+        WorldTimeTimeoutSeconds = TimeoutSeconds,
         ShowTournamentPanel = 1,
     };
 }

@@ -60,8 +60,11 @@ public sealed class GameRig : IAsyncDisposable
         return read();
     }
 
-    /// <summary>Steps frames until the condition holds or the wall-clock limit passes; records the slowest frame.</summary>
-    public bool RunUntil(Func<bool> condition, double seconds = 15)
+    /// <summary>
+    /// Steps frames until the condition holds or the wall-clock limit passes; records the slowest frame.
+    /// The limit only ends a wait that failed, so it leaves room for a loaded machine.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 30)
     {
         Runtime.MakeCurrent();
         var limit = Stopwatch.StartNew();
