@@ -10,12 +10,13 @@
 //   --runs N                            start-up: runs of the game and of the floor, alternating (default 6)
 //   --late                              start-up: the services start after the window, as before they started beside it
 //   --published FILE                    start-up: also a published game (artifacts/publish/linux-x64/AutoFare), alternating
+//   --quit                              only SIGTERM to the built game until it is gone (--runs N, default 6); not part of the default run
 // The window and start-up parts run the floor (bench/AutoFare.Floor) beside the game and print the ratio.
 if (args.Length >= 2 && args[0] == "--startup-child") return Startup.Child(args[1], args.Contains("--late"));
 
 var only = Text("--scene");
 var cases = only is null ? SceneCase.All : SceneCase.All.Where(c => c.Name.StartsWith(only, StringComparison.OrdinalIgnoreCase)).ToArray();
-var parts = new[] { "--window", "--headless", "--startup", "--window-child" }.Where(args.Contains).ToArray();
+var parts = new[] { "--window", "--headless", "--startup", "--window-child", "--quit" }.Where(args.Contains).ToArray();
 bool Part(string p) => parts.Length == 0 || parts.Contains(p);
 
 var dir = Path.Combine(Path.GetTempPath(), "af-scenes-bench-" + Environment.ProcessId);
@@ -31,6 +32,7 @@ try
     }
     if (Part("--window")) WindowRun.Run(cases, Number("--frames", 600), args.Contains("--uncapped"), Text("--shots"), args.Contains("--alloc-frames"));
     if (Part("--startup")) Startup.Parent(Number("--runs", 6), dir, args.Contains("--late"), Text("--published"));
+    if (args.Contains("--quit")) QuitRun.Run(Number("--runs", 6), dir);
 }
 finally
 {

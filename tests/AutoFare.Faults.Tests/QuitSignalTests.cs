@@ -10,8 +10,12 @@ namespace AutoFare.Faults.Tests;
 public sealed partial class QuitSignalTests(Xunit.Abstractions.ITestOutputHelper output) : KilledGameTest("autofare-signal-")
 {
     const int Steps = 30_000;
-    /// <summary>The bound: a logout does not wait for a game.</summary>
-    static readonly TimeSpan ExitBound = TimeSpan.FromSeconds(2);
+    /// <summary>
+    /// A logout does not wait for a game: about 0.8 s on an idle machine, and 2 s is the goal
+    /// (bench/AutoFare.Scenes.Bench --quit). A loaded machine has made it near 3 s, so the bound here
+    /// is looser; it still fails on a quit that waits out a timeout of seconds or ignores the signal.
+    /// </summary>
+    static readonly TimeSpan ExitBound = TimeSpan.FromSeconds(5);
 
     [Theory]
     [InlineData("SIGTERM", 15)]
