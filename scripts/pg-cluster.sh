@@ -28,7 +28,8 @@ fi
 
 as_owner() {
   if [ "$(id -u)" = "0" ]; then
-    runuser -u postgres -- "$@"
+    # From /: the caller's folder (a clone under /root, say) may be closed to that user.
+    (cd / && runuser -u postgres -- "$@")
   else
     "$@"
   fi

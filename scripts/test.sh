@@ -9,8 +9,23 @@ OUT=${TEST_OUT:-$ROOT/artifacts/test}
 mkdir -p "$OUT"
 
 XVFB_PID=""
-cleanup() { [ -n "$XVFB_PID" ] && kill "$XVFB_PID" 2>/dev/null; }
+# A throwaway PostgreSQL cluster whose test process is gone is stopped (its watcher does this
+# within a second; a cluster of a live process, another run's, is left alone).
+stop_orphan_clusters() {
+  local d pid
+  for d in "${TMPDIR:-/tmp}"/autofare-pg-*/; do
+    [ -f "$d/data/postmaster.pid" ] || continue
+    pid=$(basename "$d" | cut -d- -f3)
+    [[ "$pid" =~ ^[0-9]+$ ]] && kill -0 "$pid" 2>/dev/null && continue
+    bash "$ROOT/scripts/pg-cluster.sh" stop "$d" >/dev/null 2>&1 && rm -rf "$d"
+  done
+}
+cleanup() {
+  [ -n "$XVFB_PID" ] && kill "$XVFB_PID" 2>/dev/null
+  stop_orphan_clusters
+}
 trap cleanup EXIT
+started_all=$SECONDS
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   for n in $(seq 90 120); do
     if [ ! -e "/tmp/.X11-unix/X$n" ] && [ ! -e "/tmp/.X$n-lock" ]; then
@@ -62,6 +77,7 @@ for proj in tests/*/*.csproj; do
     if [ "$run" -gt 1 ]; then
       if [ ${#FILTER[@]} -gt 0 ]; then runfilter=(--filter "${FILTER[1]}&Repeat!=Once"); else runfilter=(--filter "Repeat!=Once"); fi
     fi
+    t0=$SECONDS
     dotnet test "$proj" -c Release --no-build -nologo --logger "console;verbosity=normal" "${runfilter[@]}" \
         --results-directory "$results" >"$log" 2>&1
     rc=$?
@@ -70,7 +86,7 @@ for proj in tests/*/*.csproj; do
     f=$(grep -E '^\s+Failed: [0-9]+\s*$' "$log" | tail -1 | grep -oE '[0-9]+'); f=${f:-0}
     s=$(grep -E '^\s+Skipped: [0-9]+\s*$' "$log" | tail -1 | grep -oE '[0-9]+'); s=${s:-0}
     if [ $rc -ne 0 ] && [ "$f" = "0" ]; then f=1; fi
-    echo "$label: $p passed, $f failed, $s skipped"
+    echo "$label: $p passed, $f failed, $s skipped, in $((SECONDS - t0)) s"
     if [ "$f" != "0" ]; then
       status=1
       grep -E '^\s+(Failed|X) ' "$log" | head -40
@@ -79,5 +95,9 @@ for proj in tests/*/*.csproj; do
     passed=$((passed + p)); failed=$((failed + f)); skipped=$((skipped + s))
   done
 done
+# Before the totals, which stay the last line.
+sleep 2
+stop_orphan_clusters
+echo "all tests in $(( (SECONDS - started_all) / 60 )) min $(( (SECONDS - started_all) % 60 )) s"
 echo "$passed passed, $failed failed, $skipped skipped"
 exit $status
