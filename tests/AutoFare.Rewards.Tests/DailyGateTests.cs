@@ -28,6 +28,12 @@ public sealed class DailyGateTests : IAsyncLifetime
             rig.Gate.SetTime();
             Assert.Equal("01/11/2025 10:00:00", Prefs.GetString(DayChecker.TargetDateKey));
             Assert.Equal(1, Prefs.GetInt(DayChecker.TimeStartNowKey));
+            // On disk at once, before any frame: a crash right after the cash-out keeps the window.
+            using (var disk = Engine.Storage.PreferenceStore.Open(Path.Combine(dir, Engine.Storage.PreferenceStore.FileName), null))
+            {
+                Assert.Equal("01/11/2025 10:00:00", disk.GetString(DayChecker.TargetDateKey));
+                Assert.Equal(1, disk.GetInt(DayChecker.TimeStartNowKey));
+            }
             Assert.True(rig.RunUntil(() => rig.Gate.StartNow));
             Assert.Equal(TimeSpan.FromHours(3), rig.Gate.timeOffset);
             rig.Local.Now += TimeSpan.FromSeconds(1);

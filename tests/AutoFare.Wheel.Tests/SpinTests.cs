@@ -209,6 +209,30 @@ public sealed class SpinTests
         Assert.False(Shown("Gem4"));
     }
 
+    /// <summary>One spin in three (draw 0) eases out, the others follow the smootherstep curve.</summary>
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    public async Task The_draw_picks_the_spins_easing_curve(int draw, bool smootherstep)
+    {
+        await using var rig = WheelRig.Start(w => WheelRig.Force(w, 3));
+        var w = rig.Wheel;
+        rig.SpinButton.Click();
+        w.randomChange = draw;
+        foreach (var seconds in new[] { 1.25f, 1.25f })
+        {
+            rig.Host.RunFor(seconds);
+            // The last step drew the angle for the time before its own step was added.
+            var t = (w.currentLerpRotationTime - Engine.Core.Time.FixedDeltaTime) / w.maxLerpRotationTime;
+            var curve = smootherstep ? GameController.Smootherstep(t) : GameController.EaseOut(t);
+            var other = smootherstep ? GameController.EaseOut(t) : GameController.Smootherstep(t);
+            var travel = w.finalAngle - w.startAngle;
+            Assert.True(AngleGap(w.wheelParent!.LocalEulerAngles.Z, w.startAngle + travel * curve) < 0.5f, $"at t = {t:F3}");
+            Assert.True(AngleGap(w.wheelParent.LocalEulerAngles.Z, w.startAngle + travel * other) > 5f, $"at t = {t:F3} both curves agree");
+        }
+    }
+
     [Fact]
     public async Task Shown_angle_moves_every_frame_at_sixty_frames_a_second_although_steps_come_fifty_times_a_second()
     {
