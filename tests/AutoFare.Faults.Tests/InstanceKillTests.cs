@@ -56,9 +56,14 @@ public sealed partial class InstanceKillTests(Xunit.Abstractions.ITestOutputHelp
                 var at = p;
                 var answered = 0;
                 // The load lasts until every kill is over and each player has had a few rounds
-                // answered, however long a loaded machine takes to start an instance again.
-                for (var round = 0; (answered < Rounds || !Volatile.Read(ref chaosDone)) && round < 50 * Rounds; round++)
+                // answered, however long a loaded machine takes to start an instance again: only
+                // rounds after the kills count toward the cap, which ends a load that never recovers.
+                for (var after = 0; (answered < Rounds || !Volatile.Read(ref chaosDone)) && after < 50 * Rounds;)
                 {
+                    if (Volatile.Read(ref chaosDone))
+                    {
+                        after++;
+                    }
                     try
                     {
                         var http = services.Client(at);

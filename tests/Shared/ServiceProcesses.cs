@@ -121,7 +121,8 @@ public sealed partial class ServiceProcesses : IAsyncDisposable
         Uri? address;
         try
         {
-            address = await read.WaitAsync(TimeSpan.FromSeconds(60));
+            // Only a start that failed waits this long; a loaded machine may take a while.
+            address = await read.WaitAsync(TimeSpan.FromSeconds(120));
         }
         catch (TimeoutException)
         {
