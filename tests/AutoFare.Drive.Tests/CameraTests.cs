@@ -152,6 +152,71 @@ public class CameraTests(ITestOutputHelper output)
         output.WriteLine($"awning {awning.Size.X:0.0} m long; the camera came in to {pulled:P0} of its distance");
         Assert.True(pulled < 0.9f, "the camera never had to come in: the case shows nothing");
     }
+
+    /// <summary>Whether the camera's eye or anything within its near plane's reach lies in a building or overhang.</summary>
+    static bool Clips(CameraBlockers blockers, Vector3 eye, float reach)
+    {
+        if (blockers.Contains(eye)) return true;
+        for (var dx = -1; dx <= 1; dx++)
+            for (var dy = -1; dy <= 1; dy++)
+                for (var dz = -1; dz <= 1; dz++)
+                    if (blockers.Contains(eye + new Vector3(dx, dy, dz) * reach)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Pushed against the faces of the buildings round the start, nose first and tail first, square on and at
+    /// an angle, with the pedal held for three seconds: the camera never stands in a building, nor so close to
+    /// one that its near plane cuts into the wall (a camera pulled in along a line grazing a wall came to
+    /// stand a few centimetres from it, and the picture showed the inside of the building).
+    /// </summary>
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(false, 40f)]
+    [InlineData(false, 70f)]
+    [InlineData(true, 0f)]
+    [InlineData(true, 40f)]
+    [InlineData(true, 70f)]
+    public void Wedged_against_a_wall_the_camera_never_stands_in_or_against_a_building(bool backing, float angle)
+    {
+        var blockers = CameraBlockers.Episode1;
+        var spawn = CityLayout.Episode1.SpawnPoint;
+        var buildings = CityLayout.Episode1.Buildings.OrderBy(b => Vector2.Distance(new(b.Center.X, b.Center.Z), new(spawn.X, spawn.Z))).Take(6).ToList();
+        var tried = 0;
+        var clipped = new List<string>();
+        foreach (var building in buildings)
+        {
+            var box = building.Footprint;
+            var (ax, az) = box.Axes;
+            foreach (var (normal, half) in new[] { (az, box.Size.Z / 2f), (-az, box.Size.Z / 2f), (ax, box.Size.X / 2f), (-ax, box.Size.X / 2f) })
+            {
+                var at2 = box.Center2 + normal * (half + 3f);
+                var at = new Vector3(at2.X, 0f, at2.Y);
+                if (Clips(blockers, at + Vector3.UnitY * 1f, 1.5f)) continue;
+                var (h, car, camera) = Level();
+                using var _ = h;
+                var facing = MathF.Atan2(-normal.X, -normal.Y) + (backing ? MathF.PI : 0f) + angle * MathF.PI / 180f;
+                car.Transform.Position = at;
+                car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, facing);
+                car.Body!.Stop();
+                camera.Follow(car.Transform);
+                h.Frames(2);
+                tried++;
+                h.Rt.Input.SetKey(backing ? Engine.Input.Key.S : Engine.Input.Key.W, true);
+                for (var i = 0; i < 180; i++)
+                {
+                    h.Frame();
+                    var eye = camera.View.Position;
+                    if (!Clips(blockers, eye, 0.15f)) continue;
+                    clipped.Add($"building at {building.Center}, face {normal}: eye {eye} at frame {i}, vehicle {car.Transform.Position}");
+                    break;
+                }
+            }
+        }
+        output.WriteLine($"{tried} walls tried");
+        Assert.True(tried >= 8, $"only {tried} walls could be reached");
+        Assert.True(clipped.Count == 0, string.Join("\n", clipped));
+    }
 }
 
 /// <summary>The passenger boarding at a pickup, in the real level.</summary>

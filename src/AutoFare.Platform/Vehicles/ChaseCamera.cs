@@ -100,7 +100,8 @@ public sealed class ChaseCamera : Component
                 + (controller?.IsBoosting == true ? BoostFieldOfView : 0f);
             fov += (wantedFov - fov) * (1f - MathF.Exp(-3f * dt));
         }
-        var shown = PulledIn(targetPos + Vector3.UnitY * LookHeight, dt) + Shake();
+        // The shake is part of where the camera wants to be, so a jolt against a wall is pulled in like the rest.
+        var shown = PulledIn(targetPos + Vector3.UnitY * LookHeight, position + Shake(), dt);
         Transform.Position = shown;
         View = new CameraView(shown, look, Vector3.UnitY, fov);
         Runtime.Loop.Camera = View;
@@ -146,7 +147,7 @@ public sealed class ChaseCamera : Component
     /// The smoothed position, moved in along the line to the vehicle when something stands on that line:
     /// in at once, out again gently, so a passing awning does not make the view jump back and forth.
     /// </summary>
-    Vector3 PulledIn(Vector3 anchor, float dt)
+    Vector3 PulledIn(Vector3 anchor, Vector3 position, float dt)
     {
         var reach = Vector3.Distance(anchor, position);
         if (Obstruction is null || reach < 1e-3f) return position;

@@ -56,7 +56,7 @@ public static class Episode1Scene
         var pedals = new GameObject("PedalButtons").AddComponent<PedalButtons>();
         var camera = new GameObject("Main Camera").AddComponent<ChaseCamera>();
         var blockers = ReferenceEquals(layout, CityLayout.Episode1) ? CameraBlockers.Episode1 : new CameraBlockers(CameraBlockers.For(layout));
-        camera.Obstruction = blockers.FirstHit;
+        camera.Obstruction = blockers.FirstHitForCamera;
         var spawner = new GameObject("VehicleSpawner").AddComponent<VehicleSpawner>();
         spawner.Templates.AddRange(VehicleTemplates());
         spawner.SpawnPoint = layout.SpawnPoint;

@@ -72,7 +72,19 @@ public sealed class CameraBlockers
     /// How far along the segment from <paramref name="from"/> to <paramref name="to"/> (0 to 1) the first
     /// box begins; 1 when nothing is in the way. A box the segment starts in is passed over.
     /// </summary>
-    public float FirstHit(Vector3 from, Vector3 to)
+    public float FirstHit(Vector3 from, Vector3 to) => FirstHit(from, to, 0f);
+
+    /// <summary>
+    /// What the camera keeps clear of every box (metres): more than its near plane reaches, so a camera
+    /// pulled in along a line that grazes a wall stands off the wall instead of cutting into it.
+    /// </summary>
+    public const float CameraClearance = 0.3f;
+
+    /// <summary>The camera's obstruction test: <see cref="FirstHit(Vector3, Vector3, float)"/> with its clearance.</summary>
+    public float FirstHitForCamera(Vector3 from, Vector3 to) => FirstHit(from, to, CameraClearance);
+
+    /// <summary>As <see cref="FirstHit(Vector3, Vector3)"/>, with every box grown by <paramref name="margin"/> on each side.</summary>
+    public float FirstHit(Vector3 from, Vector3 to, float margin)
     {
         var best = 1f;
         var d = to - from;
@@ -81,12 +93,12 @@ public sealed class CameraBlockers
         for (var i = 0; i < boxes.Length; i++)
         {
             ref readonly var b = ref boxes[i];
-            if (Vector2.Distance(f2, b.Center) > reach + b.Radius) continue;
+            if (Vector2.Distance(f2, b.Center) > reach + b.Radius + margin * 1.5f) continue;
             var rel = f2 - b.Center;
             var p = new Vector3(Vector2.Dot(rel, b.AxisX), from.Y - b.Bottom - b.Half.Y, Vector2.Dot(rel, b.AxisZ));
             var dir = new Vector3(b.AxisX.X * d.X + b.AxisX.Y * d.Z, d.Y, b.AxisZ.X * d.X + b.AxisZ.Y * d.Z);
             float t0 = 0f, t1 = 1f;
-            if (!Slab(p.X, dir.X, b.Half.X, ref t0, ref t1) || !Slab(p.Y, dir.Y, b.Half.Y, ref t0, ref t1) || !Slab(p.Z, dir.Z, b.Half.Z, ref t0, ref t1)) continue;
+            if (!Slab(p.X, dir.X, b.Half.X + margin, ref t0, ref t1) || !Slab(p.Y, dir.Y, b.Half.Y + margin, ref t0, ref t1) || !Slab(p.Z, dir.Z, b.Half.Z + margin, ref t0, ref t1)) continue;
             // A look point inside a box (the vehicle under an awning) is no reason to pull in to nothing.
             if (t0 <= 0f) continue;
             if (t0 < best) best = t0;
