@@ -37,14 +37,17 @@ public class ModelTests
     public static TheoryData<int> VehicleIndices() => new(Enumerable.Range(0, VehicleModels.All.Count));
 
     [Fact]
-    public void Five_vehicles_in_garage_order_with_stats_in_range()
+    public void Vehicles_in_garage_order_with_stats_in_range_and_a_price()
     {
-        Assert.Equal(5, VehicleModels.All.Count);
-        for (var i = 0; i < 5; i++) Assert.Equal("AutoMobile" + i, VehicleModels.All[i].EntryName);
-        Assert.Equal(5, VehicleModels.All.Select(v => v.DisplayName).Distinct().Count());
-        Assert.All(VehicleModels.All, v =>
+        var all = VehicleModels.All;
+        Assert.NotEmpty(all);
+        for (var i = 0; i < all.Count; i++) Assert.Equal("AutoMobile" + i, all[i].EntryName);
+        Assert.Equal(all.Count, all.Select(v => v.DisplayName).Distinct().Count());
+        Assert.All(all, v =>
         {
             foreach (var s in new[] { v.TopSpeed, v.Acceleration, v.Grip, v.Handling }) Assert.InRange(s, 0f, 1f);
+            Assert.True(v.Price > 0, $"{v.EntryName} is free");
+            Assert.Equal(v.DisplayName, v.Tuning.Name);
         });
     }
 
@@ -66,9 +69,10 @@ public class ModelTests
     public void Vehicle_silhouettes_differ()
     {
         // Height, length and outline differ: compare bounds and a coarse side-view occupancy grid.
-        var grids = Enumerable.Range(0, 5).Select(i => SideView(VehicleModels.Body(i))).ToList();
-        for (var i = 0; i < 5; i++)
-        for (var j = i + 1; j < 5; j++)
+        var count = VehicleModels.All.Count;
+        var grids = Enumerable.Range(0, count).Select(i => SideView(VehicleModels.Body(i))).ToList();
+        for (var i = 0; i < count; i++)
+        for (var j = i + 1; j < count; j++)
         {
             var diff = grids[i].Zip(grids[j]).Count(p => p.First != p.Second);
             Assert.True(diff >= 6, $"vehicles {i} and {j} look alike ({diff} cells differ)");
@@ -161,8 +165,14 @@ public class ModelTests
             Assert.True(left!.LocalPosition.X < -0.4f && right!.LocalPosition.X > 0.4f);
             Assert.Equal(VehicleModels.WheelRadius, front.LocalPosition.Y, 3);
         }
-        Assert.Throws<ArgumentOutOfRangeException>(() => VehicleModels.Build(5));
-        Assert.Throws<ArgumentOutOfRangeException>(() => VehicleModels.Build(-1));
+        // An index no record has is refused everywhere, instead of copying another vehicle.
+        foreach (var outside in new[] { VehicleModels.All.Count, -1 })
+        {
+            Assert.Throws<ArgumentOutOfRangeException>(() => VehicleModels.Build(outside));
+            Assert.Throws<ArgumentOutOfRangeException>(() => VehicleModels.Body(outside));
+            Assert.Throws<ArgumentOutOfRangeException>(() => VehicleModels.Wheel(outside));
+            Assert.Throws<ArgumentOutOfRangeException>(() => AutoFare.Game.Garage.AutoGlyph.Colours(outside));
+        }
     }
 
     [Fact]

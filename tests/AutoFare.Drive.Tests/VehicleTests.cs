@@ -14,7 +14,7 @@ public class VehicleTests
         {
             var go = new GameObject("Spawner");
             spawner = go.AddComponent<VehicleSpawner>();
-            for (var i = 0; i < 3; i++) spawner.Templates.Add(new VehicleTemplate("AutoMobile" + i, VehicleHandling.Presets[i]));
+            for (var i = 0; i < 3; i++) spawner.Templates.Add(new VehicleTemplate("AutoMobile" + i, new VehicleHandling()));
             spawner.SpawnPoint = new Vector3(0, 0, 0);
             extra?.Invoke();
             h.Rt.Prefs.SetInt("Auto", index);
@@ -105,8 +105,8 @@ public class VehicleTests
     public void The_garage_figures_order_the_tunings_and_the_middle_is_the_standard_vehicle()
     {
         var standard = VehicleHandling.FromFigures("Mid", 0.5f, 0.5f, 0.5f, 0.5f);
-        Assert.Equal(VehicleHandling.Presets[0].TopSpeed, standard.TopSpeed);
-        Assert.Equal(VehicleHandling.Presets[0].Acceleration, standard.Acceleration);
+        Assert.Equal(new VehicleHandling().TopSpeed, standard.TopSpeed);
+        Assert.Equal(new VehicleHandling().Acceleration, standard.Acceleration);
         var slow = VehicleHandling.FromFigures("Slow", 0.4f, 0.35f, 0.75f, 0.45f);
         var fast = VehicleHandling.FromFigures("Fast", 0.95f, 0.8f, 0.75f, 0.85f);
         Assert.True(fast.TopSpeed > standard.TopSpeed && standard.TopSpeed > slow.TopSpeed);

@@ -1,4 +1,5 @@
 using AutoFare.Ads;
+using AutoFare.Art.Vehicles;
 using AutoFare.Engine.Core;
 using AutoFare.Engine.Scenes;
 using AutoFare.Engine.UI;
@@ -206,7 +207,7 @@ public class GarageTests
         game.Tap("Garage/N");
         game.Host.RunFor(1f);
         Assert.NotEqual(name0, game.TextOf("Garage/Info/Name"));
-        Assert.Equal("Vehicle 2 of 5", game.TextOf("Garage/Info/Count"));
+        Assert.Equal($"Vehicle 2 of {VehicleModels.All.Count}", game.TextOf("Garage/Info/Count"));
         var info = VehicleInfo.Of(game.Find<Garage_Manager>().EntryName(1))!;
         Assert.Equal(info.TopSpeed, game.Get<Image>("Garage/Info/Track0/Bar").FillAmount, 0.02f);
     }
@@ -220,5 +221,64 @@ public class GarageTests
         game.Open(SceneNames.Episode1);
         var templates = game.Find<Platform.Vehicles.VehicleSpawner>().Templates.Select(t => t.Name).ToList();
         Assert.Equal(entries, templates);
+    }
+
+    /// <summary>A vehicle only this test knows: one record, its body borrowed from the first vehicle.</summary>
+    static readonly VehicleModelInfo Sixth = new("AutoMobile5", "Test Rickshaw", 0.3f, 0.9f, 0.4f, 0.5f)
+    {
+        Body = VehicleModels.Standard[0].Body,
+        Colours = new(Engine.Graphics.Color.Hex(0x8E44AD), Engine.Graphics.Color.Hex(0xECF0F1), Engine.Graphics.Color.Hex(0x8E44AD)),
+        Price = 2750,
+    };
+
+    static void WithSixth(GameRuntime rt) => VehicleModels.Use([.. VehicleModels.Standard, Sixth]);
+
+    [Fact]
+    public void A_sixth_vehicle_from_one_record_is_in_the_garage_with_its_own_price_and_in_the_level()
+    {
+        using var game = Garage(balance: 3000, more: WithSixth);
+        var m = game.Find<Garage_Manager>();
+        Assert.Equal(6, m.Count);
+        Assert.Equal(1000, game.Int("CostAutoMobile4"));
+        Assert.Equal(2750, game.Int("CostAutoMobile5"));
+        for (var k = 1; k < 6; k++) game.Tap("Garage/N");
+        game.Host.RunFor(1f);
+        Assert.Equal("AutoMobile5", m.EntryName(m.index));
+        Assert.Equal("Test Rickshaw", game.TextOf("Garage/Info/Name"));
+        Assert.Equal("Vehicle 6 of 6", game.TextOf("Garage/Info/Count"));
+        Assert.Equal(Sixth.Acceleration, game.Get<Image>("Garage/Info/Track1/Bar").FillAmount, 0.02f);
+        Assert.Equal("2750", game.TextOf(Price));
+        game.Tap("Garage/PriceCard/_Buy");
+        Assert.Equal(250, game.Int(PrefKeys.TotalEarning));
+        Assert.Equal(1, game.Int("AutoMobile55"));
+        Assert.True(Confirmable(game));
+
+        // The level drives it as its figures say.
+        game.Rt.Prefs.SetInt(PrefKeys.Auto, 5);
+        game.Open(SceneNames.Episode1);
+        var template = game.Find<Platform.Vehicles.VehicleSpawner>().Templates[5];
+        Assert.Equal("AutoMobile5", template.Name);
+        Assert.Equal(Sixth.Tuning, template.Handling);
+    }
+
+    [Theory]
+    // An older save that never priced the newer vehicle: it gets its record's price, not a free ride.
+    [InlineData(null, 2750)]
+    // A price the save holds stays as it is, whatever the record says.
+    [InlineData(1200, 1200)]
+    [InlineData(0, 0)]
+    public void A_vehicle_an_existing_save_never_priced_gets_its_records_price_when_the_garage_opens(int? saved, int expected)
+    {
+        using var game = Garage(more: rt =>
+        {
+            WithSixth(rt);
+            // A save from before the sixth vehicle: the first opening is long past.
+            rt.Prefs.SetInt(PrefKeys.StartedFirstTime, 1);
+            for (var k = 1; k < 5; k++) rt.Prefs.SetInt("CostAutoMobile" + k, 1000);
+            if (saved is { } s) rt.Prefs.SetInt("CostAutoMobile5", s);
+        });
+        Assert.Equal(expected, game.Int("CostAutoMobile5"));
+        // The older vehicles' prices are not written again (the first opening adds; a later one must not).
+        for (var k = 1; k < 5; k++) Assert.Equal(1000, game.Int("CostAutoMobile" + k));
     }
 }

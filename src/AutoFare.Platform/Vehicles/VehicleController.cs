@@ -19,7 +19,7 @@ public sealed class VehicleController : Component
     Vector3 velocityBeforeStep;
     Rigidbody? rb;
 
-    public VehicleHandling Handling { get; set; } = VehicleHandling.Presets[0];
+    public VehicleHandling Handling { get; set; } = new();
 
     /// <summary>Throttle, -1 to 1 (below 0 drives backwards).</summary>
     public float ThrottleInput { get => throttle; set => throttle = Clamp(value, -1f, 1f); }

@@ -5,6 +5,7 @@ namespace AutoFare.Platform.Vehicles;
 /// <summary>
 /// How one vehicle drives. Speeds in metres per second, accelerations in metres per second squared,
 /// angles in degrees. The controller reads these every physics step, so a template can be tuned live.
+/// The defaults are the standard vehicle; each garage vehicle's record makes its own from its figures.
 /// </summary>
 public sealed record VehicleHandling
 {
@@ -42,34 +43,6 @@ public sealed record VehicleHandling
     public float BoostDuration { get; init; } = 3f;
     public float BoostRecharge { get; init; } = 6f;
 
-    /// <summary>Five tunings in garage order: each vehicle drives a little differently.</summary>
-    public static IReadOnlyList<VehicleHandling> Presets { get; } =
-    [
-        new() { Name = "Classic" },
-        new()
-        {
-            Name = "City Sprinter", Mass = 380f, TopSpeed = 19f, Acceleration = 7.5f, Grip = 10f,
-            SteerAngleLowSpeed = 40f, SteerAngleHighSpeed = 11f, BodySize = new(1.45f, 1.7f, 2.6f),
-        },
-        new()
-        {
-            Name = "Cargo Hauler", Mass = 560f, TopSpeed = 15.5f, Acceleration = 5.2f, BrakeDeceleration = 12f,
-            Grip = 11f, MaxLateralAcceleration = 14f, Wheelbase = 2.2f, SteerAngleLowSpeed = 34f,
-            SteerAngleHighSpeed = 8f, YawResponse = 7f, BodySize = new(1.6f, 1.9f, 3.1f),
-        },
-        new()
-        {
-            Name = "Drifter", Mass = 400f, TopSpeed = 20f, Acceleration = 7f, Grip = 6.5f, HandbrakeGrip = 0.8f,
-            MaxLateralAcceleration = 13f, SteerAngleLowSpeed = 42f, SteerAngleHighSpeed = 13f, YawResponse = 11f,
-        },
-        new()
-        {
-            Name = "Turbo Royale", Mass = 450f, TopSpeed = 22f, Acceleration = 8.5f, BrakeDeceleration = 16f,
-            Grip = 10.5f, MaxLateralAcceleration = 18f, BoostAccelerationFactor = 1.9f, BoostDuration = 4f,
-            BodySize = new(1.55f, 1.75f, 2.8f),
-        },
-    ];
-
     /// <summary>
     /// A tuning from the four figures a garage shows (each 0 to 1): top speed, acceleration, grip and
     /// handling. 0.5 everywhere is the standard vehicle; the figures stretch it either way.
@@ -96,7 +69,4 @@ public sealed record VehicleHandling
             BodySize = new Vector3(1.45f, 1.75f, 2.8f),
         };
     }
-
-    /// <summary>The preset for a garage index, wrapping so that any index gets a tuning.</summary>
-    public static VehicleHandling ForIndex(int index) => Presets[((index % Presets.Count) + Presets.Count) % Presets.Count];
 }

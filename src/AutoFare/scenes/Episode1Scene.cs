@@ -29,8 +29,7 @@ public static class Episode1Scene
         {
             var index = i;
             var info = VehicleModels.All[i];
-            var handling = VehicleHandling.FromFigures(info.DisplayName, info.TopSpeed, info.Acceleration, info.Grip, info.Handling);
-            yield return new VehicleTemplate(info.EntryName, handling, root => VehicleModels.Build(index, root));
+            yield return new VehicleTemplate(info.EntryName, info.Tuning, root => VehicleModels.Build(index, root));
         }
     }
 

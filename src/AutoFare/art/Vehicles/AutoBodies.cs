@@ -4,7 +4,7 @@ using AutoFare.Engine.Graphics;
 
 namespace AutoFare.Art.Vehicles;
 
-/// <summary>The five three-wheeler bodies (without wheels) and their wheels.</summary>
+/// <summary>The three-wheeler bodies (without wheels) and the wheel; each vehicle's record names its body.</summary>
 static class AutoBodies
 {
     public const float WheelRadius = 0.26f;
@@ -13,32 +13,17 @@ static class AutoBodies
     static readonly Color Glass = Color.Hex(0x9CC9E6);
     static readonly Color Lamp = Color.Hex(0xFFF6D5);
     static readonly Color Tail = Color.Hex(0xD7263D);
-    static readonly Color Chrome = Color.Hex(0xDCE1E6);
+    internal static readonly Color Chrome = Color.Hex(0xDCE1E6);
 
-    public static Mesh Body(int index)
+    public static Mesh Body(Action<ModelBuilder> body, int index)
     {
         var b = new ModelBuilder();
-        switch (index)
-        {
-            case 0: Classic(b); break;
-            case 1: Cargo(b); break;
-            case 2: Electric(b); break;
-            case 3: Sport(b); break;
-            default: Luxury(b); break;
-        }
+        body(b);
         return b.BuildOne("Auto" + index);
     }
 
-    public static Mesh Wheel(int index)
+    public static Mesh Wheel(Color hub, int index)
     {
-        var hub = index switch
-        {
-            2 => Color.Hex(0x5CF2FF),
-            3 => Color.Hex(0xD62828),
-            4 => Color.Hex(0xD4AF37),
-            1 => Color.Hex(0x6C7075),
-            _ => Chrome,
-        };
         var b = new ModelBuilder();
         const float w = 0.16f;
         using (b.Push(Matrix4x4.CreateRotationZ(MathF.PI / 2f)))
@@ -88,7 +73,7 @@ static class AutoBodies
     }
 
     /// <summary>Green tub, yellow canvas canopy, open sides: the town's everyday three-wheeler.</summary>
-    static void Classic(ModelBuilder b)
+    internal static void Classic(ModelBuilder b)
     {
         var green = Color.Hex(0x2E9E4F);
         var yellow = Color.Hex(0xF7C82E);
@@ -110,7 +95,7 @@ static class AutoBodies
     }
 
     /// <summary>Blue cab with a short canopy and an open flat bed loaded with crates and sacks.</summary>
-    static void Cargo(ModelBuilder b)
+    internal static void Cargo(ModelBuilder b)
     {
         var blue = Color.Hex(0x2F6DB5);
         var wood = Color.Hex(0xA0703F);
@@ -133,7 +118,7 @@ static class AutoBodies
     }
 
     /// <summary>Blue and white, closed and rounded, with a glowing strip round the waist.</summary>
-    static void Electric(ModelBuilder b)
+    internal static void Electric(ModelBuilder b)
     {
         var blue = Color.Hex(0x1F6FEB);
         var white = Color.Hex(0xF2F5F8);
@@ -155,7 +140,7 @@ static class AutoBodies
     }
 
     /// <summary>Low red body, raked black canopy, white stripes and a rear wing.</summary>
-    static void Sport(ModelBuilder b)
+    internal static void Sport(ModelBuilder b)
     {
         var red = Color.Hex(0xD62828);
         var stripe = Color.Hex(0xF7F7F7);
@@ -184,7 +169,7 @@ static class AutoBodies
     }
 
     /// <summary>Black with gold lines, chrome bumpers and lamp rings, a tall roof with a rack and curtains.</summary>
-    static void Luxury(ModelBuilder b)
+    internal static void Luxury(ModelBuilder b)
     {
         var black = Color.Hex(0x15151A);
         var gold = Color.Hex(0xD4AF37);

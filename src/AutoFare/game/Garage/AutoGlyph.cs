@@ -1,4 +1,5 @@
 using System.Numerics;
+using AutoFare.Art.Vehicles;
 using AutoFare.Engine.Graphics;
 using AutoFare.Engine.UI;
 
@@ -10,15 +11,12 @@ public sealed class AutoGlyph : UIElement
     public Color Body { get; set; }
     public Color Roof { get; set; }
 
-    /// <summary>Body and roof colours of the five vehicles, matching their models.</summary>
-    public static (Color Body, Color Roof) Colours(int index) => index switch
+    /// <summary>Body and roof colours of a vehicle, from its record; an index no vehicle has is refused.</summary>
+    public static (Color Body, Color Roof) Colours(int index)
     {
-        0 => (Color.Hex(0x2E9E4F), Color.Hex(0xF7C82E)),
-        1 => (Color.Hex(0x2F6DB5), Color.Hex(0xF4F4F4)),
-        2 => (Color.Hex(0xF2F5F8), Color.Hex(0x1F6FEB)),
-        3 => (Color.Hex(0xD62828), Color.Hex(0x1A1A1E)),
-        _ => (Color.Hex(0x15151A), Color.Hex(0xD4AF37)),
-    };
+        var c = VehicleModels.Of(index).Colours;
+        return (c.Body, c.Roof);
+    }
 
     protected override void Draw(UIContext ctx, RectF r)
     {

@@ -45,21 +45,25 @@ public sealed class Garage_Manager : Component, IRewardedCoinGrant
 
     public static int PriceOf(string entryName) => Prefs.GetInt(PrefKeys.VehicleCost(entryName), 0);
 
+    /// <summary>The price a vehicle's record names; an entry no record has costs the standard <see cref="Price"/>.</summary>
+    static int RecordPrice(string entryName) => VehicleInfo.Of(entryName)?.Price ?? Price;
+
     protected override void Awake()
     {
         Prefs.SetInt(PrefKeys.FirstVehicleOwned, 1);
         Prefs.SetInt(PrefKeys.Auto, index);
         ShowBalance();
-        if (Prefs.GetInt(PrefKeys.StartedFirstTime, 0) == 0)
+        var firstOpening = Prefs.GetInt(PrefKeys.StartedFirstTime, 0) == 0;
+        if (firstOpening) Prefs.SetInt(PrefKeys.StartedFirstTime, 1);
+        for (var k = 1; k < Count; k++)
         {
-            Prefs.SetInt(PrefKeys.StartedFirstTime, 1);
-            for (var k = 1; k < Count; k++)
-            {
-                var key = PrefKeys.VehicleCost(EntryName(k));
-                var price = Prefs.GetInt(key, 0) + Price;
-                Prefs.SetInt(key, price);
-                Runtime.Log.Dev("garage", $"{key} = {price.ToString(CultureInfo.InvariantCulture)}");
-            }
+            var name = EntryName(k);
+            var key = PrefKeys.VehicleCost(name);
+            // A vehicle newer than the save has no price yet: it gets its record's, not a free ride.
+            if (!firstOpening && Prefs.HasKey(key)) continue;
+            var price = Prefs.GetInt(key, 0) + RecordPrice(name);
+            Prefs.SetInt(key, price);
+            Runtime.Log.Dev("garage", $"{key} = {price.ToString(CultureInfo.InvariantCulture)}");
         }
         Bought_Or_Not_Check();
     }
