@@ -42,7 +42,7 @@ try
             rt.Loop.EndFrame();
             var d = GC.GetAllocatedBytesForCurrentThread();
             sim += b - a; draw += c - b; end += d - c;
-            if (d - a > 0) Console.WriteLine($"frame {180 + i}: {b - a} B simulating, {c - b} drawing, {d - c} ending; bot {Component.FindObjectOfType<BotDriver>()?.State} at {Component.FindObjectOfType<AutoFare.Platform.Vehicles.VehicleController>()?.Transform.Position} contacts {AutoFare.Engine.Physics.PhysicsWorld.For(rt).Aether.ContactCount}");
+            if (d - a > 0) Console.WriteLine($"frame {180 + i}: {b - a} B simulating, {c - b} drawing, {d - c} ending; bot {Component.FindObjectOfType<BotDriver>()?.State} at {Component.FindObjectOfType<AutoFare.Platform.Vehicles.VehicleController>()?.Transform.Position} contacts {AutoFare.Engine.Physics.PhysicsWorld.For(rt).ContactCount}");
         }
         Console.WriteLine($"per frame: simulate {sim / 600.0:F1} B, draw {draw / 600.0:F1} B, end {end / 600.0:F1} B");
         // The types that tipped the runtime's allocation ticks for the rest of the mission.

@@ -49,6 +49,8 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
     public PhysicsPlane Plane { get; }
     internal GameRuntime Runtime => runtime;
     internal World Aether => aether;
+    /// <summary>Contacts the physics world keeps between bodies now (for the benches' reports).</summary>
+    public int ContactCount => aether.ContactCount;
     public int BodyCount => moving.Count + statics.Count;
     /// <summary>Steps taken so far (tests read it to see that a pause stops the physics).</summary>
     public long Steps { get; private set; }
