@@ -77,7 +77,9 @@ public sealed class StoreKillTests(ITestOutputHelper output) : IDisposable
             }
             foreach (var key in allSaved)
                 Assert.True(store.HasKey(key), $"round {rounds}: lost {key}");
-            Assert.Equal(256 * 1024, store.GetString("padding").Length);
+            // A kill before the first save returned may leave no file at all; the padding is
+            // promised only once a save has been reported.
+            if (allSaved.Count > 0) Assert.Equal(256 * 1024, store.GetString("padding").Length);
         }
         output.WriteLine($"{rounds} kills in {clock.Elapsed.TotalSeconds:F1} s, {midWrite} during a write, {allSaved.Count} keys kept");
         Assert.True(rounds >= 10, $"only {rounds} rounds fit in the time budget");
