@@ -20,6 +20,17 @@ public sealed class GameRandom
         if ((x | y | z | w) == 0) w = 1;
     }
 
+    /// <summary>The whole generator state, so that a ride can be started again from the same draws.</summary>
+    public (uint X, uint Y, uint Z, uint W) State
+    {
+        get => (x, y, z, w);
+        set
+        {
+            (x, y, z, w) = value;
+            if ((x | y | z | w) == 0) w = 1;
+        }
+    }
+
     public uint NextUInt()
     {
         var t = x ^ (x << 11);

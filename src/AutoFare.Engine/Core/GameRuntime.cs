@@ -81,7 +81,7 @@ public sealed class GameRuntime : IDisposable
         return this;
     }
 
-    internal T GetSlot<T>(RuntimeSlot<T> slot, Func<T> create)
+    public T GetSlot<T>(RuntimeSlot<T> slot, Func<T> create)
     {
         if (slots.TryGetValue(slot, out var v)) return (T)v!;
         var made = create();
@@ -89,7 +89,7 @@ public sealed class GameRuntime : IDisposable
         return made;
     }
 
-    internal void SetSlot<T>(RuntimeSlot<T> slot, T value) => slots[slot] = value;
+    public void SetSlot<T>(RuntimeSlot<T> slot, T value) => slots[slot] = value;
 
     public void Dispose()
     {

@@ -32,6 +32,18 @@ public sealed class FrameLoop
     public event Action? BeforeDraw;
     public event Action? AfterFrame;
 
+    /// <summary>
+    /// Sees every frame's delta before the clock does and may replace it: a ride being recorded rounds it
+    /// to the recording's grain, a ride being replayed puts back the recorded one.
+    /// </summary>
+    public Func<float, float>? DeltaFilter { get; set; }
+    /// <summary>Raised right after the clock began the frame, before input is handled (step 1).</summary>
+    public event Action? FrameBegun;
+    /// <summary>Where the frame is: input (step 1) or the fixed steps and the updates after them.</summary>
+    public FramePhase Phase { get; private set; }
+    /// <summary>Scaled time not yet spent on fixed steps (a replay starts from the recorded value).</summary>
+    public double Accumulator { get => accumulator; set => accumulator = value; }
+
     /// <summary>Hosts queue window events; they are dispatched at the start of the next frame.</summary>
     public void QueueFocus(bool focused) => focusEvents.Enqueue(focused);
     public void QueueLink(string url) => linkEvents.Enqueue(url);
@@ -40,7 +52,10 @@ public sealed class FrameLoop
     public void Simulate(float unscaledDelta)
     {
         var clock = rt.Clock;
+        if (DeltaFilter is { } filter) unscaledDelta = filter(unscaledDelta);
         clock.BeginFrame(unscaledDelta);
+        Phase = FramePhase.Input;
+        FrameBegun?.Invoke();
 
         // 1. input and window events, completions of background work
         while (focusEvents.Count > 0)
@@ -55,6 +70,7 @@ public sealed class FrameLoop
         rt.MainThread.Drain(onCompletionError ??= e => rt.Log.Error("engine", $"A completion failed: {e}"));
 
         // 2. fixed steps
+        Phase = FramePhase.Simulation;
         accumulator += clock.DeltaTime;
         var steps = 0;
         while (accumulator >= Clock.FixedDelta - 1e-7)
@@ -144,3 +160,5 @@ public sealed class FrameLoop
     /// <summary>True while this thread is inside a frame of any runtime (what <see cref="StartupWait"/> refuses).</summary>
     internal static bool InFrame => framesRunning > 0;
 }
+
+public enum FramePhase { Input, Simulation }

@@ -15,6 +15,35 @@ public static class GameLauncher
     public const int AlreadyRunning = 3;
     public const string AlreadyRunningMessage = "AutoFare is already running.";
 
+    /// <summary>Exit code of a replay whose end differs from the recording's claim.</summary>
+    public const int RideNotReproduced = 4;
+
+    /// <summary>One line per ride: "replayed PATH END"; fails when a ride cannot be read or does not reproduce its claim.</summary>
+    static int ReplayRides(IReadOnlyList<string> paths, TextWriter output, TextWriter errors)
+    {
+        var code = 0;
+        foreach (var path in paths)
+        {
+            try
+            {
+                var recording = Game.Ride.RideRecording.Parse(File.ReadAllBytes(path));
+                var end = Game.Ride.RideReplay.Run(recording);
+                output.WriteLine($"replayed {path} {end}");
+                if (!Game.Ride.RideReplay.Reproduces(recording, end))
+                {
+                    errors.WriteLine($"{path}: the replay does not end as recorded (claimed {recording.Claim?.ToString() ?? "nothing"}).");
+                    code = Math.Max(code, RideNotReproduced);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Game.Ride.RideFormatException)
+            {
+                errors.WriteLine($"{path}: {e.Message}");
+                code = UsageError;
+            }
+        }
+        return code;
+    }
+
     /// <param name="args">The command line.</param>
     /// <param name="processWide">The game executable's own run: the runtime is the process's; tests leave it to their flow.</param>
     /// <param name="settingsDirectory">Where appsettings.json is looked for; beside the executable when null.</param>
@@ -34,6 +63,7 @@ public static class GameLauncher
             output.WriteLine(LaunchOptions.Usage);
             return 0;
         }
+        if (launch.ReplayRides.Count > 0) return ReplayRides(launch.ReplayRides, output, errors);
 
         IReadOnlyList<ScriptStep>? script = null;
         if (launch.ScriptPath is { } scriptPath)

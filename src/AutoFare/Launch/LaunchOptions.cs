@@ -18,6 +18,8 @@ public sealed class LaunchOptions
     public bool AutopilotHud { get; init; }
     public string? Link { get; init; }
     public bool Help { get; init; }
+    /// <summary>Replay this recorded ride headless, print how it ends and stop.</summary>
+    public IReadOnlyList<string> ReplayRides { get; init; } = [];
     /// <summary>--Section:Key=value arguments, handed to the settings.</summary>
     public IReadOnlyList<string> SettingArgs { get; init; } = Array.Empty<string>();
 
@@ -44,6 +46,7 @@ public sealed class LaunchOptions
           --autopilot-hud   the same, the bot steering only by the arrow, the distance and the map
           --link URL        the link the game was opened with (also as the one positional argument)
           --Section:Key=V   override a setting, e.g. --Window:Width=1600
+          --replay-ride F   drive the recorded ride F again headless, print its end and stop (repeatable)
           --help            show this text
         """;
 
@@ -52,6 +55,7 @@ public sealed class LaunchOptions
     {
         error = null;
         string? script = null, dataDir = null, scene = null, link = null;
+        var replayRides = new List<string>();
         int? seed = null;
         bool dev = false, headless = false, realtime = false, touch = false, help = false, autopilot = false, autopilotHud = false;
         var settingArgs = new List<string>();
@@ -84,6 +88,7 @@ public sealed class LaunchOptions
                     case "--autopilot-hud": autopilot = true; autopilotHud = true; break;
                     case "--link": link = CheckLink(Value(), link); break;
                     case "--help" or "-h" or "-?": help = true; break;
+                    case "--replay-ride": replayRides.Add(Value()); break;
                     default:
                         if (a.StartsWith("--", StringComparison.Ordinal) && a.Contains(':', StringComparison.Ordinal) && a.Contains('=', StringComparison.Ordinal))
                             settingArgs.Add(a);
@@ -103,7 +108,7 @@ public sealed class LaunchOptions
         return new LaunchOptions
         {
             ScriptPath = script, DataDir = dataDir, Scene = scene, Seed = seed, Dev = dev, Headless = headless,
-            Realtime = realtime, Touch = touch, Autopilot = autopilot, AutopilotHud = autopilotHud, Link = link, Help = help, SettingArgs = settingArgs,
+            Realtime = realtime, Touch = touch, Autopilot = autopilot, AutopilotHud = autopilotHud, Link = link, Help = help, ReplayRides = replayRides, SettingArgs = settingArgs,
         };
     }
 

@@ -3,12 +3,14 @@ using AutoFare.Art;
 using AutoFare.Art.Meshes;
 using AutoFare.Art.City;
 using AutoFare.Art.Vehicles;
+using AutoFare.Engine.Core;
 using AutoFare.Engine.Physics;
 using AutoFare.Engine.Scenes;
 using AutoFare.Game.Bot;
 using AutoFare.Game.Level;
 using AutoFare.Game.Level.Build;
 using AutoFare.Game.Level.Hud;
+using AutoFare.Game.Ride;
 using AutoFare.Platform.Vehicles;
 
 namespace AutoFare.Scenes;
@@ -35,7 +37,9 @@ public static class Episode1Scene
 
     public static void Build(Scene scene, CityLayout layout)
     {
-        // The session comes first, so that it picks the pickup stop before anything else starts.
+        // The ride log first: it takes the generator's state before anything draws from it.
+        var ride = RideLog.Attach(GameRuntime.Current);
+        // The session comes next, so that it picks the pickup stop before anything else starts.
         var manager = new GameObject("GameManager").AddComponent<GameManager>();
         var countdown = new GameObject("TimeScript").AddComponent<TimeScript>();
 
@@ -73,6 +77,12 @@ public static class Episode1Scene
         };
         var vehicle = spawner.Spawn(0);
         manager.Arrow = arrow;
+        if (ride is not null)
+        {
+            ride.Countdown = countdown;
+            ride.Vehicle = vehicle;
+            ride.Manager = manager;
+        }
 
         var wheel = new GameObject("SteeringWheel").AddComponent<Rotation>();
         wheel.touchRectTexture = WheelPicture.Make();

@@ -2,6 +2,7 @@ using AutoFare.Ads;
 using AutoFare.Engine.Core;
 using AutoFare.Engine.Scenes;
 using AutoFare.Game.Flow;
+using AutoFare.Game.Ride;
 
 namespace AutoFare.Game.Level;
 
@@ -83,6 +84,7 @@ public sealed class GameManager : Component
 
     void PauseCore()
     {
+        RideLog.Current?.Record(RideEventKind.Pause);
         Time.TimeScale = 0f;
         Prefs.SetInt(PrefKeys.PauseMenu, 1);
         _Pause_Screen?.SetActive(true);
@@ -93,6 +95,7 @@ public sealed class GameManager : Component
     {
         // The pause screen's ad is for the pause screen: back on the road within its second, none comes.
         admanager.instance?.CancelGenericVideoAds();
+        RideLog.Current?.Record(RideEventKind.Continue);
         Time.TimeScale = 1f;
         Prefs.SetInt(PrefKeys.PauseMenu, 0);
         _Pause_Screen?.SetActive(false);
@@ -120,9 +123,19 @@ public sealed class GameManager : Component
     /// <summary>Escape or a gamepad's Start works the pause button and the panel's Continue.</summary>
     protected override void Update()
     {
+        if (RideLog.Current is { Replaying: true } ride)
+        {
+            if (IsPaused ? ride.Take(RideEventKind.Continue) : ride.Take(RideEventKind.Pause)) Toggle();
+            return;
+        }
         var input = Runtime.Input;
         if (!input.GetKeyDown(Engine.Input.Key.Escape) && !StartPressed(input)) return;
         if (Loading is { ActiveSelf: true }) return;
+        Toggle();
+    }
+
+    void Toggle()
+    {
         if (IsPaused) _Continue();
         else _Pause();
     }

@@ -1,6 +1,7 @@
 using AutoFare.Engine.Core;
 using AutoFare.Engine.Scenes;
 using AutoFare.Game.Flow;
+using AutoFare.Game.Ride;
 using AutoFare.Platform.Vehicles;
 
 namespace AutoFare.Game.Level;
@@ -24,11 +25,14 @@ public sealed class MobileInputGet : Component
     protected override void FixedUpdate()
     {
         if (pedals is null || controller is null) return;
-        controller.ThrottleInput = pedals.Throttle;
-        controller.BrakeInput = pedals.Brake;
-        controller.SteeringInput = Prefs.GetFloat(PrefKeys.Steer, 0f);
-        controller.HandbrakeInput = pedals.Handbrake;
-        controller.BoostInput = pedals.Boost;
+        var inputs = new RideInputs(pedals.Throttle, pedals.Brake, Prefs.GetFloat(PrefKeys.Steer, 0f), pedals.Handbrake, pedals.Boost);
+        // A recorded ride gets its inputs on the recording's grain; a replayed one gets the recording's.
+        if (RideLog.Current is { } ride) inputs = ride.Step(inputs);
+        controller.ThrottleInput = inputs.Throttle;
+        controller.BrakeInput = inputs.Brake;
+        controller.SteeringInput = inputs.Steer;
+        controller.HandbrakeInput = inputs.Handbrake;
+        controller.BoostInput = inputs.Boost;
         var tilt = Runtime.Input.Acceleration;
         controller.YawInput = tilt.X * flipFactor;
         controller.PitchInput = -tilt.Z * flipFactor;

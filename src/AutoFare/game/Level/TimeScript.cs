@@ -2,6 +2,7 @@ using System.Globalization;
 using AutoFare.Engine.Scenes;
 using AutoFare.Engine.UI;
 using AutoFare.Game.Flow;
+using AutoFare.Game.Ride;
 
 namespace AutoFare.Game.Level;
 
@@ -34,6 +35,7 @@ public sealed class TimeScript : Component
 
     protected override void Update()
     {
+        if (RideLog.Current is { } ride) Check = ride.CountdownRuns(Check);
         if (time > 0f && Check)
         {
             var whole = (int)MathF.Round(time, MidpointRounding.ToEven);

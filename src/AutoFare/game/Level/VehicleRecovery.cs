@@ -4,6 +4,7 @@ using AutoFare.Engine.Core;
 using AutoFare.Engine.Input;
 using AutoFare.Engine.Scenes;
 using AutoFare.Game.Flow;
+using AutoFare.Game.Ride;
 using AutoFare.Game.Settings;
 using AutoFare.Platform.Vehicles;
 
@@ -52,11 +53,7 @@ public sealed class VehicleRecovery : Component
             Settle();
             return;
         }
-        var input = Runtime.Input;
-        var pad = input.GetGamepadButton(GamepadButton.North);
-        var padPressed = pad && !padWasDown;
-        padWasDown = pad;
-        if ((input.GetKeyDown(RecoverKey) && !BoundToDriving(RecoverKey)) || padPressed)
+        if (AskedToRecover())
         {
             Recover();
             return;
@@ -72,6 +69,19 @@ public sealed class VehicleRecovery : Component
         stuckFor += Runtime.Clock.DeltaTime;
         if (before < HintSeconds && stuckFor >= HintSeconds && !BoundToDriving(RecoverKey)) PlayerNotice.Say(Hint, StuckSeconds - HintSeconds);
         if (stuckFor >= StuckSeconds) Recover();
+    }
+
+    bool AskedToRecover()
+    {
+        var ride = RideLog.Current;
+        if (ride is { Replaying: true }) return ride.Take(RideEventKind.Recover);
+        var input = Runtime.Input;
+        var pad = input.GetGamepadButton(GamepadButton.North);
+        var padPressed = pad && !padWasDown;
+        padWasDown = pad;
+        var asked = (input.GetKeyDown(RecoverKey) && !BoundToDriving(RecoverKey)) || padPressed;
+        if (asked) ride?.Record(RideEventKind.Recover);
+        return asked;
     }
 
     void Settle()
