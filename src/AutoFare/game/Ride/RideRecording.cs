@@ -42,7 +42,8 @@ public sealed class RideRecording
     static ReadOnlySpan<byte> Magic => "AFRIDE"u8;
     const byte FormatVersion = 1;
 
-    internal const byte TagFrameSmall = 1, TagFrameFull = 2, TagInputs = 3, TagEvent = 4, TagEnd = 5;
+    // A small frame is one byte, 0x80 | (change + 64); inputs are 0x40 | the mask of what changed.
+    internal const byte TagFrameSmall = 0x80, TagFrameFull = 2, TagInputs = 0x40, TagEvent = 4, TagEnd = 5;
 
     public ushort Version { get; init; } = SimulationVersion;
     public (uint X, uint Y, uint Z, uint W) Random { get; init; }
@@ -134,6 +135,7 @@ public sealed class RideRecording
         };
         var body = Inflate(data[o..], allowTruncated);
         r.ReadBody(body, allowTruncated);
+        if (!allowTruncated && r.Claim is null) throw new RideFormatException("The recording has no end: it was cut short.");
         return r;
     }
 
@@ -166,14 +168,15 @@ public sealed class RideRecording
         var q = new sbyte[4];
         while (i < b.Length)
         {
-            var tag = b[i];
-            int need = tag switch { TagFrameSmall => 2, TagFrameFull => 3, TagEvent => 2, TagEnd => 1 + 1 + 4 * 5 + 4 * 2, TagInputs => 2, _ => -1 };
+            var raw = b[i];
+            var tag = raw >= TagFrameSmall ? TagFrameSmall : raw is >= TagInputs and < TagInputs + 0x20 ? TagInputs : raw;
+            int need = tag switch { TagFrameSmall => 1, TagFrameFull => 3, TagEvent => 2, TagEnd => 1 + 1 + 4 * 5 + 4 * 2, TagInputs => 2, _ => -1 };
             if (need < 0) throw new RideFormatException($"Unknown record {tag} at {i}.");
             if (i + need > b.Length) { if (allowTruncated) break; throw new RideFormatException("The recording ends inside a record."); }
             switch (tag)
             {
                 case TagFrameSmall:
-                    last = (ushort)(last + (sbyte)b[i + 1]); i += 2; AddFrame(last); break;
+                    last = (ushort)(last + (raw & 0x7F) - 64); i += 1; AddFrame(last); break;
                 case TagFrameFull:
                     last = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(i + 1)); i += 3; AddFrame(last); break;
                 case TagEvent:
@@ -187,12 +190,11 @@ public sealed class RideRecording
                 case TagInputs:
                 {
                     var p = i + 1;
+                    var mask = raw & 0x1F;
                     var gap = ReadVarint(b, ref p, out var ok);
-                    if (!ok || p >= b.Length) { if (allowTruncated) { i = b.Length; break; } throw new RideFormatException("The recording ends inside a record."); }
-                    var mask = b[p++];
+                    if (!ok) { if (allowTruncated) { i = b.Length; break; } throw new RideFormatException("The recording ends inside a record."); }
                     var count = System.Numerics.BitOperations.PopCount((uint)(mask & 0x0F));
                     if (p + count > b.Length) { if (allowTruncated) { i = b.Length; break; } throw new RideFormatException("The recording ends inside a record."); }
-                    if ((mask & 0xE0) != 0) throw new RideFormatException("Unknown input bits.");
                     q[0] = Quantize(inputs.Throttle); q[1] = Quantize(inputs.Brake); q[2] = Quantize(inputs.Steer); q[3] = Quantize(inputs.Handbrake);
                     for (var k = 0; k < 4; k++)
                         if ((mask & (1 << k)) != 0)
@@ -271,7 +273,7 @@ public sealed class RideWriter : IDisposable
     public void Frame(ushort units)
     {
         var diff = units - lastFrame;
-        if (diff is >= -127 and <= 127) { buffer[0] = RideRecording.TagFrameSmall; buffer[1] = (byte)(sbyte)diff; z.Write(buffer, 0, 2); }
+        if (diff is >= -64 and <= 63) { buffer[0] = (byte)(RideRecording.TagFrameSmall | (diff + 64)); z.Write(buffer, 0, 1); }
         else { buffer[0] = RideRecording.TagFrameFull; BinaryPrimitives.WriteUInt16LittleEndian(buffer.AsSpan(1), units); z.Write(buffer, 0, 3); }
         lastFrame = units;
     }
@@ -286,17 +288,16 @@ public sealed class RideWriter : IDisposable
     public void Inputs(InputChange c)
     {
         var n = 0;
-        buffer[n++] = RideRecording.TagInputs;
+        var maskAt = n++;
         var gap = (uint)(c.Step - lastStep - 1);
         while (gap >= 0x80) { buffer[n++] = (byte)(gap | 0x80); gap >>= 7; }
         buffer[n++] = (byte)gap;
-        var maskAt = n++;
         var mask = c.Inputs.Boost ? 0x10 : 0;
         Put(0, last.Throttle, c.Inputs.Throttle);
         Put(1, last.Brake, c.Inputs.Brake);
         Put(2, last.Steer, c.Inputs.Steer);
         Put(3, last.Handbrake, c.Inputs.Handbrake);
-        buffer[maskAt] = (byte)mask;
+        buffer[maskAt] = (byte)(RideRecording.TagInputs | mask);
         z.Write(buffer, 0, n);
         last = c.Inputs;
         lastStep = c.Step;

@@ -1,0 +1,81 @@
+using AutoFare.Engine.Core;
+using AutoFare.Engine.Scenes;
+using AutoFare.Game.Ride;
+using AutoFare.Platform.Vehicles;
+using AutoFare.Scenes;
+using Xunit.Abstractions;
+
+namespace AutoFare.Drive.Tests;
+
+public class RideRecordingTests(ITestOutputHelper output)
+{
+    /// <summary>A player's 135 s: a wheel swung back and forth, pedals pressed and let go, frames a little uneven.</summary>
+    static RideLog DrivePlayerLike(DriveHost h, float seconds, bool finish = true, bool longerCountdown = false)
+    {
+        SceneRegistry.RegisterAll(h.Rt.Scenes);
+        h.Rt.Scenes.LoadNow("Episode1");
+        var log = RideLog.Current!;
+        var countdown = Component.FindObjectOfType<Game.Level.TimeScript>()!;
+        countdown.OnPlyButtonClick();
+        // More time than the level gives, so the ride lasts as long as asked (the replay cannot know of it).
+        if (longerCountdown) countdown.time = seconds + 10f;
+        var pedals = Component.FindObjectOfType<PedalButtons>()!;
+        var jitter = new Random(4);
+        var t = 0.0;
+        while (t < seconds)
+        {
+            var dt = (float)(1.0 / 60 + (jitter.NextDouble() - 0.5) * 0.002);
+            t += dt;
+            Prefs.SetFloat("steer", (float)Math.Sin(t * 0.9) * 0.8f);
+            pedals.SetButton(Pedal.Throttle, (int)(t / 3) % 3 != 2);
+            pedals.SetButton(Pedal.Brake, (int)(t / 3) % 3 == 2 && (int)t % 2 == 0);
+            pedals.SetButton(Pedal.Boost, (int)(t / 7) % 4 == 0);
+            h.Host.Frame(dt);
+        }
+        if (finish) h.Rt.Scenes.LoadNow("Menu");
+        return log;
+    }
+
+    [Fact]
+    public void A_player_like_135_second_ride_fits_in_16_KB()
+    {
+        using var h = new DriveHost(3);
+        var log = DrivePlayerLike(h, 135f, longerCountdown: true);
+        var size = new FileInfo(log.FilePath!).Length;
+        var recording = RideRecording.Parse(File.ReadAllBytes(log.FilePath!), allowTruncated: false);
+        output.WriteLine($"135 s ride: {size} bytes, {recording.Frames.Count} frames, {recording.Inputs.Count} input changes");
+        Assert.True(size <= 16 * 1024, $"{size} bytes");
+        Assert.True(recording.Inputs.Count > 1000, "the inputs did change often");
+    }
+
+    [Fact]
+    public void A_player_like_ride_left_for_the_menu_replays_to_where_it_was_left()
+    {
+        using var h = new DriveHost(3);
+        var log = DrivePlayerLike(h, 80f);
+        var recording = RideRecording.Parse(File.ReadAllBytes(log.FilePath!), allowTruncated: false);
+        Assert.Equal(RideOutcome.Abandoned, recording.Claim!.Value.Outcome);
+        var replayed = RideReplay.Run(recording);
+        Assert.True(RideReplay.Same(recording.Claim!.Value, replayed), $"claimed {recording.Claim} replayed {replayed}");
+    }
+
+    /// <summary>
+    /// What a killed game leaves: the file as written so far, never closed. It reads up to about its last
+    /// second (the flush is once a second of game time).
+    /// </summary>
+    [Fact]
+    public void A_ride_cut_off_without_closing_keeps_all_but_its_last_second()
+    {
+        using var h = new DriveHost(3);
+        var log = DrivePlayerLike(h, 12f, finish: false);
+        var onDisk = File.ReadAllBytes(log.FilePath!);
+        var kept = RideRecording.Parse(onDisk);
+        var keptSeconds = kept.Frames.Sum(f => (double)f) * RideRecording.DeltaUnit;
+        output.WriteLine($"kept {keptSeconds:F2} s of 12 s ({onDisk.Length} bytes)");
+        Assert.Null(kept.Claim);
+        Assert.InRange(keptSeconds, 11.0, 12.0);
+        // The part that was kept is the ride as it was: the same frames and inputs as in memory.
+        Assert.Equal(log.Recording.Frames.Take(kept.Frames.Count), kept.Frames);
+        Assert.Equal(log.Recording.Inputs.Take(kept.Inputs.Count), kept.Inputs);
+    }
+}
