@@ -22,11 +22,12 @@ public class RideRecordingTests(ITestOutputHelper output)
         var pedals = Component.FindObjectOfType<PedalButtons>()!;
         var jitter = new Random(4);
         var t = 0.0;
-        while (t < seconds)
+        while (t < seconds && log.End is null)
         {
             var dt = (float)(1.0 / 60 + (jitter.NextDouble() - 0.5) * 0.002);
             t += dt;
-            Prefs.SetFloat("steer", (float)Math.Sin(t * 0.9) * 0.8f);
+            // Round and round near the start, the wheel never still.
+            Prefs.SetFloat("steer", 0.6f + (float)Math.Sin(t * 0.9) * 0.3f);
             pedals.SetButton(Pedal.Throttle, (int)(t / 3) % 3 != 2);
             pedals.SetButton(Pedal.Brake, (int)(t / 3) % 3 == 2 && (int)t % 2 == 0);
             pedals.SetButton(Pedal.Boost, (int)(t / 7) % 4 == 0);
@@ -43,7 +44,9 @@ public class RideRecordingTests(ITestOutputHelper output)
         var log = DrivePlayerLike(h, 135f, longerCountdown: true);
         var size = new FileInfo(log.FilePath!).Length;
         var recording = RideRecording.Parse(File.ReadAllBytes(log.FilePath!), allowTruncated: false);
-        output.WriteLine($"135 s ride: {size} bytes, {recording.Frames.Count} frames, {recording.Inputs.Count} input changes");
+        var recorded = recording.Frames.Sum(f => (double)f) * RideRecording.DeltaUnit;
+        output.WriteLine($"{recorded:F1} s ride: {size} bytes, {recording.Frames.Count} frames, {recording.Inputs.Count} input changes, {recording.Claim}");
+        Assert.InRange(recorded, 134.9, 135.1);
         Assert.True(size <= 16 * 1024, $"{size} bytes");
         Assert.True(recording.Inputs.Count > 1000, "the inputs did change often");
     }
@@ -55,6 +58,7 @@ public class RideRecordingTests(ITestOutputHelper output)
         var log = DrivePlayerLike(h, 80f);
         var recording = RideRecording.Parse(File.ReadAllBytes(log.FilePath!), allowTruncated: false);
         Assert.Equal(RideOutcome.Abandoned, recording.Claim!.Value.Outcome);
+        Assert.True(recording.Claim.Value.Frames > 80 * 55, "driven all the way");
         var replayed = RideReplay.Run(recording);
         Assert.True(RideReplay.Same(recording.Claim!.Value, replayed), $"claimed {recording.Claim} replayed {replayed}");
     }
@@ -77,5 +81,25 @@ public class RideRecordingTests(ITestOutputHelper output)
         // The part that was kept is the ride as it was: the same frames and inputs as in memory.
         Assert.Equal(log.Recording.Frames.Take(kept.Frames.Count), kept.Frames);
         Assert.Equal(log.Recording.Inputs.Take(kept.Inputs.Count), kept.Inputs);
+    }
+
+    /// <summary>Recording rounds frame times to its grain; the usual even rates go through untouched.</summary>
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(120)]
+    [InlineData(240)]
+    public void Even_frame_rates_reach_the_clock_unchanged_while_a_ride_records(int hz)
+    {
+        using var h = new DriveHost(3);
+        SceneRegistry.RegisterAll(h.Rt.Scenes);
+        h.Rt.Scenes.LoadNow("Episode1");
+        Assert.NotNull(RideLog.Current);
+        var dt = 1f / hz;
+        for (var i = 0; i < 2 * hz; i++)
+        {
+            h.Host.Frame(dt);
+            Assert.Equal(dt, h.Rt.Clock.UnscaledDeltaTime);
+        }
     }
 }

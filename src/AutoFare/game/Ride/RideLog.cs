@@ -147,12 +147,12 @@ public sealed class RideLog : Component
         }
         if (float.IsNaN(delta) || delta < 0f) delta = 0f;
         var wanted = Math.Min(delta, Engine.Timing.Clock.MaxDelta) + carry;
-        var units = (ushort)Math.Clamp(Math.Round(wanted / RideRecording.DeltaUnit), 0, MaxUnits);
-        carry = Math.Clamp(wanted - units * RideRecording.DeltaUnit, -RideRecording.DeltaUnit, RideRecording.DeltaUnit);
+        var units = (ushort)Math.Clamp(Math.Round(wanted * RideRecording.UnitsPerSecond), 0, MaxUnits);
+        carry = Math.Clamp(wanted - units / RideRecording.UnitsPerSecond, -RideRecording.DeltaUnit, RideRecording.DeltaUnit);
         Recording.Frames.Add(units);
         writer?.Frame(units);
         unitsSinceFlush += units;
-        if (unitsSinceFlush >= 10000)
+        if (unitsSinceFlush >= RideRecording.UnitsPerSecond)
         {
             unitsSinceFlush = 0;
             writer?.Flush(true);

@@ -29,13 +29,15 @@ public sealed class RideFormatException(string message) : Exception(message);
 /// A ride: everything its simulation depends on (the simulation version, the generator's state, the
 /// vehicle, the frame times, the inputs as they change, the frame events) and, once it ended, its claim.
 /// File: a fixed header, then a deflate stream of records flushed about once a second, so a killed
-/// game loses at most its last second. Frame times are in units of 0.1 ms; inputs in 1/127ths.
+/// game loses at most its last second. Frame times are in units of 1/6000 s; inputs in 1/127ths.
 /// </summary>
 public sealed class RideRecording
 {
     /// <summary>Bumped whenever a change to the level could make an old recording drive differently.</summary>
     public const ushort SimulationVersion = 1;
-    public const double DeltaUnit = 1.0 / 10000.0;
+    /// <summary>The frame-time grain: 1/6000 s holds 1/30, 1/60, 1/120 and 1/240 s exactly, so even frames stay as they are.</summary>
+    public const double UnitsPerSecond = 6000.0;
+    public const double DeltaUnit = 1.0 / UnitsPerSecond;
     /// <summary>The largest recording the parser reads: a long ride is far below it.</summary>
     public const int MaxBytes = 256 * 1024;
     public const int MaxFrames = 20 * 60 * 240;
@@ -57,7 +59,7 @@ public sealed class RideRecording
     public List<RideEvent> Events { get; } = new();
     public RideEnd? Claim { get; set; }
 
-    public static float Delta(ushort units) => (float)(units * DeltaUnit);
+    public static float Delta(ushort units) => (float)(units / UnitsPerSecond);
 
     public static sbyte Quantize(float v) => (sbyte)Math.Clamp(MathF.Round((float.IsNaN(v) ? 0f : v) * 127f), -127f, 127f);
     public static float Unquantize(sbyte q) => q / 127f;
