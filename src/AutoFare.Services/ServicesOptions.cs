@@ -40,6 +40,21 @@ public sealed class ServicesOptions
     public int SessionHours { get; set; } = 24;
 
     public int AddPointMaxPerCall { get; set; } = 100;
+    /// <summary>
+    /// A completed mission's point (addPoint of <see cref="MissionPoint"/>) is credited only against a
+    /// verified, unused ride of the player. Off here, since only a host with a simulation can verify;
+    /// the game turns it on for the services it embeds.
+    /// </summary>
+    public bool? VerifyRides { get; set; }
+    /// <summary>The amount the outcome screen sends for a completed mission (the wheel's awards are other amounts).</summary>
+    public const int MissionPoint = 1;
+    /// <summary>A verified ride credits a mission within this many minutes of its upload.</summary>
+    public int RideCreditMinutes { get; set; } = 10;
+    /// <summary>Recordings driven again at once; more wait their turn.</summary>
+    public int RideVerifyWorkers { get; set; } = 2;
+    /// <summary>The ride simulation of the host (the game); none in the standalone services.</summary>
+    [JsonIgnore]
+    public Rides.IRideSimulator? RideSimulator { get; set; }
     public int AddPointDailyLimit { get; set; } = 1000;
     public int DailyWithdrawAllowance { get; set; } = 200;
     /// <summary>Sats one wallet may receive per day, whichever accounts it is linked to.</summary>

@@ -74,6 +74,10 @@ public static class BackendClient
     public static void ExecuteCloudScript(ExecuteCloudScriptRequest request, Action<ExecuteCloudScriptResult> onResult, Action<BackendError> onError) =>
         Call("ExecuteCloudScript", request, true, onResult, onError);
 
+    /// <summary>Hands a ride's recording to the services, which drive it again before a mission's point counts.</summary>
+    public static void SubmitRide(SubmitRideRequest request, Action<SubmitRideResult> onResult, Action<BackendError> onError) =>
+        Call("SubmitRide", request, true, onResult, onError);
+
     static void Call<TResult>(string operation, object request, bool needsTicket, Action<TResult> onResult, Action<BackendError> onError)
         where TResult : class
     {

@@ -145,3 +145,20 @@ public sealed class ExecuteCloudScriptResult
     public double ExecutionTimeSeconds { get; set; }
     public ScriptExecutionError? Error { get; set; }
 }
+
+/// <summary>A ride's recording for the services to drive again (our own call, not the backend SDK's).</summary>
+public sealed class SubmitRideRequest
+{
+    /// <summary>The recording's bytes in base64.</summary>
+    public string Recording { get; set; } = "";
+}
+
+public sealed class SubmitRideResult
+{
+    public string RideId { get; set; } = "";
+    public bool Verified { get; set; }
+    public string? Outcome { get; set; }
+    public double TimeLeft { get; set; }
+    public int Fares { get; set; }
+    public string? Error { get; set; }
+}

@@ -23,6 +23,7 @@ internal static class BackendEndpoints
         ["UpdatePlayerStatistics"] = new(Statistics.UpdateFields, true, (s, c, _) => s.GetRequiredService<Statistics>().UpdateAsync(c), Writes: true),
         ["GetLeaderboard"] = new(Statistics.LeaderboardFields, true, (s, c, _) => s.GetRequiredService<Statistics>().LeaderboardAsync(c)),
         ["GetLeaderboardAroundPlayer"] = new(Statistics.AroundFields, true, (s, c, _) => s.GetRequiredService<Statistics>().AroundPlayerAsync(c)),
+        ["SubmitRide"] = new(Rides.RideVerification.SubmitFields, true, (s, c, ct) => s.GetRequiredService<Rides.RideVerification>().SubmitAsync(c, ct), Writes: true),
         ["ExecuteCloudScript"] = new(CloudScript.Fields, true, (s, c, ct) => s.GetRequiredService<CloudScript>().ExecuteAsync(c, ct), Writes: true),
     };
 

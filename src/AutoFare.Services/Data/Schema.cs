@@ -155,6 +155,24 @@ internal static class Schema
         ALTER TABLE players ADD COLUMN name_key TEXT;
         CREATE UNIQUE INDEX players_name_key ON players (name_key);
         """,
+        // Rides the services drove again: the verified ones credit a mission's point once each.
+        """
+        CREATE TABLE rides (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            player_id TEXT NOT NULL,
+            created INTEGER NOT NULL,
+            status TEXT NOT NULL,
+            reason TEXT,
+            outcome TEXT NOT NULL,
+            time_left REAL NOT NULL,
+            fares INTEGER NOT NULL,
+            episode INTEGER NOT NULL,
+            verify_ms REAL NOT NULL,
+            used INTEGER NOT NULL DEFAULT 0,
+            recording BLOB
+        );
+        CREATE INDEX rides_player ON rides (player_id, status, used, created);
+        """,
     ];
 
     public static int Version => Migrations.Length;

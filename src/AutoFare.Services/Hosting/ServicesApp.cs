@@ -69,6 +69,7 @@ internal static class ServicesApp
         services.AddSingleton<RateLimits>();
         services.AddSingleton<AccountOperations>();
         services.AddSingleton<Statistics>();
+        services.AddSingleton<Rides.RideVerification>();
         services.AddSingleton<CloudScript>();
         services.AddSingleton<ICloudFunction, AddPointFunction>();
         services.AddSingleton<ICloudFunction>(sp => new ReadBalanceFunction("getPoints", p => p.Points, sp.GetRequiredService<Players>()));

@@ -20,6 +20,7 @@ internal sealed class AddPointFunction(Db db, ServiceClock clock, ServicesOption
         {
             throw new CloudScriptException($"amount must be between 1 and {options.AddPointMaxPerCall}");
         }
+        if (amount == ServicesOptions.MissionPoint && options.VerifyRides == true) return CreditMissionAsync(playerId, ct);
         // The cap is checked in the statement that credits: one round trip, and two calls at once
         // (from any instance) can never both pass a cap only one of them fits under.
         return db.WriteAtomicAsync<JsonNode?>(c =>
@@ -42,6 +43,31 @@ internal sealed class AddPointFunction(Db db, ServiceClock clock, ServicesOption
             return ResponseData.Of(Name, true, points.Value.ToString(CultureInfo.InvariantCulture));
         }, ct);
     }
+
+    /// <summary>A mission's point: one verified ride taken and the point credited in one transaction, or neither.</summary>
+    Task<JsonNode?> CreditMissionAsync(string playerId, CancellationToken ct) =>
+        db.WriteAsync<JsonNode?>(c =>
+        {
+            var since = clock.UnixSeconds - options.RideCreditMinutes * 60L;
+            var ride = Rides.RideVerification.TakeRide(c, playerId, since);
+            if (ride is null)
+            {
+                _ = Players.Get(c, playerId);
+                return ResponseData.Of(Name, false, "No verified ride to credit");
+            }
+            var today = clock.DayStamp;
+            var points = c.Scalar<long?>("""
+                UPDATE players SET
+                    points = points + $a,
+                    added_today = (CASE WHEN added_day = $d THEN added_today ELSE 0 END) + $a,
+                    added_day = $d
+                WHERE id = $id AND (CASE WHEN added_day = $d THEN added_today ELSE 0 END) + $a <= $limit
+                RETURNING points
+                """, ("$a", ServicesOptions.MissionPoint), ("$d", today), ("$id", playerId), ("$limit", options.AddPointDailyLimit));
+            if (points is null) return ResponseData.Of(Name, false, $"Daily points limit of {options.AddPointDailyLimit} reached");
+            Rides.RideVerification.MarkUsed(c, ride.Value);
+            return ResponseData.Of(Name, true, points.Value.ToString(CultureInfo.InvariantCulture));
+        }, ct);
 }
 
 /// <summary>"getPoints" and "getsatRedeemed": one of the player's two currencies as decimal text.</summary>

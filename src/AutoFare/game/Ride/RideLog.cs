@@ -29,8 +29,9 @@ public sealed class RideLog : Component
     public static Func<string?>? PlayerId { get => playerId.Value; set => playerId.Value = value; }
     /// <summary>Levels built while set record nothing (screenshots, benches).</summary>
     public static bool RecordingOff { get => recordingOff.Value; set => recordingOff.Value = value; }
-    /// <summary>Raised when a recorded ride ended, with its file (the rewards layer uploads it).</summary>
-    public static event Action<RideLog>? Finished;
+    static readonly RuntimeSlot<Action<RideLog>?> finished = new(() => null);
+    /// <summary>Called when a recorded ride ended and its file is closed (the rewards layer uploads it).</summary>
+    public static Action<RideLog>? Finished { get => finished.Value; set => finished.Value = value; }
 
     public bool Replaying => replay is not null;
     public RideRecording Recording { get; private set; } = null!;
@@ -232,6 +233,18 @@ public sealed class RideLog : Component
         return false;
     }
 
+    /// <summary>The recording as uploaded: the file as written, or the same rebuilt when it could not be.</summary>
+    public byte[] Bytes()
+    {
+        if (FilePath is { } path)
+        {
+            try { return File.ReadAllBytes(path); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return Recording.ToBytes();
+    }
+
     /// <summary>The end as it stands now.</summary>
     public RideEnd Snapshot()
     {
@@ -262,7 +275,7 @@ public sealed class RideLog : Component
             catch (IOException e) { Runtime.Log.Warning("ride", $"The ride's end was not written: {e.Message}"); }
             writer = null;
             Runtime.Log.Info("ride", $"Ride recorded: {End} ({FilePath}).");
-            Finished?.Invoke(this);
+            Runtime.GetSlot(finished, () => null)?.Invoke(this);
         }
     }
 

@@ -58,6 +58,9 @@ public static class RewardsWiring
         local.Port = 0;
         if (local.DataDir.Length == 0) local.DataDir = Path.Combine(dataDir, "services");
         local.TitleId = settings.TitleId;
+        // The game has the simulation: its services verify rides unless told not to.
+        local.RideSimulator ??= new Game.Ride.GameRideSimulator();
+        local.VerifyRides ??= true;
         local.WalletClientId = settings.WalletClientId;
         local.WalletRedirectUris = ["http://127.0.0.1" + NormalPath(settings.RedirectPath)];
         return local;
@@ -108,8 +111,10 @@ public static class RewardsWiring
         WorldTime.BaseUrl = settings.WorldTimeBaseUrl;
         WorldTime.Timeout = TimeSpan.FromSeconds(settings.WorldTimeTimeoutSeconds);
         Settings = settings;
-        // A completed mission credits the kept rewards controller, whichever screen is up.
-        OutcomeHooks.AddPoint = n => PlayfabGameController.Instance?.AddPoint(n);
+        // A completed mission credits the kept rewards controller, whichever screen is up, once the
+        // services have its ride's recording (they credit the point only against a verified ride).
+        RideUploads.Wire();
+        OutcomeHooks.AddPoint = n => RideUploads.AfterUploads(() => PlayfabGameController.Instance?.AddPoint(n));
         return new RewardsConnection(settings, services, listener);
     }
 

@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using AutoFare.Services.Backend;
+using AutoFare.Services.Data;
+using AutoFare.Services.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace AutoFare.Services.Rides;
+
+/// <summary>
+/// "SubmitRide": a player's recording of a ride is driven again by the simulator on at most
+/// <see cref="ServicesOptions.RideVerifyWorkers"/> threads at once, away from the request threads,
+/// and its verified result (or the refusal and its reason) is kept for the mission's point.
+/// </summary>
+internal sealed class RideVerification(Db db, ServiceClock clock, ServicesOptions options, ILogger<RideVerification> log)
+{
+    public static readonly IReadOnlySet<string> SubmitFields = new HashSet<string>(StringComparer.Ordinal) { "Recording" };
+    public const string Verified = "verified";
+    public const string Refused = "refused";
+    public const string Completed = "Completed";
+
+    readonly SemaphoreSlim workers = new(Math.Max(1, options.RideVerifyWorkers));
+
+    public async Task<JsonNode> SubmitAsync(BackendCall call, CancellationToken ct)
+    {
+        var player = call.PlayerId;
+        var text = call.OptionalString("Recording", (int)Math.Min(int.MaxValue, options.MaxRequestBodyBytes))
+            ?? throw new BackendException(BackendError.InvalidParams("Recording is required", "Recording"));
+        byte[] bytes;
+        try { bytes = Convert.FromBase64String(text); }
+        catch (FormatException) { throw new BackendException(BackendError.InvalidParams("Recording must be base64", "Recording")); }
+        if (options.RideSimulator is not { } simulator)
+            throw new BackendException(BackendError.ServiceUnavailable("These services cannot verify rides"));
+
+        SimulatedRide ride;
+        var started = Stopwatch.GetTimestamp();
+        await workers.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            ride = await Task.Run(() => Safe(simulator, bytes), ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            workers.Release();
+        }
+        var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        var error = ride.Error;
+        if (error is null && !string.Equals(ride.Player, player, StringComparison.Ordinal))
+            error = "The recording is of another player's ride";
+        if (error is null && !ride.Reproduced) error = "The recording does not reproduce its result";
+        var status = error is null ? Verified : Refused;
+        var now = clock.UnixSeconds;
+        var id = await db.WriteAsync(c => c.Scalar<long>("""
+            INSERT INTO rides (player_id, created, status, reason, outcome, time_left, fares, episode, verify_ms, used, recording)
+            VALUES ($p, $t, $s, $r, $o, $tl, $f, $e, $ms, 0, $rec)
+            RETURNING id
+            """, ("$p", player), ("$t", now), ("$s", status), ("$r", error), ("$o", ride.Outcome), ("$tl", (double)ride.TimeLeft),
+            ("$f", ride.Fares), ("$e", ride.Episode), ("$ms", ms), ("$rec", status == Verified ? bytes : null)), ct).ConfigureAwait(false);
+        if (error is not null) log.LogWarning("Ride {Id} of player {Player} refused: {Reason}", id, player, error);
+        else log.LogInformation("Ride {Id} of player {Player} verified in {Ms:0} ms: {Outcome}, {TimeLeft:0.0} s left, fares {Fares}", id, player, ms, ride.Outcome, ride.TimeLeft, ride.Fares);
+        return new JsonObject
+        {
+            ["RideId"] = id.ToString(CultureInfo.InvariantCulture),
+            ["Verified"] = error is null,
+            ["Outcome"] = ride.Outcome,
+            ["TimeLeft"] = Math.Round(ride.TimeLeft, 3),
+            ["Fares"] = ride.Fares,
+            ["Error"] = error,
+        };
+    }
+
+    SimulatedRide Safe(IRideSimulator simulator, byte[] bytes)
+    {
+        try { return simulator.Simulate(bytes); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.LogError(e, "The ride simulator failed");
+            return new SimulatedRide(false, "", "", 0f, 0, 0, "The ride could not be driven again");
+        }
+    }
+
+    /// <summary>
+    /// Inside the mission point's transaction: takes the player's oldest verified, unused, completed ride
+    /// of the last <see cref="ServicesOptions.RideCreditMinutes"/> minutes; null when there is none.
+    /// </summary>
+    public static long? TakeRide(System.Data.Common.DbConnection c, string playerId, long since) =>
+        c.Scalar<long?>("""
+            SELECT id FROM rides
+            WHERE player_id = $p AND status = 'verified' AND used = 0 AND outcome = 'Completed' AND created >= $since
+            ORDER BY id LIMIT 1
+            """, ("$p", playerId), ("$since", since));
+
+    public static void MarkUsed(System.Data.Common.DbConnection c, long rideId) =>
+        c.Run("UPDATE rides SET used = 1 WHERE id = $id", ("$id", rideId));
+}
