@@ -259,7 +259,7 @@ public sealed class RideLog : Component
         return new RideEnd(outcome, Countdown?.time ?? 0f, fares, p.X, p.Y, p.Z, frame + 1, step + 1);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (End is not null) return;
         End = Snapshot();
