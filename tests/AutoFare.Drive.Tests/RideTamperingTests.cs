@@ -65,7 +65,8 @@ public class RideTamperingTests : IClassFixture<RideTamperingTests.OneRide>
             "50 MB" => new byte[50 * 1024 * 1024],
             "cut inside the header" => original[..20],
             "cut inside the body" => original[..(original.Length * 2 / 3)],
-            "not deflate" => [.. original[..40], .. RandomBytes(400, 2)],
+            // The header of a recording with no player id is 43 bytes.
+            "not deflate" => [.. original[..43], .. RandomBytes(400, 2)],
             _ => Versioned(original, (ushort)(RideRecording.SimulationVersion + 1)),
         };
         var e = Record.Exception(() =>
@@ -119,7 +120,7 @@ public class RideTamperingTests : IClassFixture<RideTamperingTests.OneRide>
     static byte[] Versioned(byte[] data, ushort version)
     {
         var b = (byte[])data.Clone();
-        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(7), version);
+        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(8), version);
         return b;
     }
 }

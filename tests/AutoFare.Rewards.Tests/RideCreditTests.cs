@@ -175,6 +175,34 @@ public sealed class RideCreditTests(VerifyingServices services) : IClassFixture<
         if (upload != "not base64") Assert.False(answer["data"]!["Verified"]!.GetValue<bool>());
     }
 
+    /// <summary>The board the game shows counts verified rides only; a client's own post for it is taken and not shown.</summary>
+    [Fact]
+    public async Task The_leaderboard_shows_verified_rides_only_whatever_a_client_posts()
+    {
+        var (ticket, id) = await services.LoginAsync("board-" + Guid.NewGuid().ToString("N"));
+        async Task<long?> Shown()
+        {
+            var board = await services.PostAsync("GetLeaderboardAroundPlayer", new JsonObject { ["StatisticName"] = "PlayerScore", ["MaxResultsCount"] = 1 }, ticket);
+            var mine = board["data"]!["Leaderboard"]!.AsArray().FirstOrDefault(e => e!["PlayFabId"]!.GetValue<string>() == id);
+            return mine?["StatValue"]!.GetValue<long>();
+        }
+        var posted = await services.PostAsync("UpdatePlayerStatistics", new JsonObject
+        {
+            ["Statistics"] = new JsonArray(new JsonObject { ["StatisticName"] = "PlayerScore", ["Value"] = int.MaxValue }),
+        }, ticket);
+        Assert.Equal(200, posted["code"]!.GetValue<int>());
+        Assert.Equal(0, await Shown() ?? 0);
+
+        Assert.True((await services.SubmitAsync(ticket, RecordRide(id)))["data"]!["Verified"]!.GetValue<bool>());
+        Assert.True((await services.AddPointAsync(ticket, 1))["success"]!.GetValue<bool>());
+        Assert.Equal(1, await Shown());
+        await services.PostAsync("UpdatePlayerStatistics", new JsonObject
+        {
+            ["Statistics"] = new JsonArray(new JsonObject { ["StatisticName"] = "PlayerScore", ["Value"] = 999 }),
+        }, ticket);
+        Assert.Equal(1, await Shown());
+    }
+
     [Fact]
     public async Task A_50_MB_upload_is_refused_before_it_is_read()
     {

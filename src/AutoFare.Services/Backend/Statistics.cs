@@ -8,7 +8,7 @@ using System.Data.Common;
 namespace AutoFare.Services.Backend;
 
 /// <summary>Player statistics and their leaderboards. A statistic keeps the highest value posted.</summary>
-internal sealed partial class Statistics(Db db, ServiceClock clock)
+internal sealed partial class Statistics(Db db, ServiceClock clock, ServicesOptions options)
 {
     public static readonly HashSet<string> UpdateFields = ["Statistics", "CustomTags"];
     public static readonly HashSet<string> LeaderboardFields = ["StatisticName", "StartPosition", "MaxResultsCount", "ProfileConstraints", "Version", "CustomTags"];
@@ -25,6 +25,10 @@ internal sealed partial class Statistics(Db db, ServiceClock clock)
             throw new BackendException(BackendError.InvalidParams("Statistics must hold 1 to 50 updates", "Statistics"));
         }
         var updates = list.Select(ReadUpdate).ToList();
+        // With verified rides the board the game shows is the services' own: what a client posts for it
+        // is kept beside it, never shown.
+        if (options.VerifyRides == true)
+            updates = updates.Select(u => u.Name == Rides.RideVerification.ShownStatistic ? (u.Name + Rides.RideVerification.ClientSuffix, u.Value) : u).ToList();
         await db.WriteAsync(c =>
         {
             foreach (var (name, value) in updates)

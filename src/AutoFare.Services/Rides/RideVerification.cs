@@ -19,6 +19,10 @@ internal sealed class RideVerification(Db db, ServiceClock clock, ServicesOption
     public const string Verified = "verified";
     public const string Refused = "refused";
     public const string Completed = "Completed";
+    /// <summary>The statistic the game's leaderboard shows; with verification on, only verified rides raise it.</summary>
+    public const string ShownStatistic = "PlayerScore";
+    /// <summary>Where a client's own post for <see cref="ShownStatistic"/> is kept instead.</summary>
+    public const string ClientSuffix = ".client";
 
     readonly SemaphoreSlim workers = new(Math.Max(1, options.RideVerifyWorkers));
 
@@ -91,6 +95,13 @@ internal sealed class RideVerification(Db db, ServiceClock clock, ServicesOption
             ORDER BY id LIMIT 1
             """, ("$p", playerId), ("$since", since));
 
-    public static void MarkUsed(System.Data.Common.DbConnection c, long rideId) =>
+    /// <summary>The ride pays: it is used, and the player's shown score rises by the mission's point.</summary>
+    public static void MarkUsed(System.Data.Common.DbConnection c, long rideId, string playerId, int points, long nowMs)
+    {
         c.Run("UPDATE rides SET used = 1 WHERE id = $id", ("$id", rideId));
+        c.Run("""
+            INSERT INTO statistics (player_id, name, value, updated) VALUES ($p, $n, $v, $t)
+            ON CONFLICT (player_id, name) DO UPDATE SET value = statistics.value + excluded.value, updated = excluded.updated
+            """, ("$p", playerId), ("$n", ShownStatistic), ("$v", points), ("$t", nowMs));
+    }
 }

@@ -65,7 +65,7 @@ internal sealed class AddPointFunction(Db db, ServiceClock clock, ServicesOption
                 RETURNING points
                 """, ("$a", ServicesOptions.MissionPoint), ("$d", today), ("$id", playerId), ("$limit", options.AddPointDailyLimit));
             if (points is null) return ResponseData.Of(Name, false, $"Daily points limit of {options.AddPointDailyLimit} reached");
-            Rides.RideVerification.MarkUsed(c, ride.Value);
+            Rides.RideVerification.MarkUsed(c, ride.Value, playerId, ServicesOptions.MissionPoint, clock.UtcNow.ToUnixTimeMilliseconds());
             return ResponseData.Of(Name, true, points.Value.ToString(CultureInfo.InvariantCulture));
         }, ct);
 }

@@ -111,7 +111,7 @@ public sealed class RideLog : Component
             Prune(dir);
             FilePath = Path.Combine(dir, FormattableString.Invariant($"ride-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}.afr"));
             var fs = new FileStream(FilePath, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
-            writer = new RideWriter(fs, Recording);
+            writer = new RideWriter(fs, Recording, compress: false);
             writer.Flush(true);
         }
         catch (IOException e)
@@ -185,7 +185,7 @@ public sealed class RideLog : Component
             return inputs;
         }
         var grained = RideRecording.OnGrain(live);
-        if (step == 0 || grained != inputs)
+        if (step == 0 || !SameBits(grained, inputs))
         {
             inputs = grained;
             var c = new InputChange(step, grained);
@@ -194,6 +194,13 @@ public sealed class RideLog : Component
         }
         return grained;
     }
+
+    // Bit for bit: -0 and 0 are one value to ==, not to the arithmetic after.
+    static bool SameBits(RideInputs a, RideInputs b) =>
+        Bits(a.Throttle) == Bits(b.Throttle) && Bits(a.Brake) == Bits(b.Brake) && Bits(a.Steer) == Bits(b.Steer)
+        && Bits(a.Handbrake) == Bits(b.Handbrake) && a.Boost == b.Boost;
+
+    static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
 
     /// <summary>Whether the countdown runs, as the countdown reads it this frame.</summary>
     public bool CountdownRuns(bool live)
@@ -271,12 +278,27 @@ public sealed class RideLog : Component
             {
                 w.End(End.Value);
                 w.Dispose();
+                Compact();
             }
             catch (IOException e) { Runtime.Log.Warning("ride", $"The ride's end was not written: {e.Message}"); }
             writer = null;
             Runtime.Log.Info("ride", $"Ride recorded: {End} ({FilePath}).");
             Runtime.GetSlot(finished, () => null)?.Invoke(this);
         }
+    }
+
+    /// <summary>The ended ride's file, deflated in place: written beside it, then moved over it.</summary>
+    void Compact()
+    {
+        if (FilePath is not { } path) return;
+        var temp = path + ".tmp";
+        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            var bytes = Recording.ToBytes();
+            fs.Write(bytes, 0, bytes.Length);
+            fs.Flush(true);
+        }
+        File.Move(temp, path, overwrite: true);
     }
 
     void Detach()

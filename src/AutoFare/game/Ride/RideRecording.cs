@@ -28,8 +28,8 @@ public sealed class RideFormatException(string message) : Exception(message);
 /// <summary>
 /// A ride: everything its simulation depends on (the simulation version, the generator's state, the
 /// vehicle, the frame times, the inputs as they change, the frame events) and, once it ended, its claim.
-/// File: a fixed header, then a deflate stream of records flushed about once a second, so a killed
-/// game loses at most its last second. Frame times are in units of 1/6000 s; inputs in 1/127ths.
+/// File: a fixed header, then the records: plain while the ride goes on, flushed about once a second
+/// so a killed game loses at most its last second, and deflated into the same file once it ended. Frame times are in units of 1/6000 s; inputs in thousandths.
 /// </summary>
 public sealed class RideRecording
 {
@@ -43,6 +43,8 @@ public sealed class RideRecording
     public const int MaxFrames = 20 * 60 * 240;
     static ReadOnlySpan<byte> Magic => "AFRIDE"u8;
     const byte FormatVersion = 1;
+    /// <summary>How the records after the header are stored: as they are while the ride goes on, deflated once it ended.</summary>
+    internal const byte BodyPlain = 0, BodyDeflate = 1;
 
     // A small frame is one byte, 0x80 | (change + 64); inputs are 0x40 | the mask of what changed.
     internal const byte TagFrameSmall = 0x80, TagFrameFull = 2, TagInputs = 0x40, TagEvent = 4, TagEnd = 5;
@@ -61,21 +63,25 @@ public sealed class RideRecording
 
     public static float Delta(ushort units) => (float)(units / UnitsPerSecond);
 
-    public static sbyte Quantize(float v) => (sbyte)Math.Clamp(MathF.Round((float.IsNaN(v) ? 0f : v) * 127f), -127f, 127f);
-    public static float Unquantize(sbyte q) => q / 127f;
+    /// <summary>Inputs are kept in thousandths: 0.4 or 0.75 stay what they are, and a thousandth of a pedal is not felt.</summary>
+    public const int Grid = 1000;
 
+    public static int Quantize(float v) => (int)MathF.Round(Math.Clamp(float.IsNaN(v) ? 0f : v, -1f, 1f) * Grid);
+    public static float Value(int q) => q / (float)Grid;
+
+    /// <summary>The inputs as a recording holds them (and so as the vehicle gets them while a ride records).</summary>
     public static RideInputs OnGrain(RideInputs i) => new(
-        Unquantize(Quantize(i.Throttle)), Unquantize(Quantize(i.Brake)), Unquantize(Quantize(i.Steer)),
-        Unquantize(Quantize(i.Handbrake)), i.Boost);
+        Value(Quantize(i.Throttle)), Value(Quantize(i.Brake)), Value(Quantize(i.Steer)), Value(Quantize(i.Handbrake)), i.Boost);
 
-    internal static byte[] Header(RideRecording r)
+    internal static byte[] Header(RideRecording r, byte body)
     {
         var player = Encoding.UTF8.GetBytes(r.Player);
         if (player.Length > 255) throw new ArgumentException("player id too long");
-        var b = new byte[Magic.Length + 1 + 2 + 16 + 8 + 4 + 4 + 1 + player.Length];
+        var b = new byte[Magic.Length + 2 + 2 + 16 + 8 + 4 + 4 + 1 + player.Length];
         var s = b.AsSpan();
         Magic.CopyTo(s); var o = Magic.Length;
         s[o++] = FormatVersion;
+        s[o++] = body;
         BinaryPrimitives.WriteUInt16LittleEndian(s[o..], r.Version); o += 2;
         BinaryPrimitives.WriteUInt32LittleEndian(s[o..], r.Random.X); o += 4;
         BinaryPrimitives.WriteUInt32LittleEndian(s[o..], r.Random.Y); o += 4;
@@ -93,7 +99,7 @@ public sealed class RideRecording
     public byte[] ToBytes()
     {
         using var ms = new MemoryStream();
-        using (var w = new RideWriter(ms, this, leaveOpen: true))
+        using (var w = new RideWriter(ms, this, compress: true, leaveOpen: true))
         {
             var eventIndex = 0;
             for (var f = 0; f < Frames.Count; f++)
@@ -115,6 +121,9 @@ public sealed class RideRecording
         if (data.Length < Magic.Length + 1 || !data[..Magic.Length].SequenceEqual(Magic)) throw new RideFormatException("Not a ride recording.");
         var o = Magic.Length;
         if (data[o++] != FormatVersion) throw new RideFormatException("Unknown recording format.");
+        if (data.Length <= o) throw new RideFormatException("The recording's header is cut short.");
+        var bodyKind = data[o++];
+        if (bodyKind > BodyDeflate) throw new RideFormatException("Unknown recording body.");
         if (data.Length < o + 2 + 16 + 8 + 4 + 4 + 1) throw new RideFormatException("The recording's header is cut short.");
         var version = BinaryPrimitives.ReadUInt16LittleEndian(data[o..]); o += 2;
         var rx = BinaryPrimitives.ReadUInt32LittleEndian(data[o..]); o += 4;
@@ -135,7 +144,7 @@ public sealed class RideRecording
         {
             Version = version, Random = (rx, ry, rz, rw), Accumulator = acc, Vehicle = vehicle, Episode = episode, Player = player,
         };
-        var body = Inflate(data[o..], allowTruncated);
+        var body = bodyKind == BodyDeflate ? Inflate(data[o..], allowTruncated) : data[o..].ToArray();
         r.ReadBody(body, allowTruncated);
         if (!allowTruncated && r.Claim is null) throw new RideFormatException("The recording has no end: it was cut short.");
         return r;
@@ -167,7 +176,8 @@ public sealed class RideRecording
     {
         var i = 0; ushort last = 0; var lastStep = -1;
         var inputs = default(RideInputs);
-        var q = new sbyte[4];
+        var q = new int[4];
+        var slope = new int[4];
         while (i < b.Length)
         {
             var raw = b[i];
@@ -195,17 +205,28 @@ public sealed class RideRecording
                     var mask = raw & 0x1F;
                     var gap = ReadVarint(b, ref p, out var ok);
                     if (!ok) { if (allowTruncated) { i = b.Length; break; } throw new RideFormatException("The recording ends inside a record."); }
-                    var count = System.Numerics.BitOperations.PopCount((uint)(mask & 0x0F));
-                    if (p + count > b.Length) { if (allowTruncated) { i = b.Length; break; } throw new RideFormatException("The recording ends inside a record."); }
                     q[0] = Quantize(inputs.Throttle); q[1] = Quantize(inputs.Brake); q[2] = Quantize(inputs.Steer); q[3] = Quantize(inputs.Handbrake);
-                    for (var k = 0; k < 4; k++)
+                    var cut = false;
+                    for (var k = 0; k < 4 && !cut; k++)
                         if ((mask & (1 << k)) != 0)
                         {
-                            var v = (sbyte)(q[k] + (sbyte)b[p++]);
-                            if (v < -127) throw new RideFormatException("An input out of range.");
-                            q[k] = v;
+                            var z = ReadVarint(b, ref p, out var whole);
+                            if (!whole) { cut = true; break; }
+                            var change = slope[k] + (long)((z >> 1) ^ (0 - (z & 1)));
+                            var value = q[k] + change;
+                            if (value is < -Grid or > Grid) throw new RideFormatException("An input out of range.");
+                            slope[k] = (int)change;
+                            q[k] = (int)value;
                         }
-                    inputs = new RideInputs(Unquantize(q[0]), Unquantize(q[1]), Unquantize(q[2]), Unquantize(q[3]), (mask & 0x10) != 0);
+                        else
+                        {
+                            // Unmarked: the value went on by the same change as at the last record.
+                            var value = q[k] + (long)slope[k];
+                            if (value is < -Grid or > Grid) throw new RideFormatException("An input out of range.");
+                            q[k] = (int)value;
+                        }
+                    if (cut) { if (allowTruncated) { i = b.Length; break; } throw new RideFormatException("The recording ends inside a record."); }
+                    inputs = new RideInputs(Value(q[0]), Value(q[1]), Value(q[2]), Value(q[3]), (mask & 0x10) != 0);
                     var step = lastStep + 1 + (int)gap;
                     if (gap > MaxFrames * 8L) throw new RideFormatException("An input beyond any ride's end.");
                     lastStep = step;
@@ -255,21 +276,25 @@ public sealed class RideRecording
 public sealed class RideWriter : IDisposable
 {
     readonly Stream file;
-    readonly DeflateStream z;
+    readonly Stream z;
+    readonly DeflateStream? deflate;
     readonly bool leaveOpen;
     readonly byte[] buffer = new byte[64];
     ushort lastFrame;
     int lastStep = -1;
     RideInputs last;
+    readonly int[] slope = new int[4];
     bool ended;
 
-    public RideWriter(Stream file, RideRecording header, bool leaveOpen = false)
+    /// <param name="compress">Deflate the records (a finished recording); plain ones cost nothing to flush every second.</param>
+    public RideWriter(Stream file, RideRecording header, bool compress, bool leaveOpen = false)
     {
         this.file = file;
         this.leaveOpen = leaveOpen;
-        var h = RideRecording.Header(header);
+        var h = RideRecording.Header(header, compress ? RideRecording.BodyDeflate : RideRecording.BodyPlain);
         file.Write(h, 0, h.Length);
-        z = new DeflateStream(file, CompressionLevel.SmallestSize, leaveOpen: true);
+        if (compress) deflate = new DeflateStream(file, CompressionLevel.SmallestSize, leaveOpen: true);
+        z = (Stream?)deflate ?? file;
     }
 
     public void Frame(ushort units)
@@ -306,10 +331,17 @@ public sealed class RideWriter : IDisposable
 
         void Put(int bit, float before, float now)
         {
-            var d = RideRecording.Quantize(now) - RideRecording.Quantize(before);
+            // Written: how much this change differs from the field's change at the last record, so a
+            // wheel swung or a pedal ramped at an even pace costs nothing but the record.
+            var change = RideRecording.Quantize(now) - RideRecording.Quantize(before);
+            var d = change - slope[bit];
+            slope[bit] = change;
             if (d == 0) return;
             mask |= 1 << bit;
-            buffer[n++] = (byte)(sbyte)d;
+            // Zigzag: small differences either way take one byte.
+            var z = (uint)((d << 1) ^ (d >> 31));
+            while (z >= 0x80) { buffer[n++] = (byte)(z | 0x80); z >>= 7; }
+            buffer[n++] = (byte)z;
         }
     }
 
@@ -333,14 +365,14 @@ public sealed class RideWriter : IDisposable
     /// <summary>Pushes what was written so far to the file (and the disk, when asked).</summary>
     public void Flush(bool toDisk)
     {
-        z.Flush();
+        deflate?.Flush();
         if (file is FileStream fs) fs.Flush(toDisk);
         else file.Flush();
     }
 
     public void Dispose()
     {
-        z.Dispose();
+        deflate?.Dispose();
         if (file is FileStream fs) fs.Flush(true);
         if (!leaveOpen) file.Dispose();
     }
