@@ -53,8 +53,11 @@ public sealed class EpisodeTests(VirtualScreen screen, ITestOutputHelper output)
 
         var log = data.Log();
         // The outcome's point went to the services and the balance came back from them.
-        var add = log.IndexOf("[rewards] ADD", StringComparison.Ordinal);
-        Assert.True(add >= 0, "No AddPoint from the outcome screen.");
+        // The ride's recording went first, and the services drove it again before the point.
+        var verified = log.IndexOf("[rides] The services verified ride", StringComparison.Ordinal);
+        Assert.True(verified >= 0, "The ride was not verified.");
+        var add = log.IndexOf("[rewards] ADD", verified, StringComparison.Ordinal);
+        Assert.True(add >= 0, "No AddPoint from the outcome screen after the ride was verified.");
         var rest = log[add..];
         Assert.Contains("[rewards] work", rest, StringComparison.Ordinal);
         Assert.Contains("type getPoints Success: True Data: 1", rest, StringComparison.Ordinal);

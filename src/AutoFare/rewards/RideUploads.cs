@@ -41,7 +41,8 @@ public static class RideUploads
         {
             s.Last = r;
             s.LastError = null;
-            if (!r.Verified) GameLog.Warning("rides", "The services refused the ride: " + r.Error);
+            if (r.Verified) GameLog.Info("rides", $"The services verified ride {r.RideId}: {r.Outcome}, fares {r.Fares}");
+            else GameLog.Warning("rides", "The services refused the ride: " + r.Error);
             Done(s);
         }, e =>
         {

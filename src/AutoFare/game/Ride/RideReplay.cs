@@ -12,7 +12,8 @@ namespace AutoFare.Game.Ride;
 /// </summary>
 public static class RideReplay
 {
-    public static RideEnd Run(RideRecording recording)
+    /// <param name="afterFrame">Called after each replayed frame with its index (the bench samples allocations).</param>
+    public static RideEnd Run(RideRecording recording, Action<int>? afterFrame = null)
     {
         if (recording.Version != RideRecording.SimulationVersion)
             throw new RideFormatException($"The recording is of simulation version {recording.Version}; this build runs {RideRecording.SimulationVersion}.");
@@ -28,7 +29,14 @@ public static class RideReplay
             RideLog.ReplayNext(rt, recording);
             rt.Scenes.LoadNow(SceneNames.Episode1);
             var log = RideLog.Current ?? throw new InvalidOperationException("The level did not start a ride log.");
-            for (var i = 0; i < recording.Frames.Count && log.End is null; i++) host.Frame();
+            for (var i = 0; i < recording.Frames.Count && log.End is null; i++)
+            {
+                // Drawing only reads the game's state (and no one looks): a frame is input, simulation and its end.
+                rt.Input.BeginFrame(host.Platform.ScreenHeight, HeadlessHost.DefaultDelta);
+                rt.Loop.Simulate(HeadlessHost.DefaultDelta);
+                rt.Loop.EndFrame();
+                afterFrame?.Invoke(i);
+            }
             return log.End ?? log.Snapshot();
         }
         finally

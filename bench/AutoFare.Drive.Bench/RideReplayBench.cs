@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using AutoFare.Engine.Core;
+using AutoFare.Engine.Hosting;
+using AutoFare.Engine.Scenes;
+using AutoFare.Game.Level;
+using AutoFare.Game.Ride;
+using AutoFare.Platform.Vehicles;
+using AutoFare.Scenes;
+
+/// <summary>
+/// --replay: how fast the services can drive a recorded ride again. Records a ride of a player steering
+/// all the time until the countdown runs out (100 s, then 3 s to the outcome), replays it headless
+/// several times on this thread and prints the time per replay, the factor over real time, the time a
+/// 135 s ride takes at that pace, and the bytes allocated per simulated step after the first 300 frames.
+/// </summary>
+static class RideReplayBench
+{
+    public static void Run(string dir)
+    {
+        var recording = Record(dir);
+        var seconds = recording.Frames.Sum(f => (double)f) * RideRecording.DeltaUnit;
+        var claim = recording.Claim!.Value;
+        Console.WriteLine($"ride: {seconds:F1} s, {recording.Frames.Count} frames, {claim.Steps} steps, {recording.ToBytes().Length} bytes, {claim.Outcome}");
+        // Warm-up: the first replays settle the code (tiered compilation).
+        for (var i = 0; i < 3; i++) Check(recording, RideReplay.Run(recording));
+        var times = new List<double>();
+        for (var i = 0; i < 7; i++)
+        {
+            var t = Stopwatch.StartNew();
+            Check(recording, RideReplay.Run(recording));
+            times.Add(t.Elapsed.TotalMilliseconds);
+        }
+        times.Sort();
+        var median = times[times.Count / 2];
+        Console.WriteLine($"replay (whole, with building the level): median {median:F0} ms, best {times[0]:F0} ms = {seconds * 1000 / median:F0}x real time; a 135 s ride at that pace: {median * 135 / seconds:F0} ms (goal <= 270 ms)");
+
+        // Bytes per step once warmed up: from frame 300 to 300 frames before the end (leaving the level is not a step).
+        long from = 0, to = 0;
+        int stepsFrom = 0, stepsTo = 0;
+        var last = recording.Frames.Count - 300;
+        RideReplay.Run(recording, frame =>
+        {
+            if (frame == 300) { from = GC.GetAllocatedBytesForCurrentThread(); stepsFrom = RideLog.Current!.Snapshot().Steps; }
+            if (frame == last) { to = GC.GetAllocatedBytesForCurrentThread(); stepsTo = RideLog.Current!.Snapshot().Steps; }
+        });
+        var steps = stepsTo - stepsFrom;
+        Console.WriteLine($"allocated from frame 300 to {last}: {to - from} B over {steps} steps = {(double)(to - from) / steps:F2} B a step (goal 0)");
+    }
+
+    static void Check(RideRecording r, RideEnd end)
+    {
+        if (!RideReplay.Reproduces(r, end)) throw new InvalidOperationException($"replay differs: {end} vs {r.Claim}");
+    }
+
+    static RideRecording Record(string dir)
+    {
+        using var host = new HeadlessHost(new RuntimeOptions { DataDir = Path.Combine(dir, "record"), Seed = 3, ConsoleLog = false });
+        SceneRegistry.RegisterAll(host.Runtime.Scenes);
+        host.Runtime.Scenes.LoadNow("Episode1");
+        var log = RideLog.Current!;
+        Component.FindObjectOfType<TimeScript>()!.OnPlyButtonClick();
+        var pedals = Component.FindObjectOfType<PedalButtons>()!;
+        var t = 0.0;
+        while (log.End is null && t < 200)
+        {
+            t += HeadlessHost.DefaultDelta;
+            Prefs.SetFloat("steer", 0.6f + (float)Math.Sin(t * 0.9) * 0.3f);
+            pedals.SetButton(Pedal.Throttle, (int)(t / 3) % 3 != 2);
+            pedals.SetButton(Pedal.Brake, (int)(t / 3) % 3 == 2 && (int)t % 2 == 0);
+            host.Frame();
+        }
+        return RideRecording.Parse(log.Bytes(), allowTruncated: false);
+    }
+}
