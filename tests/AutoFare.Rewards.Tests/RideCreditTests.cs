@@ -203,6 +203,27 @@ public sealed class RideCreditTests(VerifyingServices services) : IClassFixture<
         Assert.Equal(1, await Shown());
     }
 
+    /// <summary>The operator's page counts verified and refused rides, gives the verification times and the refusals' reasons.</summary>
+    [Fact]
+    public async Task The_status_page_shows_rides_verified_refused_and_how_long_verifying_took()
+    {
+        var (ticket, id) = await services.LoginAsync("status-" + Guid.NewGuid().ToString("N"));
+        var recording = RecordRide(id);
+        var tampered = RideRecording.Parse(recording, allowTruncated: false);
+        tampered.Claim = tampered.Claim!.Value with { TimeLeft = tampered.Claim.Value.TimeLeft + 30f };
+        await services.SubmitAsync(ticket, recording);
+        await services.SubmitAsync(ticket, tampered.ToBytes());
+        var verified = services.Scalar("SELECT COUNT(*) FROM rides WHERE status = 'verified'");
+        var refused = services.Scalar("SELECT COUNT(*) FROM rides WHERE status = 'refused'");
+        using var http = new HttpClient { BaseAddress = services.Running.BaseAddress };
+        var page = await http.GetStringAsync("/");
+        Assert.Contains($"<p id=\"rides\">{verified} rides verified, {refused} refused.</p>", page);
+        Assert.Contains("<th>Median</th><th>90%</th><th>99%</th><th>Longest</th>", page);
+        Assert.Matches($"<tr><td>{verified + refused}</td><td>[0-9]+ ms</td>", page);
+        Assert.Contains($"<td>{id}</td>", page);
+        Assert.Contains("The recording does not reproduce its result", page);
+    }
+
     [Fact]
     public async Task A_50_MB_upload_is_refused_before_it_is_read()
     {

@@ -52,6 +52,13 @@ internal static class StatusEndpoints
             r.Withdrawals.Select(w => new[] { N(w.Id), w.PlayerId, N(w.Amount), w.Gamertag, w.Status, Time(w.Created), w.Note ?? "" }));
         Table(html, "Wallets", ["Gamer tag", "Balance (sats)", "Payments"],
             r.Wallets.Select(w => new[] { w.Gamertag, N(w.BalanceMsat / 1000), N(w.Payments) }));
+        var rides = await queries.RidesAsync().ConfigureAwait(false);
+        html.Append(CultureInfo.InvariantCulture,
+            $"<h2>Rides</h2><p id=\"rides\">{rides.Verified} rides verified, {rides.Refused} refused{(options.VerifyRides == true ? "" : " (verification is off)")}.</p>");
+        Table(html, "Verification time (last 10,000 rides)", ["Rides", "Median", "90%", "99%", "Longest"],
+            [[N(rides.SortedMs.Count), Ms(rides.Percentile(0.5)), Ms(rides.Percentile(0.9)), Ms(rides.Percentile(0.99)), Ms(rides.SortedMs.Count == 0 ? 0 : rides.SortedMs[^1])]]);
+        Table(html, "Refused rides", ["#", "Player", "At (UTC)", "Reason"],
+            rides.LastRefused.Select(x => new[] { N(x.Id), x.PlayerId, Time(x.Created), x.Reason }));
         html.Append("</body></html>");
         response.Headers.CacheControl = "no-store";
         return TypedResults.Content(html.ToString(), "text/html; charset=utf-8");
@@ -79,5 +86,6 @@ internal static class StatusEndpoints
 
     private static string E(string text) => WebUtility.HtmlEncode(text);
     private static string N(long value) => value.ToString(CultureInfo.InvariantCulture);
+    private static string Ms(double ms) => ms.ToString("0", CultureInfo.InvariantCulture) + " ms";
     private static string Time(long unix) => DateTimeOffset.FromUnixTimeSeconds(unix).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 }

@@ -4,6 +4,13 @@ namespace AutoFare.Services.Status;
 
 internal sealed record StatusPlayer(string Id, string? DisplayName, long Points, long RedeemedToday, long HighScore, string? Gamertag);
 internal sealed record StatusWithdrawal(long Id, string PlayerId, long Amount, string Gamertag, string Status, long Created, string? Note, long? Checked);
+internal sealed record StatusRefusal(long Id, string PlayerId, long Created, string Reason);
+internal sealed record StatusRides(long Verified, long Refused, IReadOnlyList<double> SortedMs, IReadOnlyList<StatusRefusal> LastRefused)
+{
+    /// <summary>The verification time below which the given share of the rides finished (nearest rank).</summary>
+    public double Percentile(double share) =>
+        SortedMs.Count == 0 ? 0 : SortedMs[Math.Clamp((int)Math.Ceiling(share * SortedMs.Count) - 1, 0, SortedMs.Count - 1)];
+}
 internal sealed record StatusWallet(string Gamertag, long BalanceMsat, long Payments);
 internal sealed record StatusReport(
     long PlayerCount, long PointsTotal, IReadOnlyList<StatusPlayer> Players,
@@ -28,6 +35,14 @@ internal sealed class StatusQueries(Db db)
         // Every one of them, however old: each is money the operator may have to settle by hand.
         c.Rows($"SELECT {WithdrawalColumns} FROM withdrawals WHERE status IN ('pending', 'unknown') ORDER BY id", Withdrawal),
         c.Scalar<long>("SELECT COALESCE(SUM(amount), 0) FROM withdrawals WHERE status IN ('pending', 'unknown')")));
+
+    /// <summary>Rides verified and refused, the verification times of the last 10,000 (sorted), the last refusals.</summary>
+    public Task<StatusRides> RidesAsync() => db.ReadAsync(c => new StatusRides(
+        c.Scalar<long>("SELECT COUNT(*) FROM rides WHERE status = 'verified'"),
+        c.Scalar<long>("SELECT COUNT(*) FROM rides WHERE status = 'refused'"),
+        c.Rows("SELECT verify_ms FROM (SELECT verify_ms FROM rides ORDER BY id DESC LIMIT 10000) last ORDER BY verify_ms", r => r.GetDouble(0)),
+        c.Rows("SELECT id, player_id, created, reason FROM rides WHERE status = 'refused' ORDER BY id DESC LIMIT $n",
+            r => new StatusRefusal(r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.NullableString(3) ?? ""), ("$n", Rows))));
 
     private const string WithdrawalColumns = "id, player_id, amount, gamertag, status, created, note, checked";
 
