@@ -3,6 +3,7 @@ using AutoFare.Engine.Core;
 using AutoFare.Engine.Scenes;
 using AutoFare.Game.Level;
 using AutoFare.Game.Level.Hud;
+using AutoFare.Game.Settings;
 using AutoFare.Platform.Vehicles;
 using AutoFare.Scenes;
 

@@ -41,7 +41,7 @@ public class EndToEndTests
     {
         using var game = new Harness(rt => Autopilot.Enable(rt)).Open(SceneNames.Menu);
         // The start-up makes the kept sound object; the menu itself is not where it comes from.
-        AutoFare.Game.Settings.KeptServices.Ensure();
+        AutoFare.Scenes.KeptServices.Ensure();
         game.FirstStartDialogs();
         game.Tap("Menu/Play");
         game.WaitFor(SceneNames.Garage, 5f);

@@ -5,6 +5,7 @@ using AutoFare.Engine.Scenes;
 using AutoFare.Game.Flow;
 using AutoFare.Game.Level;
 using AutoFare.Game.Level.Hud;
+using AutoFare.Game.Settings;
 using AutoFare.Game.Sound;
 using AutoFare.Platform.Vehicles;
 

@@ -119,7 +119,7 @@ public class SettingsTests
         Assert.Equal("Turns", game.Get<Art.GameButton>(Card + "MapTurns").Label);
         Assert.Equal("Automatic", game.Get<Art.GameButton>(Card + "TouchControls").Label);
         game.Tap(Card + "MapTurns");
-        Assert.True(Game.Level.Hud.MinimapSettings.NorthUp);
+        Assert.True(MinimapSettings.NorthUp);
         Assert.Equal("North up", game.Get<Art.GameButton>(Card + "MapTurns").Label);
         var seen = new List<string>();
         for (var i = 0; i < 3; i++)

@@ -41,7 +41,7 @@ public class SoundTests
         using var game = new Harness(rt => rt.Prefs.SetInt(PrefKeys.Volume, vol));
         game.Rt.Scenes.Register("Blank", _ => { });
         game.Open("Blank");
-        AutoFare.Game.Settings.KeptServices.Ensure();
+        AutoFare.Scenes.KeptServices.Ensure();
         Assert.Equal(master, game.Rt.Audio.MasterVolume);
     }
 

@@ -3,6 +3,7 @@ using AutoFare.Engine.Hosting;
 using AutoFare.Engine.Scenes;
 using AutoFare.Platform.Sharing;
 using AutoFare.Rewards.Panels;
+using AutoFare.Rewards.Wiring;
 
 namespace AutoFare.Rewards.Tests;
 

@@ -42,7 +42,7 @@ public sealed class WiringTests
                 Assert.NotNull(OutcomeHooks.AddPoint);
 
                 // The game logs in against them.
-                host.Runtime.Scenes.Register("Menu", _ => Panels.RewardsRoot.Create(RewardsWiring.Settings));
+                host.Runtime.Scenes.Register("Menu", _ => RewardsRoot.Create(RewardsWiring.Settings));
                 host.Runtime.Scenes.LoadNow("Menu");
                 var limit = System.Diagnostics.Stopwatch.StartNew();
                 while (!host.Runtime.Log.Contains("Successfully logged in to PlayFab.") && limit.Elapsed.TotalSeconds < 15) { host.Frame(); Thread.Sleep(1); }

@@ -1,4 +1,5 @@
 using AutoFare.Game.Flow;
+using AutoFare.Publisher;
 
 namespace AutoFare.Tests;
 

@@ -42,7 +42,7 @@ public static class ServiceStartup
     {
         rt.MakeCurrent();
         using var _ = rt.World.Deferred();
-        Game.Settings.KeptServices.Ensure();
+        Scenes.KeptServices.Ensure();
         AdsBootstrap.Create();
         PublisherBootstrap.Create();
     }

@@ -184,7 +184,7 @@ public sealed class GoogleAdMobController : Component, INativeAdState, INativeAd
 
     public void ShowAppOpenAd()
     {
-        if (!isShowingAppOpenAd) HomeScreen.instance?.ShowOpenAd();
+        if (!isShowingAppOpenAd) VexaBridge.MediatedAds?.ShowOpenAd();
     }
 
     public void StartAds() { }

@@ -13,9 +13,9 @@ public static class MenuScene
     public static void Build(Scene scene)
     {
         var (canvas, loading) = SceneKit.Screen("Menu", 30f, 40, 190);
-        Game.Settings.KeptServices.Ensure();
+        KeptServices.Ensure();
         // The rewards account lives from the first menu on; a later copy destroys itself.
-        Rewards.Panels.RewardsRoot.Create(Rewards.Wiring.RewardsWiring.Settings);
+        Rewards.Wiring.RewardsRoot.Create(Rewards.Wiring.RewardsWiring.Settings);
         Rewards.Panels.RewardsHeader.Build(canvas.Transform);
         var menu = new GameObject("MenuManager").AddComponent<MenuManager>();
         menu._Loading = loading;

@@ -29,7 +29,7 @@ public static class PrefKeys
     /// <summary>1 mutes all game sound, 0 is sound on (int, 0).</summary>
     public const string Volume = "vol";
     /// <summary>Coin count of the share-and-subscribe rewards (int, 0).</summary>
-    public const string ShareRewardCoins = "GAMEKEY4COINS";
+    public const string ShareRewardCoins = Publisher.GameData.CoinsKey;
 
     /// <summary>Number of episodes of the game.</summary>
     public const int EpisodeCount = 20;

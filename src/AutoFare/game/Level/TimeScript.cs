@@ -10,11 +10,14 @@ namespace AutoFare.Game.Level;
 /// The level's countdown. Runs only after the start button; shows "Time:N" with N rounded half to even;
 /// at or below zero it asks for the outcome scene 3 s later, every frame, and the first one wins.
 /// </summary>
-public sealed class TimeScript : Component
+public sealed class TimeScript : Component, Sound.ILevelCountdown
 {
     public Text? TimeString;
     public float time = 100f;
     public bool Check;
+
+    bool Sound.ILevelCountdown.Running => Check;
+    float Sound.ILevelCountdown.SecondsLeft => time;
 
     int shown = int.MinValue;
     // Labels made once, so the countdown does not build a new string every second.

@@ -1,5 +1,6 @@
 using AutoFare.Engine.Core;
 using AutoFare.Engine.Scenes;
+using AutoFare.Game.Flow;
 using AutoFare.Platform.Vehicles;
 
 namespace AutoFare.Game.Settings;
@@ -16,7 +17,7 @@ public sealed class SettingsApplier : Component
     float baseDistance;
     float retryAt;
 
-    public static SettingsApplier Ensure() => KeptServices.Kept(Instance, made => Instance = made);
+    public static SettingsApplier Ensure() => KeptObject.Ensure(Instance, made => Instance = made);
 
     // Stored bindings take effect at start; later changes apply themselves as they are made.
     protected override void Awake() => KeyBindings.ApplySteering(Runtime.Input);
@@ -43,27 +44,5 @@ public sealed class SettingsApplier : Component
             retryAt = Time.UnscaledNow + 1f;
         }
         if (camera is { IsDestroyed: false }) camera.Distance = baseDistance * DisplaySettings.CameraDistance;
-    }
-}
-
-/// <summary>The kept objects of sound and settings; scenes (and the start-up) make sure they exist.</summary>
-public static class KeptServices
-{
-    public static void Ensure()
-    {
-        Sound.GameSounds.Ensure();
-        SettingsApplier.Ensure();
-        Flow.PlayerNotice.Ensure();
-    }
-
-    /// <summary>The live kept instance, or a new one on its own root object kept across scene loads.</summary>
-    public static T Kept<T>(T? current, Action<T> register) where T : Component, new()
-    {
-        if (current is { IsDestroyed: false }) return current;
-        var go = new GameObject(typeof(T).Name);
-        var made = go.AddComponent<T>();
-        register(made);
-        Component.DontDestroyOnLoad(go);
-        return made;
     }
 }

@@ -36,7 +36,7 @@ public sealed class GameSounds : Component
     public IVoice? ScreechVoice => screech;
 
     /// <summary>The kept sound object, made on first use (scenes call this while they are built).</summary>
-    public static GameSounds Ensure() => KeptServices.Kept(Instance, made => Instance = made);
+    public static GameSounds Ensure() => KeptObject.Ensure(Instance, made => Instance = made);
 
     protected override void Awake()
     {

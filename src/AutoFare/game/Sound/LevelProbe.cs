@@ -1,8 +1,15 @@
 using AutoFare.Engine.Scenes;
-using AutoFare.Game.Level;
 using AutoFare.Platform.Vehicles;
 
 namespace AutoFare.Game.Sound;
+
+/// <summary>What the sound reads of the level's countdown; the level's clock offers it (sound never imports the level).</summary>
+public interface ILevelCountdown
+{
+    bool IsDestroyed { get; }
+    bool Running { get; }
+    float SecondsLeft { get; }
+}
 
 /// <summary>
 /// Reads what the level shows anyway (the player's vehicle, the running countdown) and reports it as the
@@ -20,7 +27,7 @@ public sealed class LevelProbe
 
     Scene? scene;
     VehicleSpawner? spawner;
-    TimeScript? countdown;
+    ILevelCountdown? countdown;
     float retryAt;
     VehicleController? lastVehicle;
     int lastImpacts;
@@ -38,7 +45,7 @@ public sealed class LevelProbe
         if ((spawner is null || countdown is null) && now >= retryAt)
         {
             spawner ??= Component.FindObjectOfType<VehicleSpawner>();
-            countdown ??= Component.FindObjectOfType<TimeScript>();
+            countdown ??= Component.FindObjectOfType<ILevelCountdown>();
             retryAt = now + RetrySeconds;
         }
         if (spawner is { IsDestroyed: false } && spawner.Spawned?.GetComponent<VehicleController>() is { } vehicle)
@@ -54,7 +61,7 @@ public sealed class LevelProbe
                 if (ImpactStrength(vehicle.LastImpactSpeed, 0f, false) is > 0f and var hit) DriveSounds.Impact(hit);
             }
         }
-        if (countdown is { IsDestroyed: false, Check: true }) DriveSounds.Countdown(countdown.time);
+        if (countdown is { IsDestroyed: false, Running: true }) DriveSounds.Countdown(countdown.SecondsLeft);
     }
 
     /// <summary>How hard a knock was, 0 for none; a stop holding the vehicle still is no knock.</summary>

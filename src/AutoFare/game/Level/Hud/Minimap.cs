@@ -4,20 +4,9 @@ using AutoFare.Art.City;
 using AutoFare.Engine.Core;
 using AutoFare.Engine.Graphics;
 using AutoFare.Engine.UI;
+using AutoFare.Game.Settings;
 
 namespace AutoFare.Game.Level.Hud;
-
-/// <summary>Whether the level's map turns with the vehicle (the default) or keeps north up.</summary>
-public static class MinimapSettings
-{
-    public const string NorthUpKey = "minimap.northup";
-
-    public static bool NorthUp
-    {
-        get => Prefs.GetInt(NorthUpKey, 0) != 0;
-        set => Prefs.SetInt(NorthUpKey, value ? 1 : 0);
-    }
-}
 
 /// <summary>
 /// A small map in a corner: the roads, the active stop (pickup round, drop square) and the vehicle as an

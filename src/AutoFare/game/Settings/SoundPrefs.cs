@@ -1,6 +1,6 @@
 using AutoFare.Engine.Core;
 
-namespace AutoFare.Game.Sound;
+namespace AutoFare.Game.Settings;
 
 /// <summary>Sound mix settings of our own, under the master volume that "vol" switches.</summary>
 public static class SoundPrefs

@@ -5,14 +5,16 @@ using AutoFare.Engine.UI;
 using AutoFare.Platform.Sharing;
 using AutoFare.TimeGates;
 using AutoFare.Wheel.FortuneWheel;
+using AutoFare.Rewards.Panels;
 using static AutoFare.Rewards.Panels.PanelKit;
 
-namespace AutoFare.Rewards.Panels;
+namespace AutoFare.Rewards.Wiring;
 
 /// <summary>
 /// Builds the kept rewards object: the account controller, the wallet login, the leaderboard, the
 /// database record and the server time, with every rewards panel on their own canvas. A second
-/// build (the menu loaded again) gives way to the kept one.
+/// build (the menu loaded again) gives way to the kept one. It wires the lucky wheel in, which is
+/// why it sits with the wiring: the rewards never import the wheel.
 /// </summary>
 public static class RewardsRoot
 {
@@ -85,16 +87,5 @@ public static class RewardsRoot
         Button(card, "Ok", "OK", UiTheme.Primary, () => panel.SetActive(false)).Place(0.5f, 1f, 0, -36, 300, 120);
         c.NoticeMsg = panel;
         c.ErrorMsg = text;
-    }
-}
-
-/// <summary>A turning arc while something loads.</summary>
-internal sealed class Spinner : UIElement
-{
-    protected override void Draw(UIContext ctx, RectF r)
-    {
-        var a = (float)(ctx.UnscaledTime * 300.0 % 360.0);
-        var radius = MathF.Min(r.Width, r.Height) / 2f;
-        ctx.Graphics.DrawRing(r.Center, radius * 0.6f, radius, a, a + 270f, ctx.Fade(UiTheme.AutoYellow));
     }
 }
