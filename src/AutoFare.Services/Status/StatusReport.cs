@@ -40,7 +40,7 @@ internal sealed class StatusQueries(Db db)
     public Task<StatusRides> RidesAsync() => db.ReadAsync(c => new StatusRides(
         c.Scalar<long>("SELECT COUNT(*) FROM rides WHERE status = 'verified'"),
         c.Scalar<long>("SELECT COUNT(*) FROM rides WHERE status = 'refused'"),
-        c.Rows("SELECT verify_ms FROM (SELECT verify_ms FROM rides ORDER BY id DESC LIMIT 10000) last ORDER BY verify_ms", r => r.GetDouble(0)),
+        c.Rows("SELECT verify_ms FROM (SELECT verify_ms FROM rides ORDER BY id DESC LIMIT 10000) recent ORDER BY verify_ms", r => r.GetDouble(0)),
         c.Rows("SELECT id, player_id, created, reason FROM rides WHERE status = 'refused' ORDER BY id DESC LIMIT $n",
             r => new StatusRefusal(r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.NullableString(3) ?? ""), ("$n", Rows))));
 
