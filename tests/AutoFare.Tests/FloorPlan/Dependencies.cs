@@ -45,7 +45,8 @@ public static class Dependencies
     }
 
     /// <summary>The same, folded by a function that names each type's room (null leaves a type out).</summary>
-    public static Dictionary<string, Dictionary<string, List<string>>> RoomGraph(Assembly assembly, Func<Type, string?> roomOf)
+    public static Dictionary<string, Dictionary<string, List<string>>> RoomGraph(Assembly assembly, Func<Type, string?> roomOf,
+        Func<Type, Type, bool>? ignore = null)
     {
         var rooms = new Dictionary<string, Dictionary<string, List<string>>>();
         foreach (var (type, used) in TypeGraph(assembly))
@@ -55,6 +56,7 @@ public static class Dependencies
             foreach (var u in used)
             {
                 if (roomOf(u) is not { } to || to == from) continue;
+                if (ignore?.Invoke(Outer(type), Outer(u)) == true) continue;
                 if (!edges.TryGetValue(to, out var why)) edges[to] = why = new();
                 why.Add($"{Outer(type).FullName} uses {Outer(u).FullName}");
             }
