@@ -17,6 +17,11 @@ static class RideReplayBench
 {
     public static void Run(string dir)
     {
+        // A bot's ride first, for its bytes a step (its drive scrapes nothing).
+        var bot = RecordBot(dir);
+        Console.WriteLine($"bot ride: {bot.Frames.Count} frames, {bot.Claim!.Value.Steps} steps, {bot.ToBytes().Length} bytes, {bot.Claim.Value.Outcome}");
+        for (var i = 0; i < 2; i++) Check(bot, RideReplay.Run(bot));
+        Allocations(bot);
         var recording = Record(dir);
         var seconds = recording.Frames.Sum(f => (double)f) * RideRecording.DeltaUnit;
         var claim = recording.Claim!.Value;
@@ -34,7 +39,12 @@ static class RideReplayBench
         var median = times[times.Count / 2];
         Console.WriteLine($"replay (whole, with building the level): median {median:F0} ms, best {times[0]:F0} ms = {seconds * 1000 / median:F0}x real time; a 135 s ride at that pace: {median * 135 / seconds:F0} ms (goal <= 270 ms)");
 
-        // Bytes per step once warmed up: from frame 300 to 300 frames before the end (leaving the level is not a step).
+        Allocations(recording);
+    }
+
+    /// <summary>Bytes per step once warmed up: from frame 300 to 300 frames before the end (leaving the level is not a step).</summary>
+    static void Allocations(RideRecording recording)
+    {
         long from = 0, to = 0;
         int stepsFrom = 0, stepsTo = 0;
         var last = recording.Frames.Count - 300;
@@ -45,6 +55,17 @@ static class RideReplayBench
         });
         var steps = stepsTo - stepsFrom;
         Console.WriteLine($"allocated from frame 300 to {last}: {to - from} B over {steps} steps = {(double)(to - from) / steps:F2} B a step (goal 0)");
+    }
+
+    static RideRecording RecordBot(string dir)
+    {
+        using var host = new HeadlessHost(new RuntimeOptions { DataDir = Path.Combine(dir, "bot"), Seed = 7, ConsoleLog = false });
+        SceneRegistry.RegisterAll(host.Runtime.Scenes);
+        AutoFare.Game.Bot.Autopilot.Enable(host.Runtime);
+        host.Runtime.Scenes.LoadNow("Episode1");
+        var log = RideLog.Current!;
+        host.RunUntil(() => log.End is not null, 200f);
+        return RideRecording.Parse(log.Bytes(), allowTruncated: false);
     }
 
     static void Check(RideRecording r, RideEnd end)
