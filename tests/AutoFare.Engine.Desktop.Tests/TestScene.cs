@@ -36,6 +36,15 @@ internal sealed class TestScene : Component
         return new Mesh(pos.ToArray(), nor.ToArray(), Enumerable.Repeat(color, pos.Count).ToArray(), idx.ToArray());
     }
 
+    /// <summary>Frames in which the left button went down, and went up.</summary>
+    public int LeftDowns, LeftUps;
+
+    protected override void Update()
+    {
+        if (Runtime.Input.GetMouseButtonDown(AutoFare.Engine.Input.MouseButton.Left)) LeftDowns++;
+        if (Runtime.Input.GetMouseButtonUp(AutoFare.Engine.Input.MouseButton.Left)) LeftUps++;
+    }
+
     protected override void LateUpdate()
     {
         Runtime.Loop.Camera = new CameraView(new Vector3(0f, 4f, -10f), Vector3.Zero, Vector3.UnitY, 45f);

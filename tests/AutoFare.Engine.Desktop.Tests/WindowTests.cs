@@ -54,6 +54,21 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void A_real_click_shorter_than_a_frame_is_one_press_and_one_release()
+    {
+        var (host, scene) = Open();
+        using (host)
+        {
+            host.Frames(5);
+            // The press and the release go out back to back, between two frames: both land in the same poll.
+            XClick.Left(display.Display, 640, 360);
+            host.Frames(5);
+            Assert.Equal(1, scene.LeftDowns);
+            Assert.Equal(1, scene.LeftUps);
+        }
+    }
+
+    [Fact]
     public void The_window_draws_the_scene_where_it_belongs()
     {
         var (host, _) = Open();
@@ -355,5 +370,38 @@ internal sealed class Pixels
             for (var x = 0; x < Width; x++)
                 if (test(this[x, y])) { count++; sx += x; }
         return (count, count == 0 ? 0 : sx / count);
+    }
+}
+
+/// <summary>A real left click on the X display through the X test extension.</summary>
+static partial class XClick
+{
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string name);
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial int XSync(IntPtr display, int discard);
+    [System.Runtime.InteropServices.LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, nuint delay);
+    [System.Runtime.InteropServices.LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, nuint delay);
+
+    public static void Left(string display, int x, int y)
+    {
+        var d = XOpenDisplay(display);
+        Assert.True(d != IntPtr.Zero, $"cannot open X display {display}");
+        try
+        {
+            XTestFakeMotionEvent(d, 0, x, y, 0);
+            XSync(d, 0);
+            XTestFakeButtonEvent(d, 1, 1, 0);
+            XTestFakeButtonEvent(d, 1, 0, 0);
+            XSync(d, 0);
+        }
+        finally
+        {
+            XCloseDisplay(d);
+        }
     }
 }

@@ -58,3 +58,51 @@ public class KeyEdgeTests
         Assert.True(input.GetAxis("Horizontal") > 0f);
     }
 }
+
+/// <summary>Mouse buttons are polled once a frame too; a click between two polls is queued like a key's tap.</summary>
+public class MouseEdgeTests
+{
+    static void Frame(InputState input, bool leftHeld = false) =>
+        input.BeginFrame(new InputState.RawFrame { ScreenHeight = 1080 }, ReadOnlySpan<Key>.Empty, new[] { leftHeld, false, false }, "",
+            ReadOnlySpan<bool>.Empty, ReadOnlySpan<float>.Empty, 1f / 60f);
+
+    public static TheoryData<string> Clicks => new() { "host event", "injected down and up" };
+
+    [Theory]
+    [MemberData(nameof(Clicks))]
+    public void A_click_shorter_than_a_frame_counts_once_as_a_press_and_a_release(string how)
+    {
+        var input = new InputState();
+        Frame(input);
+        if (how == "host event") input.QueueMouseButtonPress(MouseButton.Left);
+        else { input.SetMouseButton(MouseButton.Left, true); input.SetMouseButton(MouseButton.Left, false); }
+        Frame(input); // the poll sees the button up again
+        Assert.True(input.GetMouseButtonDown(MouseButton.Left));
+        Assert.True(input.GetMouseButton(MouseButton.Left));
+        Assert.False(input.GetMouseButtonUp(MouseButton.Left));
+        Assert.False(input.GetMouseButtonDown(MouseButton.Right));
+        Frame(input);
+        Assert.False(input.GetMouseButtonDown(MouseButton.Left));
+        Assert.False(input.GetMouseButton(MouseButton.Left));
+        Assert.True(input.GetMouseButtonUp(MouseButton.Left));
+        Frame(input);
+        Assert.False(input.GetMouseButtonUp(MouseButton.Left));
+    }
+
+    [Fact]
+    public void A_button_held_over_several_frames_is_one_press_even_with_its_event_queued()
+    {
+        var input = new InputState();
+        Frame(input);
+        var downs = 0;
+        input.QueueMouseButtonPress(MouseButton.Left);
+        for (var i = 0; i < 5; i++)
+        {
+            Frame(input, leftHeld: true);
+            if (input.GetMouseButtonDown(MouseButton.Left)) downs++;
+        }
+        Frame(input);
+        Assert.Equal(1, downs);
+        Assert.True(input.GetMouseButtonUp(MouseButton.Left));
+    }
+}

@@ -80,6 +80,21 @@ public class UIInputTests
         Assert.Equal(1, b.Clicks);
     }
 
+    [Fact]
+    public void A_click_released_before_the_next_frame_clicks_the_button_once()
+    {
+        using var t = new TestHost();
+        Button b = null!;
+        t.Load("S", _ => { b = Widget<Button>(Canvas("Main"), "B"); b.Place(0, 0, 0, 0, 200, 200); });
+        t.Frame();
+        t.Rt.Input.SetPointer(new Vector2(100, 100));
+        t.Rt.Input.QueueMouseButtonPress(MouseButton.Left); // the host's poll sees the button up again
+        t.Frame();
+        t.Frame();
+        t.Frame();
+        Assert.Equal(1, b.Clicks);
+    }
+
     sealed class FullScreenAd : IInputCapture
     {
         public bool CapturesInput { get; set; } = true;

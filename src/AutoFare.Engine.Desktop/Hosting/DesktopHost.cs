@@ -70,6 +70,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is there a display? DISPLAY, Xvfb, GL drivers).");
         GpuResources.NewContext();
+        if (!Input.MouseClickHook.Install()) Runtime.Log.Warning("Input", "Mouse clicks shorter than a frame may be missed: the button events could not be hooked.");
         // Escape belongs to the game (back, pause), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(window.MinWidth, window.MinHeight);
@@ -211,6 +212,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
         target.Dispose();
         graphics.Dispose();
         Raylib.CloseWindow();
+        MouseClickHook.Forget();
         GpuResources.NewContext();
     }
 }

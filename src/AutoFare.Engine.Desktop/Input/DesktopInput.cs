@@ -27,7 +27,12 @@ internal sealed class DesktopInput
         for (var i = 1; i < keys.Length; i++)
             if (Raylib.IsKeyDown(keys[i])) heldKeys[count++] = (Key)i;
 
-        for (var i = 0; i < mouse.Length; i++) mouse[i] = Raylib.IsMouseButtonDown(KeyMap.MouseButtons[i]);
+        for (var i = 0; i < mouse.Length; i++)
+        {
+            mouse[i] = Raylib.IsMouseButtonDown(KeyMap.MouseButtons[i]);
+            // A click already let go again is held for this frame: down now, up the next.
+            if (MouseClickHook.TakePress(i)) input.QueueMouseButtonPress((AutoFare.Engine.Input.MouseButton)i);
+        }
 
         var pad = Raylib.IsGamepadAvailable(0);
         for (var i = 0; i < padButtons.Length; i++) padButtons[i] = pad && Raylib.IsGamepadButtonDown(0, KeyMap.GamepadButtons[i]);
@@ -60,7 +65,7 @@ internal sealed class DesktopInput
 
         if (touchMode)
         {
-            if (touchEmulation.Next(mouse[0], new Vector2(pointer.X, height - pointer.Y), out touch[0])) input.SetTouches(touch);
+            if (touchEmulation.Next(input.GetMouseButtonRaw(AutoFare.Engine.Input.MouseButton.Left), new Vector2(pointer.X, height - pointer.Y), out touch[0])) input.SetTouches(touch);
             else input.SetTouches(Array.Empty<Touch>());
         }
     }

@@ -18,6 +18,8 @@ public sealed class InputState
     readonly bool[] mouseHeld = new bool[3];
     readonly bool[] mouseWasHeld = new bool[3];
     readonly bool[] injectedMouse = new bool[3];
+    // Clicks since the last frame began, as for keys: a click shorter than a frame is not lost.
+    readonly bool[] mousePressedSince = new bool[3];
     readonly bool[] consumed = new bool[KeyCount];
     readonly bool[] padHeld = new bool[(int)GamepadButton.DPadRight + 1];
     readonly bool[] padWasHeld = new bool[(int)GamepadButton.DPadRight + 1];
@@ -67,7 +69,8 @@ public sealed class InputState
         // A tap shorter than a frame is held for this one frame: pressed now, let go next frame.
         for (var i = 0; i < KeyCount; i++) held[i] |= pressedSince[i];
         Array.Clear(pressedSince);
-        for (var i = 0; i < 3; i++) mouseHeld[i] = (i < mouse.Length && mouse[i]) || injectedMouse[i];
+        for (var i = 0; i < 3; i++) mouseHeld[i] = (i < mouse.Length && mouse[i]) || injectedMouse[i] || mousePressedSince[i];
+        Array.Clear(mousePressedSince);
         PointerScreen = injectedPointer ?? raw.Pointer;
         screenHeight = raw.ScreenHeight;
         MouseWheel = raw.Wheel;
@@ -164,7 +167,17 @@ public sealed class InputState
     public void TypeText(string chars) => injectedTyped.Append(chars);
     public void SetPointer(Vector2 screen) => injectedPointer = screen;
     public void ReleasePointerOverride() => injectedPointer = null;
-    public void SetMouseButton(MouseButton b, bool down) => injectedMouse[(int)b] = down;
+    public void SetMouseButton(MouseButton b, bool down)
+    {
+        if (down && !injectedMouse[(int)b]) mousePressedSince[(int)b] = true;
+        injectedMouse[(int)b] = down;
+    }
+
+    /// <summary>
+    /// A mouse button went down since the last frame (the host's button events). Like
+    /// <see cref="QueueKeyPress"/>: a click released before the next poll is held for one frame.
+    /// </summary>
+    public void QueueMouseButtonPress(MouseButton b) => mousePressedSince[(int)b] = true;
     public void SetTouches(IEnumerable<Touch> list)
     {
         touches.Clear();
@@ -176,6 +189,7 @@ public sealed class InputState
         Array.Clear(injected);
         Array.Clear(pressedSince);
         Array.Clear(injectedMouse);
+        Array.Clear(mousePressedSince);
         Array.Clear(injectedPad);
         injectedPointer = null;
     }
