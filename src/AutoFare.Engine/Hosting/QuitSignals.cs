@@ -10,6 +10,8 @@ namespace AutoFare.Engine.Hosting;
 public sealed class QuitSignals : IDisposable
 {
     readonly PosixSignalRegistration[] registrations;
+    // The signal that asked, 0 while none did: one field, so whoever sees it raised also sees which
+    // (with a flag and a separate field the main thread could read the flag first and log no name).
     int raised;
 
     QuitSignals()
@@ -27,12 +29,12 @@ public sealed class QuitSignals : IDisposable
     public bool Raised => Volatile.Read(ref raised) != 0;
 
     /// <summary>Which signal asked, for the log; null when none did.</summary>
-    public PosixSignal? Signal { get; private set; }
+    public PosixSignal? Signal => Volatile.Read(ref raised) is var s and not 0 ? (PosixSignal)s : null;
 
     void Handle(PosixSignalContext context)
     {
-        if (Interlocked.Exchange(ref raised, 1) != 0) return;
-        Signal = context.Signal;
+        // PosixSignal's values are never 0.
+        if (Interlocked.CompareExchange(ref raised, (int)context.Signal, 0) != 0) return;
         context.Cancel = true;
     }
 
