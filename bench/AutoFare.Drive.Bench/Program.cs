@@ -9,7 +9,7 @@ using AutoFare.Game.Level;
 using AutoFare.Game.Level.Build;
 using AutoFare.Scenes;
 
-// `dotnet run -c Release --project bench/AutoFare.Drive.Bench [-- --window | --alloc-probe | --contact | --replay]`
+// `dotnet run -c Release --project bench/AutoFare.Drive.Bench [-- --window | --alloc-probe | --contact | --replay | --verify-load]`
 // The drive's figures: simulation cost per frame (fixed steps and updates, no drawing) with the level's
 // traffic and with 10, 50 and 200 movers; managed allocation per frame while driving; collections in 60 s.
 var dir = Path.Combine(Path.GetTempPath(), "autofare-drive-bench-" + Guid.NewGuid().ToString("N"));
@@ -18,6 +18,8 @@ try
 {
     // --replay: a recorded ride driven again headless, as the services verify it.
     if (args.Contains("--replay")) { RideReplayBench.Run(dir); return; }
+    // --verify-load: addPoint latency of one player while the services verify 16 uploads.
+    if (args.Contains("--verify-load")) { await VerifyLoadBench.RunAsync(dir); return; }
     // --contact: the physics library's own bytes for a body touching a wall, continuous collision on and off.
     if (args.Contains("--contact")) { ContactCost.Run(); return; }
     // --window: the level in the real window under Xvfb (frame rate and frame times while the bot drives).

@@ -57,15 +57,30 @@ static class RideReplayBench
         Console.WriteLine($"allocated from frame 300 to {last}: {to - from} B over {steps} steps = {(double)(to - from) / steps:F2} B a step (goal 0)");
     }
 
-    static RideRecording RecordBot(string dir)
+    static RideRecording RecordBot(string dir) => RideRecording.Parse(RecordBotFor(dir, ""), allowTruncated: false);
+
+    /// <summary>A bot's ride recorded for a player id, as its file's bytes.</summary>
+    public static byte[] RecordBotFor(string dir, string player)
     {
-        using var host = new HeadlessHost(new RuntimeOptions { DataDir = Path.Combine(dir, "bot"), Seed = 7, ConsoleLog = false });
+        using var host = new HeadlessHost(new RuntimeOptions { DataDir = Path.Combine(dir, "bot" + Guid.NewGuid().ToString("N")), Seed = 7, ConsoleLog = false });
+        RideLog.PlayerId = () => player;
         SceneRegistry.RegisterAll(host.Runtime.Scenes);
         AutoFare.Game.Bot.Autopilot.Enable(host.Runtime);
         host.Runtime.Scenes.LoadNow("Episode1");
         var log = RideLog.Current!;
         host.RunUntil(() => log.End is not null, 200f);
-        return RideRecording.Parse(log.Bytes(), allowTruncated: false);
+        return log.Bytes();
+    }
+
+    /// <summary>The same ride as another player's (the player id is in the header, outside the claim).</summary>
+    public static byte[] WithPlayer(byte[] recording, string player)
+    {
+        var r = RideRecording.Parse(recording, allowTruncated: false);
+        var copy = new RideRecording { Version = r.Version, Random = r.Random, Accumulator = r.Accumulator, Vehicle = r.Vehicle, Episode = r.Episode, Player = player, Claim = r.Claim };
+        copy.Frames.AddRange(r.Frames);
+        copy.Inputs.AddRange(r.Inputs);
+        copy.Events.AddRange(r.Events);
+        return copy.ToBytes();
     }
 
     static void Check(RideRecording r, RideEnd end)
