@@ -141,7 +141,7 @@ public class SteeringWheelTests
         using var h = new DriveHost();
         var w = Wheel(h, platform: 7);
         h.Rt.Input.SetKey(Key.D, true);
-        // Once the key's axis is full, each frame turns the wheel by 8 degrees.
+        // The keys wind the wheel at 480 degrees a second: 8 a frame at 60 frames a second.
         h.Frames(30);
         Assert.Equal(1f, h.Rt.Input.GetAxis("Horizontal"));
         w.total = 0f;
