@@ -9,15 +9,19 @@ OUT=${TEST_OUT:-$ROOT/artifacts/test}
 mkdir -p "$OUT"
 
 XVFB_PID=""
-# A throwaway PostgreSQL cluster whose test process is gone is stopped (its watcher does this
-# within a second; a cluster of a live process, another run's, is left alone).
+# A throwaway PostgreSQL cluster whose test process is gone is stopped and its folder removed (its
+# watcher does this within a second; a cluster of a live process, another run's, is left alone).
 stop_orphan_clusters() {
   local d pid
   for d in "${TMPDIR:-/tmp}"/autofare-pg-*/; do
-    [ -f "$d/data/postmaster.pid" ] || continue
+    [ -d "$d" ] || continue
     pid=$(basename "$d" | cut -d- -f3)
-    [[ "$pid" =~ ^[0-9]+$ ]] && kill -0 "$pid" 2>/dev/null && continue
-    bash "$ROOT/scripts/pg-cluster.sh" stop "$d" >/dev/null 2>&1 && rm -rf "$d"
+    [[ "$pid" =~ ^[0-9]+$ ]] || continue
+    kill -0 "$pid" 2>/dev/null && continue
+    if [ -f "$d/data/postmaster.pid" ]; then
+      bash "$ROOT/scripts/pg-cluster.sh" stop "$d" >/dev/null 2>&1 || continue
+    fi
+    rm -rf "$d"
   done
 }
 cleanup() {
