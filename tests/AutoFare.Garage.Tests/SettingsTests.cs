@@ -6,6 +6,7 @@ using AutoFare.Game.Flow;
 using AutoFare.Game.Settings;
 using AutoFare.Game.Sound;
 using AutoFare.Scenes;
+using AutoFare.Ui;
 
 namespace AutoFare.Garage.Tests;
 
@@ -69,7 +70,7 @@ public class SettingsTests
         Assert.Null(panel.Waiting);
         Assert.Equal(Key.Up, KeyBindings.Get(DriveAction.Throttle));
         Assert.Equal("Up", game.Rt.Prefs.GetString("key.throttle"));
-        Assert.Equal("Up", game.Get<Art.GameButton>(Card + "KeyThrottle").Label);
+        Assert.Equal("Up", game.Get<Ui.GameButton>(Card + "KeyThrottle").Label);
 
         game.Tap(Card + "KeyBrake");
         Press(game, Key.Escape);
@@ -95,7 +96,7 @@ public class SettingsTests
         var toggle = game.Find<SoundController>().Transform;
         Assert.False(toggle.GetChild(0).GameObject.ActiveSelf);
         Assert.True(toggle.GetChild(1).GameObject.ActiveSelf);
-        Assert.Equal("Off", game.Get<Art.GameButton>(Card + "Sound").Label);
+        Assert.Equal("Off", game.Get<Ui.GameButton>(Card + "Sound").Label);
 
         game.Tap(Card + "Sound");
         Assert.Equal(0, game.Int(PrefKeys.Volume));
@@ -116,16 +117,16 @@ public class SettingsTests
     public void The_map_and_touch_control_buttons_cycle_their_choices_and_the_level_follows_them()
     {
         using var game = Menu();
-        Assert.Equal("Turns", game.Get<Art.GameButton>(Card + "MapTurns").Label);
-        Assert.Equal("Automatic", game.Get<Art.GameButton>(Card + "TouchControls").Label);
+        Assert.Equal("Turns", game.Get<Ui.GameButton>(Card + "MapTurns").Label);
+        Assert.Equal("Automatic", game.Get<Ui.GameButton>(Card + "TouchControls").Label);
         game.Tap(Card + "MapTurns");
         Assert.True(MinimapSettings.NorthUp);
-        Assert.Equal("North up", game.Get<Art.GameButton>(Card + "MapTurns").Label);
+        Assert.Equal("North up", game.Get<Ui.GameButton>(Card + "MapTurns").Label);
         var seen = new List<string>();
         for (var i = 0; i < 3; i++)
         {
             game.Tap(Card + "TouchControls");
-            seen.Add(game.Get<Art.GameButton>(Card + "TouchControls").Label);
+            seen.Add(game.Get<Ui.GameButton>(Card + "TouchControls").Label);
         }
         Assert.Equal(new[] { "Always", "Never", "Automatic" }, seen);
         game.Tap(Card + "TouchControls");

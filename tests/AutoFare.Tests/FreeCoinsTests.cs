@@ -4,6 +4,7 @@ using AutoFare.Engine.UI;
 using AutoFare.Game.Flow;
 using AutoFare.Platform.Sharing;
 using AutoFare.Publisher;
+using AutoFare.Ui;
 
 namespace AutoFare.Tests;
 

@@ -3,6 +3,7 @@ using AutoFare.Art;
 using AutoFare.Engine.Graphics;
 using AutoFare.Engine.Scenes;
 using AutoFare.Engine.UI;
+using AutoFare.Ui;
 
 namespace AutoFare.Ads;
 

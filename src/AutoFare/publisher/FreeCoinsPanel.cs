@@ -3,7 +3,7 @@ using AutoFare.Engine.Graphics;
 using AutoFare.Engine.Scenes;
 using AutoFare.Engine.UI;
 using AutoFare.Game.Flow;
-using AutoFare.Scenes;
+using AutoFare.Ui;
 
 namespace AutoFare.Publisher;
 

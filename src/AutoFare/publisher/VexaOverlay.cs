@@ -3,7 +3,7 @@ using AutoFare.Art;
 using AutoFare.Engine.Graphics;
 using AutoFare.Engine.Scenes;
 using AutoFare.Engine.UI;
-using AutoFare.Scenes;
+using AutoFare.Ui;
 
 namespace AutoFare.Publisher;
 

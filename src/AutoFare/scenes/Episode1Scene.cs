@@ -12,6 +12,7 @@ using AutoFare.Game.Level.Build;
 using AutoFare.Game.Level.Hud;
 using AutoFare.Game.Ride;
 using AutoFare.Platform.Vehicles;
+using AutoFare.Ui;
 
 namespace AutoFare.Scenes;
 

@@ -7,6 +7,7 @@ using AutoFare.Engine.UI;
 using AutoFare.Game.Flow;
 using AutoFare.Game.Outcome;
 using AutoFare.Game.Settings;
+using AutoFare.Ui;
 
 namespace AutoFare.Scenes;
 

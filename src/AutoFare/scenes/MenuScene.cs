@@ -4,6 +4,7 @@ using AutoFare.Engine.Scenes;
 using AutoFare.Engine.UI;
 using AutoFare.Game.Flow;
 using AutoFare.Launch;
+using AutoFare.Ui;
 
 namespace AutoFare.Scenes;
 

@@ -3,6 +3,7 @@ using AutoFare.Engine.Graphics;
 using AutoFare.Engine.Scenes;
 using AutoFare.Engine.UI;
 using AutoFare.Game.Flow;
+using AutoFare.Ui;
 
 namespace AutoFare.Scenes;
 

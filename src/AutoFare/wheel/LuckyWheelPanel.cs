@@ -4,6 +4,7 @@ using AutoFare.Engine.Animation;
 using AutoFare.Engine.Graphics;
 using AutoFare.Engine.Scenes;
 using AutoFare.Engine.UI;
+using AutoFare.Ui;
 using Reward = AutoFare.Wheel.FortuneWheel.UIProfileController.RewardEnum;
 
 namespace AutoFare.Wheel.FortuneWheel;

@@ -36,8 +36,6 @@ public class FloorPlanTests
     public static string? RoomOf(Type type)
     {
         var t = Dependencies.Outer(type);
-        // The widget kit, whose file still sits among the scene builders.
-        if (t.FullName == "AutoFare.Scenes.SceneKit") return "ui";
         var ns = t.Namespace;
         if (ns is null) return t.Name is "Program" ? Top : null;
         var parts = ns.Split('.');

@@ -4,7 +4,7 @@ using AutoFare.Engine.Core;
 using AutoFare.Engine.Scenes;
 using AutoFare.Engine.UI;
 using AutoFare.Game.Flow;
-using AutoFare.Scenes;
+using AutoFare.Ui;
 
 namespace AutoFare.Game.Garage;
 

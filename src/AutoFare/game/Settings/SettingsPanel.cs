@@ -5,6 +5,7 @@ using AutoFare.Engine.Scenes;
 using AutoFare.Engine.UI;
 using AutoFare.Game.Level.Hud;
 using AutoFare.Game.Sound;
+using AutoFare.Ui;
 
 namespace AutoFare.Game.Settings;
 

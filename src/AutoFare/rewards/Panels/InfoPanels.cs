@@ -1,6 +1,7 @@
 using AutoFare.Art;
 using AutoFare.Engine.Scenes;
 using AutoFare.Engine.UI;
+using AutoFare.Ui;
 using static AutoFare.Rewards.Panels.PanelKit;
 
 namespace AutoFare.Rewards.Panels;

@@ -2,6 +2,7 @@ using AutoFare.Art;
 using AutoFare.Engine.Graphics;
 using AutoFare.Engine.Scenes;
 using AutoFare.Engine.UI;
+using AutoFare.Ui;
 using static AutoFare.Rewards.Panels.PanelKit;
 
 namespace AutoFare.Rewards.Panels;

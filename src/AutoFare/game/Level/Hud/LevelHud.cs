@@ -4,7 +4,7 @@ using AutoFare.Engine.Graphics;
 using AutoFare.Engine.Scenes;
 using AutoFare.Engine.UI;
 using AutoFare.Platform.Vehicles;
-using AutoFare.Scenes;
+using AutoFare.Ui;
 
 namespace AutoFare.Game.Level.Hud;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
+using AutoFare.Art;
 using AutoFare.Engine.Graphics;
 using AutoFare.Engine.UI;
 
-namespace AutoFare.Art;
+namespace AutoFare.Ui;
 
 /// <summary>
 /// A chunky mobile-game button: a coloured face on a darker lip that sinks when pressed, a glossy

@@ -3,7 +3,7 @@ using AutoFare.Engine.Graphics;
 using AutoFare.Engine.Scenes;
 using AutoFare.Engine.UI;
 
-namespace AutoFare.Scenes;
+namespace AutoFare.Ui;
 
 /// <summary>Small helpers every scene builder uses to lay out its interface the same way.</summary>
 public static class SceneKit
