@@ -131,6 +131,56 @@ public class UIInputTests
     }
 
     [Fact]
+    public void A_field_that_focuses_when_shown_takes_typing_and_enter_once_no_dialog_covers_it()
+    {
+        using var t = new TestHost();
+        Scenes.GameObject dialog = null!, cover = null!;
+        InputField field = null!;
+        string? submitted = null;
+        t.Load("S", _ =>
+        {
+            dialog = new Scenes.GameObject("Dialog", Canvas("Main").Transform);
+            field = Widget<InputField>(dialog, "Name");
+            field.Place(0.5f, 0.5f, 0, 0, 600, 100);
+            field.FocusWhenShown = true;
+            field.Submitted += v => submitted = v;
+            dialog.SetActive(false);
+            // Another dialog's full-screen shade over it, on a higher canvas.
+            cover = Canvas("Over", sortOrder: 5);
+            var shade = Widget<Image>(cover, "Shade");
+            shade.Stretch();
+            shade.RaycastTarget = true;
+        });
+        t.Frame();
+        Assert.False(field.IsFocused);
+        dialog.SetActive(true);
+        t.Frame();
+        t.Frame();
+        Assert.False(field.IsFocused);
+
+        cover.SetActive(false);
+        t.Frame();
+        t.Frame();
+        Assert.True(field.IsFocused);
+        t.Rt.Input.TypeText("Ravi");
+        t.Frame();
+        Assert.Equal("Ravi", field.Text);
+        t.Rt.Input.SetKey(Key.Enter, true);
+        t.Frame();
+        t.Rt.Input.SetKey(Key.Enter, false);
+        Assert.Equal("Ravi", submitted);
+        Assert.False(field.IsFocused);
+
+        // Shown again, it has the keys again.
+        dialog.SetActive(false);
+        t.Frame();
+        dialog.SetActive(true);
+        t.Frame();
+        t.Frame();
+        Assert.True(field.IsFocused);
+    }
+
+    [Fact]
     public void An_input_field_takes_typing_backspace_and_enter_once_focused()
     {
         using var t = new TestHost();

@@ -42,7 +42,7 @@ public sealed class AccountTests(LocalServices services) : IClassFixture<LocalSe
         other.WaitLoggedIn();
         Assert.True(other.RunUntil(() => other.Controller.UserNamePanel!.ActiveSelf));
         var field = other.Controller.UserNameField!;
-        field.Focus();
+        Assert.True(other.RunUntil(() => field.IsFocused), "the name field did not take the keys when its dialog opened");
         other.Runtime.Input.TypeText(name);
         other.Frame();
         other.Runtime.Input.SetKey(Engine.Input.Key.Enter, true);

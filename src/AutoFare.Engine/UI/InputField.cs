@@ -49,6 +49,19 @@ public class InputField : Image
 
     public void Focus() => Runtime.UI.Focused = this;
 
+    /// <summary>
+    /// Takes the keys as soon as it shows, for a dialog that is there to be typed into; while another
+    /// dialog stands over it, once that one is gone (the keys are that dialog's until then).
+    /// </summary>
+    public bool FocusWhenShown { get; set; }
+    bool focusPending;
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        focusPending = FocusWhenShown;
+    }
+
     protected internal override bool CanNavigate => Navigable && Interactable;
     protected internal override void OnSubmit() => Focus();
 
@@ -60,6 +73,12 @@ public class InputField : Image
 
     protected internal override void Update()
     {
+        // The keyboard's reach is the top layer of the last layout: this field is on it once nothing covers it.
+        if (focusPending && Interactable && Runtime.UI.Navigation.Candidates.Contains(this))
+        {
+            focusPending = false;
+            if (Runtime.UI.Focused is null) Focus();
+        }
         if (!IsFocused) return;
         var input = Runtime.Input;
         var typed = input.TypedText;

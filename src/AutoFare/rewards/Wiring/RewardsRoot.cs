@@ -68,6 +68,8 @@ public static class RewardsRoot
         field.Placeholder = "3 to 25 letters";
         field.CharacterLimit = 25;
         field.CornerRadius = 28f;
+        // The dialog is there to be typed into: no click on the field first.
+        field.FocusWhenShown = true;
         // Enter in the field saves, as the button does.
         field.Submitted += _ => c.SetName();
         var notice = Label(card, "Notice", "", 34f, UiTheme.Danger.Face);
