@@ -6,7 +6,10 @@ using AutoFare.Engine.UI;
 
 namespace AutoFare.Game.Outcome;
 
-/// <summary>Grows an element from nothing with a little overshoot when it appears; unscaled time, so it runs behind a paused ad.</summary>
+/// <summary>
+/// Grows an element from nothing with a little overshoot when it appears; unscaled time, so it runs behind a paused ad.
+/// It fades in with its growth: a text squeezed into the small rectangle would otherwise show as tiny letters.
+/// </summary>
 public sealed class PopIn : Component
 {
     public float Delay { get; set; }
@@ -18,7 +21,9 @@ public sealed class PopIn : Component
     {
         element = GetComponent<UIElement>();
         shownAt = Runtime.Clock.UnscaledTime;
-        if (element is not null) element.Scale = 0.001f;
+        if (element is null) return;
+        element.Scale = 0.001f;
+        element.Alpha = 0f;
     }
 
     protected override void Update()
@@ -26,6 +31,7 @@ public sealed class PopIn : Component
         if (element is null) return;
         var t = (float)(Runtime.Clock.UnscaledTime - shownAt) - Delay;
         element.Scale = t <= 0f ? 0.001f : Overshoot(MathF.Min(1f, t / Duration));
+        element.Alpha = Math.Clamp(element.Scale, 0f, 1f);
     }
 
     /// <summary>Ease-out with a slight overshoot past 1 before settling.</summary>
