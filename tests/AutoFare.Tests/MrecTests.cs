@@ -8,10 +8,15 @@ namespace AutoFare.Tests;
 /// <summary>The MREC on the outcome screen: shown through the manager's toggle, with the outcome's widgets moved clear of it.</summary>
 public class MrecTests
 {
-    [Fact]
-    public async Task The_outcome_shows_the_mrec_with_nothing_under_it_and_leaving_hides_it()
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public async Task The_outcome_shows_the_mrec_with_nothing_under_it_and_leaving_hides_it(int width, int height)
     {
         await using var ads = await AdNetworkHarness.StartAsync(rt => rt.Prefs.SetString(PrefKeys.GameOver, "MissionCompleted"));
+        ads.Game.Platform.ScreenWidth = width;
+        ads.Game.Platform.ScreenHeight = height;
         var game = ads.Game.Open(SceneNames.GameOver);
         ads.AdsAllowed();
         Assert.True(ads.RunUntil(() => HomeScreen.instance!.isMRecShowing));
@@ -23,7 +28,7 @@ public class MrecTests
         var mrec = new RectF((w - (500 * scale)) / 2, h - (416 * scale), 500 * scale, 416 * scale);
         foreach (var path in new[] { "GameOver/Menu", "GameOver/Restart", "GameOver/Next", "GameOver/Coins", "GameOver/_Episode_Completed" })
         {
-            var r = game.Get<UIElement>(path).Rect;
+            var r = game.Rt.UI.ToScreen(game.Get<UIElement>(path).Rect);
             var i = r.Intersect(mrec);
             Assert.True(i.Width * i.Height <= 0f, $"{path} {r} lies under the MREC {mrec}");
         }
