@@ -153,6 +153,24 @@ public class CameraTests(ITestOutputHelper output)
         Assert.True(pulled < 0.9f, "the camera never had to come in: the case shows nothing");
     }
 
+    [Fact]
+    public void The_camera_does_not_look_through_a_tree_crown_but_sees_under_it()
+    {
+        var city = CityLayout.Episode1;
+        var blockers = CameraBlockers.Episode1;
+        Assert.NotEmpty(city.Trees);
+        var crowns = new CameraBlockers(CameraBlockers.For(city).Where(z => z.Name == "Crown"));
+        var under = 0;
+        foreach (var tree in city.Trees)
+        {
+            // Eye-level lines past the trunk, 8 m long: through the leaves (4 m up) and under them (1 m up).
+            var leaves = blockers.FirstHit(tree + new Vector3(-4f, 4.2f, 0.1f), tree + new Vector3(4f, 4.2f, 0.1f));
+            Assert.True(leaves < 0.999f, $"the crown of the tree at {tree} does not block the view");
+            if (crowns.FirstHit(tree + new Vector3(-4f, 1f, 0.1f), tree + new Vector3(4f, 1f, 0.1f)) > 0.999f) under++;
+        }
+        Assert.Equal(city.Trees.Count, under);
+    }
+
     /// <summary>Whether the camera's eye or anything within its near plane's reach lies in a building or overhang.</summary>
     static bool Clips(CameraBlockers blockers, Vector3 eye, float reach)
     {

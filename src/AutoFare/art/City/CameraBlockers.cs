@@ -34,9 +34,10 @@ public sealed class CameraBlockers
 
     public static CameraBlockers Episode1 => episode1.Value;
 
-    /// <summary>The blocks of a town's buildings and their overhangs.</summary>
+    /// <summary>The blocks of a town's buildings and their overhangs, and the trees' crowns.</summary>
     public static IEnumerable<BoxZone> For(CityLayout city)
     {
+        for (var i = 0; i < city.Trees.Count; i++) yield return Crown(city.Trees[i], i);
         foreach (var spot in city.Buildings)
         {
             yield return spot.Footprint;
@@ -57,6 +58,18 @@ public sealed class CameraBlockers
                     break;
             }
         }
+    }
+
+    /// <summary>
+    /// The leafy part of a tree as the street art draws it (trunk height and crown shape by its index), a
+    /// little inside the outline: looking past the edge of a crown is fine, through its middle is not.
+    /// </summary>
+    static BoxZone Crown(Vector3 foot, int index)
+    {
+        var trunk = 2f + (index * 37 % 10) * 0.12f;
+        var (bottom, top) = index % 4 == 1 ? (trunk * 0.6f + 0.8f, trunk * 0.6f + 4.2f) : (trunk, trunk + 3.2f);
+        var y = foot.Y + 0.16f;
+        return new BoxZone("Crown", new Vector3(foot.X, y + (bottom + top) / 2f, foot.Z), new Vector3(2.6f, top - bottom, 2.6f), 0f);
     }
 
     static BoxZone Local(BuildingSpot spot, float yawDegrees, Vector3 offset, Vector3 size)
