@@ -17,6 +17,7 @@ public sealed class RideLog : Component
     public const string Folder = "rides";
     /// <summary>Recordings kept beside the store; older ones are removed.</summary>
     public const int Kept = 20;
+    const int ReservedSeconds = 300;
 
     static readonly RuntimeSlot<RideLog?> current = new(() => null);
     static readonly RuntimeSlot<RideRecording?> replayNext = new(() => null);
@@ -85,6 +86,10 @@ public sealed class RideLog : Component
                 Episode = rt.Prefs.GetInt(PrefKeys.CurrentEpisode, 0),
                 Player = SafePlayer(rt),
             };
+            // Room for a long ride up front: a list doubling mid-drive would allocate in driving frames.
+            log.Recording.Frames.Capacity = ReservedSeconds * 60;
+            log.Recording.Inputs.Capacity = ReservedSeconds * 50;
+            log.Recording.Events.Capacity = 64;
             log.Open(rt);
         }
         log.earningAtStart = rt.Prefs.GetInt(PrefKeys.TotalEarning, 0);
