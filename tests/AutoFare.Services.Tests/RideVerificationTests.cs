@@ -86,6 +86,22 @@ public class RideVerificationTests : ServicesTestBase
     }
 
     [Fact]
+    public async Task The_shown_score_counts_verified_rides_and_the_wheels_credited_awards_and_nothing_refused()
+    {
+        var (ticket, id) = await backend.LoginAsync("score-" + Guid.NewGuid());
+        await Submit(ticket, id + "|Completed|yes");
+        Assert.True(await MissionPoint(ticket));
+        Assert.False(await MissionPoint(ticket));
+        Assert.True((await backend.ResultAsync(ticket, "addPoint", Backend.Amount(5))).Success);
+        await backend.CallAsync("UpdatePlayerStatistics", new JsonObject
+        {
+            ["Statistics"] = new JsonArray { new JsonObject { ["StatisticName"] = "PlayerScore", ["Value"] = 999 } },
+        }, ticket);
+        var (_, around) = await backend.CallAsync("GetLeaderboardAroundPlayer", new JsonObject { ["StatisticName"] = "PlayerScore", ["MaxResultsCount"] = 1 }, ticket);
+        Assert.Equal(6, around["data"]!["Leaderboard"]![0]!["StatValue"]!.GetValue<int>());
+    }
+
+    [Fact]
     public async Task No_more_recordings_are_driven_at_once_than_the_workers_setting_allows()
     {
         var (ticket, id) = await backend.LoginAsync("many-" + Guid.NewGuid());

@@ -99,6 +99,12 @@ internal sealed class RideVerification(Db db, ServiceClock clock, ServicesOption
     public static void MarkUsed(System.Data.Common.DbConnection c, long rideId, string playerId, int points, long nowMs)
     {
         c.Run("UPDATE rides SET used = 1 WHERE id = $id", ("$id", rideId));
+        RaiseShownScore(c, playerId, points, nowMs);
+    }
+
+    /// <summary>Inside a crediting transaction: the player's shown score rises by what was credited.</summary>
+    public static void RaiseShownScore(System.Data.Common.DbConnection c, string playerId, long points, long nowMs)
+    {
         c.Run("""
             INSERT INTO statistics (player_id, name, value, updated) VALUES ($p, $n, $v, $t)
             ON CONFLICT (player_id, name) DO UPDATE SET value = statistics.value + excluded.value, updated = excluded.updated

@@ -21,6 +21,7 @@ internal sealed class AddPointFunction(Db db, ServiceClock clock, ServicesOption
             throw new CloudScriptException($"amount must be between 1 and {options.AddPointMaxPerCall}");
         }
         if (amount == ServicesOptions.MissionPoint && options.VerifyRides == true) return CreditMissionAsync(playerId, ct);
+        if (options.VerifyRides == true) return CreditAwardAsync(playerId, amount, ct);
         // The cap is checked in the statement that credits: one round trip, and two calls at once
         // (from any instance) can never both pass a cap only one of them fits under.
         return db.WriteAtomicAsync<JsonNode?>(c =>
@@ -43,6 +44,31 @@ internal sealed class AddPointFunction(Db db, ServiceClock clock, ServicesOption
             return ResponseData.Of(Name, true, points.Value.ToString(CultureInfo.InvariantCulture));
         }, ct);
     }
+
+    /// <summary>
+    /// With verified rides the services write the shown score themselves, so the wheel's awards they
+    /// credit raise it in the same transaction: the board counts every sat the services confirm.
+    /// </summary>
+    Task<JsonNode?> CreditAwardAsync(string playerId, long amount, CancellationToken ct) =>
+        db.WriteAsync<JsonNode?>(c =>
+        {
+            var today = clock.DayStamp;
+            var points = c.Scalar<long?>("""
+                UPDATE players SET
+                    points = points + $a,
+                    added_today = (CASE WHEN added_day = $d THEN added_today ELSE 0 END) + $a,
+                    added_day = $d
+                WHERE id = $id AND (CASE WHEN added_day = $d THEN added_today ELSE 0 END) + $a <= $limit
+                RETURNING points
+                """, ("$a", amount), ("$d", today), ("$id", playerId), ("$limit", options.AddPointDailyLimit));
+            if (points is null)
+            {
+                _ = Players.Get(c, playerId);
+                return ResponseData.Of(Name, false, $"Daily points limit of {options.AddPointDailyLimit} reached");
+            }
+            Rides.RideVerification.RaiseShownScore(c, playerId, amount, clock.UtcNow.ToUnixTimeMilliseconds());
+            return ResponseData.Of(Name, true, points.Value.ToString(CultureInfo.InvariantCulture));
+        }, ct);
 
     /// <summary>A mission's point: one verified ride taken and the point credited in one transaction, or neither.</summary>
     Task<JsonNode?> CreditMissionAsync(string playerId, CancellationToken ct) =>
