@@ -22,19 +22,9 @@ internal sealed class AddPointFunction(Db db, ServiceClock clock, ServicesOption
         }
         if (amount == ServicesOptions.MissionPoint && options.VerifyRides == true) return CreditMissionAsync(playerId, ct);
         if (options.VerifyRides == true) return CreditAwardAsync(playerId, amount, ct);
-        // The cap is checked in the statement that credits: one round trip, and two calls at once
-        // (from any instance) can never both pass a cap only one of them fits under.
         return db.WriteAtomicAsync<JsonNode?>(c =>
         {
-            var today = clock.DayStamp;
-            var points = c.Scalar<long?>("""
-                UPDATE players SET
-                    points = points + $a,
-                    added_today = (CASE WHEN added_day = $d THEN added_today ELSE 0 END) + $a,
-                    added_day = $d
-                WHERE id = $id AND (CASE WHEN added_day = $d THEN added_today ELSE 0 END) + $a <= $limit
-                RETURNING points
-                """, ("$a", amount), ("$d", today), ("$id", playerId), ("$limit", options.AddPointDailyLimit));
+            var points = Credit(c, playerId, amount);
             if (points is null)
             {
                 // Not credited: the account is gone (this throws) or the day's cap is reached.
@@ -46,21 +36,27 @@ internal sealed class AddPointFunction(Db db, ServiceClock clock, ServicesOption
     }
 
     /// <summary>
+    /// Credits the amount unless the day's cap would pass; the new balance, or null when not credited.
+    /// The cap is checked in the statement that credits: one round trip, and two calls at once (from any
+    /// instance) can never both pass a cap only one of them fits under.
+    /// </summary>
+    long? Credit(System.Data.Common.DbConnection c, string playerId, long amount) => c.Scalar<long?>("""
+        UPDATE players SET
+            points = points + $a,
+            added_today = (CASE WHEN added_day = $d THEN added_today ELSE 0 END) + $a,
+            added_day = $d
+        WHERE id = $id AND (CASE WHEN added_day = $d THEN added_today ELSE 0 END) + $a <= $limit
+        RETURNING points
+        """, ("$a", amount), ("$d", clock.DayStamp), ("$id", playerId), ("$limit", options.AddPointDailyLimit));
+
+    /// <summary>
     /// With verified rides the services write the shown score themselves, so the wheel's awards they
     /// credit raise it in the same transaction: the board counts every sat the services confirm.
     /// </summary>
     Task<JsonNode?> CreditAwardAsync(string playerId, long amount, CancellationToken ct) =>
         db.WriteAsync<JsonNode?>(c =>
         {
-            var today = clock.DayStamp;
-            var points = c.Scalar<long?>("""
-                UPDATE players SET
-                    points = points + $a,
-                    added_today = (CASE WHEN added_day = $d THEN added_today ELSE 0 END) + $a,
-                    added_day = $d
-                WHERE id = $id AND (CASE WHEN added_day = $d THEN added_today ELSE 0 END) + $a <= $limit
-                RETURNING points
-                """, ("$a", amount), ("$d", today), ("$id", playerId), ("$limit", options.AddPointDailyLimit));
+            var points = Credit(c, playerId, amount);
             if (points is null)
             {
                 _ = Players.Get(c, playerId);
@@ -81,15 +77,7 @@ internal sealed class AddPointFunction(Db db, ServiceClock clock, ServicesOption
                 _ = Players.Get(c, playerId);
                 return ResponseData.Of(Name, false, "No verified ride to credit");
             }
-            var today = clock.DayStamp;
-            var points = c.Scalar<long?>("""
-                UPDATE players SET
-                    points = points + $a,
-                    added_today = (CASE WHEN added_day = $d THEN added_today ELSE 0 END) + $a,
-                    added_day = $d
-                WHERE id = $id AND (CASE WHEN added_day = $d THEN added_today ELSE 0 END) + $a <= $limit
-                RETURNING points
-                """, ("$a", ServicesOptions.MissionPoint), ("$d", today), ("$id", playerId), ("$limit", options.AddPointDailyLimit));
+            var points = Credit(c, playerId, ServicesOptions.MissionPoint);
             if (points is null) return ResponseData.Of(Name, false, $"Daily points limit of {options.AddPointDailyLimit} reached");
             Rides.RideVerification.MarkUsed(c, ride.Value, playerId, ServicesOptions.MissionPoint, clock.UtcNow.ToUnixTimeMilliseconds());
             return ResponseData.Of(Name, true, points.Value.ToString(CultureInfo.InvariantCulture));
