@@ -26,9 +26,11 @@ public sealed partial class QuitSignalTests(Xunit.Abstractions.ITestOutputHelper
         var data = Path.Combine(Dir, "data");
         var script = Path.Combine(Dir, "count.txt");
         // Unpaced frames: the value changes every few milliseconds, far faster than the store's batched
-        // writes, so only the quit's own save can leave the last value on disk.
+        // writes, so only the quit's own save can leave the last value on disk. A game second a step: an
+        // idle machine runs the menu's unpaced frames near a thousand times faster than real time, and the
+        // script must still be running when the signal comes.
         var sb = new StringBuilder();
-        for (var i = 1; i <= Steps; i++) sb.Append("set-pref sig.n int ").Append(i).Append("\nwait 0.1\n");
+        for (var i = 1; i <= Steps; i++) sb.Append("set-pref sig.n int ").Append(i).Append("\nwait 1\n");
         sb.Append("quit\n");
         File.WriteAllText(script, sb.ToString());
         var log = new StringBuilder();
@@ -50,7 +52,10 @@ public sealed partial class QuitSignalTests(Xunit.Abstractions.ITestOutputHelper
         Assert.True(took < ExitBound, $"{name}: the game took {took.TotalSeconds:0.00} s to exit");
 
         // The script says where the signal stopped it: the wait after the last value set.
-        var stopped = StoppedAtLine().Match(Tail(log));
+        // The whole output: lines the game prints while it quits can push this one out of the tail.
+        string printed;
+        lock (log) printed = log.ToString();
+        var stopped = StoppedAtLine().Match(printed);
         Assert.True(stopped.Success, $"no line where the run stopped: {Tail(log)}");
         var line = int.Parse(stopped.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(line % 2 == 0 && line < 2 * Steps, $"stopped at line {line}, not at a wait");
