@@ -79,13 +79,16 @@ public sealed class WindowLayoutTests(VirtualScreen screen, ITestOutputHelper ou
             expect-scene GameOver
             expect-layout
             screenshot {GameSession.Shots}outcome-{size}.png
+            # Judged again once the MREC has arrived and the cards moved for it (the interstitial covers the picture by then).
+            wait 2.5
+            expect-layout
             quit
 
             """, TimeSpan.FromMinutes(1), "--scene", "GameOver", $"--Window:Width={width}", $"--Window:Height={height}");
 
         // Every check ran, in a window of the asked size.
         Assert.Equal(9, CountOf(flow.Output, $"the layout at {size} holds"));
-        Assert.Equal(1, CountOf(outcome.Output, $"the layout at {size} holds"));
+        Assert.Equal(2, CountOf(outcome.Output, $"the layout at {size} holds"));
         foreach (var shot in new[] { "menu", "wheel", "garage", "episodes", "level", "outcome" })
         {
             var png = Png.Load(Path.Combine(artifacts, $"{shot}-{size}.png"));

@@ -1,6 +1,7 @@
 using AutoFare.Ads;
 using AutoFare.Engine.UI;
 using AutoFare.Game.Flow;
+using AutoFare.Rewards;
 
 namespace AutoFare.Tests;
 
@@ -23,6 +24,20 @@ public class BannerTests
         game.Host.Frames(2);
         Assert.True(Showing);
         Assert.Equal(-90f - 24f, quit.Position.Y);
+
+        // A panel over the menu puts its own buttons where the banner is: the banner steps aside while it is open.
+        game.Tap("Menu/SettingsPanel/SettingsButton");
+        game.Host.Frames(2);
+        Assert.False(Showing);
+        game.Tap("Menu/SettingsPanel/Settings/Card/Close");
+        game.Host.Frames(2);
+        Assert.True(Showing);
+        PlayfabGameController.Instance!.OpenLuckyWheelPanel();
+        game.Host.Frames(2);
+        Assert.False(Showing);
+        game.Tap("Rewards/LuckyWheelPanel/XButton");
+        game.Host.Frames(2);
+        Assert.True(Showing);
 
         game.Rt.Scenes.LoadNow(SceneNames.Garage);
         game.Host.Frames(2);
@@ -49,8 +64,10 @@ public class BannerTests
         Assert.False(Showing);
         Assert.Equal(-90f, quit.Position.Y);
 
-        game.Rt.Prefs.SetInt(AdmobAds.UserConsentKey, 2);
+        // Answered in its dialog: the banner comes once the dialog has gone.
+        game.Tap("Consent/ConsentDialog/Panel/Deny");
         game.Host.Frames(2);
+        Assert.Equal(2, game.Rt.Prefs.GetInt(AdmobAds.UserConsentKey));
         Assert.True(Showing);
 
         ads.AdsAllowed(false);

@@ -73,6 +73,12 @@ public sealed class UIRoot
     /// </summary>
     public bool ScreenCovered => backdropLastFrame is { IsActiveAndEnabled: true, IsDestroyed: false };
 
+    /// <summary>
+    /// How many full-screen press-takers (a dialog, a panel over the screen, the loading cover) lay over
+    /// the screen in the last frame: 0 while the screen itself is what the player uses.
+    /// </summary>
+    public int LayersOver { get; private set; }
+
     /// <summary>The text field being typed in.</summary>
     public UIElement? Focused { get; set; }
     /// <summary>Keyboard and gamepad focus of buttons, fields and sliders.</summary>
@@ -200,6 +206,7 @@ public sealed class UIRoot
             for (var k = 0; k < t.ChildCount; k++) Walk(t.GetChild(k).GameObject, rect, draw, g);
         }
         Navigation.EndLayout();
+        LayersOver = layer;
         if (capturing) LayoutCaptured = true;
         capturing = false;
         if (draw) Navigation.Draw(ctx);

@@ -14,6 +14,26 @@ public sealed class AdViewFormat
 
     public AdFormat Format { get; }
 
+    /// <summary>The view's size in reference units of the interface (1920x1080): a banner's strip, an MREC's box.</summary>
+    public System.Numerics.Vector2 ReferenceSize => Format == AdFormat.MRec ? new(500f, 416f) : new(640f, 100f);
+
+    /// <summary>Where a view of this size sits on a canvas of the given size, in the same units: at the bottom centre.</summary>
+    public Engine.Graphics.RectF PlaceOn(System.Numerics.Vector2 canvas)
+    {
+        var size = ReferenceSize;
+        return new((canvas.X - size.X) / 2f, canvas.Y - size.Y, size.X, size.Y);
+    }
+
+    /// <summary>Whether any view of this format is on screen now.</summary>
+    public bool AnyShowing
+    {
+        get
+        {
+            foreach (var v in views.Values) if (v.Visible && v.Ad is not null) return true;
+            return false;
+        }
+    }
+
     public event Action<string, AdInfo>? Loaded;
     public event Action<string, AdError>? LoadFailed;
     public event Action<string, AdInfo>? Clicked;

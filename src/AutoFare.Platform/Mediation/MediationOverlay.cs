@@ -118,8 +118,8 @@ internal sealed class MediationOverlay : Component, IInputCapture
         var scale = Runtime.UI.Scale;
         if (Showing is not { } s)
         {
-            DrawViews(g, sdk.Banner, w, h, scale, 640f, 100f);
-            DrawViews(g, sdk.MRec, w, h, scale, 500f, 416f);
+            DrawViews(g, sdk.Banner, w, h, scale);
+            DrawViews(g, sdk.MRec, w, h, scale);
             return;
         }
         g.DrawRect(new RectF(0, 0, w, h), new Color(0, 0, 0, 255));
@@ -162,14 +162,12 @@ internal sealed class MediationOverlay : Component, IInputCapture
         }
     }
 
-    static void DrawViews(IGraphics g, AdViewFormat format, int w, int h, float scale, float refW, float refH)
+    static void DrawViews(IGraphics g, AdViewFormat format, int w, int h, float scale)
     {
         foreach (var v in format.Views)
         {
             if (!v.Visible || v.Ad is null) continue;
-            var dw = refW * scale;
-            var dh = refH * scale;
-            var dst = new RectF((w - dw) / 2f, h - dh, dw, dh);
+            var dst = format.PlaceOn(new Vector2(w, h) / scale).Scaled(scale);
             if (v.Background.A > 0) g.DrawRect(dst, v.Background);
             if (v.Ad.Creative is { } tex) g.DrawTexture(tex, new RectF(0, 0, tex.Width, tex.Height), dst, Vector2.Zero, 0f, Color.White);
             else g.DrawRect(dst, new Color(240, 240, 240));

@@ -36,6 +36,8 @@ public sealed class MediationSdk
     public static MediationSdk Current => current.Value ??= new MediationSdk(GameRuntime.Current, new MediationOptions());
 
     /// <summary>Sets up the SDK of the current runtime with these options (start-up wiring, tests).</summary>
+    /// <summary>The SDK if one was made for this runtime, without making one.</summary>
+    public static MediationSdk? Existing => current.Value;
     public static MediationSdk Configure(MediationOptions options) => current.Value = new MediationSdk(GameRuntime.Current, options);
 
     public MediationOptions Options { get; }

@@ -40,6 +40,20 @@ public static class LayoutCheck
                     problems.Add($"{a.GameObject.Path} {Show(ra)} lies over {b.GameObject.Path} {Show(rb)}");
             }
         }
+        // The banner and the MREC are drawn over the interface by the ad layer: nothing of the screen may sit under them.
+        if (Platform.Mediation.MediationSdk.Existing is { } sdk)
+        {
+            foreach (var (format, name) in new[] { (sdk.Banner, "banner"), (sdk.MRec, "MREC") })
+            {
+                if (!format.AnyShowing) continue;
+                var ad = format.PlaceOn(new System.Numerics.Vector2(canvas.Width, canvas.Height));
+                foreach (var (e, r) in items)
+                {
+                    var o = r.Intersect(ad);
+                    if (o.Width > Slack && o.Height > Slack) problems.Add($"{e.GameObject.Path} {Show(r)} lies under the {name} {Show(ad)}");
+                }
+            }
+        }
         return problems;
     }
 

@@ -18,6 +18,14 @@ public sealed class AdSpot : Component
     public float LiftBy;
     /// <summary>For the MREC: widgets moved (and resized) by these amounts while it shows, so that none sits under it.</summary>
     public List<(UIElement Element, System.Numerics.Vector2 Move, System.Numerics.Vector2 Resize)> Moves = [];
+    /// <summary>
+    /// When set, the moves are chosen from the canvas size (reference units) each time the ad shows, in place of
+    /// <see cref="Moves"/>: a short, wide window has no room above the MREC, but beside it.
+    /// </summary>
+    public Func<System.Numerics.Vector2, List<(UIElement Element, System.Numerics.Vector2 Move, System.Numerics.Vector2 Resize)>>? MovesFor;
+
+    // What the showing ad moved, undone as it was done when it hides.
+    List<(UIElement Element, System.Numerics.Vector2 Move, System.Numerics.Vector2 Resize)> applied = [];
 
     bool shown;
 
@@ -40,7 +48,9 @@ public sealed class AdSpot : Component
 
     protected override void Update()
     {
-        var want = Allowed() && Loaded();
+        // A dialog over the screen puts its own controls where the banner is: the banner steps aside
+        // while it is open, so that no press meant for the dialog lands on the ad.
+        var want = Allowed() && Loaded() && (Mrec || Runtime.UI.LayersOver == 0);
         if (want != shown) Set(want);
     }
 
@@ -68,7 +78,12 @@ public sealed class AdSpot : Component
         var sign = shown ? 1f : -1f;
         foreach (var e in Lift)
             if (!e.IsDestroyed) e.Position += new System.Numerics.Vector2(0, -LiftBy * sign);
-        foreach (var (e, move, resize) in Moves)
+        if (shown)
+        {
+            var canvas = Runtime.UI.CanvasRect;
+            applied = MovesFor?.Invoke(new(canvas.Width, canvas.Height)) ?? Moves;
+        }
+        foreach (var (e, move, resize) in applied)
         {
             if (e.IsDestroyed) continue;
             e.Position += move * sign;

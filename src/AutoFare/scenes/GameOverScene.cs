@@ -42,17 +42,52 @@ public static class GameOverScene
     }
 
     /// <summary>
-    /// The MREC at the bottom centre while the outcome shows: the result cards and the coins card move
-    /// up above it, and Restart moves over Menu, left of it.
+    /// The MREC at the bottom centre while the outcome shows. On a canvas tall enough the result cards and
+    /// the coins card move up above it, and Restart moves over Menu, left of it. On a short, wide canvas
+    /// (21:9) there is no room above it: the result card goes to the top, the coins card beside the MREC
+    /// on the right, above Next.
     /// </summary>
     static void Mrec(GameObject canvas, UIElement restart)
     {
         var spot = new GameObject("MrecSpot").AddComponent<Ads.AdSpot>();
         spot.Mrec = true;
+        var cards = new List<UIElement>();
         foreach (var name in new[] { "_Episode_Completed", "_Episode_Failed", "_Time_Up" })
-            if (canvas.Transform.Find(name)?.GameObject.GetComponent<UIElement>() is { } card) spot.Moves.Add((card, new(0, -140), default));
-        if (canvas.Transform.Find("Coins")?.GameObject.GetComponent<UIElement>() is { } coins) spot.Moves.Add((coins, new(0, -180), new(0, -40)));
-        spot.Moves.Add((restart, new(-460, -160), default));
+            if (canvas.Transform.Find(name)?.GameObject.GetComponent<UIElement>() is { } card) cards.Add(card);
+        var coins = canvas.Transform.Find("Coins")?.GameObject.GetComponent<UIElement>();
+        spot.MovesFor = size => MrecMoves(size, cards, coins, restart);
+    }
+
+    // The result card's and the coins card's places without the MREC (see Card and Coins), and the MREC's box.
+    const float CardY = -150f, CardHeight = 480f, CoinsY = 215f, CoinsWidth = 1100f, CoinsHeight = 130f;
+    const float MrecWidth = 500f, MrecHeight = 416f, Gap = 24f;
+
+    internal static List<(UIElement, System.Numerics.Vector2, System.Numerics.Vector2)> MrecMoves(
+        System.Numerics.Vector2 canvas, List<UIElement> cards, UIElement? coins, UIElement restart)
+    {
+        var moves = new List<(UIElement, System.Numerics.Vector2, System.Numerics.Vector2)>();
+        // Room above the MREC for the card, a gap and the coins card cut down to its numbers' row.
+        var above = canvas.Y - MrecHeight - 2 * Gap;
+        if (above >= CardHeight + Gap + CoinsHeight - 40f)
+        {
+            foreach (var card in cards) moves.Add((card, new(0, -140), default));
+            if (coins is not null) moves.Add((coins, new(0, -180), new(0, -40)));
+        }
+        else
+        {
+            // The card's top a gap below the canvas's top; the coins card right of the MREC, its top level with the MREC's.
+            var cardY = Gap + CardHeight / 2f - canvas.Y / 2f;
+            foreach (var card in cards) moves.Add((card, new(0, cardY - CardY), default));
+            if (coins is not null)
+            {
+                var width = MathF.Min(CoinsWidth, (canvas.X - MrecWidth) / 2f - 2 * Gap);
+                var x = MrecWidth / 2f + Gap + width / 2f;
+                var y = canvas.Y / 2f - MrecHeight + CoinsHeight / 2f;
+                moves.Add((coins, new(x, y - CoinsY), new(width - CoinsWidth, 0)));
+            }
+        }
+        moves.Add((restart, new(-460, -160), default));
+        return moves;
     }
 
     static GameObject Card(GameObject canvas, string name, Color edge)
@@ -69,7 +104,8 @@ public static class GameOverScene
     static GameObject Completed(GameObject canvas, string episode, out Text unlocked)
     {
         var card = Card(canvas, "_Episode_Completed", UiTheme.AutoGreen);
-        SceneKit.Widget<RayBurst>(card, "Rays").Place(0.5f, 0f, 0, -60, 760, 460);
+        // Inside the card's top edge: with the MREC up the card sits at the window's top, and the rays would be cut off.
+        SceneKit.Widget<RayBurst>(card, "Rays").Place(0.5f, 0f, 0, -8, 760, 400);
         SceneKit.Label(card, "Heading", "MISSION COMPLETED", 92f, UiTheme.AutoYellow).Place(0.5f, 0f, 0, 180, 1000, 110);
         SceneKit.Label(card, "Episode", episode + " cleared, passenger delivered", UiTheme.BodySize, UiTheme.Cream).Place(0.5f, 0f, 0, 290, 1000, 60);
         for (var i = 0; i < 3; i++)
