@@ -9,10 +9,11 @@
 //   --alloc-frames                      the window: list each frame that allocated, with its bytes
 //   --runs N                            start-up: runs of the game and of the floor, alternating (default 6)
 //   --late                              start-up: the services start after the window, as before they started beside it
+//   --eager                             start-up: every kept object (ads, publisher) and the sounds made before the first frame, as before
 //   --published FILE                    start-up: also a published game (artifacts/publish/linux-x64/AutoFare), alternating
 //   --quit                              only SIGTERM to the built game until it is gone (--runs N, default 6); not part of the default run
 // The window and start-up parts run the floor (bench/AutoFare.Floor) beside the game and print the ratio.
-if (args.Length >= 2 && args[0] == "--startup-child") return Startup.Child(args[1], args.Contains("--late"));
+if (args.Length >= 2 && args[0] == "--startup-child") return Startup.Child(args[1], args.Contains("--late"), args.Contains("--eager"));
 
 var only = Text("--scene");
 var cases = only is null ? SceneCase.All : SceneCase.All.Where(c => c.Name.StartsWith(only, StringComparison.OrdinalIgnoreCase)).ToArray();
@@ -31,7 +32,7 @@ try
         return 0;
     }
     if (Part("--window")) WindowRun.Run(cases, Number("--frames", 600), args.Contains("--uncapped"), Text("--shots"), args.Contains("--alloc-frames"));
-    if (Part("--startup")) Startup.Parent(Number("--runs", 6), dir, args.Contains("--late"), Text("--published"));
+    if (Part("--startup")) Startup.Parent(Number("--runs", 6), dir, args.Contains("--late"), Text("--published"), args.Contains("--eager"));
     if (args.Contains("--quit")) QuitRun.Run(Number("--runs", 6), dir);
 }
 finally

@@ -3,6 +3,7 @@ using System.Globalization;
 using AutoFare.Engine.Core;
 using AutoFare.Engine.Desktop.Hosting;
 using AutoFare.Game.Flow;
+using AutoFare.Game.Sound;
 using AutoFare.Launch;
 using AutoFare.Rewards.Wiring;
 
@@ -20,8 +21,9 @@ static class Startup
     /// the menu once), alternating, each timed from process start to its "first-frame" line after the first swap.
     /// </summary>
     /// <param name="late">Starts the game's services after the window, as the game did before they came up beside it.</param>
+    /// <param name="eager">Makes every kept object and the sounds before the first frame, as the game did before it left the ads and the publisher's objects to the second.</param>
     /// <param name="published">A published game (scripts/publish.sh) to time as well, from its start to its "First frame drawn" line.</param>
-    public static void Parent(int runs, string dir, bool late = false, string? published = null)
+    public static void Parent(int runs, string dir, bool late = false, string? published = null, bool eager = false)
     {
         var inv = CultureInfo.InvariantCulture;
         using var display = VirtualDisplay.Open();
@@ -36,7 +38,7 @@ static class Startup
                 if (TimePublished(published, Path.Combine(dir, "published-" + i), out var ms)) single.Add(ms);
                 else Console.WriteLine($"startup run {i}: the published game drew no first frame");
             }
-            if (Time(global::Child.Start(["--startup-child", Path.Combine(dir, "startup-" + i), .. (late ? new[] { "--late" } : [])]), out var g, out var line)) { game.Add(g); inside.Add(line); }
+            if (Time(global::Child.Start(["--startup-child", Path.Combine(dir, "startup-" + i), .. (late ? new[] { "--late" } : []), .. (eager ? new[] { "--eager" } : [])]), out var g, out var line)) { game.Add(g); inside.Add(line); }
             else Console.WriteLine($"startup run {i}: the game drew no first frame");
             if (Time(Floor.Start(["--startup", "--screen", "menu"]), out var f, out _)) floor.Add(f);
             else Console.WriteLine($"startup run {i}: the floor drew no first frame");
@@ -45,7 +47,7 @@ static class Startup
         static double Median(IEnumerable<double> v) { var a = v.OrderBy(x => x).ToArray(); return a[a.Length / 2]; }
         double gMs = Median(game.Select(x => x.Ms)), fMs = Median(floor.Select(x => x.Ms));
         double gMib = Median(game.Select(x => x.Mib)), fMib = Median(floor.Select(x => x.Mib));
-        Console.WriteLine(string.Format(inv, "start-up to the first drawn frame, {0} alternating runs each (first run cold), median{1}:", runs, late ? ", services started after the window (--late)" : ""));
+        Console.WriteLine(string.Format(inv, "start-up to the first drawn frame, {0} alternating runs each (first run cold), median{1}:", runs, (late ? ", services started after the window (--late)" : "") + (eager ? ", every kept object made before the first frame (--eager)" : "")));
         Console.WriteLine("| | game | floor | game / floor | goal |");
         Console.WriteLine("|---|---|---|---|---|");
         Console.WriteLine(string.Format(inv, "| process start to first frame | {0:F0} ms ({1:F0} to {2:F0}) | {3:F0} ms ({4:F0} to {5:F0}) | {6:F2}x | <= 1.5x |",
@@ -93,9 +95,11 @@ static class Startup
         string? l;
         while ((l = p.StandardOutput.ReadLine()) is not null && !l.StartsWith(Marker, StringComparison.Ordinal)) { }
         var ms = sw.Elapsed.TotalMilliseconds;
+        var rest = l is null ? "" : p.StandardOutput.ReadToEnd();
         p.WaitForExit(30000);
         if (l is null) return false;
         line = l[Marker.Length..].Trim();
+        if (rest.Split('\n').FirstOrDefault(r => r.StartsWith("second-frame", StringComparison.Ordinal)) is { } second) line += ", " + second.Trim();
         result = (ms, Floor.After(l, "peak-mib"));
         return true;
     }
@@ -113,26 +117,35 @@ static class Startup
     }
 
     /// <summary>The child: the launcher's steps in order, timed from process start.</summary>
-    public static int Child(string dataDir, bool late)
+    public static int Child(string dataDir, bool late, bool eager)
     {
         var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         double Since() => (DateTime.UtcNow - started).TotalMilliseconds;
         var inv = CultureInfo.InvariantCulture;
         var atMain = Since();
         var game = new SceneCase("Splash", SceneNames.Splash);
-        // As the launcher does: the embedded services come up while the window opens.
+        // As the launcher does: the embedded services and the sounds are made while the window opens.
         var early = late ? null : RewardsWiring.StartEarly(SettingsLoader.Load(AppContext.BaseDirectory, []).Configuration, dataDir);
+        if (!eager) SoundBank.PrepareInBackground();
         using var host = new DesktopHost(new RuntimeOptions { DataDir = dataDir, ConsoleLog = false },
             new WindowOptions { Width = 1280, Height = 720, Audio = false });
         var window = Since();
         using var connection = game.Wire(host.Runtime, early);
         var services = Since();
+        // The launcher's kept objects: the ads and the publisher's after the first frame, or (--eager) all before it.
+        if (eager) ServiceStartup.CreateKeptObjects(host.Runtime);
+        else ServiceStartup.CreateKeptObjects(host);
+        var kept = Since();
         game.Load(host.Runtime);
         var scene = Since();
         host.Frame();
         var first = Since();
-        Console.WriteLine(string.Format(inv, "{0} main {1:F0}, window {2:F0}, services {3:F0}, splash built {4:F0}, first frame {5:F0}, peak-mib {6:F1}", Marker, atMain, window, services, scene, first, PeakMib()));
+        Console.WriteLine(string.Format(inv, "{0} main {1:F0}, window {2:F0}, services {3:F0}, kept objects {4:F0}, splash built {5:F0}, first frame {6:F0}, peak-mib {7:F1}", Marker, atMain, window, services, kept, scene, first, PeakMib()));
         Console.Out.Flush();
+        // The frame after: the ads' and the publisher's set-up that the first frame left to it.
+        var second = Stopwatch.StartNew();
+        host.Frame();
+        Console.WriteLine(string.Format(inv, "second-frame {0:F0} ms", second.Elapsed.TotalMilliseconds));
         return 0;
     }
 }

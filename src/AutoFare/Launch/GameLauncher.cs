@@ -99,8 +99,9 @@ public static class GameLauncher
         if (folderLock is null) return SecondStart(launch, options, loaded.Settings.Window, errors);
 
         using var signals = processWide ? QuitSignals.Register() : null;
-        // The embedded services come up on the thread pool while the window opens; the wiring waits for them.
+        // The embedded services and the sounds are made on the thread pool while the window opens; the wiring waits for the services.
         var early = StartServicesEarly(loaded.Configuration, options.DataDir);
+        Game.Sound.SoundBank.PrepareInBackground();
         var host = CreateHost(launch, options, loaded.Settings.Window, errors);
         if (host is null)
         {
@@ -122,7 +123,7 @@ public static class GameLauncher
             early = null;
             if (launch.Autopilot) Game.Bot.Autopilot.Enable(rt, launch.AutopilotHud);
             SceneRegistry.RegisterAll(rt.Scenes);
-            ServiceStartup.CreateKeptObjects(rt);
+            ServiceStartup.CreateKeptObjects(host);
             rt.Scenes.LoadNow(StartScene(rt, launch.Scene));
             var runner = script is null ? null : new ScriptRunner(host, script, Path.GetFileName(launch.ScriptPath!), errors);
             var code = host.Run();

@@ -47,6 +47,30 @@ public static class ServiceStartup
         PublisherBootstrap.Create();
     }
 
+    /// <summary>
+    /// The kept objects as the game starts them: sound and settings before the first scene, since its
+    /// first frame plays and shows them; the ads and the publisher's objects (the mediation SDK's set-up,
+    /// the settings and games-list requests, the overlay) once the first frame is drawn, before the
+    /// second one runs. The splash asks for its ads only after its 3 s, so they come as before.
+    /// </summary>
+    public static void CreateKeptObjects(IGameHost host)
+    {
+        var rt = host.Runtime;
+        rt.MakeCurrent();
+        using (rt.World.Deferred()) Scenes.KeptServices.Ensure();
+        var frames = 0;
+        void AfterFirstFrame()
+        {
+            if (++frames < 2) return;
+            host.BeforeFrame -= AfterFirstFrame;
+            rt.MakeCurrent();
+            using var _ = rt.World.Deferred();
+            AdsBootstrap.Create();
+            PublisherBootstrap.Create();
+        }
+        host.BeforeFrame += AfterFirstFrame;
+    }
+
     static T Bind<T>(IConfiguration configuration, string section) where T : new()
     {
         try

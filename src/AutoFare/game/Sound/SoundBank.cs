@@ -26,6 +26,16 @@ public sealed class SoundBank
     static readonly Lazy<short[]> music = new(MakeMusic);
     static readonly Lazy<short[]> bonus = new(MakeBonus);
 
+    /// <summary>
+    /// Computes every sample on the thread pool, so the first frame, which starts the music, finds them made
+    /// instead of synthesizing them on the main thread. The samples are the same either way; a bank made
+    /// before this finishes waits for the sounds still being made.
+    /// </summary>
+    public static void PrepareInBackground() => _ = Task.Run(static () =>
+    {
+        foreach (var s in (Lazy<short[]>[])[music, engine, screech, horn, crash, coin, click, beep, lastBeep, bonus]) _ = s.Value;
+    });
+
     public SoundClip Engine { get; } = new("engine", engine.Value, Rate);
     public SoundClip Screech { get; } = new("screech", screech.Value, Rate);
     public SoundClip Horn { get; } = new("horn", horn.Value, Rate);
