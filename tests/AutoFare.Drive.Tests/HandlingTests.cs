@@ -266,15 +266,23 @@ public class HandlingTests(ITestOutputHelper output)
     }
 
     [Theory]
-    // South of the east-west road at z = 0, facing north-east: onto that road, heading east, in its north lane.
-    [InlineData(-30f, -22f, 40f, -30f, 2.5f, 90f)]
-    // Just north of the same road, facing south-west: heading west, in its south lane.
-    [InlineData(-20f, 6f, 250f, -20f, -2.5f, 270f)]
-    // On the middle avenue's far sidewalk, facing south: the avenue, heading south, in its east lane.
-    [InlineData(6.5f, -80f, 170f, 2.5f, -80f, 180f)]
-    public void The_recover_key_puts_the_vehicle_in_the_left_lane_of_the_nearest_road(float x, float z, float yaw, float wantX, float wantZ, float wantYaw)
+    // South of the east-west road at z = 0, facing north-east, the goal straight across the road: onto that
+    // road the way it faced, heading east, in its north lane.
+    [InlineData(-30f, -22f, 40f, -30f, 40f, -30f, 2.5f, 90f)]
+    // Just north of the same road, facing south-west, the goal far west: heading west, in its south lane.
+    [InlineData(-20f, 6f, 250f, -120f, 60f, -20f, -2.5f, 270f)]
+    // The same, the goal far east behind it: the way to the goal wins over the way it faced.
+    [InlineData(-20f, 6f, 250f, 120f, 60f, -20f, 2.5f, 90f)]
+    // On the middle avenue's far sidewalk, facing south, the goal north: heading north, in its west lane.
+    [InlineData(6.5f, -80f, 170f, 20f, 60f, -2.5f, -80f, 0f)]
+    // Stopped at the spawn facing north with the first pickup behind it: turned round, in the east lane.
+    [InlineData(-2.5f, -45f, 0f, -2.6f, -95f, 2.5f, -45f, 180f)]
+    public void The_recover_key_puts_the_vehicle_in_the_left_lane_of_the_nearest_road_heading_for_the_goal(float x, float z, float yaw, float goalX, float goalZ, float wantX, float wantZ, float wantYaw)
     {
         using var l = new Level(0);
+        var arrow = Component.FindObjectOfType<LookTar>()!;
+        arrow._Tar = new GameObject("Goal").Transform;
+        arrow._Tar.Position = new Vector3(goalX, 0f, goalZ);
         l.Place(new Vector3(x, 0, z), yaw);
         l.Key(VehicleRecovery.RecoverKey, true);
         l.H.Frame();
@@ -287,6 +295,27 @@ public class HandlingTests(ITestOutputHelper output)
         var heading = (MathF.Atan2(f.X, f.Z) * 180f / MathF.PI + 360f) % 360f;
         Assert.Equal(wantYaw, heading, 0);
         Assert.True(l.Vehicle.Speed < 0.1f);
+    }
+
+    /// <summary>Which way along the road a recovery faces: towards the goal when it lies clearly one way, else the old heading's way.</summary>
+    [Theory]
+    // On the middle avenue facing north: goal ahead, behind, behind but off to the side, straight across (either side).
+    [InlineData(0f, 0f, 60f, 0f)]
+    [InlineData(0f, 0f, -60f, 180f)]
+    [InlineData(0f, 80f, -20f, 180f)]
+    [InlineData(0f, 80f, 2f, 0f)]
+    [InlineData(0f, -80f, -2f, 0f)]
+    // Facing south, goal straight across: stays south.
+    [InlineData(180f, 80f, 1f, 180f)]
+    // No goal: the old heading's way.
+    [InlineData(180f, float.NaN, float.NaN, 180f)]
+    public void Recovery_heads_along_the_road_towards_the_goal(float yaw, float goalDx, float goalDz, float wantYaw)
+    {
+        var at = new Vector3(0f, 0f, -45f);
+        var facing = new Vector3(MathF.Sin(yaw * MathF.PI / 180f), 0f, MathF.Cos(yaw * MathF.PI / 180f));
+        Vector3? goal = float.IsNaN(goalDx) ? null : at + new Vector3(goalDx, 0f, goalDz);
+        var (_, turned) = VehicleRecovery.PlaceOnRoad(CityLayout.Episode1, at, facing, goal);
+        Assert.Equal(wantYaw, (turned * 180f / MathF.PI + 360f) % 360f, 1);
     }
 }
 

@@ -19,6 +19,8 @@ public class HudGuidanceTests
         public readonly VehicleController Vehicle;
         public readonly Minimap Map;
         public readonly GoalDistance Distance;
+        public readonly TurnCue Cue;
+        public readonly LookTar Arrow;
 
         public Level(bool northUp = false)
         {
@@ -30,6 +32,19 @@ public class HudGuidanceTests
             Vehicle = Component.FindObjectOfType<VehicleController>()!;
             Map = Component.FindObjectOfType<Minimap>()!;
             Distance = Component.FindObjectOfType<GoalDistance>()!;
+            Cue = Component.FindObjectOfType<TurnCue>()!;
+            Arrow = Component.FindObjectOfType<LookTar>()!;
+        }
+
+        /// <summary>A goal of the arrow's own, <paramref name="metres"/> from the vehicle at <paramref name="bearing"/> degrees off its heading (positive to the right).</summary>
+        public Transform GoalAt(float bearing, float metres)
+        {
+            var v = Vehicle.Transform;
+            var heading = MathF.Atan2(v.Forward.X, v.Forward.Z) + bearing * MathF.PI / 180f;
+            var goal = new GameObject("Goal").Transform;
+            goal.Position = v.Position + new Vector3(MathF.Sin(heading), 0f, MathF.Cos(heading)) * metres;
+            Arrow._Tar = goal;
+            return goal;
         }
 
         public Transform Zone(bool drop, int index) =>
@@ -46,6 +61,8 @@ public class HudGuidanceTests
     }
 
     static float Flat(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+    static float AngleBetween(float a, float b) => MathF.Abs(((a - b) % 360f + 540f) % 360f - 180f);
 
     [Fact]
     public void The_distance_under_the_arrow_is_the_metres_to_the_pickup_and_then_to_the_drop()
@@ -93,6 +110,71 @@ public class HudGuidanceTests
         var heading = northUp ? Vector2.Normalize(new Vector2(f.X, -f.Y)) : new Vector2(0f, -1f);
         Assert.True(Vector2.Dot(l.Map.VehicleMarkerHeading, heading) > 0.999f, $"the marker points {l.Map.VehicleMarkerHeading}");
         if (!northUp) Assert.True(Vector2.Distance(marker, l.Map.Shown.Center) < 0.5f, "the vehicle sits in the middle of a turning map");
+    }
+
+    /// <summary>
+    /// The arrow lies flat over the vehicle and reads well ahead and to the sides; a goal behind turns it to face
+    /// the camera edge-on, so the U-turn cue stands in for it and the HUD says what to do.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 60f, TurnAdvice.None)]
+    [InlineData(-85f, 60f, TurnAdvice.None)]
+    [InlineData(98f, 60f, TurnAdvice.None)]
+    [InlineData(105f, 60f, TurnAdvice.TurnAround)]
+    [InlineData(-140f, 60f, TurnAdvice.TurnAround)]
+    [InlineData(180f, 300f, TurnAdvice.TurnAround)]
+    [InlineData(170f, 10f, TurnAdvice.BackUp)]
+    public void A_goal_behind_the_vehicle_brings_up_the_turn_around_cue_and_one_ahead_does_not(float bearing, float metres, TurnAdvice advice)
+    {
+        using var l = new Level();
+        // At the spawn, in the left lane of the middle avenue, facing north.
+        l.GoalAt(bearing, metres);
+        l.H.Frames(2);
+        Assert.Equal(advice, l.Cue.Advice);
+        Assert.True(AngleBetween(bearing, l.Cue.Bearing) < 0.5f, $"the goal is {l.Cue.Bearing} degrees off");
+        var uTurn = advice == TurnAdvice.TurnAround;
+        var arrowView = l.Arrow.GameObject.GetComponent<Art.Meshes.MeshView>()!;
+        Assert.Equal(!uTurn, arrowView.IsActiveAndEnabled);
+        // In the left lane there is room for a U-turn only to the right, across the road.
+        Assert.Equal(uTurn, l.Cue.TurnRight!.ActiveInHierarchy);
+        Assert.False(l.Cue.TurnLeft!.ActiveInHierarchy);
+        Assert.Equal(l.Cue.Text, l.Distance.AdviceShown);
+        Assert.Equal(advice switch { TurnAdvice.TurnAround => "Turn around", TurnAdvice.BackUp => "Back up", _ => null }, l.Distance.AdviceShown);
+        // The arrow keeps facing its goal underneath: the map, the metres and the bot read it.
+        var f = l.Arrow.Transform.Forward;
+        Assert.True(AngleBetween(bearing, TurnCue.BearingTo(l.Vehicle.Transform.Forward, l.Vehicle.Transform.Position, l.Vehicle.Transform.Position + f)) < 0.5f);
+    }
+
+    [Fact]
+    public void Turning_round_towards_the_goal_swaps_the_cue_for_the_arrow_past_90_degrees_and_not_before()
+    {
+        using var l = new Level();
+        var start = l.Vehicle.Transform.Position;
+        l.GoalAt(180f, 50f);
+        l.H.Frames(2);
+        Assert.Equal(TurnAdvice.TurnAround, l.Cue.Advice);
+        // Turning right on the spot: the goal's bearing falls from 180 by the same angle.
+        foreach (var (yaw, advice) in new[] { (40f, TurnAdvice.TurnAround), (85f, TurnAdvice.TurnAround), (95f, TurnAdvice.None), (85f, TurnAdvice.None), (75f, TurnAdvice.TurnAround) })
+        {
+            l.Place(start, yaw);
+            Assert.True(l.Cue.Advice == advice, $"at {yaw} degrees the goal is {l.Cue.Bearing:0} off and the cue is {l.Cue.Advice}");
+        }
+    }
+
+    /// <summary>The U-turn goes the way there is road: across the middle from the lane the vehicle is in; in the middle or off the road, towards the goal.</summary>
+    [Theory]
+    [InlineData(-2.5f, -45f, 0f, -179f, 1)]
+    [InlineData(-2.5f, -45f, 0f, 150f, 1)]
+    [InlineData(2.5f, -45f, 0f, 179f, -1)]
+    [InlineData(2.5f, -45f, 180f, -120f, 1)]
+    [InlineData(0.3f, -45f, 0f, -150f, -1)]
+    [InlineData(-30f, -30f, 0f, -150f, -1)]
+    // Crossing the east-west road at z = 0 heading north, in the west lane of the avenue: its room is the avenue's.
+    [InlineData(-2.5f, 0.5f, 0f, -170f, 1)]
+    public void The_U_turn_side_is_the_one_with_room(float x, float z, float yaw, float bearing, int side)
+    {
+        var forward = new Vector3(MathF.Sin(yaw * MathF.PI / 180f), 0f, MathF.Cos(yaw * MathF.PI / 180f));
+        Assert.Equal(side, TurnCue.UTurnSide(Art.City.CityLayout.Episode1, new Vector3(x, 0f, z), forward, bearing));
     }
 
     [Fact]

@@ -92,11 +92,16 @@ public class LevelInTheWindowTests
         var wanted = Vector2.Normalize(target - tail);
         Assert.True(Vector2.Dot(drawn, wanted) > 0.995f, $"{shot}: the arrow points {drawn} on screen, the stop lies towards {wanted}");
 
+        // The metres under the arrow go with it: out of both pictures, so only the arrow itself differs.
+        var metres = Component.FindObjectOfType<GoalDistance>()!.GameObject;
+        metres.SetActive(false);
+        w.Host.Frame();
         var seen = w.Shot(shot);
         arrow.GameObject.SetActive(false);
         w.Host.Frame();
         var without = w.Shot("no-arrow-" + shot);
         arrow.GameObject.SetActive(true);
+        metres.SetActive(true);
         w.Host.Frame();
         Assert.True(Changed(seen, without, Vector2.Lerp(tail, tip, 0.85f), 6f) > 5, $"{shot}: no arrow head is drawn at {tip}");
         Assert.True(Changed(seen, without, tail + (tail - tip) * 0.6f, 4f) == 0, $"{shot}: the arrow is drawn past its tail");
@@ -119,6 +124,64 @@ public class LevelInTheWindowTests
         Assert.True(manager.DropChosen);
         var drop = Zone(true, manager._Station_Drop_Flag);
         AssertArrowAims(w, arrow, drop.Transform.Position, "arrow-drop.png");
+    }
+
+    /// <summary>
+    /// A goal behind: the U-turn cue stands over the vehicle with its head on the right of the picture (the
+    /// vehicle starts in the left lane, the room is across the road) and "Turn around" shows on its orange
+    /// backing under the metres; with the goal ahead again, neither is drawn.
+    /// </summary>
+    [Fact]
+    public void A_goal_behind_shows_the_U_turn_cue_and_the_turn_around_text_and_a_goal_ahead_does_not()
+    {
+        using var w = new Window(seed: 108);
+        w.Host.Frames(2);
+        var arrow = Component.FindObjectOfType<LookTar>()!;
+        var cue = Component.FindObjectOfType<TurnCue>()!;
+        var distance = Component.FindObjectOfType<GoalDistance>()!;
+        var vehicle = Component.FindObjectOfType<VehicleController>()!.Transform;
+        var goal = new GameObject("Goal").Transform;
+        arrow._Tar = goal;
+
+        goal.Position = vehicle.Position - vehicle.Forward * 60f;
+        w.Host.Frames(3);
+        Assert.Equal(TurnAdvice.TurnAround, cue.Advice);
+        Assert.Equal(1, cue.Side);
+        var view = w.Rt.Loop.Camera!.Value;
+        float width = w.Rt.App.ScreenWidth, height = w.Rt.App.ScreenHeight;
+        // The head's middle, in the picture's own units (see the U-turn model).
+        var headAt = Vector3.Transform(new Vector3(0.62f, -0.45f, -0.12f), cue.TurnRight!.Transform.LocalToWorld);
+        Assert.True(CameraProjection.WorldToScreen(view, headAt, width, height, out var head));
+        Assert.True(CameraProjection.WorldToScreen(view, vehicle.Position, width, height, out var middle));
+        Assert.True(head.X > middle.X + 10f, $"the U-turn's head shows at {head}, the vehicle at {middle}");
+        var text = distance.ShownAt;
+        var behind = w.Shot("turn-around.png");
+        Assert.Equal(TurnCue.TurnAroundText, distance.AdviceShown);
+
+        goal.Position = vehicle.Position + vehicle.Forward * 60f;
+        w.Host.Frames(3);
+        Assert.Equal(TurnAdvice.None, cue.Advice);
+        var ahead = w.Shot("turn-around-gone.png");
+        Assert.Null(distance.AdviceShown);
+
+        Assert.True(Changed(behind, ahead, head, 5f) > 5, $"no U-turn head is drawn at {head}");
+        var orangeBehind = Orange(behind, text, width);
+        Assert.True(orangeBehind > 200, $"{orangeBehind} orange pixels under the metres");
+        Assert.True(Orange(ahead, text, width) < 10, "the turn-around backing is still drawn");
+    }
+
+    /// <summary>Pixels of the advice's orange backing in a band under the metres.</summary>
+    static int Orange(Texture t, Vector2 metres, float width)
+    {
+        var n = 0;
+        var half = width * 0.12f;
+        for (var y = (int)metres.Y + 8; y < metres.Y + 90; y++)
+        for (var x = (int)(metres.X - half); x < metres.X + half; x++)
+        {
+            var (r, g, b) = Pixel(t, new Vector2(x, y));
+            if (r > 190 && g is > 95 and < 150 && b < 60) n++;
+        }
+        return n;
     }
 
     [Fact]

@@ -36,6 +36,34 @@ public static class Episode1Scene
         }
     }
 
+    const float CueLean = 45f;
+    const float CueScale = 0.75f;
+
+    /// <summary>The U-turn pictures over the vehicle, facing the chase camera, hidden until the goal lies behind.</summary>
+    static TurnCue TurnCueFor(GameObject vehicle, LookTar arrow, MeshView arrowView, CityLayout layout)
+    {
+        var holder = new GameObject("TurnCue", vehicle.Transform);
+        var cue = holder.AddComponent<TurnCue>();
+        cue.Arrow = arrow;
+        cue.ArrowView = arrowView;
+        cue.Layout = layout;
+        GameObject Picture(string name, bool right)
+        {
+            var go = new GameObject(name, holder.Transform);
+            // Over the roof, below the countdown; leant back so that the sun lights its face whichever
+            // way the vehicle heads (upright, a face towards the camera would often lie in shade).
+            go.Transform.LocalPosition = new Vector3(0f, 3f, 0f);
+            go.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, CueLean * MathF.PI / 180f);
+            go.Transform.LocalScale = new Vector3(CueScale);
+            MeshView.Attach(go, CityArt.UTurn(right));
+            go.SetActive(false);
+            return go;
+        }
+        cue.TurnLeft = Picture("TurnLeft", false);
+        cue.TurnRight = Picture("TurnRight", true);
+        return cue;
+    }
+
     public static void Build(Scene scene, CityLayout layout)
     {
         // The ride log first: it takes the generator's state before anything draws from it.
@@ -67,14 +95,16 @@ public static class Episode1Scene
         spawner.SpawnYawDegrees = layout.SpawnYawDegrees;
         spawner.Camera = camera;
         LookTar? arrow = null;
+        TurnCue? cue = null;
         spawner.VehicleSpawned += vehicle =>
         {
             vehicle.AddComponent<MobileInputGet>();
             vehicle.AddComponent<VehicleRecovery>().Layout = layout;
             var a = new GameObject("Arrow", vehicle.Transform);
             a.Transform.LocalPosition = new Vector3(0f, 2.7f, 0f);
-            MeshView.Attach(a, CityArt.Arrow());
+            var arrowView = MeshView.Attach(a, CityArt.Arrow());
             arrow = a.AddComponent<LookTar>();
+            cue = TurnCueFor(vehicle, arrow, arrowView, layout);
         };
         var vehicle = spawner.Spawn(0);
         manager.Arrow = arrow;
@@ -93,6 +123,7 @@ public static class Episode1Scene
         hud.Minimap.Arrow = arrow;
         hud.Distance.Vehicle = vehicle?.Transform;
         hud.Distance.Arrow = arrow;
+        hud.Distance.Cue = cue;
         manager.Loading = SceneKit.LoadingOverlay();
 
         if (Autopilot.Enabled)

@@ -109,4 +109,7 @@ public static class CityArt
 
     /// <summary>The direction arrow over the vehicle: points along +z, origin at its centre, about 2 m long.</summary>
     public static Mesh Arrow() => ArtCache.Get("arrow", PropModels.Arrow);
+
+    /// <summary>The U-turn cue shown instead of the arrow when the goal lies behind: upright, facing -z, its head on the given side.</summary>
+    public static Mesh UTurn(bool right) => right ? ArtCache.Get("uturn-right", () => PropModels.UTurn(true)) : ArtCache.Get("uturn-left", () => PropModels.UTurn(false));
 }

@@ -4,7 +4,7 @@ using AutoFare.Engine.Graphics;
 
 namespace AutoFare.Art.City;
 
-/// <summary>The windmill rotor and the direction arrow.</summary>
+/// <summary>The windmill rotor, the direction arrow and its turn-around cue.</summary>
 static class PropModels
 {
     public static Mesh Windmill()
@@ -58,5 +58,66 @@ static class PropModels
         // A darker rim under the head so the point reads against bright roads.
         b.Extrude([new(-0.9f, 0.12f), new(0.9f, 0.12f), new(0f, 1.2f)], -0.2f, -0.15f, edge, null, true);
         return b.BuildOne("Arrow");
+    }
+
+    /// <summary>
+    /// The turn-around cue: a U-turn arrow standing upright and facing -z (towards a chase camera behind
+    /// the vehicle), up the near leg, over the top and down the far leg to its head on the <paramref name="right"/>
+    /// side or the left. Origin at its middle, about 2 m wide and 2.3 m tall.
+    /// </summary>
+    public static Mesh UTurn(bool right)
+    {
+        var b = new ModelBuilder();
+        var fill = Color.Hex(0xFFD23F);
+        var edge = Color.Hex(0xE07A00);
+        // The rim is the same shape a little larger, just behind the face: it outlines the cue against the sky and roads.
+        Shape(0f, -0.12f, 0.12f, fill);
+        Shape(0.09f, 0.12f, 0.2f, edge);
+        return b.BuildOne(right ? "UTurnRight" : "UTurnLeft");
+
+        void Shape(float grow, float z0, float z1, Color color)
+        {
+            var s = right ? 1f : -1f;
+            const float radius = 0.62f, top = 0.35f, nearFoot = -1.05f, farFoot = -0.05f, headTip = -1.05f;
+            var band = 0.2f + grow;
+            // Near leg, up to where the bend starts.
+            Slab(b, [new(-s * (radius - band), nearFoot - grow), new(-s * (radius + band), nearFoot - grow), new(-s * (radius + band), top), new(-s * (radius - band), top)], z0, z1, color);
+            // The bend over the top, in short straight pieces.
+            const int pieces = 10;
+            for (var i = 0; i < pieces; i++)
+            {
+                float a0 = MathF.PI * i / pieces, a1 = MathF.PI * (i + 1) / pieces;
+                Vector2 At(float a, float r) => new(-s * MathF.Cos(a) * r, top + MathF.Sin(a) * r);
+                Slab(b, [At(a0, radius - band), At(a0, radius + band), At(a1, radius + band), At(a1, radius - band)], z0, z1, color);
+            }
+            // Far leg down to the head, and the head pointing down: back the way the vehicle came.
+            Slab(b, [new(s * (radius - band), farFoot), new(s * (radius + band), farFoot), new(s * (radius + band), top), new(s * (radius - band), top)], z0, z1, color);
+            var headHalf = 0.55f + 1.6f * grow;
+            Slab(b, [new(s * radius - headHalf, farFoot + grow), new(s * radius + headHalf, farFoot + grow), new(s * radius, headTip - 1.6f * grow)], z0, z1, color);
+        }
+    }
+
+    /// <summary>A convex outline in the x/y plane made solid between z0 (its front, facing -z) and z1.</summary>
+    static void Slab(ModelBuilder b, ReadOnlySpan<Vector2> outline, float z0, float z1, Color color)
+    {
+        var n = outline.Length;
+        var centre = Vector2.Zero;
+        foreach (var p in outline) centre += p;
+        centre /= n;
+        Span<Vector3> front = stackalloc Vector3[n];
+        Span<Vector3> back = stackalloc Vector3[n];
+        for (var i = 0; i < n; i++)
+        {
+            front[i] = new Vector3(outline[i].X, outline[i].Y, z0);
+            back[i] = new Vector3(outline[i].X, outline[i].Y, z1);
+        }
+        b.Polygon(front, -Vector3.UnitZ, color);
+        b.Polygon(back, Vector3.UnitZ, color);
+        for (var i = 0; i < n; i++)
+        {
+            var j = (i + 1) % n;
+            var mid = (outline[i] + outline[j]) / 2f - centre;
+            b.Quad(front[i], front[j], back[j], back[i], new Vector3(mid.X, mid.Y, 0f), color);
+        }
     }
 }

@@ -11,8 +11,9 @@ using AutoFare.Platform.Vehicles;
 namespace AutoFare.Game.Level;
 
 /// <summary>
-/// Puts a stuck vehicle back on the road, stopped in the lane on its side of the nearest road and facing
-/// along it (the way closer to where it faced): at once on the recover key, or on its own after a pedal
+/// Puts a stuck vehicle back on the road, stopped in the left lane of the nearest road and facing along it
+/// (the way towards the goal the arrow points at, or closer to where it faced when the goal lies straight
+/// across the road): at once on the recover key, or on its own after a pedal
 /// has been held for <see cref="StuckSeconds"/> without the vehicle getting anywhere.
 /// </summary>
 public sealed class VehicleRecovery : Component
@@ -28,6 +29,7 @@ public sealed class VehicleRecovery : Component
     public CityLayout? Layout;
 
     VehicleController? controller;
+    LookTar? arrow;
     Vector3 anchor;
     float stuckFor;
     bool padWasDown;
@@ -101,7 +103,10 @@ public sealed class VehicleRecovery : Component
     public void Recover()
     {
         if (Layout is null || controller?.Body is not { } body) return;
-        var (at, yaw) = PlaceOnRoad(Layout, Transform.Position, body.Forward);
+        // Back on the road facing the goal's way saves a new player a U-turn they may not know they need.
+        arrow ??= GetComponentInChildren<LookTar>();
+        var goal = arrow?._Tar is { GameObject.IsDestroyed: false } t ? t.Position : (Vector3?)null;
+        var (at, yaw) = PlaceOnRoad(Layout, Transform.Position, body.Forward, goal);
         Transform.Position = at;
         Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
         body.Stop();
@@ -113,29 +118,24 @@ public sealed class VehicleRecovery : Component
         Runtime.Log.Info("level", $"Vehicle put back on the road at ({at.X:0.#}, {at.Z:0.#}).");
     }
 
+    /// <summary>Goals closer than this, in metres, to the line straight across the road leave the choice of way to the old heading.</summary>
+    public const float GoalAheadMargin = 3f;
+
     /// <summary>
     /// The point in the left-hand lane of the road nearest to <paramref name="position"/> (traffic keeps
-    /// left) and the yaw in radians along that road, the direction closer to <paramref name="facing"/>.
+    /// left) and the yaw in radians along that road: the way towards <paramref name="goal"/> when it lies
+    /// clearly one way along the road, otherwise the way closer to <paramref name="facing"/>.
     /// </summary>
-    public static (Vector3 Position, float Yaw) PlaceOnRoad(CityLayout layout, Vector3 position, Vector3 facing)
+    public static (Vector3 Position, float Yaw) PlaceOnRoad(CityLayout layout, Vector3 position, Vector3 facing, Vector3? goal = null)
     {
-        var p = new Vector2(position.X, position.Z);
-        RoadStrip? best = null;
-        var bestPoint = Vector2.Zero;
-        var bestD = float.MaxValue;
-        foreach (var road in layout.Roads)
-        {
-            var ab = road.B - road.A;
-            var t = Math.Clamp(Vector2.Dot(p - road.A, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
-            var q = road.A + ab * t;
-            var d = Vector2.DistanceSquared(p, q);
-            if (d < bestD) { bestD = d; best = road; bestPoint = q; }
-        }
+        var (best, point, _) = layout.NearestRoad(new Vector2(position.X, position.Z));
         if (best is null) return (position with { Y = 0f }, MathF.Atan2(facing.X, facing.Z));
         var dir = best.Direction;
-        if (Vector2.Dot(dir, new Vector2(facing.X, facing.Z)) < 0f) dir = -dir;
+        var along = goal is { } g ? Vector2.Dot(new Vector2(g.X, g.Z) - point, dir) : 0f;
+        var way = MathF.Abs(along) > GoalAheadMargin ? along : Vector2.Dot(dir, new Vector2(facing.X, facing.Z));
+        if (way < 0f) dir = -dir;
         var left = new Vector2(-dir.Y, dir.X);
-        var lane = bestPoint + left * CityLayout.LaneOffset;
+        var lane = point + left * CityLayout.LaneOffset;
         return (new Vector3(lane.X, 0f, lane.Y), MathF.Atan2(dir.X, dir.Y));
     }
 }

@@ -11,11 +11,15 @@ public sealed class GoalDistance : UIElement
 {
     public Engine.Scenes.Transform? Vehicle { get; set; }
     public LookTar? Arrow { get; set; }
+    /// <summary>Says "Turn around" or "Back up" under the metres while the goal lies behind.</summary>
+    public TurnCue? Cue { get; set; }
 
     /// <summary>The whole metres on show; -1 while there is no goal.</summary>
     public int Shown { get; private set; } = -1;
     /// <summary>Where the text was last centred, in screen pixels.</summary>
     public Vector2 ShownAt { get; private set; }
+    /// <summary>The advice last written under the metres, or null.</summary>
+    public string? AdviceShown { get; private set; }
 
     // Made once: the distance changes every frame, its text must not cost a string each time.
     static readonly string[] labels = MakeLabels(1000);
@@ -41,18 +45,31 @@ public sealed class GoalDistance : UIElement
     protected override void Draw(UIContext ctx, RectF r)
     {
         Shown = Measure();
+        AdviceShown = null;
         if (Shown < 0 || Arrow is null || !Arrow.GameObject.ActiveInHierarchy) return;
         var app = Runtime.App;
-        if (Runtime.Loop.Camera is not { } view || !CameraProjection.WorldToScreen(view, Arrow.Transform.Position, app.ScreenWidth, app.ScreenHeight, out var at)) return;
+        var anchor = Cue?.LabelAnchor ?? Arrow.Transform.Position;
+        if (Runtime.Loop.Camera is not { } view || !CameraProjection.WorldToScreen(view, anchor, app.ScreenWidth, app.ScreenHeight, out var at)) return;
         var g = ctx.Graphics;
-        var text = Label(Shown);
-        var size = 40f * ctx.Scale;
-        var m = g.MeasureText(text, size);
-        // Under the arrow, clear of the vehicle's roof below it.
+        // Under the arrow (or the U-turn cue), clear of the vehicle's roof below it.
         var centre = at + new Vector2(0f, 34f * ctx.Scale);
         ShownAt = centre;
-        var back = new RectF(centre.X - m.X / 2f - 14f * ctx.Scale, centre.Y - m.Y / 2f - 4f * ctx.Scale, m.X + 28f * ctx.Scale, m.Y + 8f * ctx.Scale);
-        g.DrawRoundedRect(back, back.Height / 2f, ctx.Fade(new Color(22, 26, 58, 190)));
-        g.DrawText(text, new Vector2(centre.X - m.X / 2f, centre.Y - m.Y / 2f), size, ctx.Fade(UiTheme.AutoYellow));
+        var below = Pill(ctx, Label(Shown), centre, 40f, new Color(22, 26, 58, 190), UiTheme.AutoYellow);
+        if (Cue?.Text is not { } advice) return;
+        AdviceShown = advice;
+        // Larger and warmer than the metres: this is what to do now.
+        Pill(ctx, advice, new Vector2(centre.X, below + 38f * ctx.Scale), 52f, new Color(224, 122, 0, 230), UiTheme.Cream);
+    }
+
+    /// <summary>Text on a rounded backing centred at <paramref name="centre"/>; returns the backing's bottom edge.</summary>
+    static float Pill(UIContext ctx, string text, Vector2 centre, float size, Color back, Color color)
+    {
+        var g = ctx.Graphics;
+        size *= ctx.Scale;
+        var m = g.MeasureText(text, size);
+        var r = new RectF(centre.X - m.X / 2f - 14f * ctx.Scale, centre.Y - m.Y / 2f - 4f * ctx.Scale, m.X + 28f * ctx.Scale, m.Y + 8f * ctx.Scale);
+        g.DrawRoundedRect(r, r.Height / 2f, ctx.Fade(back));
+        g.DrawText(text, new Vector2(centre.X - m.X / 2f, centre.Y - m.Y / 2f), size, ctx.Fade(color));
+        return r.Y + r.Height;
     }
 }

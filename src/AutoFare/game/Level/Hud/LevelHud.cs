@@ -73,7 +73,9 @@ public static class LevelHud
         distance.Stretch();
 
         var start = SceneKit.Button(canvas, "Start", "Start", UiTheme.Play, IconKind.Play, () => { });
-        start.Place(0.5f, 0.5f, 0, -60, 460, 170);
+        // Below the vehicle, so the guidance over it (the arrow or the U-turn cue, the metres, "Turn around")
+        // can be read before the first press.
+        start.Place(0.5f, 0.5f, 0, 300, 460, 170);
         start.AddListener(() => { countdown.OnPlyButtonClick(); start.GameObject.SetActive(false); });
         // The driving keys include the arrows: the level's buttons stay out of the keyboard focus,
         // and Enter or the pad's A press Start instead.
