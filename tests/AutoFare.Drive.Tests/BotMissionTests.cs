@@ -48,7 +48,7 @@ public class BotMissionTests(ITestOutputHelper output)
 
     void DriveMission(int pickup, int drop, int seed, int vehicleIndex)
     {
-        using var h = new DriveHost(seed);
+        using var h = new TestHost(seed);
         h.Rt.Prefs.SetInt("Auto", vehicleIndex);
         SceneRegistry.RegisterAll(h.Rt.Scenes);
         Autopilot.Enable(h.Rt);
@@ -98,7 +98,7 @@ public class BotMissionTests(ITestOutputHelper output)
     /// <summary>Null when the mission was completed in time, else what went wrong; and the seconds left.</summary>
     static (string? Outcome, float Left) HudMission(int seed)
     {
-        using var h = new DriveHost(seed);
+        using var h = new TestHost(seed);
         SceneRegistry.RegisterAll(h.Rt.Scenes);
         Autopilot.Enable(h.Rt, hudOnly: true);
         h.Rt.Scenes.LoadNow("Episode1");

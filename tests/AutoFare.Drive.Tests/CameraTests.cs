@@ -11,9 +11,9 @@ namespace AutoFare.Drive.Tests;
 /// <summary>The level's chase camera, in the real level.</summary>
 public class CameraTests(ITestOutputHelper output)
 {
-    static (DriveHost H, VehicleController Vehicle, ChaseCamera Camera) Level(int vehicle = 0)
+    static (TestHost H, VehicleController Vehicle, ChaseCamera Camera) Level(int vehicle = 0)
     {
-        var h = new DriveHost();
+        var h = new TestHost();
         SceneRegistry.RegisterAll(h.Rt.Scenes);
         h.Rt.Prefs.SetInt("Auto", vehicle);
         h.Rt.Scenes.LoadNow("Episode1");
@@ -35,9 +35,9 @@ public class CameraTests(ITestOutputHelper output)
     }
 
     /// <summary>One of the level's vehicles and the level's camera set-up on open ground.</summary>
-    static (DriveHost H, VehicleController Vehicle, ChaseCamera Camera) OpenGround(int vehicle)
+    static (TestHost H, VehicleController Vehicle, ChaseCamera Camera) OpenGround(int vehicle)
     {
-        var h = new DriveHost();
+        var h = new TestHost();
         VehicleSpawner spawner = null!;
         ChaseCamera camera = null!;
         h.Load("Ground", s =>
@@ -249,7 +249,7 @@ public class BoardingTests
     [InlineData(4, -0.5f)]
     public void The_passenger_walks_to_the_door_on_its_side_and_vanishes_there_without_entering_the_vehicle(int stop, float towardsCurb)
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         SceneRegistry.RegisterAll(h.Rt.Scenes);
         h.Rt.Scenes.LoadNow("Episode1");
         h.Frame();

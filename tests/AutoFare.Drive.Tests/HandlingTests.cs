@@ -19,7 +19,7 @@ public class HandlingTests(ITestOutputHelper output)
 {
     const float Frame = 1f / 60f;
 
-    static VehicleController OnOpenGround(DriveHost h, int index)
+    static VehicleController OnOpenGround(TestHost h, int index)
     {
         VehicleSpawner spawner = null!;
         h.Load("Ground", s =>
@@ -33,7 +33,7 @@ public class HandlingTests(ITestOutputHelper output)
         return spawner.Spawned!.GetComponent<VehicleController>()!;
     }
 
-    static void Step(DriveHost h, VehicleController c, float throttle = 0f, float brake = 0f, float steer = 0f)
+    static void Step(TestHost h, VehicleController c, float throttle = 0f, float brake = 0f, float steer = 0f)
     {
         c.ThrottleInput = throttle;
         c.BrakeInput = brake;
@@ -51,7 +51,7 @@ public class HandlingTests(ITestOutputHelper output)
     [InlineData(4, 18.3f)]
     public void Letting_off_at_14_m_s_stops_the_vehicle_within_a_few_lengths(int vehicle, float metres)
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         var c = OnOpenGround(h, vehicle);
         c.Body!.Velocity = c.Body.Forward * 14f;
         var from = c.Transform.Position;
@@ -72,7 +72,7 @@ public class HandlingTests(ITestOutputHelper output)
     [InlineData(4, 18.5f, 6.9f)]
     public void Full_throttle_holds_the_top_speed_and_the_brake_held_reverses_at_the_reverse_speed(int vehicle, float top, float reverse)
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         var c = OnOpenGround(h, vehicle);
         var fastest = 0f;
         for (var i = 0; i < 30 * 60; i++) { Step(h, c, throttle: 1f); fastest = MathF.Max(fastest, c.ForwardSpeed); }
@@ -103,7 +103,7 @@ public class HandlingTests(ITestOutputHelper output)
     [InlineData(4, 2.9f)]
     public void Full_lock_at_5_m_s_turns_within_the_documented_radius(int vehicle, float metres)
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         var c = OnOpenGround(h, vehicle);
         var radius = 0f;
         for (var i = 0; i < 6 * 60; i++)
@@ -122,7 +122,7 @@ public class HandlingTests(ITestOutputHelper output)
     /// <summary>The real level with the chosen vehicle, driven by its keys.</summary>
     sealed class Level : IDisposable
     {
-        public readonly DriveHost H = new();
+        public readonly TestHost H = new();
         public readonly VehicleController Vehicle;
         public readonly VehicleRecovery Recovery;
 
@@ -330,7 +330,7 @@ public class CrashRuleTests
     [InlineData("Canal", 1f, false, true)]
     public void Only_a_hazard_a_player_can_see_ends_the_mission(string zoneName, float throttle, bool boost, bool crashes)
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         SceneRegistry.RegisterAll(h.Rt.Scenes);
         h.Rt.Scenes.LoadNow("Episode1");
         h.Frame();

@@ -10,7 +10,7 @@ namespace AutoFare.Drive.Tests;
 public class HazardTests
 {
     /// <summary>A square loop of four waypoints 40 apart and one mover built as the level builds them.</summary>
-    static (WPSManager Mover, GameObject Loop) Square(DriveHost h, int start)
+    static (WPSManager Mover, GameObject Loop) Square(TestHost h, int start)
     {
         WPSManager mover = null!;
         GameObject loop = null!;
@@ -36,7 +36,7 @@ public class HazardTests
     [Fact]
     public void A_mover_starting_at_2_heads_for_waypoint_2_first()
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         var (mover, loop) = Square(h, 2);
         Assert.Same(loop.Transform.GetChild(2), mover.Target);
         var before = Vector3.Distance(mover.Transform.Position, mover.Target!.Position);
@@ -48,7 +48,7 @@ public class HazardTests
     [Fact]
     public void A_mover_on_four_waypoints_turns_to_waypoint_0_after_waypoint_3_and_keeps_going_round()
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         var (mover, loop) = Square(h, 3);
         // 20 units to waypoint 3 at 5 a second.
         h.Host.RunFor(4.5f);
@@ -64,7 +64,7 @@ public class HazardTests
     [Fact]
     public void A_spinner_turns_100_degrees_a_second_about_the_vertical()
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         Rotate spinner = null!;
         h.Load("S", s =>
         {
@@ -82,7 +82,7 @@ public class HazardTests
     [Fact]
     public void Fewer_than_five_stop_groups_is_a_scene_error_reported_at_load()
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         h.Rt.Scenes.Register("GameOver", _ => { });
         h.Load("Short", s =>
         {

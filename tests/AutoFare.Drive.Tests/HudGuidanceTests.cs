@@ -14,7 +14,7 @@ public class HudGuidanceTests
 {
     sealed class Level : IDisposable
     {
-        public readonly DriveHost H = new();
+        public readonly TestHost H = new();
         public readonly GameManager Manager;
         public readonly VehicleController Vehicle;
         public readonly Minimap Map;

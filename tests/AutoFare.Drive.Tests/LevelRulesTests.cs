@@ -15,7 +15,7 @@ public class LevelRulesTests
 {
     sealed class Level : IDisposable
     {
-        public readonly DriveHost H = new();
+        public readonly TestHost H = new();
         public GameManager Manager = null!;
         public TimeScript Countdown = null!;
         public VehicleController Vehicle = null!;
@@ -49,7 +49,7 @@ public class LevelRulesTests
     [InlineData(-2, "AutoMobile0", true)]
     public void The_level_spawns_the_selected_vehicle_and_an_unknown_index_spawns_the_first(int auto, string spawned, bool logged)
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         SceneRegistry.RegisterAll(h.Rt.Scenes);
         h.Rt.Prefs.SetInt("Auto", auto);
         h.Rt.Scenes.LoadNow("Episode1");

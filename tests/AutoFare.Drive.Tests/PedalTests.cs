@@ -6,7 +6,7 @@ namespace AutoFare.Drive.Tests;
 
 public class PedalTests
 {
-    static PedalButtons Holder(DriveHost h)
+    static PedalButtons Holder(TestHost h)
     {
         PedalButtons p = null!;
         h.Load("P", s => p = new GameObject("Pedals").AddComponent<PedalButtons>());
@@ -23,7 +23,7 @@ public class PedalTests
     [InlineData(Key.LeftShift, Pedal.Boost)]
     public void Keys_press_their_pedal_ramping_in_and_out_within_0_to_1(Key key, Pedal pedal)
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         var p = Holder(h);
         h.Rt.Input.SetKey(key, true);
         h.Frame();
@@ -47,7 +47,7 @@ public class PedalTests
     [Fact]
     public void Keys_can_be_rebound_through_the_store_and_a_bad_entry_keeps_the_defaults()
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         h.Rt.Prefs.SetString(PedalKeyBindings.PrefKey(Pedal.Throttle), "I, K");
         h.Rt.Prefs.SetString(PedalKeyBindings.PrefKey(Pedal.Brake), "NoSuchKey");
         var p = Holder(h);
@@ -66,7 +66,7 @@ public class PedalTests
     [Fact]
     public void On_screen_buttons_and_scripts_press_the_same_pedals_and_the_strongest_wins()
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         var p = Holder(h);
         p.SetScripted(Pedal.Brake, 0.4f);
         p.SetButton(Pedal.Throttle, true);

@@ -48,7 +48,7 @@ public class PhysicsTests
     [Fact]
     public void A_kinematic_body_moved_by_its_transform_enters_and_leaves_a_static_trigger_reported_on_both_sides()
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         GameObject zone = null!, root = null!, child = null!;
         h.Load("S", s =>
         {
@@ -77,7 +77,7 @@ public class PhysicsTests
     [Fact]
     public void A_disabled_trigger_stops_reporting_and_leaves_silently()
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         GameObject zone = null!, root = null!;
         h.Load("S", s =>
         {
@@ -100,7 +100,7 @@ public class PhysicsTests
     [Fact]
     public void A_dynamic_body_is_stopped_by_a_static_wall_and_hears_the_hit()
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         GameObject root = null!;
         h.Load("S", s =>
         {
@@ -119,7 +119,7 @@ public class PhysicsTests
     [Fact]
     public void Yaw_follows_the_body_angle_with_the_sign_turned()
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         Rigidbody rb = null!;
         h.Load("S", s => { (var root, _) = Car(Vector3.Zero, kinematic: false); rb = root.GetComponent<Rigidbody>()!; });
         h.Frame();
@@ -138,7 +138,7 @@ public class PhysicsTests
     [Fact]
     public void A_new_dynamic_body_stays_where_it_was_put_before_its_first_step()
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         GameObject root = null!;
         h.Load("S", s => (root, _) = Car(new Vector3(-2.5f, 0, -45f), kinematic: false));
         h.Frame();
@@ -150,7 +150,7 @@ public class PhysicsTests
     [Fact]
     public void Switching_to_kinematic_holds_the_body_and_back_lets_it_move()
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         Rigidbody rb = null!;
         h.Load("S", s => { (var root, _) = Car(Vector3.Zero, kinematic: false); rb = root.GetComponent<Rigidbody>()!; });
         h.Frame();
@@ -168,7 +168,7 @@ public class PhysicsTests
     [Fact]
     public void Time_scale_zero_freezes_the_physics()
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         Rigidbody rb = null!;
         h.Load("S", s => { (var root, _) = Car(Vector3.Zero, kinematic: false); rb = root.GetComponent<Rigidbody>()!; });
         h.Frame();
@@ -188,7 +188,7 @@ public class PhysicsTests
     [Fact]
     public void Ignored_layers_neither_collide_nor_trigger()
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         GameObject zone = null!, root = null!;
         h.Load("S", s =>
         {
@@ -208,7 +208,7 @@ public class PhysicsTests
     [Fact]
     public void A_named_screen_world_reports_triggers_in_interface_space()
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         Listener pointer = null!;
         GameObject piece = null!;
         h.Load("S", s =>

@@ -12,14 +12,14 @@ public class RideDeterminismTests(ITestOutputHelper output)
     public async Task Fifty_bot_rides_replay_bit_for_bit_in_two_other_processes()
     {
         var files = new List<string>();
-        var hosts = new List<DriveHost>();
+        var hosts = new List<TestHost>();
         try
         {
             foreach (var seed in new[] { 3, 11, 29, 57, 101 })
                 for (var vehicle = 0; vehicle < 5; vehicle++)
                     foreach (var hud in new[] { false, true })
                     {
-                        var h = new DriveHost(seed);
+                        var h = new TestHost(seed);
                         hosts.Add(h);
                         files.Add(RideReplayTests.RecordBotRide(h, vehicle, hud));
                         h.Host.Runtime.Dispose();
@@ -64,7 +64,7 @@ public class RideDeterminismTests(ITestOutputHelper output)
     [MemberData(nameof(Unsteady))]
     public void Unsteady_rides_replay_to_the_same_end(string name, int seed)
     {
-        using var h = new DriveHost(seed);
+        using var h = new TestHost(seed);
         SceneRegistry.RegisterAll(h.Rt.Scenes);
         Game.Bot.Autopilot.Enable(h.Rt);
         h.Rt.Scenes.LoadNow("Episode1");

@@ -10,7 +10,7 @@ namespace AutoFare.Drive.Tests;
 public class RideRecordingTests(ITestOutputHelper output)
 {
     /// <summary>A player's 135 s: a wheel swung back and forth, pedals pressed and let go, frames a little uneven.</summary>
-    static RideLog DrivePlayerLike(DriveHost h, float seconds, bool finish = true, bool longerCountdown = false)
+    static RideLog DrivePlayerLike(TestHost h, float seconds, bool finish = true, bool longerCountdown = false)
     {
         SceneRegistry.RegisterAll(h.Rt.Scenes);
         h.Rt.Scenes.LoadNow("Episode1");
@@ -40,7 +40,7 @@ public class RideRecordingTests(ITestOutputHelper output)
     [Fact]
     public void A_player_like_135_second_ride_fits_in_16_KB()
     {
-        using var h = new DriveHost(3);
+        using var h = new TestHost(3);
         var log = DrivePlayerLike(h, 135f, longerCountdown: true);
         var size = new FileInfo(log.FilePath!).Length;
         var recording = RideRecording.Parse(File.ReadAllBytes(log.FilePath!), allowTruncated: false);
@@ -54,7 +54,7 @@ public class RideRecordingTests(ITestOutputHelper output)
     [Fact]
     public void A_player_like_ride_left_for_the_menu_replays_to_where_it_was_left()
     {
-        using var h = new DriveHost(3);
+        using var h = new TestHost(3);
         var log = DrivePlayerLike(h, 80f);
         var recording = RideRecording.Parse(File.ReadAllBytes(log.FilePath!), allowTruncated: false);
         Assert.Equal(RideOutcome.Abandoned, recording.Claim!.Value.Outcome);
@@ -70,7 +70,7 @@ public class RideRecordingTests(ITestOutputHelper output)
     [Fact]
     public void A_ride_cut_off_without_closing_keeps_all_but_its_last_second()
     {
-        using var h = new DriveHost(3);
+        using var h = new TestHost(3);
         var log = DrivePlayerLike(h, 12f, finish: false);
         var onDisk = File.ReadAllBytes(log.FilePath!);
         var kept = RideRecording.Parse(onDisk);
@@ -91,7 +91,7 @@ public class RideRecordingTests(ITestOutputHelper output)
     [InlineData(240)]
     public void Even_frame_rates_reach_the_clock_unchanged_while_a_ride_records(int hz)
     {
-        using var h = new DriveHost(3);
+        using var h = new TestHost(3);
         SceneRegistry.RegisterAll(h.Rt.Scenes);
         h.Rt.Scenes.LoadNow("Episode1");
         Assert.NotNull(RideLog.Current);

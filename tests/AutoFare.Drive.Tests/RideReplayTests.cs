@@ -10,7 +10,7 @@ namespace AutoFare.Drive.Tests;
 public class RideReplayTests(ITestOutputHelper output)
 {
     /// <summary>Drives one level with the bot and returns the ride's recording file.</summary>
-    internal static string RecordBotRide(DriveHost h, int vehicle, bool hudBot, float maxSeconds = 200f)
+    internal static string RecordBotRide(TestHost h, int vehicle, bool hudBot, float maxSeconds = 200f)
     {
         h.Rt.Prefs.SetInt("Auto", vehicle);
         SceneRegistry.RegisterAll(h.Rt.Scenes);
@@ -24,7 +24,7 @@ public class RideReplayTests(ITestOutputHelper output)
     [Fact]
     public void A_recorded_bot_ride_replays_to_the_same_end_in_another_process()
     {
-        using var h = new DriveHost(7);
+        using var h = new TestHost(7);
         var file = RecordBotRide(h, 0, hudBot: false);
         var recording = RideRecording.Parse(File.ReadAllBytes(file), allowTruncated: false);
         output.WriteLine($"{new FileInfo(file).Length} bytes, claim {recording.Claim}");

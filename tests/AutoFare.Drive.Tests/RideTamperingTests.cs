@@ -8,7 +8,7 @@ public class RideTamperingTests : IClassFixture<RideTamperingTests.OneRide>
 {
     public sealed class OneRide : IDisposable
     {
-        readonly DriveHost host = new(7);
+        readonly TestHost host = new(7);
         public OneRide() => Bytes = File.ReadAllBytes(RideReplayTests.RecordBotRide(host, 0, hudBot: false));
         public byte[] Bytes { get; }
         public void Dispose() => host.Dispose();

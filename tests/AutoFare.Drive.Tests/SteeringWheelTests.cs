@@ -8,7 +8,7 @@ namespace AutoFare.Drive.Tests;
 
 public class SteeringWheelTests
 {
-    static Rotation Wheel(DriveHost h, int platform = 16)
+    static Rotation Wheel(TestHost h, int platform = 16)
     {
         h.Host.Platform.PlatformCode = platform;
         Rotation wheel = null!;
@@ -26,7 +26,7 @@ public class SteeringWheelTests
     [Fact]
     public void The_wheel_sits_where_the_layout_puts_it_on_a_1920_by_1080_screen()
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         var w = Wheel(h);
         Assert.Equal(60f, w.stx, 3);
         Assert.Equal(551.25f, w.sty, 2);
@@ -39,7 +39,7 @@ public class SteeringWheelTests
     [Fact]
     public void A_window_that_gets_its_size_late_or_is_resized_lays_the_wheel_out_again()
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         h.Host.Platform.ScreenWidth = 1;
         h.Host.Platform.ScreenHeight = 1;
         var w = Wheel(h);
@@ -54,7 +54,7 @@ public class SteeringWheelTests
     [Fact]
     public void A_clockwise_drag_from_150_to_30_degrees_leaves_110_and_steer_follows()
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         var w = Wheel(h);
         w.OnDown(At(w, 150));
         for (var a = 140; a >= 30; a -= 10) w.OnDrag(At(w, a));
@@ -66,7 +66,7 @@ public class SteeringWheelTests
     [Fact]
     public void Crossing_the_line_through_the_centre_changes_nothing_in_that_step()
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         var w = Wheel(h);
         w.OnDown(At(w, 20));
         w.OnDrag(At(w, 10));
@@ -86,7 +86,7 @@ public class SteeringWheelTests
     [InlineData(11)]
     public void Releasing_at_90_after_a_clockwise_turn_returns_in_two_frames_and_leaves_steer_at_0_on_a_1920_screen(int platform)
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         var w = Wheel(h, platform);
         h.Frame();
         w.total = 90f;
@@ -107,7 +107,7 @@ public class SteeringWheelTests
     [Fact]
     public void Letting_go_of_the_steering_key_brings_the_wheel_back()
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         var w = Wheel(h, platform: 0);
         h.Rt.Input.SetKey(Key.A, true);
         h.Frames(20);
@@ -121,7 +121,7 @@ public class SteeringWheelTests
     [Fact]
     public void The_wheel_never_turns_past_270_either_way()
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         var w = Wheel(h);
         // Three full turns clockwise, round and round the centre.
         w.OnDown(At(w, 175));
@@ -138,7 +138,7 @@ public class SteeringWheelTests
     [Fact]
     public void Keyboard_steering_turns_the_wheel_on_desktop_codes_and_stops_it_at_full_lock()
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         var w = Wheel(h, platform: 7);
         h.Rt.Input.SetKey(Key.D, true);
         // The keys wind the wheel at 480 degrees a second: 8 a frame at 60 frames a second.
@@ -157,7 +157,7 @@ public class SteeringWheelTests
     [Fact]
     public void A_mouse_drag_turns_the_wheel_but_a_click_on_a_pedal_does_not()
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         AutoFare.Engine.UI.Image pedal = null!;
         Rotation w = null!;
         h.Load("W", s =>
@@ -196,7 +196,7 @@ public class SteeringWheelTests
     [Fact]
     public void A_centred_wheel_is_drawn_at_the_steer_someone_else_wrote_and_a_turned_one_at_its_own_angle()
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         var w = Wheel(h);
         Prefs.SetFloat("steer", -0.5f);
         h.Frame();
@@ -212,7 +212,7 @@ public class SteeringWheelTests
     public void Paused_the_wheel_ignores_input_and_the_feeder_still_reads_the_last_steer()
     {
         // The real level: its wheel, and the feeder on the vehicle that hands "steer" on.
-        using var h = new DriveHost();
+        using var h = new TestHost();
         Scenes.SceneRegistry.RegisterAll(h.Rt.Scenes);
         h.Rt.Scenes.LoadNow("Episode1");
         h.Frames(3);
@@ -231,7 +231,7 @@ public class SteeringWheelTests
     [Fact]
     public void In_touch_mode_no_touch_releases_the_wheel_every_frame()
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         var w = Wheel(h, platform: 11);
         Assert.True(w.TouchMode);
         Prefs.SetFloat("steer", 0.7f);
@@ -261,7 +261,7 @@ public class SteeringWheelTests
     [InlineData(Key.Right, 1)]
     public void The_picture_turns_with_the_vehicle_on_screen(Key key, int side)
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         h.Host.Platform.PlatformCode = 16;
         Scenes.SceneRegistry.RegisterAll(h.Rt.Scenes);
         h.Rt.Scenes.LoadNow("Episode1");
@@ -293,7 +293,7 @@ public class SteeringWheelTests
     [Fact]
     public void A_tap_of_escape_shorter_than_a_frame_pauses_the_level_once()
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         Scenes.SceneRegistry.RegisterAll(h.Rt.Scenes);
         h.Rt.Scenes.LoadNow("Episode1");
         h.Frames(3);
@@ -308,7 +308,7 @@ public class SteeringWheelTests
     }
 
     /// <summary>A garage vehicle on an empty plane, driven by the keys through the level's own wheel and pedals.</summary>
-    static (Platform.Vehicles.VehicleController Vehicle, Rotation Wheel) KeysOnOpenGround(DriveHost h, int vehicle)
+    static (Platform.Vehicles.VehicleController Vehicle, Rotation Wheel) KeysOnOpenGround(TestHost h, int vehicle)
     {
         h.Host.Platform.PlatformCode = 16;
         Platform.Vehicles.VehicleController controller = null!;
@@ -354,7 +354,7 @@ public class SteeringWheelTests
     [InlineData(1, 5f, 60)]
     public void A_second_of_a_steering_key_turns_a_street_corner_and_the_turn_stops_when_the_key_is_let_go(int vehicle, float speed, int fps)
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         h.Host.Delta = 1f / fps;
         var (v, wheel) = KeysOnOpenGround(h, vehicle);
         h.Rt.Input.SetKey(Key.W, true);
@@ -379,7 +379,7 @@ public class SteeringWheelTests
     [Fact]
     public void The_keys_lock_shrinks_with_speed_and_the_picture_shows_it()
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         var (v, wheel) = KeysOnOpenGround(h, 0);
         h.Rt.Input.SetKey(Key.D, true);
         h.Frames(60);

@@ -7,7 +7,7 @@ namespace AutoFare.Drive.Tests;
 
 public class VehicleTests
 {
-    static VehicleController Spawn(DriveHost h, int index = 0, Action? extra = null)
+    static VehicleController Spawn(TestHost h, int index = 0, Action? extra = null)
     {
         VehicleSpawner spawner = null!;
         h.Load("S", s =>
@@ -24,7 +24,7 @@ public class VehicleTests
         return spawner.Spawned!.GetComponent<VehicleController>()!;
     }
 
-    static void Drive(DriveHost h, VehicleController c, float seconds, float throttle = 0, float brake = 0, float steer = 0, float handbrake = 0, bool boost = false)
+    static void Drive(TestHost h, VehicleController c, float seconds, float throttle = 0, float brake = 0, float steer = 0, float handbrake = 0, bool boost = false)
     {
         var frames = (int)(seconds * 60);
         for (var i = 0; i < frames; i++)
@@ -37,7 +37,7 @@ public class VehicleTests
     [Fact]
     public void Throttle_reaches_but_does_not_pass_the_top_speed_and_boost_goes_faster()
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         var c = Spawn(h);
         Drive(h, c, 2f, throttle: 1);
         var early = c.ForwardSpeed;
@@ -54,7 +54,7 @@ public class VehicleTests
     [Fact]
     public void The_brake_stops_the_vehicle_and_then_reverses_it()
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         var c = Spawn(h);
         Drive(h, c, 3f, throttle: 1);
         var z = c.Transform.Position.Z;
@@ -68,7 +68,7 @@ public class VehicleTests
     [Fact]
     public void Positive_steering_turns_right_tighter_when_slow_than_when_fast()
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         var c = Spawn(h);
         Drive(h, c, 1f, throttle: 0.5f);
         Drive(h, c, 0.5f, throttle: 0.3f, steer: 1);
@@ -86,13 +86,13 @@ public class VehicleTests
     [Fact]
     public void The_handbrake_lets_the_tail_slide()
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         var grip = Spawn(h);
         Drive(h, grip, 4f, throttle: 1);
         var maxGrip = 0f;
         for (var i = 0; i < 40; i++) { Drive(h, grip, 1 / 60f, throttle: 1, steer: 1); maxGrip = MathF.Max(maxGrip, MathF.Abs(grip.SidewaysSpeed)); }
 
-        using var h2 = new DriveHost();
+        using var h2 = new TestHost();
         var slide = Spawn(h2);
         Drive(h2, slide, 4f, throttle: 1);
         var maxSlide = 0f;
@@ -140,7 +140,7 @@ public class VehicleTests
     [InlineData(-1, "AutoMobile0", true)]
     public void The_spawner_builds_the_selected_template_and_falls_back_to_the_first(int index, string name, bool logged)
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         var c = Spawn(h, index);
         Assert.Equal(name, c.GameObject.Name);
         Assert.Equal(logged, h.Rt.Log.Contains("outside the list"));
@@ -152,7 +152,7 @@ public class VehicleTests
     [Fact]
     public void A_vehicle_bounces_off_a_building_and_a_traffic_car_pushes_through_it()
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         GameObject traffic = null!;
         var c = Spawn(h, extra: () =>
         {

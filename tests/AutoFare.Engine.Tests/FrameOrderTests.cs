@@ -53,7 +53,7 @@ public class FrameOrderTests
     [Fact]
     public void One_frame_runs_its_phases_in_the_documented_order()
     {
-        using var t = new TestHost();
+        using var t = new TraceHost();
         t.Load("S", _ => new GameObject("P").AddComponent<Phases>().Trace = t.Trace);
         t.Rt.World.AddStepper(new Stepper(t.Trace));
         t.Host.Frame(0.02f); // starts everything; this frame also runs once
@@ -98,7 +98,7 @@ public class FrameOrderTests
     [Fact]
     public void A_scene_load_happens_at_the_end_of_the_frame_that_asked_for_it()
     {
-        using var t = new TestHost();
+        using var t = new TraceHost();
         t.Rt.Scenes.Register("B", _ => new GameObject("B").AddComponent<Recorder>().Set("B", t.Trace));
         t.Load("A", _ => new GameObject("A").AddComponent<Loader>().Trace = t.Trace);
         t.Frame();
@@ -114,7 +114,7 @@ public class FrameOrderTests
     [Fact]
     public void A_background_load_completes_a_few_frames_later_while_the_old_scene_runs()
     {
-        using var t = new TestHost();
+        using var t = new TraceHost();
         Loader a = null!;
         t.Rt.Scenes.Register("B", _ => new GameObject("B").AddComponent<Recorder>().Set("B", t.Trace));
         t.Load("A", _ => { a = new GameObject("A").AddComponent<Loader>(); a.Trace = t.Trace; a.Async = true; });

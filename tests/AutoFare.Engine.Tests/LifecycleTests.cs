@@ -16,7 +16,7 @@ public class LifecycleTests
     [Fact]
     public void Awake_and_OnEnable_wait_until_the_builder_has_set_fields()
     {
-        using var t = new TestHost();
+        using var t = new TraceHost();
         NeedsField? c = null;
         t.Load("S", _ =>
         {
@@ -31,7 +31,7 @@ public class LifecycleTests
     [Fact]
     public void Deferred_scope_holds_back_Awake_for_objects_built_at_run_time()
     {
-        using var t = new TestHost();
+        using var t = new TraceHost();
         t.Load("S", _ => { });
         NeedsField c;
         using (t.Rt.World.Deferred())
@@ -48,7 +48,7 @@ public class LifecycleTests
     [Fact]
     public void SetActive_calls_OnDisable_and_OnEnable_on_the_object_and_its_children()
     {
-        using var t = new TestHost();
+        using var t = new TraceHost();
         GameObject parent = null!;
         t.Load("S", _ =>
         {
@@ -70,7 +70,7 @@ public class LifecycleTests
     [Fact]
     public void A_component_on_an_inactive_object_wakes_when_the_object_is_first_activated()
     {
-        using var t = new TestHost();
+        using var t = new TraceHost();
         GameObject go = null!;
         t.Load("S", _ =>
         {
@@ -90,7 +90,7 @@ public class LifecycleTests
     [Fact]
     public void Start_runs_once_before_the_first_Update_and_a_disabled_component_starts_when_enabled()
     {
-        using var t = new TestHost();
+        using var t = new TraceHost();
         Recorder late = null!;
         t.Load("S", _ =>
         {
@@ -123,7 +123,7 @@ public class LifecycleTests
     [Fact]
     public void Only_components_that_override_a_step_are_ticked()
     {
-        using var t = new TestHost();
+        using var t = new TraceHost();
         UpdateCounter counter = null!;
         t.Load("S", _ =>
         {
@@ -152,7 +152,7 @@ public class LifecycleTests
     [Fact]
     public void Destroying_during_Update_stops_the_victim_at_once_and_calls_OnDisable_then_OnDestroy()
     {
-        using var t = new TestHost();
+        using var t = new TraceHost();
         t.Load("S", _ =>
         {
             var victim = new GameObject("Victim");
@@ -172,7 +172,7 @@ public class LifecycleTests
     [Fact]
     public void A_destroyed_child_leaves_its_parent_by_the_end_of_the_frame()
     {
-        using var t = new TestHost();
+        using var t = new TraceHost();
         GameObject parent = null!;
         t.Load("S", _ =>
         {
@@ -196,7 +196,7 @@ public class LifecycleTests
     [Fact]
     public void A_throwing_component_is_logged_and_the_others_keep_running()
     {
-        using var t = new TestHost();
+        using var t = new TraceHost();
         UpdateCounter after = null!;
         t.Load("S", _ =>
         {
@@ -228,7 +228,7 @@ public class QuitTests
     {
         var dir = TestHost.NewDataDir();
         var trace = new List<string>();
-        using (var t = new TestHost(dataDir: dir))
+        using (var t = new TraceHost(dataDir: dir) { KeepData = false })
         {
             t.Load("S", _ => new GameObject("Q").AddComponent<SavesOnQuit>().Trace = trace);
             t.Frame();

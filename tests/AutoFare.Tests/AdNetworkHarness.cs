@@ -9,9 +9,9 @@ namespace AutoFare.Tests;
 public sealed class AdNetworkHarness : IAsyncDisposable
 {
     public const string MrecUnit = "5e6f708192a3b4c5";
-    readonly string dir = TempDir.Make();
+    LocalServices local = null!;
 
-    public RunningServices Services { get; private set; } = null!;
+    public RunningServices Services => local.Running;
     GameHarness game = null!;
 
     /// <summary>The game, its runtime made current for the caller (a runtime made current inside an async start does not flow back).</summary>
@@ -29,7 +29,7 @@ public sealed class AdNetworkHarness : IAsyncDisposable
     {
         var h = new AdNetworkHarness();
         // Every request fills, so the banner and the MREC always arrive.
-        h.Services = await ServicesHost.StartAsync(new ServicesOptions { DataDir = h.dir, Port = 0, AdFillRate = 1 });
+        h.local = await LocalServices.StartAsync(o => o.AdFillRate = 1);
         h.game = new GameHarness(rt =>
         {
             before?.Invoke(rt);
@@ -49,23 +49,11 @@ public sealed class AdNetworkHarness : IAsyncDisposable
     }
 
     /// <summary>Steps frames, giving replies from the services wall-clock time to arrive.</summary>
-    public bool RunUntil(Func<bool> condition, double seconds = 10)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end)
-        {
-            if (condition()) return true;
-            Game.Host.Frame();
-            Thread.Sleep(2);
-        }
-        return condition();
-    }
+    public bool RunUntil(Func<bool> condition, double seconds = 10) => Game.WaitUntil(condition, seconds) is not null;
 
     public async ValueTask DisposeAsync()
     {
         Game.Dispose();
-        await Services.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        TempDir.Delete(dir);
+        await local.DisposeAsync();
     }
 }

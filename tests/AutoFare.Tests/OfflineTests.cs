@@ -30,19 +30,6 @@ public class OfflineTests
         return game;
     }
 
-    /// <summary>Frames until the condition holds, letting the HTTP replies arrive in real time between them.</summary>
-    static async Task<bool> PumpUntil(GameHarness game, Func<bool> condition, double seconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end)
-        {
-            game.Host.Frame();
-            if (condition()) return true;
-            await Task.Delay(5);
-        }
-        return condition();
-    }
-
     static bool Shown(string path) => GameObject.Find(path) is { ActiveInHierarchy: true };
 
     [Fact]
@@ -52,7 +39,7 @@ public class OfflineTests
         var c = PlayfabGameController.Instance!;
         // While the login is under way: the indicator, in the header, not over the menu's buttons.
         Assert.True(Shown("Menu/RewardsHeader/Status/Connecting"));
-        Assert.True(await PumpUntil(game, () => c.LoginFailed, 20), "the login never failed");
+        Assert.True(await game.PumpUntil(() => c.LoginFailed, 20), "the login never failed");
         game.Host.Frame();
         Assert.False(Shown("Menu/RewardsHeader/Status/Connecting"));
         Assert.True(Shown("Menu/RewardsHeader/Status/Offline"));
@@ -78,7 +65,7 @@ public class OfflineTests
         var failures = game.Rt.Log.Lines.Count(l => l.Message.StartsWith("Failed to log in to PlayFab.", StringComparison.Ordinal));
         game.Tap("Menu/RewardsHeader/Status/Offline/Retry");
         Assert.True(Shown("Menu/RewardsHeader/Status/Connecting") || c.LoginFailed);
-        Assert.True(await PumpUntil(game, () => c.LoginFailed && game.Rt.Log.Lines.Count(l => l.Message.StartsWith("Failed to log in to PlayFab.", StringComparison.Ordinal)) > failures, 20), "the retry sent no login");
+        Assert.True(await game.PumpUntil(() => c.LoginFailed && game.Rt.Log.Lines.Count(l => l.Message.StartsWith("Failed to log in to PlayFab.", StringComparison.Ordinal)) > failures, 20), "the retry sent no login");
         game.Host.Frame();
         Assert.True(Shown("Menu/RewardsHeader/Status/Offline"));
         Assert.False(c.LoggedIn);
