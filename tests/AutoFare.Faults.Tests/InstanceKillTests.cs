@@ -1,10 +1,5 @@
-using System.Data.Common;
-using System.Net;
-using System.Security.Cryptography;
-using System.Text;
-using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
 using AutoFare.Tests.Shared;
+using static AutoFare.Tests.Shared.ServicePlayers;
 
 namespace AutoFare.Faults.Tests;
 
@@ -15,16 +10,11 @@ namespace AutoFare.Faults.Tests;
 /// is paid twice, and after a restart none is left half-way.
 /// </summary>
 [Collection(PgServer.KillsCollection)]
-public sealed partial class InstanceKillTests(Xunit.Abstractions.ITestOutputHelper output)
+public sealed class InstanceKillTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    private const string TitleId = "AF7E1";
-    private const string Redirect = "http://127.0.0.1/zbd/callback";
     private const int Players = 9;
     // Rounds each player must have answered (and the load runs at least until the kills are over).
     private const int Rounds = 10;
-
-    [GeneratedRegex("name=\"request\" value=\"([^\"]+)\"")]
-    private static partial Regex RequestField();
 
     [Fact]
     public Task One_instance_on_SQLite_killed_and_restarted() => RunAsync(postgres: false);
@@ -68,8 +58,8 @@ public sealed partial class InstanceKillTests(Xunit.Abstractions.ITestOutputHelp
                     {
                         var http = services.Client(at);
                         var ticket = await LoginAsync(http, devices[p]);
-                        await CloudAsync(http, ticket, "addPoint", 10);
-                        await CloudAsync(http, ticket, "withdraw", 3);
+                        await CloudAsync(http, ticket, "addPoint", 10, scriptErrorThrows: false);
+                        await CloudAsync(http, ticket, "withdraw", 3, scriptErrorThrows: false);
                         answered++;
                     }
                     catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
@@ -109,7 +99,7 @@ public sealed partial class InstanceKillTests(Xunit.Abstractions.ITestOutputHelp
             }
             output.WriteLine($"{kills} kills, {cutOff} calls cut off");
 
-            await using var db = Open(services, database);
+            await using var db = OpenBooks(services, database);
             var players = Rows(db, "SELECT id, points, added_today, redeemed_today FROM players",
                 r => (Id: r.GetString(0), Points: r.GetInt64(1), Credited: r.GetInt64(2), Redeemed: r.GetInt64(3)));
             Assert.Equal(Players, players.Count);
@@ -149,86 +139,4 @@ public sealed partial class InstanceKillTests(Xunit.Abstractions.ITestOutputHelp
             }
         }
     }
-
-    private static DbConnection Open(ServiceProcesses services, string? database)
-    {
-        DbConnection c = database is null
-            ? new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(services.DataDir, "0", "services.db")};Pooling=False")
-            : new Npgsql.NpgsqlConnection(database);
-        c.Open();
-        return c;
-    }
-
-    private static List<T> Rows<T>(DbConnection c, string sql, Func<DbDataReader, T> map)
-    {
-        using var command = c.CreateCommand();
-        command.CommandText = sql;
-        using var reader = command.ExecuteReader();
-        var rows = new List<T>();
-        while (reader.Read())
-        {
-            rows.Add(map(reader));
-        }
-        return rows;
-    }
-
-    private static async Task<string> LoginAsync(HttpClient http, string device)
-    {
-        using var response = await http.PostAsync("backend/Client/LoginWithCustomID", Json(new JsonObject { ["TitleId"] = TitleId, ["CustomId"] = device, ["CreateAccount"] = true }));
-        var reply = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
-        return reply["data"]?["SessionTicket"]?.GetValue<string>() ?? throw new InvalidOperationException("login: " + reply.ToJsonString());
-    }
-
-    private static async Task<JsonNode?> CloudAsync(HttpClient http, string ticket, string function, long? amount)
-    {
-        var body = new JsonObject { ["FunctionName"] = function };
-        if (amount is { } a)
-        {
-            body["FunctionParameter"] = new JsonObject { ["amount"] = a };
-        }
-        return await CloudAsync(http, ticket, body);
-    }
-
-    private static async Task<JsonNode?> CloudAsync(HttpClient http, string ticket, JsonObject body)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, "backend/Client/ExecuteCloudScript") { Content = Json(body) };
-        request.Headers.Add("X-Authorization", ticket);
-        using var response = await http.SendAsync(request);
-        var reply = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
-        if (reply["code"]?.GetValue<int>() != 200)
-        {
-            throw new InvalidOperationException($"{body["FunctionName"]}: {reply.ToJsonString()}");
-        }
-        return reply["data"]?["FunctionResult"];
-    }
-
-    /// <summary>The wallet sign-in as the browser walks it, then "getUserData" with the code.</summary>
-    private static async Task LinkAsync(HttpClient http, string device, string gamertag)
-    {
-        var verifier = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-        var challenge = Convert.ToBase64String(SHA256.HashData(Encoding.ASCII.GetBytes(verifier))).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-        using var noRedirect = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = http.BaseAddress };
-        var page = await noRedirect.GetStringAsync("wallet/v0/oauth2/authorize?redirect_uri=" + Uri.EscapeDataString(Redirect) +
-            "&scope=user&client_id=autofare-desktop&response_type=code&code_challenge=" + challenge + "&code_challenge_method=S256&state=s");
-        var requestId = RequestField().Match(page).Groups[1].Value;
-        using var signIn = await noRedirect.PostAsync("wallet/v0/oauth2/authorize",
-            new FormUrlEncodedContent(new Dictionary<string, string> { ["request"] = requestId, ["gamertag"] = gamertag, ["email"] = gamertag + "@example.com" }));
-        using var approve = await noRedirect.PostAsync("wallet/v0/oauth2/approve",
-            new FormUrlEncodedContent(new Dictionary<string, string> { ["request"] = requestId, ["decision"] = "approve" }));
-        Assert.Equal(HttpStatusCode.Redirect, approve.StatusCode);
-        var code = System.Web.HttpUtility.ParseQueryString(approve.Headers.Location!.Query)["code"]!;
-        var ticket = await LoginAsync(http, device);
-        var linked = await CloudAsync(http, ticket, new JsonObject
-        {
-            ["FunctionName"] = "getUserData",
-            ["FunctionParameter"] = new JsonObject
-            {
-                ["client_id"] = "autofare-desktop", ["code_verifier"] = verifier, ["grant_type"] = "authorization_code",
-                ["redirect_uri"] = Redirect, ["code"] = code,
-            },
-        });
-        Assert.True(linked?["success"]?.GetValue<bool>(), "the wallet did not link: " + linked?.ToJsonString());
-    }
-
-    private static StringContent Json(JsonNode body) => new(body.ToJsonString(), Encoding.UTF8, "application/json");
 }

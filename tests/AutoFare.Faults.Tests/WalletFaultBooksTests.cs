@@ -1,11 +1,5 @@
-using System.Globalization;
-using System.Net;
-using System.Security.Cryptography;
-using System.Text;
-using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
 using AutoFare.Tests.Shared;
-using System.Data.Common;
+using static AutoFare.Tests.Shared.ServicePlayers;
 
 namespace AutoFare.Faults.Tests;
 
@@ -17,17 +11,12 @@ namespace AutoFare.Faults.Tests;
 /// received exactly the settled ones, and for every player credited − withdrawn = balance.
 /// </summary>
 [Collection(PgServer.KillsCollection)]
-public sealed partial class WalletFaultBooksTests(Xunit.Abstractions.ITestOutputHelper output)
+public sealed class WalletFaultBooksTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    private const string TitleId = "AF7E1";
-    private const string Redirect = "http://127.0.0.1/zbd/callback";
     private const int Players = 6;
     private const int Rounds = 14;
     private const int Kills = 3;
     private const long Credit = 500;
-
-    [GeneratedRegex("name=\"request\" value=\"([^\"]+)\"")]
-    private static partial Regex RequestField();
 
     [Fact]
     public Task Every_withdrawal_is_settled_or_refunded_exactly_once_and_the_books_balance() => RunAsync(postgres: false);
@@ -140,7 +129,7 @@ public sealed partial class WalletFaultBooksTests(Xunit.Abstractions.ITestOutput
             await services.RestartAsync(i, "--Services:PendingWithdrawalGraceSeconds=0");
         }
 
-        using var db = Open(services, database);
+        using var db = OpenBooks(services, database, readOnly: true);
         var open = -1L;
         for (var i = 0; i < 600 && open != 0; i++)
         {
@@ -195,86 +184,4 @@ public sealed partial class WalletFaultBooksTests(Xunit.Abstractions.ITestOutput
             PgServer.Drop(name);
         }
     }
-
-    private static DbConnection Open(ServiceProcesses services, string? database)
-    {
-        DbConnection c = database is null
-            ? new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(services.DataDir, "0", "services.db")};Pooling=False;Mode=ReadOnly")
-            : new Npgsql.NpgsqlConnection(database);
-        c.Open();
-        return c;
-    }
-
-    private static long Scalar(DbConnection c, string sql)
-    {
-        using var command = c.CreateCommand();
-        command.CommandText = sql;
-        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
-    }
-
-    private static List<T> Rows<T>(DbConnection c, string sql, Func<DbDataReader, T> map)
-    {
-        using var command = c.CreateCommand();
-        command.CommandText = sql;
-        using var reader = command.ExecuteReader();
-        var rows = new List<T>();
-        while (reader.Read())
-        {
-            rows.Add(map(reader));
-        }
-        return rows;
-    }
-
-    private static async Task<string> LoginAsync(HttpClient http, string device)
-    {
-        using var response = await http.PostAsync("backend/Client/LoginWithCustomID", Json(new JsonObject { ["TitleId"] = TitleId, ["CustomId"] = device, ["CreateAccount"] = true }));
-        var reply = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
-        return reply["data"]?["SessionTicket"]?.GetValue<string>() ?? throw new InvalidOperationException("login: " + reply.ToJsonString());
-    }
-
-    private static async Task<JsonNode?> CloudAsync(HttpClient http, string ticket, string function, long amount) =>
-        await CloudAsync(http, ticket, new JsonObject { ["FunctionName"] = function, ["FunctionParameter"] = new JsonObject { ["amount"] = amount } });
-
-    private static async Task<JsonNode?> CloudAsync(HttpClient http, string ticket, JsonObject body)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, "backend/Client/ExecuteCloudScript") { Content = Json(body) };
-        request.Headers.Add("X-Authorization", ticket);
-        using var response = await http.SendAsync(request);
-        var reply = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
-        if (reply["code"]?.GetValue<int>() != 200 || reply["data"]?["Error"] is not null)
-        {
-            throw new InvalidOperationException($"{body["FunctionName"]}: {reply.ToJsonString()}");
-        }
-        return reply["data"]?["FunctionResult"];
-    }
-
-    /// <summary>The wallet sign-in as the browser walks it (on the real wallet), then "getUserData" through the faulty one.</summary>
-    private static async Task LinkAsync(HttpClient http, string device, string gamertag)
-    {
-        var verifier = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-        var challenge = Convert.ToBase64String(SHA256.HashData(Encoding.ASCII.GetBytes(verifier))).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-        using var noRedirect = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = http.BaseAddress };
-        var page = await noRedirect.GetStringAsync("wallet/v0/oauth2/authorize?redirect_uri=" + Uri.EscapeDataString(Redirect) +
-            "&scope=user&client_id=autofare-desktop&response_type=code&code_challenge=" + challenge + "&code_challenge_method=S256&state=s");
-        var requestId = RequestField().Match(page).Groups[1].Value;
-        using var signIn = await noRedirect.PostAsync("wallet/v0/oauth2/authorize",
-            new FormUrlEncodedContent(new Dictionary<string, string> { ["request"] = requestId, ["gamertag"] = gamertag, ["email"] = gamertag + "@example.com" }));
-        using var approve = await noRedirect.PostAsync("wallet/v0/oauth2/approve",
-            new FormUrlEncodedContent(new Dictionary<string, string> { ["request"] = requestId, ["decision"] = "approve" }));
-        Assert.Equal(HttpStatusCode.Redirect, approve.StatusCode);
-        var code = System.Web.HttpUtility.ParseQueryString(approve.Headers.Location!.Query)["code"]!;
-        var ticket = await LoginAsync(http, device);
-        var linked = await CloudAsync(http, ticket, new JsonObject
-        {
-            ["FunctionName"] = "getUserData",
-            ["FunctionParameter"] = new JsonObject
-            {
-                ["client_id"] = "autofare-desktop", ["code_verifier"] = verifier, ["grant_type"] = "authorization_code",
-                ["redirect_uri"] = Redirect, ["code"] = code,
-            },
-        });
-        Assert.True(linked?["success"]?.GetValue<bool>(), "the wallet did not link: " + linked?.ToJsonString());
-    }
-
-    private static StringContent Json(JsonNode body) => new(body.ToJsonString(), Encoding.UTF8, "application/json");
 }
