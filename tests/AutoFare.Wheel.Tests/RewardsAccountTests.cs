@@ -1,5 +1,4 @@
 using AutoFare.Ads;
-using AutoFare.Engine.Hosting;
 using AutoFare.Engine.Scenes;
 using AutoFare.Engine.UI;
 using AutoFare.Rewards;
@@ -18,11 +17,11 @@ public sealed class RewardsAccountTests
     [InlineData(true)]
     public async Task A_money_piece_adds_its_amount_to_the_account_once_on_either_path(bool watchAd)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "autofare-wheel-acct-" + Guid.NewGuid().ToString("N"));
-        using var host = new HeadlessHost(new AutoFare.Engine.Core.RuntimeOptions { DataDir = Path.Combine(dir, "game"), Seed = 3, ConsoleLog = false });
+        var servicesDir = TestHost.NewDataDir("services");
+        using var host = new TestHost(seed: 3);
         await using var connection = await RewardsWiring.StartAsync(new RewardsSettings { RedirectPort = 0, ShowTournamentPanel = 0 },
-            host.Runtime, new ServicesOptions { DataDir = Path.Combine(dir, "services"), AdFillRate = 1.0 });
-        var rt = host.Runtime.MakeCurrent();
+            host.Rt, new ServicesOptions { DataDir = servicesDir, AdFillRate = 1.0 });
+        var rt = host.Rt.MakeCurrent();
         AdsBootstrap.Configure(new AdsSettings { RewardedSeconds = 1, InterstitialSeconds = 1, AppOpenSeconds = 1 }, connection.AdNetworkBaseUrl);
         fetchBalance header = null!;
         GameObject rewardsRoot = null!;
@@ -36,8 +35,8 @@ public sealed class RewardsAccountTests
         });
         rt.Scenes.LoadNow("Menu");
         var account = PlayfabGameController.Instance!;
-        Assert.True(await Pump(host, () => rt.Log.Contains("Successfully logged in to PlayFab.")), "no login");
-        await Pump(host, () => false, 0.5);
+        Assert.True(await host.PumpUntil(() => rt.Log.Contains("Successfully logged in to PlayFab."), 15), "no login");
+        await host.PumpUntil(() => false, 0.5);
         var before = account.Totalsats;
 
         account.LuckyWheelPanel = LuckyWheelPanel.Build(rewardsRoot.Transform);
@@ -58,12 +57,12 @@ public sealed class RewardsAccountTests
         if (watchAd)
         {
             var unit = HomeScreen.instance!.RewardedAdUnitId;
-            Assert.True(await Pump(host, () => AutoFare.Platform.Mediation.MediationSdk.Current.Rewarded.IsReady(unit)), "no rewarded ad");
+            Assert.True(await host.PumpUntil(() => AutoFare.Platform.Mediation.MediationSdk.Current.Rewarded.IsReady(unit), 15), "no rewarded ad");
         }
         button.Click();
-        Assert.True(await Pump(host, () => account.Totalsats == before + 7), $"balance {account.Totalsats}, expected {before + 7}");
+        Assert.True(await host.PumpUntil(() => account.Totalsats == before + 7, 15), $"balance {account.Totalsats}, expected {before + 7}");
         // Let the read-back and any late reward notification arrive: the balance stays.
-        await Pump(host, () => false, 3);
+        await host.PumpUntil(() => false, 3);
         Assert.Equal(before + 7, account.Totalsats);
         Assert.Equal(1, rt.Log.Lines.Count(l => l.Message == "ADD"));
 
@@ -74,17 +73,17 @@ public sealed class RewardsAccountTests
         host.Frame();
         Assert.NotSame(wheel, GameController.ins);
         Assert.True(GameController.ins!.firstSpin);
-        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        TestHost.DeleteFolder(servicesDir);
     }
 
     [Fact]
     public async Task A_money_prize_claimed_when_the_services_are_gone_is_refused_with_a_message_and_stays_to_claim()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "autofare-wheel-off-" + Guid.NewGuid().ToString("N"));
-        using var host = new HeadlessHost(new AutoFare.Engine.Core.RuntimeOptions { DataDir = Path.Combine(dir, "game"), Seed = 3, ConsoleLog = false });
+        var servicesDir = TestHost.NewDataDir("services");
+        using var host = new TestHost(seed: 3);
         var connection = await RewardsWiring.StartAsync(new RewardsSettings { RedirectPort = 0, ShowTournamentPanel = 0, BackendTimeoutSeconds = 2 },
-            host.Runtime, new ServicesOptions { DataDir = Path.Combine(dir, "services") });
-        var rt = host.Runtime.MakeCurrent();
+            host.Rt, new ServicesOptions { DataDir = servicesDir });
+        var rt = host.Rt.MakeCurrent();
         GameObject rewardsRoot = null!;
         rt.Scenes.Register("Menu", _ =>
         {
@@ -95,8 +94,8 @@ public sealed class RewardsAccountTests
         });
         rt.Scenes.LoadNow("Menu");
         var account = PlayfabGameController.Instance!;
-        Assert.True(await Pump(host, () => rt.Log.Contains("Successfully logged in to PlayFab.")), "no login");
-        await Pump(host, () => false, 0.5);
+        Assert.True(await host.PumpUntil(() => rt.Log.Contains("Successfully logged in to PlayFab."), 15), "no login");
+        await host.PumpUntil(() => false, 0.5);
         var before = account.Totalsats;
         // The services go away after the login (the machine went offline).
         await connection.DisposeAsync();
@@ -110,26 +109,13 @@ public sealed class RewardsAccountTests
         wheel.turnButton!.Click();
         Assert.True(host.RunUntil(() => wheel.popupPanel!.ActiveSelf, 10f));
         wheel.ClaimReward();
-        Assert.True(await Pump(host, () => wheel.claimNotice!.Content.Length > 0), "the refused claim said nothing");
+        Assert.True(await host.PumpUntil(() => wheel.claimNotice!.Content.Length > 0, 15), "the refused claim said nothing");
         // Not read as won: the prize waits in its popup, nothing celebrates, the balance is as it was.
         Assert.Equal(GameController.ClaimRefused, wheel.claimNotice!.Content);
         Assert.True(wheel.popupPanel!.ActiveSelf);
         Assert.False(wheel.confetiEffect!.IsPlaying);
         Assert.Equal(before, account.Totalsats);
         Assert.Contains(rt.Log.Lines, l => l.Message.StartsWith("The wheel prize could not be credited", StringComparison.Ordinal));
-        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
-    static async Task<bool> Pump(HeadlessHost host, Func<bool> condition, double seconds = 15)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
-        {
-            if (condition()) return true;
-            host.Frame();
-            await Task.Delay(2);
-            host.Runtime.MakeCurrent();
-        }
-        return condition();
+        TestHost.DeleteFolder(servicesDir);
     }
 }

@@ -1,8 +1,6 @@
 global using Xunit;
 using AutoFare.Tests.Shared;
 using AutoFare.Ads;
-using AutoFare.Engine.Core;
-using AutoFare.Engine.Hosting;
 using AutoFare.Engine.Scenes;
 using AutoFare.Engine.UI;
 using AutoFare.Platform.Mediation;
@@ -11,12 +9,10 @@ using AutoFare.Wheel.FortuneWheel;
 namespace AutoFare.Wheel.Tests;
 
 /// <summary>A headless game showing the wheel panel; points grants are recorded instead of sent.</summary>
-public sealed class WheelRig : IAsyncDisposable
+public sealed class WheelRig : TestHost, IAsyncDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "autofare-wheel-" + Guid.NewGuid().ToString("N"));
+    WheelRig(int seed) : base(seed) { }
 
-    public HeadlessHost Host { get; private set; } = null!;
-    public GameRuntime Rt => Host.Runtime;
     public GameObject Panel { get; private set; } = null!;
     public GameController Wheel => Panel.GetComponent<GameController>()!;
     public List<int> Grants { get; } = new();
@@ -26,18 +22,16 @@ public sealed class WheelRig : IAsyncDisposable
     public static WheelRig Start(Action<GameController>? configure = null, int seed = 1, string? adNetwork = null)
     {
         // Synchronous on purpose: the runtime made here must stay current for the calling test.
-        var rig = new WheelRig();
-        rig.Open(seed, adNetwork, configure);
+        var rig = new WheelRig(seed);
+        rig.Show(adNetwork, configure);
         return rig;
     }
 
-    void Open(int seed, string? adNetwork, Action<GameController>? configure)
+    void Show(string? adNetwork, Action<GameController>? configure)
     {
-        Directory.CreateDirectory(dir);
-        Host = new HeadlessHost(new RuntimeOptions { DataDir = Path.Combine(dir, "game"), Seed = seed, ConsoleLog = false });
         WheelHooks.AddPoint = Grants.Add;
         if (adNetwork is not null) AdsBootstrap.Configure(new AdsSettings { InterstitialSeconds = 1, RewardedSeconds = 1, AppOpenSeconds = 1 }, adNetwork);
-        Rt.Scenes.Register("WheelTest", _ =>
+        this.Open("WheelTest", _ =>
         {
             if (adNetwork is not null) AdsBootstrap.Create();
             var canvas = new GameObject("Canvas");
@@ -47,8 +41,6 @@ public sealed class WheelRig : IAsyncDisposable
             configure?.Invoke(Panel.GetComponent<GameController>()!);
             Panel.SetActive(true);
         });
-        Rt.Scenes.LoadNow("WheelTest");
-        Host.Frame();
     }
 
     public Button SpinButton => Wheel.turnButton!;
@@ -79,36 +71,23 @@ public sealed class WheelRig : IAsyncDisposable
         for (var i = 0; i < w.PiecesOfWheel.Length; i++) w.PiecesOfWheel[i].rewardChance = i < piece ? -1 : 100;
     }
 
-    public Task<bool> PumpUntil(Func<bool> condition, double seconds = 10) => Host.PumpUntil(condition, seconds);
-
     public MediationSdk Sdk => MediationSdk.Current;
 
-    public async ValueTask DisposeAsync()
+    public ValueTask DisposeAsync()
     {
-        Host.Dispose();
-        await Task.Yield();
-        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        Dispose();
+        return ValueTask.CompletedTask;
     }
 }
 
-/// <summary>The local services' ad network on a loopback port.</summary>
+/// <summary>The local services' ad network on a loopback port, every request filled.</summary>
 public sealed class AdNetwork : IAsyncDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "autofare-wheel-ads-" + Guid.NewGuid().ToString("N"));
-    AutoFare.Services.RunningServices services = null!;
+    LocalServices services = null!;
 
-    public string Base => services.AdNetworkBase.ToString();
+    public string Base => services.Running.AdNetworkBase.ToString();
 
-    public static async Task<AdNetwork> StartAsync()
-    {
-        var n = new AdNetwork();
-        n.services = await AutoFare.Services.ServicesHost.StartAsync(new AutoFare.Services.ServicesOptions { DataDir = n.dir, Port = 0, AdFillRate = 1.0 });
-        return n;
-    }
+    public static async Task<AdNetwork> StartAsync() => new() { services = await LocalServices.StartAsync(o => o.AdFillRate = 1.0) };
 
-    public async ValueTask DisposeAsync()
-    {
-        await services.DisposeAsync();
-        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public ValueTask DisposeAsync() => services.DisposeAsync();
 }
