@@ -68,11 +68,23 @@ public class TestHost : IDisposable
     /// <summary>True while a frame runs on the test's thread: where main-thread callbacks must land.</summary>
     public bool OnMainThread => frameThread == Environment.CurrentManagedThreadId;
 
+    /// <summary>The longest wall time one frame took since the start or <see cref="ResetFrameTimes"/>.</summary>
+    public TimeSpan SlowestFrame { get; private set; }
+
+    /// <summary>Forgets the frames so far (the first ones carry the start-up's one-off costs).</summary>
+    public void ResetFrameTimes() => SlowestFrame = TimeSpan.Zero;
+
     public void Frame(float? delta = null)
     {
         frameThread = Environment.CurrentManagedThreadId;
+        var start = Stopwatch.GetTimestamp();
         try { Host.Frame(delta); }
-        finally { frameThread = -1; }
+        finally
+        {
+            frameThread = -1;
+            var took = Stopwatch.GetElapsedTime(start);
+            if (took > SlowestFrame) SlowestFrame = took;
+        }
     }
 
     public void Frames(int count)
@@ -116,6 +128,7 @@ public class TestHost : IDisposable
             if (condition()) return true;
             Frame();
             await Task.Delay(2);
+            Host.Runtime.MakeCurrent();
         }
         return condition();
     }

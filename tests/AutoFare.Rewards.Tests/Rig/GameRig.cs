@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using AutoFare.Engine.Core;
 using AutoFare.Engine.Hosting;
 using AutoFare.Engine.Scenes;
+using AutoFare.Tests.Shared;
 using AutoFare.Engine.UI;
 using AutoFare.Rewards.Panels;
 using AutoFare.Rewards.Wiring;
@@ -13,21 +13,27 @@ public sealed class GameRig : IAsyncDisposable
 {
     public const string Scene = "Menu";
 
-    public HeadlessHost Host { get; }
+    /// <summary>The shared test host the install runs on.</summary>
+    public TestHost Game { get; }
+    public HeadlessHost Host => Game.Host;
     public RewardsConnection Connection { get; private set; } = null!;
-    public string DataDir { get; }
+    public string DataDir => Game.DataDir;
     public fetchBalance Header { get; private set; } = null!;
-    public long SlowestFrameMs { get; private set; }
+    public long SlowestFrameMs => (long)Game.SlowestFrame.TotalMilliseconds;
 
     /// <summary>Forgets the frames so far (the first ones carry the start-up's one-off costs).</summary>
-    public void ResetFrameTimes() => SlowestFrameMs = 0;
+    public void ResetFrameTimes() => Game.ResetFrameTimes();
     /// <summary>Keeps the data folder for a restart of the same install.</summary>
-    public bool KeepData { get; set; }
+    public bool KeepData
+    {
+        get => Game.KeepData;
+        set => Game.KeepData = value;
+    }
 
+    // A given folder is an install the test starts again: removed too, unless the test keeps it.
     GameRig(string dataDir, string? launchLink)
     {
-        DataDir = dataDir;
-        Host = new HeadlessHost(new RuntimeOptions { DataDir = dataDir, Seed = 1, ConsoleLog = false, LaunchLink = launchLink });
+        Game = new TestHost(dataDir: dataDir, launchLink: launchLink) { KeepData = false };
         Host.Runtime.Scenes.Register(Scene, _ =>
         {
             RewardsRoot.Create(RewardsWiring.Settings);
@@ -37,7 +43,7 @@ public sealed class GameRig : IAsyncDisposable
         });
     }
 
-    public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "af-rewards-game-" + Guid.NewGuid().ToString("N"));
+    public static string NewDataDir() => TestHost.NewDataDir("rewards-game");
 
     /// <summary>Wires the runtime to the settings and loads the menu; nothing runs until frames are stepped.</summary>
     public static async Task<GameRig> StartAsync(RewardsSettings settings, string? dataDir = null, string? launchLink = null)
@@ -61,33 +67,17 @@ public sealed class GameRig : IAsyncDisposable
     }
 
     /// <summary>
-    /// Steps frames until the condition holds or the wall-clock limit passes; records the slowest frame.
-    /// The limit only ends a wait that failed, so it leaves room for a loaded machine.
+    /// Steps frames until the condition holds or the wall-clock limit passes. The limit only ends a
+    /// wait that failed, so it leaves room for a loaded machine.
     /// </summary>
-    public bool RunUntil(Func<bool> condition, double seconds = 30)
-    {
-        Runtime.MakeCurrent();
-        var limit = Stopwatch.StartNew();
-        while (limit.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition()) return true;
-            Frame();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    public bool RunUntil(Func<bool> condition, double seconds = 30) => Game.WaitUntil(condition, seconds) is not null;
 
-    public void Frame()
-    {
-        var t = Stopwatch.StartNew();
-        Host.Frame();
-        SlowestFrameMs = Math.Max(SlowestFrameMs, t.ElapsedMilliseconds);
-    }
+    public void Frame() => Game.Frame();
 
     /// <summary>Steps frames for a stretch of wall-clock time (lets replies that should not change anything arrive).</summary>
-    public void RunWall(double seconds) => RunUntil(() => false, seconds);
+    public void RunWall(double seconds) => Game.RunWall(seconds);
 
-    public bool Logged(string fragment) => Runtime.Log.Contains(fragment);
+    public bool Logged(string fragment) => Game.LoggedPart(fragment);
 
     public int CountLogged(string fragment) => Runtime.Log.Lines.Count(l => l.Message.Contains(fragment, StringComparison.Ordinal));
 
@@ -97,7 +87,8 @@ public sealed class GameRig : IAsyncDisposable
     {
         Runtime.MakeCurrent();
         Host.Dispose();
+        // The connection's own services may keep files in the install's folder until they stop.
         await Connection.DisposeAsync();
-        if (!KeepData) try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        if (!KeepData) TestHost.DeleteFolder(DataDir);
     }
 }

@@ -1,9 +1,9 @@
-using System.Diagnostics;
 using AutoFare.Engine.Core;
 using AutoFare.Engine.Hosting;
 using AutoFare.Engine.Scenes;
 using AutoFare.Engine.UI;
 using AutoFare.TimeGates;
+using AutoFare.Tests.Shared;
 
 namespace AutoFare.Rewards.Tests.Rig;
 
@@ -13,18 +13,24 @@ public sealed class GateRig : IDisposable
     public const string StartKey = "TestCooldownStart";
     public const string DayKey = "TestCooldownDay";
 
-    public HeadlessHost Host { get; }
-    public string DataDir { get; }
+    /// <summary>The shared test host the gates run on.</summary>
+    public TestHost Game { get; }
+    public HeadlessHost Host => Game.Host;
+    public string DataDir => Game.DataDir;
     public ManualClock Local { get; }
     public TimeCashOutMnager Cooldown { get; private set; } = null!;
     public DayChecker Gate { get; private set; } = null!;
     public TimeManger Time { get; private set; } = null!;
-    public bool KeepData { get; set; }
+    public bool KeepData
+    {
+        get => Game.KeepData;
+        set => Game.KeepData = value;
+    }
 
     public GateRig(ClockServer server, DateTimeOffset local, string? dataDir = null, (int H, int M, int S)? length = null, string zone = "UTC")
     {
-        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "af-gates-" + Guid.NewGuid().ToString("N"));
-        Host = new HeadlessHost(new RuntimeOptions { DataDir = DataDir, ConsoleLog = false });
+        // A given folder is an install the test starts again: removed too, unless the test keeps it.
+        Game = new TestHost(seed: null, dataDir: dataDir ?? TestHost.NewDataDir("gates")) { KeepData = false };
         Local = new ManualClock(local);
         DeviceClock.Provider = Local;
         DeviceClock.Zone = TimeZoneInfo.FindSystemTimeZoneById(zone);
@@ -51,27 +57,13 @@ public sealed class GateRig : IDisposable
     public string Label => Cooldown.timeLabel!.Content;
     public bool ButtonOn => Cooldown.timerButton!.Interactable;
 
-    public bool RunUntil(Func<bool> condition, double seconds = 10)
-    {
-        Host.Runtime.MakeCurrent();
-        var limit = Stopwatch.StartNew();
-        while (limit.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition()) return true;
-            Host.Frame();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    /// <summary>Steps frames while wall time passes (the clock server answers over HTTP) until the condition holds.</summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 10) => Game.WaitUntil(condition, seconds) is not null;
 
-    public int Count(string message) => Host.Runtime.Log.Lines.Count(l => l.Message == message);
+    public int Count(string message) => Game.CountLogged(message);
 
     /// <summary>Waits for the given number of completed time checks in total.</summary>
     public void WaitChecks(int total) => Assert.True(RunUntil(() => Count("==> Time check complete!") >= total), "time check did not complete");
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        if (!KeepData) try { Directory.Delete(DataDir, true); } catch (IOException) { }
-    }
+    public void Dispose() => Game.Dispose();
 }
