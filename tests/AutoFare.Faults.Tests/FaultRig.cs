@@ -58,6 +58,6 @@ public sealed class FaultRig : IDisposable
     {
         Game.Dispose();
         Proxy.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        local.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        local.Dispose();
     }
 }

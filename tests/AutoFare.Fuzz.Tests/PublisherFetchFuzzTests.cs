@@ -1,7 +1,4 @@
-using System.Diagnostics;
-using AutoFare.Engine.Core;
 using AutoFare.Engine.Diagnostics;
-using AutoFare.Engine.Hosting;
 using AutoFare.Engine.Scenes;
 using AutoFare.Faults.Tests;
 using AutoFare.Publisher;
@@ -36,32 +33,23 @@ public sealed class PublisherFetchFuzzTests(ITestOutputHelper output)
         return w;
     }
 
-    static bool Pump(HeadlessHost host, Func<bool> done, double seconds = 5)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done() && watch.Elapsed.TotalSeconds < seconds)
-        {
-            host.Frame();
-            Thread.Sleep(1);
-        }
-        return done();
-    }
+    static bool Pump(TestHost host, Func<bool> done) => host.WaitUntil(done, 5) is not null;
 
     [Fact]
     public void Settings_fetch_ends_once_whatever_the_answer()
     {
-        using var host = new HeadlessHost(new RuntimeOptions { DataDir = TempDir(), Seed = 2, ConsoleLog = false });
+        using var host = new TestHost(seed: 2);
         using var proxy = new ProxyScope();
         proxy.Proxy.Mode = ProxyMode.Canned;
-        var watch = Observe(host.Runtime.Log, "is not a settings record");
+        var watch = Observe(host.Rt.Log, "is not a settings record");
         VexaSettings.GameSettingsFetchNotifies += _ => watch.Ends++;
         VexaSettings? settings = null;
-        host.Runtime.Scenes.Register("Fetch", _ =>
+        host.Rt.Scenes.Register("Fetch", _ =>
         {
             settings = new GameObject("Settings").AddComponent<VexaSettings>();
             settings.gameSettingsLink = $"http://127.0.0.1:{proxy.Proxy.Port}/publisher/";
         });
-        host.Runtime.Scenes.LoadNow("Fetch");
+        host.Rt.Scenes.LoadNow("Fetch");
         Assert.True(Pump(host, () => watch.Ends == 1), "the start-up fetch never ended");
         Bounded.Run(output, nameof(Settings_fetch_ends_once_whatever_the_answer), Cases, n =>
             PublisherAnswerFuzzTests.Answer(PublisherAnswerFuzzTests.Obj(PublisherAnswerFuzzTests.SettingsMember)).Sample(body =>
@@ -78,20 +66,20 @@ public sealed class PublisherFetchFuzzTests(ITestOutputHelper output)
     [Fact]
     public void Games_list_fetch_ends_once_whatever_the_answer()
     {
-        using var host = new HeadlessHost(new RuntimeOptions { DataDir = TempDir(), Seed = 2, ConsoleLog = false });
+        using var host = new TestHost(seed: 2);
         using var proxy = new ProxyScope();
         proxy.Proxy.Mode = ProxyMode.Canned;
         proxy.Proxy.CannedAnswer = FaultProxy.Http(200, "text/html", "Not Found");
-        var watch = Observe(host.Runtime.Log, "is not a games list");
+        var watch = Observe(host.Rt.Log, "is not a games list");
         VexaGames.MoreGamesFetchNotifies += _ => watch.Ends++;
         VexaGames? games = null;
-        host.Runtime.Scenes.Register("Fetch", _ =>
+        host.Rt.Scenes.Register("Fetch", _ =>
         {
             var s = new GameObject("Settings").AddComponent<VexaSettings>();
             s.gameSettingsLink = $"http://127.0.0.1:{proxy.Proxy.Port}/publisher/";
             games = new GameObject("Games").AddComponent<VexaGames>();
         });
-        host.Runtime.Scenes.LoadNow("Fetch");
+        host.Rt.Scenes.LoadNow("Fetch");
         Assert.True(Pump(host, () => watch.Ends == 1), "the start-up fetch never ended");
         Bounded.Run(output, nameof(Games_list_fetch_ends_once_whatever_the_answer), Cases, n =>
             PublisherAnswerFuzzTests.Answer(PublisherAnswerFuzzTests.Obj(PublisherAnswerFuzzTests.GameMember)).Sample(body =>
@@ -105,8 +93,6 @@ public sealed class PublisherFetchFuzzTests(ITestOutputHelper output)
                 _ = VexaGames.gamesList?.GetAppStoreId("com.autofare.game");
             }, iter: n, threads: 1));
     }
-
-    static string TempDir() => Path.Combine(Path.GetTempPath(), "af-fuzz-fetch-" + Guid.NewGuid().ToString("N"));
 
     /// <summary>A proxy with no upstream: every request is answered by the proxy itself.</summary>
     sealed class ProxyScope : IDisposable

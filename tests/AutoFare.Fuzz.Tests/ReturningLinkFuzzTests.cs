@@ -1,9 +1,6 @@
-using AutoFare.Engine.Core;
-using AutoFare.Engine.Hosting;
 using AutoFare.Engine.Scenes;
 using AutoFare.Platform.Backend;
 using AutoFare.Rewards;
-using AutoFare.Services;
 using CsCheck;
 using Xunit.Abstractions;
 
@@ -54,17 +51,16 @@ public sealed class ReturningLinkFuzzTests(ITestOutputHelper output)
     [Fact]
     public void Only_a_link_with_the_stored_state_consumes_the_sign_in()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "af-fuzz-link-" + Guid.NewGuid().ToString("N"));
-        var services = StartServices(Path.Combine(dir, "services"));
-        using var host = new HeadlessHost(new RuntimeOptions { DataDir = Path.Combine(dir, "game"), Seed = 5, ConsoleLog = false });
+        var services = LocalServices.Start();
+        using var host = new TestHost(seed: 5);
         try
         {
-            BackendClient.Settings = new BackendSettings { TitleId = "AF7E1", BaseUrl = services.BackendBase.ToString() };
+            BackendClient.Settings = new BackendSettings { TitleId = "AF7E1", BaseUrl = services.Running.BackendBase.ToString() };
             BackendClient.LoginWithCustomID(new LoginWithCustomIDRequest { CustomId = "fuzz-link", CreateAccount = true }, _ => { }, _ => { });
-            Assert.True(PumpReal(host, () => BackendClient.IsClientLoggedIn), "no backend login");
+            Assert.True(host.WaitUntil(() => BackendClient.IsClientLoggedIn, 15) is not null, "no backend login");
             var zbd = new GameObject("ZBD").AddComponent<ZBDLoginController>();
             zbd.redirectUrl = Redirect;
-            var prefs = host.Runtime.Prefs;
+            var prefs = host.Rt.Prefs;
             var proper = Gen.Select(Value, Gen.Int[0, 1]).Select((code, order) => order == 0
                 ? $"{Redirect}?code={code.Replace("&", "", StringComparison.Ordinal)}&state=STORED"
                 : $"{Redirect}?state=STORED&code={code.Replace("&", "", StringComparison.Ordinal)}");
@@ -88,25 +84,7 @@ public sealed class ReturningLinkFuzzTests(ITestOutputHelper output)
         }
         finally
         {
-            Stop(services);
-            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            services.Dispose();
         }
-    }
-
-    static RunningServices StartServices(string dataDir) =>
-        ServicesHost.StartAsync(new ServicesOptions { DataDir = dataDir, Port = 0 }).GetAwaiter().GetResult();
-
-    static void Stop(RunningServices services) => services.DisposeAsync().AsTask().GetAwaiter().GetResult();
-
-    /// <summary>Frames with real time between them, for the HTTP answer to arrive.</summary>
-    static bool PumpReal(HeadlessHost host, Func<bool> done)
-    {
-        var until = DateTime.UtcNow.AddSeconds(15);
-        while (!done() && DateTime.UtcNow < until)
-        {
-            host.Frame();
-            Thread.Sleep(5);
-        }
-        return done();
     }
 }

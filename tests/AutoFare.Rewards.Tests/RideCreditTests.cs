@@ -81,15 +81,14 @@ public sealed class RideCreditTests(VerifyingServices services) : IClassFixture<
     /// <summary>The bot's ride of the level, recorded for the given player id.</summary>
     static byte[] RecordRide(string playerId, int seed = 7)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "af-rides-rec-" + Guid.NewGuid().ToString("N"));
         var before = GameRuntime.HasCurrent ? GameRuntime.Current : null;
         try
         {
-            using var host = new HeadlessHost(new RuntimeOptions { DataDir = dir, Seed = seed, ConsoleLog = false });
-            SceneRegistry.RegisterAll(host.Runtime.Scenes);
-            Autopilot.Enable(host.Runtime);
+            using var host = new TestHost(seed);
+            SceneRegistry.RegisterAll(host.Rt.Scenes);
+            Autopilot.Enable(host.Rt);
             RideLog.PlayerId = () => playerId;
-            host.Runtime.Scenes.LoadNow("Episode1");
+            host.Rt.Scenes.LoadNow("Episode1");
             var log = RideLog.Current!;
             Assert.True(host.RunUntil(() => log.End is not null, 200f));
             Assert.Equal(RideOutcome.Completed, log.End!.Value.Outcome);
@@ -98,7 +97,6 @@ public sealed class RideCreditTests(VerifyingServices services) : IClassFixture<
         finally
         {
             before?.MakeCurrent();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 

@@ -1,6 +1,4 @@
 using System.Net;
-using AutoFare.Engine.Core;
-using AutoFare.Engine.Hosting;
 using AutoFare.Game.Outcome;
 using AutoFare.Platform.Backend;
 using AutoFare.Rewards.Wiring;
@@ -15,8 +13,9 @@ public sealed class WiringTests
     [Fact]
     public async Task No_outside_service_configured_starts_the_local_services_and_points_every_address_at_them()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "af-wiring-" + Guid.NewGuid().ToString("N"));
-        var host = new HeadlessHost(new RuntimeOptions { DataDir = dir, ConsoleLog = false });
+        // The folder is removed by the test itself: a file still held open by what it started fails it.
+        var host = new TestHost(seed: null) { KeepData = true };
+        var dir = host.DataDir;
         try
         {
             var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
@@ -24,9 +23,9 @@ public sealed class WiringTests
                 ["Rewards:RedirectPort"] = "0",
                 ["Rewards:SatsRedeemedValue"] = "300",
             }).Build();
-            await using (var connection = await RewardsWiring.StartAsync(config, host.Runtime))
+            await using (var connection = await RewardsWiring.StartAsync(config, host.Rt))
             {
-                host.Runtime.MakeCurrent();
+                host.Rt.MakeCurrent();
                 var s = connection.Settings;
                 var services = connection.Services!;
                 Assert.Equal(300, s.SatsRedeemedValue);
@@ -42,11 +41,9 @@ public sealed class WiringTests
                 Assert.NotNull(OutcomeHooks.AddPoint);
 
                 // The game logs in against them.
-                host.Runtime.Scenes.Register("Menu", _ => RewardsRoot.Create(RewardsWiring.Settings));
-                host.Runtime.Scenes.LoadNow("Menu");
-                var limit = System.Diagnostics.Stopwatch.StartNew();
-                while (!host.Runtime.Log.Contains("Successfully logged in to PlayFab.") && limit.Elapsed.TotalSeconds < 15) { host.Frame(); Thread.Sleep(1); }
-                Assert.True(host.Runtime.Log.Contains("Successfully logged in to PlayFab."));
+                host.Rt.Scenes.Register("Menu", _ => RewardsRoot.Create(RewardsWiring.Settings));
+                host.Rt.Scenes.LoadNow("Menu");
+                Assert.True(host.WaitUntil(() => host.LoggedPart("Successfully logged in to PlayFab."), 15) is not null);
                 Assert.Equal(300, PlayfabGameController.Instance!.satsRedeemedValue);
             }
         }
@@ -60,16 +57,17 @@ public sealed class WiringTests
     [Fact]
     public async Task Local_services_that_cannot_start_leave_the_account_offline_and_never_on_the_hosted_address()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "af-wiring-" + Guid.NewGuid().ToString("N"));
-        var host = new HeadlessHost(new RuntimeOptions { DataDir = dir, ConsoleLog = false });
+        // The folder is removed by the test itself: a file still held open by what it started fails it.
+        var host = new TestHost(seed: null) { KeepData = true };
+        var dir = host.DataDir;
         try
         {
             // A file where the services' folder should be: the database cannot open.
             File.WriteAllText(Path.Combine(dir, "blocked"), "");
             var local = new AutoFare.Services.ServicesOptions { DataDir = Path.Combine(dir, "blocked") };
             // The start-up code catches this kind and plays on offline.
-            await Assert.ThrowsAnyAsync<IOException>(() => RewardsWiring.StartAsync(new RewardsSettings { RedirectPort = 0 }, host.Runtime, local));
-            host.Runtime.MakeCurrent();
+            await Assert.ThrowsAnyAsync<IOException>(() => RewardsWiring.StartAsync(new RewardsSettings { RedirectPort = 0 }, host.Rt, local));
+            host.Rt.MakeCurrent();
             Assert.True(BackendClient.Settings.Offline);
             BackendError? error = null;
             BackendClient.LoginWithCustomID(new LoginWithCustomIDRequest { CustomId = "x", CreateAccount = true }, _ => { }, e => error = e);
@@ -93,13 +91,14 @@ public sealed class WiringTests
     [InlineData("garbage", 400, false)]
     public async Task The_return_listener_answers_its_path_alone_and_hands_the_link_to_the_game(string requestLine, int status, bool queued)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "af-listener-" + Guid.NewGuid().ToString("N"));
-        var host = new HeadlessHost(new RuntimeOptions { DataDir = dir, ConsoleLog = false });
+        // The folder is removed by the test itself: a file still held open by what it started fails it.
+        var host = new TestHost(seed: null) { KeepData = true };
+        var dir = host.DataDir;
         try
         {
             var links = new List<string>();
-            host.Runtime.App.DeepLinkActivated += links.Add;
-            await using var listener = ReturnLinkListener.Start(host.Runtime, "/zbd/callback", 0);
+            host.Rt.App.DeepLinkActivated += links.Add;
+            await using var listener = ReturnLinkListener.Start(host.Rt, "/zbd/callback", 0);
             using var tcp = new System.Net.Sockets.TcpClient();
             await tcp.ConnectAsync(IPAddress.Loopback, listener.Port);
             var stream = tcp.GetStream();

@@ -6,7 +6,7 @@ namespace AutoFare.Tests.Shared;
 /// The real local services on an ephemeral loopback port, on a fresh data folder removed on dispose.
 /// Pair it with a <see cref="TestHost"/>: the game's clients are pointed at <see cref="Running"/>'s addresses.
 /// </summary>
-public sealed class LocalServices : IAsyncDisposable
+public sealed class LocalServices : IAsyncDisposable, IDisposable
 {
     LocalServices(string dataDir) => DataDir = dataDir;
 
@@ -57,6 +57,18 @@ public sealed class LocalServices : IAsyncDisposable
     {
         if (Current is not null) await Current.DisposeAsync();
         Current = null;
+        RemoveFolder();
+    }
+
+    /// <summary>For a synchronous test: blocks until the services stopped, then removes their folder.</summary>
+    public void Dispose()
+    {
+        Stop();
+        RemoveFolder();
+    }
+
+    void RemoveFolder()
+    {
         // Pooled connections would keep the database file open while its folder goes.
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         TestHost.DeleteFolder(DataDir);
