@@ -10,9 +10,9 @@ namespace AutoFare.Ads.Tests;
 /// <summary>The shared test host with the ad objects, against the real local services on a loopback port.</summary>
 public sealed class AdsRig : TestHost, IAsyncDisposable
 {
-    readonly LocalServices services;
+    readonly LoopbackServices services;
 
-    AdsRig(LocalServices services) : base(seed: 7) => this.services = services;
+    AdsRig(LoopbackServices services) : base(seed: 7) => this.services = services;
 
     public MediationSdk Sdk => MediationSdk.Current;
     public HomeScreen Manager => HomeScreen.instance!;
@@ -24,7 +24,7 @@ public sealed class AdsRig : TestHost, IAsyncDisposable
     /// </summary>
     public static AdsRig Start(double fillRate = 1.0, bool reachable = true, AdsSettings? settings = null, Action<Scene>? extra = null)
     {
-        var rig = new AdsRig(LocalServices.Start(o => o.AdFillRate = fillRate));
+        var rig = new AdsRig(LoopbackServices.Start(o => o.AdFillRate = fillRate));
         if (!reachable) rig.Rt.App.Reachability = NetworkReachability.NotReachable;
         AdsBootstrap.Configure(settings ?? new AdsSettings { InterstitialSeconds = 2, RewardedSeconds = 3, AppOpenSeconds = 1 }, rig.services.Running.AdNetworkBase.ToString());
         rig.Open("AdsTest", scene =>

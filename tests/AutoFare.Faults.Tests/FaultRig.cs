@@ -8,14 +8,14 @@ namespace AutoFare.Faults.Tests;
 /// <summary>The shared test host, the local services on a loopback port, and a fault proxy in front of them.</summary>
 public sealed class FaultRig : IDisposable
 {
-    FaultRig(LocalServices services, TestHost game)
+    FaultRig(LoopbackServices services, TestHost game)
     {
         local = services;
         Game = game;
         Proxy = new FaultProxy(services.Running.BaseAddress);
     }
 
-    readonly LocalServices local;
+    readonly LoopbackServices local;
 
     public TestHost Game { get; }
     public HeadlessHost Host => Game.Host;
@@ -29,7 +29,7 @@ public sealed class FaultRig : IDisposable
     /// and a value set inside an async method does not flow back to its caller.
     /// </summary>
     // Every ad load fills, so a failed load is the fault under test and never a no-fill draw.
-    public static FaultRig Start() => new(LocalServices.Start(o => o.AdFillRate = 1.0), new TestHost(seed: 3));
+    public static FaultRig Start() => new(LoopbackServices.Start(o => o.AdFillRate = 1.0), new TestHost(seed: 3));
 
     public string Front(Uri serviceAddress) => Proxy.Front(serviceAddress);
 

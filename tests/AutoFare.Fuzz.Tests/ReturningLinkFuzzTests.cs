@@ -51,7 +51,7 @@ public sealed class ReturningLinkFuzzTests(ITestOutputHelper output)
     [Fact]
     public void Only_a_link_with_the_stored_state_consumes_the_sign_in()
     {
-        var services = LocalServices.Start();
+        var services = LoopbackServices.Start();
         using var host = new TestHost(seed: 5);
         try
         {

@@ -9,9 +9,9 @@ namespace AutoFare.Publisher.Tests;
 /// <summary>The shared test host in development mode, optionally with the real local services on a loopback port.</summary>
 public sealed class PublisherRig : TestHost, IAsyncDisposable
 {
-    readonly LocalServices? local;
+    readonly LoopbackServices? local;
 
-    PublisherRig(LocalServices? local, string package, string version, int width, int height)
+    PublisherRig(LoopbackServices? local, string package, string version, int width, int height)
         : base(seed: 3, development: true, package: package, version: version, platform: new HeadlessPlatform { ScreenWidth = width, ScreenHeight = height }) =>
         this.local = local;
 
@@ -25,7 +25,7 @@ public sealed class PublisherRig : TestHost, IAsyncDisposable
     public static PublisherRig Start(bool services = true, Action<ServicesOptions>? configure = null, string package = "com.autofare.game",
         string version = "1.0.0", int width = 1920, int height = 1080)
     {
-        var rig = new PublisherRig(services ? LocalServices.Start(configure) : null, package, version, width, height);
+        var rig = new PublisherRig(services ? LoopbackServices.Start(configure) : null, package, version, width, height);
         PublisherConfig.Current = rig.Settings();
         VexaSettings.GameSettingsFetchNotifies += rig.Notified.Add;
         return rig;

@@ -9,7 +9,7 @@ namespace AutoFare.Tests;
 public sealed class AdNetworkHarness : IAsyncDisposable
 {
     public const string MrecUnit = "5e6f708192a3b4c5";
-    LocalServices local = null!;
+    LoopbackServices local = null!;
 
     public RunningServices Services => local.Running;
     GameHarness game = null!;
@@ -29,7 +29,7 @@ public sealed class AdNetworkHarness : IAsyncDisposable
     {
         var h = new AdNetworkHarness();
         // Every request fills, so the banner and the MREC always arrive.
-        h.local = await LocalServices.StartAsync(o => o.AdFillRate = 1);
+        h.local = await LoopbackServices.StartAsync(o => o.AdFillRate = 1);
         h.game = new GameHarness(rt =>
         {
             before?.Invoke(rt);

@@ -83,11 +83,11 @@ public sealed class WheelRig : TestHost, IAsyncDisposable
 /// <summary>The local services' ad network on a loopback port, every request filled.</summary>
 public sealed class AdNetwork : IAsyncDisposable
 {
-    LocalServices services = null!;
+    LoopbackServices services = null!;
 
     public string Base => services.Running.AdNetworkBase.ToString();
 
-    public static async Task<AdNetwork> StartAsync() => new() { services = await LocalServices.StartAsync(o => o.AdFillRate = 1.0) };
+    public static async Task<AdNetwork> StartAsync() => new() { services = await LoopbackServices.StartAsync(o => o.AdFillRate = 1.0) };
 
     public ValueTask DisposeAsync() => services.DisposeAsync();
 }

@@ -1,37 +1,28 @@
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using AutoFare.Services;
+using AutoFare.Tests.Shared;
 using Microsoft.Data.Sqlite;
 
 namespace AutoFare.Rewards.Tests.Rig;
 
-/// <summary>The real local services on a free loopback port, in a temporary folder, days counted in UTC.</summary>
+/// <summary>The shared loopback services as a class fixture, days counted in UTC, with the rewards settings that point the game at them.</summary>
 public sealed class LocalServices : IAsyncLifetime
 {
     public const string RedirectPath = "/zbd/callback";
-    readonly string dir = Path.Combine(Path.GetTempPath(), "af-rewards-svc-" + Guid.NewGuid().ToString("N"));
+    LoopbackServices services = null!;
 
-    public RunningServices Running { get; private set; } = null!;
-    public string DbPath => Path.Combine(dir, "services.db");
+    public RunningServices Running => services.Running;
+    public string DbPath => Path.Combine(services.DataDir, "services.db");
 
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(dir);
-        Running = await ServicesHost.StartAsync(new ServicesOptions
+    public async Task InitializeAsync() =>
+        services = await LoopbackServices.StartAsync(o =>
         {
-            DataDir = dir,
-            Port = 0,
-            WorldTimeZone = "UTC",
-            WalletRedirectUris = ["http://127.0.0.1" + RedirectPath],
+            o.WorldTimeZone = "UTC";
+            o.WalletRedirectUris = ["http://127.0.0.1" + RedirectPath];
         });
-    }
 
-    public async Task DisposeAsync()
-    {
-        await Running.DisposeAsync();
-        SqliteConnection.ClearAllPools();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
+    public async Task DisposeAsync() => await services.DisposeAsync();
 
     /// <summary>Settings that point the game at these services, with the return listener on a free port.</summary>
     public RewardsSettings Settings() => new()

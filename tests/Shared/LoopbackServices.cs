@@ -6,9 +6,9 @@ namespace AutoFare.Tests.Shared;
 /// The real local services on an ephemeral loopback port, on a fresh data folder removed on dispose.
 /// Pair it with a <see cref="TestHost"/>: the game's clients are pointed at <see cref="Running"/>'s addresses.
 /// </summary>
-public sealed class LocalServices : IAsyncDisposable, IDisposable
+public sealed class LoopbackServices : IAsyncDisposable, IDisposable
 {
-    LocalServices(string dataDir) => DataDir = dataDir;
+    LoopbackServices(string dataDir) => DataDir = dataDir;
 
     public string DataDir { get; }
     /// <summary>The running services; after <see cref="Stop"/>, null until <see cref="Restart"/>.</summary>
@@ -18,9 +18,9 @@ public sealed class LocalServices : IAsyncDisposable, IDisposable
     Action<ServicesOptions>? configure;
 
     /// <param name="configure">Changes to the options (fill rate, limits); the data folder and port 0 are set first.</param>
-    public static async Task<LocalServices> StartAsync(Action<ServicesOptions>? configure = null, string? dataDir = null)
+    public static async Task<LoopbackServices> StartAsync(Action<ServicesOptions>? configure = null, string? dataDir = null)
     {
-        var s = new LocalServices(dataDir ?? TestHost.NewDataDir("services")) { configure = configure };
+        var s = new LoopbackServices(dataDir ?? TestHost.NewDataDir("services")) { configure = configure };
         s.Current = await ServicesHost.StartAsync(s.Options());
         return s;
     }
@@ -29,7 +29,7 @@ public sealed class LocalServices : IAsyncDisposable, IDisposable
     /// Blocks until the services listen. For rigs that must start synchronously: a runtime made
     /// current inside an async start does not flow back to the calling test.
     /// </summary>
-    public static LocalServices Start(Action<ServicesOptions>? configure = null, string? dataDir = null) =>
+    public static LoopbackServices Start(Action<ServicesOptions>? configure = null, string? dataDir = null) =>
         StartAsync(configure, dataDir).GetAwaiter().GetResult();
 
     ServicesOptions Options()
