@@ -52,6 +52,8 @@ public sealed class ServicesOptions
     public int RideCreditMinutes { get; set; } = 10;
     /// <summary>Recordings driven again at once; more wait their turn.</summary>
     public int RideVerifyWorkers { get; set; } = 2;
+    /// <summary>The largest recording served as an episode's ghost; a larger one is passed over for the next best.</summary>
+    public int RideGhostMaxBytes { get; set; } = 64 * 1024;
     /// <summary>The ride simulation of the host (the game); none in the standalone services.</summary>
     [JsonIgnore]
     public Rides.IRideSimulator? RideSimulator { get; set; }

@@ -78,6 +78,9 @@ public static class BackendClient
     public static void SubmitRide(SubmitRideRequest request, Action<SubmitRideResult> onResult, Action<BackendError> onError) =>
         Call("SubmitRide", request, true, onResult, onError);
 
+    public static void GetRideGhost(GetRideGhostRequest request, Action<GetRideGhostResult> onResult, Action<BackendError> onError) =>
+        Call("GetRideGhost", request, true, onResult, onError);
+
     static void Call<TResult>(string operation, object request, bool needsTicket, Action<TResult> onResult, Action<BackendError> onError)
         where TResult : class
     {

@@ -162,3 +162,23 @@ public sealed class SubmitRideResult
     public int Fares { get; set; }
     public string? Error { get; set; }
 }
+
+/// <summary>Asks for an episode's ghost: the recording of its best verified ride (our own call).</summary>
+public sealed class GetRideGhostRequest
+{
+    public int Episode { get; set; }
+}
+
+public sealed class GetRideGhostResult
+{
+    /// <summary>False when no verified ride of the episode was found; nothing else is set then.</summary>
+    public bool Found { get; set; }
+    public int Episode { get; set; }
+    public string? RideId { get; set; }
+    public string? PlayFabId { get; set; }
+    public string? DisplayName { get; set; }
+    public double TimeLeft { get; set; }
+    public int Fares { get; set; }
+    /// <summary>The recording's bytes in base64.</summary>
+    public string? Recording { get; set; }
+}

@@ -24,6 +24,7 @@ internal static class BackendEndpoints
         ["GetLeaderboard"] = new(Statistics.LeaderboardFields, true, (s, c, _) => s.GetRequiredService<Statistics>().LeaderboardAsync(c)),
         ["GetLeaderboardAroundPlayer"] = new(Statistics.AroundFields, true, (s, c, _) => s.GetRequiredService<Statistics>().AroundPlayerAsync(c)),
         ["SubmitRide"] = new(Rides.RideVerification.SubmitFields, true, (s, c, ct) => s.GetRequiredService<Rides.RideVerification>().SubmitAsync(c, ct), Writes: true),
+        ["GetRideGhost"] = new(Rides.RideVerification.GhostFields, true, (s, c, _) => s.GetRequiredService<Rides.RideVerification>().GhostAsync(c)),
         ["ExecuteCloudScript"] = new(CloudScript.Fields, true, (s, c, ct) => s.GetRequiredService<CloudScript>().ExecuteAsync(c, ct), Writes: true),
     };
 

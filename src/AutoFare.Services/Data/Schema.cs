@@ -173,6 +173,10 @@ internal static class Schema
         );
         CREATE INDEX rides_player ON rides (player_id, status, used, created);
         """,
+        // An episode's ghost: its best verified ride.
+        """
+        CREATE INDEX rides_ghost ON rides (episode, status, outcome, time_left DESC, id);
+        """,
     ];
 
     public static int Version => Migrations.Length;

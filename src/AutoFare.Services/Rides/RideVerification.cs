@@ -16,6 +16,7 @@ namespace AutoFare.Services.Rides;
 internal sealed class RideVerification(Db db, ServiceClock clock, ServicesOptions options, ILogger<RideVerification> log)
 {
     public static readonly IReadOnlySet<string> SubmitFields = new HashSet<string>(StringComparer.Ordinal) { "Recording" };
+    public static readonly IReadOnlySet<string> GhostFields = new HashSet<string>(StringComparer.Ordinal) { "Episode" };
     public const string Verified = "verified";
     public const string Refused = "refused";
     public const string Completed = "Completed";
@@ -71,6 +72,41 @@ internal sealed class RideVerification(Db db, ServiceClock clock, ServicesOption
             ["TimeLeft"] = Math.Round(ride.TimeLeft, 3),
             ["Fares"] = ride.Fares,
             ["Error"] = error,
+        };
+    }
+
+    /// <summary>
+    /// "GetRideGhost": the recording of the episode's best verified completed ride (the most time left,
+    /// the earliest first), for the game to drive beside the player. Only verified recordings are kept,
+    /// so only those are served; what comes back is the recording (its header names the leader by the
+    /// public player id the leaderboard shows too), the leader's shown name and the verified result.
+    /// </summary>
+    public async Task<JsonNode> GhostAsync(BackendCall call)
+    {
+        _ = call.PlayerId;
+        var episode = call.OptionalInt("Episode") ?? throw new BackendException(BackendError.InvalidParams("Episode is required", "Episode"));
+        if (episode is < 0 or > 1000) throw new BackendException(BackendError.InvalidParams("Episode is out of range", "Episode"));
+        var max = Math.Max(0, options.RideGhostMaxBytes);
+        var best = await db.ReadAsync(c => c.Rows("""
+            SELECT r.id, r.player_id, p.display_name, r.time_left, r.fares, r.recording
+            FROM rides r LEFT JOIN players p ON p.id = r.player_id
+            WHERE r.episode = $e AND r.status = 'verified' AND r.outcome = 'Completed'
+              AND r.recording IS NOT NULL AND length(r.recording) <= $max
+            ORDER BY r.time_left DESC, r.id
+            LIMIT 1
+            """, r => (Id: r.GetInt64(0), Player: r.GetString(1), Name: r.NullableString(2), TimeLeft: r.GetDouble(3), Fares: r.GetInt32(4), Recording: (byte[])r.GetValue(5)),
+            ("$e", episode), ("$max", (long)max)).FirstOrDefault()).ConfigureAwait(false);
+        if (best.Recording is null) return new JsonObject { ["Found"] = false, ["Episode"] = episode };
+        return new JsonObject
+        {
+            ["Found"] = true,
+            ["Episode"] = episode,
+            ["RideId"] = best.Id.ToString(CultureInfo.InvariantCulture),
+            ["PlayFabId"] = best.Player,
+            ["DisplayName"] = best.Name,
+            ["TimeLeft"] = Math.Round(best.TimeLeft, 3),
+            ["Fares"] = best.Fares,
+            ["Recording"] = Convert.ToBase64String(best.Recording),
         };
     }
 

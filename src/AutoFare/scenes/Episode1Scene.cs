@@ -125,6 +125,8 @@ public static class Episode1Scene
         hud.Distance.Arrow = arrow;
         hud.Distance.Cue = cue;
         manager.Loading = SceneKit.LoadingOverlay();
+        // Last, so that nothing of the level waits for it: the leader's ghost comes when it comes.
+        GhostRider.Attach(GameRuntime.Current, countdown);
 
         if (Autopilot.Enabled)
         {

@@ -13,7 +13,12 @@ namespace AutoFare.Game.Ride;
 public static class RideReplay
 {
     /// <param name="afterFrame">Called after each replayed frame with its index (the bench samples allocations).</param>
-    public static RideEnd Run(RideRecording recording, Action<int>? afterFrame = null)
+    public static RideEnd Run(RideRecording recording, Action<int>? afterFrame = null) =>
+        Run(recording, afterFrame is null ? null : (_, i) => afterFrame(i), null);
+
+    /// <param name="afterFrame">Called after each replayed frame with the replay's ride log (as it stands) and the frame's index.</param>
+    /// <param name="prepare">Called on the replay's runtime before the level is built (a test puts a ghost beside it).</param>
+    public static RideEnd Run(RideRecording recording, Action<RideLog, int>? afterFrame, Action<GameRuntime>? prepare)
     {
         if (recording.Version != RideRecording.SimulationVersion)
             throw new RideFormatException($"The recording is of simulation version {recording.Version}; this build runs {RideRecording.SimulationVersion}.");
@@ -26,6 +31,7 @@ public static class RideReplay
             rt.Scenes.Register(SceneNames.Episode1, Episode1Scene.Build);
             foreach (var name in new[] { SceneNames.GameOver, SceneNames.Menu })
                 rt.Scenes.Register(name, static _ => { });
+            prepare?.Invoke(rt);
             RideLog.ReplayNext(rt, recording);
             rt.Scenes.LoadNow(SceneNames.Episode1);
             var log = RideLog.Current ?? throw new InvalidOperationException("The level did not start a ride log.");
@@ -35,7 +41,7 @@ public static class RideReplay
                 rt.Input.BeginFrame(host.Platform.ScreenHeight, HeadlessHost.DefaultDelta);
                 rt.Loop.Simulate(HeadlessHost.DefaultDelta);
                 rt.Loop.EndFrame();
-                afterFrame?.Invoke(i);
+                afterFrame?.Invoke(log, i);
             }
             return log.End ?? log.Snapshot();
         }

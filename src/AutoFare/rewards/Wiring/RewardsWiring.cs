@@ -114,6 +114,7 @@ public static class RewardsWiring
         // A completed mission credits the kept rewards controller, whichever screen is up, once the
         // services have its ride's recording (they credit the point only against a verified ride).
         RideUploads.Wire();
+        RideGhosts.Wire();
         OutcomeHooks.AddPoint = n => RideUploads.AfterUploads(() => PlayfabGameController.Instance?.AddPoint(n));
         return new RewardsConnection(settings, services, listener);
     }

@@ -1,0 +1,71 @@
+using AutoFare.Art.Meshes;
+using AutoFare.Art.Vehicles;
+using AutoFare.Engine.Core;
+using AutoFare.Engine.Graphics;
+using AutoFare.Engine.Scenes;
+using AutoFare.Game.Level;
+
+namespace AutoFare.Game.Ride;
+
+/// <summary>
+/// The level's ghost: a translucent copy of a vehicle that follows a <see cref="GhostTrack"/> by the
+/// player's own ride clock. It has no body, collider or trigger, takes no input and draws from no
+/// generator, so the player's ride (and its recording) is the same with or without it.
+/// </summary>
+public sealed class GhostRider : Component
+{
+    public static readonly Color Tint = new(190, 225, 255, 110);
+
+    static readonly RuntimeSlot<Action<GhostRider>?> source = new(() => null);
+    /// <summary>Who looks for a ghost when a level starts (the rewards layer asks the services); none: no ghost.</summary>
+    public static Action<GhostRider>? Source { get => source.Value; set => source.Value = value; }
+
+    public TimeScript? Countdown;
+    public int Episode;
+    public GhostTrack? Track { get; private set; }
+    /// <summary>The leader's shown name, when the services gave one.</summary>
+    public string? Leader { get; private set; }
+    /// <summary>The player's ride clock, as the ghost follows it.</summary>
+    public float Clock { get; private set; }
+    public GameObject? Model { get; private set; }
+
+    /// <summary>Made last when the level is built, when something looks for ghosts in this runtime.</summary>
+    public static GhostRider? Attach(GameRuntime rt, TimeScript countdown)
+    {
+        if (rt.GetSlot(source, () => null) is not { } find) return null;
+        var ghost = new GameObject("Ghost").AddComponent<GhostRider>();
+        ghost.Countdown = countdown;
+        ghost.Episode = rt.Prefs.GetInt(Flow.PrefKeys.CurrentEpisode, 0);
+        find(ghost);
+        return ghost;
+    }
+
+    /// <summary>The ghost appears and drives its track from where the player's ride clock stands.</summary>
+    public void Show(GhostTrack track, string? leader)
+    {
+        if (IsDestroyed || Track is not null) return;
+        Track = track;
+        Leader = leader;
+        var index = track.Vehicle >= 0 && track.Vehicle < VehicleModels.All.Count ? track.Vehicle : 0;
+        Model = VehicleModels.Build(index, Transform);
+        var views = new List<MeshView>();
+        Model.GetComponentsInChildren(views, includeInactive: true);
+        foreach (var v in views) v.Tint = Tint;
+        Place();
+        Runtime.Log.Info("ghosts", $"Ghost of {leader ?? "the leader"} on the road ({track.Count} poses, {track.Duration:0.0} s).");
+    }
+
+    protected override void LateUpdate()
+    {
+        Clock = GhostTrack.Advance(Clock, Countdown, Runtime.Clock.DeltaTime);
+        Place();
+    }
+
+    void Place()
+    {
+        if (Track is not { } t) return;
+        var (p, r) = t.At(Clock);
+        Transform.Position = p;
+        Transform.Rotation = r;
+    }
+}
