@@ -79,7 +79,7 @@ public sealed class VerifyingServices : IAsyncLifetime
 public sealed class RideCreditTests(VerifyingServices services) : IClassFixture<VerifyingServices>
 {
     /// <summary>The bot's ride of the level, recorded for the given player id.</summary>
-    static byte[] RecordRide(string playerId, int seed = 7)
+    internal static byte[] RecordRide(string playerId, int seed = 7)
     {
         var before = GameRuntime.HasCurrent ? GameRuntime.Current : null;
         try

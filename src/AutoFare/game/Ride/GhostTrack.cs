@@ -42,6 +42,8 @@ public sealed class GhostTrack
         {
             clock = Advance(clock, log.Countdown, Engine.Core.GameRuntime.Current.Clock.DeltaTime);
             if (log.Vehicle is { IsDestroyed: false } v) track.Add(clock, v.Transform.Position, v.Transform.Rotation);
+            // The level's last frame took the vehicle with it: its end is where the log saw it last.
+            else if (log.End is { } e && track.Count > 0) track.Add(clock, new Vector3(e.X, e.Y, e.Z), track.rotations[^1]);
         }, null);
         track.End = end;
         track.Reproduced = RideReplay.Reproduces(recording, end);

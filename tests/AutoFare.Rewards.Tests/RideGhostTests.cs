@@ -1,0 +1,166 @@
+using System.Text.Json.Nodes;
+using AutoFare.Engine.Physics;
+using AutoFare.Game.Bot;
+using AutoFare.Game.Ride;
+using AutoFare.Platform.Backend;
+using AutoFare.Rewards.Tests.Rig;
+using AutoFare.Scenes;
+
+namespace AutoFare.Rewards.Tests;
+
+/// <summary>The leader's verified ride comes back from the services as a ghost that drives beside the player.</summary>
+public sealed class RideGhostTests(VerifyingServices services) : IClassFixture<VerifyingServices>
+{
+    const int Episode = 0;
+
+    async Task<JsonNode> GhostAsync(string? ticket, JsonObject? body = null) =>
+        await services.PostAsync("GetRideGhost", body ?? new JsonObject { ["Episode"] = Episode }, ticket);
+
+    [Fact]
+    public async Task The_services_serve_the_best_verified_ride_of_an_episode_and_nothing_else()
+    {
+        var (reader, _) = await services.LoginAsync("ghost-reader-" + Guid.NewGuid().ToString("N"));
+        Assert.Equal(401, (await GhostAsync(null))["code"]!.GetValue<int>());
+        Assert.Equal(400, (await GhostAsync(reader, new JsonObject()))["code"]!.GetValue<int>());
+        Assert.Equal(400, (await GhostAsync(reader, new JsonObject { ["Episode"] = -1 }))["code"]!.GetValue<int>());
+
+        var (leaderTicket, leader) = await services.LoginAsync("ghost-leader-" + Guid.NewGuid().ToString("N"));
+        await services.PostAsync("UpdateUserTitleDisplayName", new JsonObject { ["DisplayName"] = "Ghosty" + Random.Shared.Next(10000, 99999) }, leaderTicket);
+        var ride = RideCreditTests.RecordRide(leader);
+        Assert.True((await services.SubmitAsync(leaderTicket, ride))["data"]!["Verified"]!.GetValue<bool>());
+        var claim = RideRecording.Parse(ride, allowTruncated: false).Claim!.Value;
+
+        // A faked ride that claims far more time left is refused, kept without its recording, never served.
+        var (cheatTicket, cheat) = await services.LoginAsync("ghost-cheat-" + Guid.NewGuid().ToString("N"));
+        var faked = RideRecording.Parse(RideCreditTests.RecordRide(cheat, seed: 11), allowTruncated: false);
+        faked.Claim = faked.Claim!.Value with { TimeLeft = faked.Claim.Value.TimeLeft + 90f };
+        Assert.False((await services.SubmitAsync(cheatTicket, faked.ToBytes()))["data"]!["Verified"]!.GetValue<bool>());
+        Assert.Equal(0, services.Scalar("SELECT COUNT(*) FROM rides WHERE status = 'refused' AND recording IS NOT NULL"));
+
+        var best = services.Scalar("SELECT id FROM rides WHERE episode = 0 AND status = 'verified' AND outcome = 'Completed' ORDER BY time_left DESC, id LIMIT 1");
+        var answer = await GhostAsync(reader);
+        Assert.Equal(200, answer["code"]!.GetValue<int>());
+        var data = answer["data"]!.AsObject();
+        Assert.True(data["Found"]!.GetValue<bool>());
+        Assert.Equal(best.ToString(System.Globalization.CultureInfo.InvariantCulture), data["RideId"]!.GetValue<string>());
+        // Only what the leaderboard shows of a player, the verified result and the recording: no ticket, no login id.
+        Assert.Equal(["DisplayName", "Episode", "Fares", "Found", "PlayFabId", "Recording", "RideId", "TimeLeft"], data.Select(p => p.Key).Order(StringComparer.Ordinal));
+        var served = Convert.FromBase64String(data["Recording"]!.GetValue<string>());
+        var stored = services.Scalar("SELECT length(recording) FROM rides WHERE id = $id", ("$id", best));
+        Assert.Equal(stored, served.Length);
+        Assert.True(served.Length <= new AutoFare.Services.ServicesOptions().RideGhostMaxBytes);
+        if (best == services.Scalar("SELECT MAX(id) FROM rides WHERE player_id = $p", ("$p", leader)))
+        {
+            Assert.Equal(ride, served);
+            Assert.Equal(leader, data["PlayFabId"]!.GetValue<string>());
+            Assert.StartsWith("Ghosty", data["DisplayName"]!.GetValue<string>());
+            Assert.Equal(Math.Round(claim.TimeLeft, 3), data["TimeLeft"]!.GetValue<double>(), 3);
+        }
+        var parsed = RideRecording.Parse(served, allowTruncated: false);
+        Assert.True(RideReplay.Reproduces(parsed, RideReplay.Run(parsed)));
+
+        // Another episode has no verified ride: nothing is found, and nothing is made up.
+        var other = await GhostAsync(reader, new JsonObject { ["Episode"] = 7 });
+        Assert.False(other["data"]!["Found"]!.GetValue<bool>());
+        Assert.Null(other["data"]!["Recording"]);
+    }
+
+    [Fact]
+    public async Task The_leaders_ghost_drives_its_recording_to_its_end_beside_the_player_and_changes_nothing_of_the_players_ride()
+    {
+        var (leaderTicket, leader) = await services.LoginAsync("ghost-lead-" + Guid.NewGuid().ToString("N"));
+        var leaderRide = RideCreditTests.RecordRide(leader, seed: 5);
+        Assert.True((await services.SubmitAsync(leaderTicket, leaderRide))["data"]!["Verified"]!.GetValue<bool>());
+        // The ghost is the episode's best ride, whoever drove it; the game gets it over the wire.
+        var (reader, _) = await services.LoginAsync("ghost-peek-" + Guid.NewGuid().ToString("N"));
+        var expected = RideRecording.Parse(Convert.FromBase64String((await GhostAsync(reader))["data"]!["Recording"]!.GetValue<string>()), allowTruncated: false);
+
+        await using var game = await GameRig.StartAsync(services.Settings());
+        var rt = game.Runtime;
+        rt.Scenes.Register("Episode1", Episode1Scene.Build);
+        rt.Scenes.Register("GameOver", GameOverScene.Build);
+        Autopilot.Enable(rt);
+        game.WaitLoggedIn();
+        rt.Scenes.LoadScene("Episode1");
+        Assert.True(game.RunUntil(() => RideLog.Current is not null));
+        var log = RideLog.Current!;
+        var ghost = rt.World.FindObjectOfType<GhostRider>(false)!;
+        Assert.NotNull(ghost);
+        Assert.True(game.RunUntil(() => ghost.Track is not null || log.End is not null, 60), string.Join("\n", rt.Log.Lines.TakeLast(20)));
+        Assert.NotNull(ghost.Track);
+        var track = ghost.Track!;
+
+        // The ghost replayed its recording to the recorded end, bit for bit, and ends its drive there.
+        Assert.True(track.Reproduced);
+        Assert.True(RideReplay.Same(expected.Claim!.Value, track.End), $"{expected.Claim} vs {track.End}");
+        Assert.Equal(new System.Numerics.Vector3(track.End.X, track.End.Y, track.End.Z), track.LastPosition);
+        Assert.Equal(track.LastPosition, track.At(track.Duration + 10f).Position);
+        Assert.Equal(expected.Vehicle, track.Vehicle);
+
+        // Nothing of it collides: no body, collider or trigger, and the physics world holds what it held.
+        var colliders = new List<Collider>();
+        ghost.GameObject.GetComponentsInChildren(colliders, includeInactive: true);
+        Assert.Empty(colliders);
+        Assert.Null(ghost.GetComponentInChildren<Rigidbody>(true));
+        var views = new List<AutoFare.Art.Meshes.MeshView>();
+        ghost.GameObject.GetComponentsInChildren(views, includeInactive: true);
+        Assert.NotEmpty(views);
+        Assert.All(views, v => Assert.True(v.Tint.A < 255, "the ghost is drawn translucent"));
+
+        // It follows the player's ride clock.
+        var moved = false;
+        var before = ghost.Transform.Position;
+        Assert.True(game.RunUntil(() =>
+        {
+            if (!ghost.IsDestroyed) moved |= ghost.Transform.Position != before;
+            if (!ghost.IsDestroyed && ghost.Clock > 0f) Assert.Equal(track.At(ghost.Clock).Position, ghost.Transform.Position);
+            return log.End is not null;
+        }, 120), "the player's ride did not end");
+        Assert.True(moved, "the ghost never moved");
+
+        // The player's own ride, recorded with the ghost beside it, replays to the same end without it and with it.
+        var mine = RideRecording.Parse(log.Bytes(), allowTruncated: false);
+        Assert.Equal(RideOutcome.Completed, mine.Claim!.Value.Outcome);
+        var bodiesAlone = new List<int>();
+        var bodiesBeside = new List<int>();
+        var alone = RideReplay.Run(mine, (_, _) => bodiesAlone.Add(PhysicsWorld.For(AutoFare.Engine.Core.GameRuntime.Current).BodyCount), null);
+        GhostRider? replayGhost = null;
+        var beside = RideReplay.Run(mine, (_, _) => bodiesBeside.Add(PhysicsWorld.For(AutoFare.Engine.Core.GameRuntime.Current).BodyCount),
+            _ => GhostRider.Source = g => { replayGhost = g; g.Show(track, "test"); });
+        Assert.True(RideReplay.Reproduces(mine, alone), $"{mine.Claim} vs {alone}");
+        Assert.True(RideReplay.Same(alone, beside), $"{alone} vs {beside}");
+        Assert.NotNull(replayGhost?.Track);
+        // The ghost stood on the spawn point with the player's vehicle and added no body to the physics world.
+        Assert.Equal(bodiesAlone, bodiesBeside);
+    }
+
+    [Theory]
+    [InlineData("never signed in")]
+    [InlineData("services gone after sign-in")]
+    public async Task Offline_the_level_plays_without_a_ghost_and_says_nothing_as_an_error(string how)
+    {
+        var settings = services.Settings();
+        if (how == "never signed in") settings.BackendBaseUrl = "http://127.0.0.1:9/";
+        await using var game = await GameRig.StartAsync(settings);
+        var rt = game.Runtime;
+        rt.Scenes.Register("Episode1", Episode1Scene.Build);
+        rt.Scenes.Register("GameOver", GameOverScene.Build);
+        Autopilot.Enable(rt);
+        if (how == "services gone after sign-in")
+        {
+            game.WaitLoggedIn();
+            var s = BackendClient.Settings;
+            BackendClient.Settings = new BackendSettings { TitleId = s.TitleId, BaseUrl = "http://127.0.0.1:9/", TimeoutSeconds = s.TimeoutSeconds };
+        }
+        rt.Scenes.LoadScene("Episode1");
+        Assert.True(game.RunUntil(() => RideLog.Current is not null));
+        var log = RideLog.Current!;
+        var ghost = rt.World.FindObjectOfType<GhostRider>(false)!;
+        Assert.True(game.RunUntil(() => game.Logged("No ghost"), 30), string.Join("\n", rt.Log.Lines.TakeLast(20)));
+        // The ride goes on and ends as it would have.
+        Assert.True(game.RunUntil(() => log.End is not null, 120));
+        Assert.Equal(RideOutcome.Completed, log.End!.Value.Outcome);
+        Assert.Null(ghost.Track);
+        Assert.DoesNotContain(rt.Log.Lines, l => l.Channel == "ghosts" && l.Level != AutoFare.Engine.Diagnostics.LogLevel.Info);
+    }
+}
