@@ -96,6 +96,19 @@ public sealed class RideGhostTests(VerifyingServices services) : IClassFixture<V
         Assert.Equal(new System.Numerics.Vector3(track.End.X, track.End.Y, track.End.Z), track.LastPosition);
         Assert.Equal(track.LastPosition, track.At(track.Duration + 10f).Position);
         Assert.Equal(expected.Vehicle, track.Vehicle);
+        // Beside its own recording replayed again, the ghost sits on that ride's vehicle once the countdown runs:
+        // the two clocks are one.
+        var apart = 0;
+        var checkedFrames = 0;
+        GhostRider? onItself = null;
+        RideReplay.Run(expected, (own, _) =>
+        {
+            if (onItself is not { IsDestroyed: false, Clock: > 0f } g || own.Vehicle is not { IsDestroyed: false } v) return;
+            checkedFrames++;
+            if (System.Numerics.Vector3.Distance(v.Transform.Position, g.Transform.Position) > 1e-3f) apart++;
+        }, _ => GhostRider.Source = g => { onItself = g; g.Show(track, "itself"); });
+        Assert.True(checkedFrames > 600, $"{checkedFrames} frames compared");
+        Assert.Equal(0, apart);
 
         // Nothing of it collides: no body, collider or trigger, and the physics world holds what it held.
         var colliders = new List<Collider>();
