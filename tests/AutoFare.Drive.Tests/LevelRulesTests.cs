@@ -20,9 +20,11 @@ public class LevelRulesTests
         public TimeScript Countdown = null!;
         public VehicleController Vehicle = null!;
 
-        public Level()
+        /// <param name="before">Sets up the save before the level loads.</param>
+        public Level(Action<GameRuntime>? before = null)
         {
             SceneRegistry.RegisterAll(H.Rt.Scenes);
+            before?.Invoke(H.Rt);
             H.Rt.Scenes.LoadNow("Episode1");
             H.Frame();
             Manager = Component.FindObjectOfType<GameManager>()!;
@@ -80,7 +82,8 @@ public class LevelRulesTests
     [Fact]
     public void The_countdown_waits_for_the_start_button_and_ends_in_the_outcome_scene_with_no_outcome()
     {
-        using var l = new Level();
+        // The last ride's outcome is not this one's.
+        using var l = new Level(rt => rt.Prefs.SetString("GameOver", "Crashed"));
         l.H.Frames(120);
         Assert.Equal(100f, l.Countdown.time);
         l.Countdown.OnPlyButtonClick();
@@ -246,24 +249,30 @@ public class LevelRulesTests
         Assert.Equal(500, Prefs.GetInt("TotalEarning"));
     }
 
-    [Fact]
-    public void Escape_pauses_with_the_ad_request_and_a_second_press_continues()
+    [Theory]
+    [InlineData(1.1f, 1)]
+    // Back on the road before the pause screen's second is out: its ad is dropped.
+    [InlineData(0.3f, 0)]
+    public void Escape_pauses_with_the_ad_request_and_a_second_press_continues(float paused, int ads)
     {
         using var l = new Level();
-        var ads = RecordingMediatedAds.Install();
+        var recorded = RecordingMediatedAds.Install();
         l.H.Rt.Input.SetKey(Engine.Input.Key.Escape, true);
         l.H.Frame();
         l.H.Rt.Input.SetKey(Engine.Input.Key.Escape, false);
         l.H.Frame();
         Assert.True(l.Manager.IsPaused);
         Assert.Equal(0f, Time.TimeScale);
-        l.H.Host.RunFor(1.1f);
-        Assert.Equal(["interstitial"], ads.Calls);
+        l.H.Host.RunFor(paused);
+        // The request reaches the ad manager a second after the pause, while the pause screen is up.
+        Assert.Equal(ads, recorded.Interstitials);
         l.H.Rt.Input.SetKey(Engine.Input.Key.Escape, true);
         l.H.Frame();
         Assert.False(l.Manager.IsPaused);
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(0, Prefs.GetInt("pausemenu"));
+        l.H.Host.RunFor(2f);
+        Assert.Equal(Enumerable.Repeat("interstitial", ads), recorded.Calls);
     }
 
     [Fact]
@@ -300,6 +309,8 @@ public class LevelRulesTests
         l.H.Host.RunFor(0.2f);
         Assert.Equal(scene, l.H.Rt.Scenes.ActiveScene!.Name);
         Assert.Equal(loads + 1, l.H.Rt.Scenes.LoadsCompleted);
+        // The restarted level starts unpaused: its wheel takes input again.
+        Assert.Equal(0, Prefs.GetInt("pausemenu"));
     }
 
     [Fact]
