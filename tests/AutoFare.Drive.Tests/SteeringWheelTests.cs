@@ -34,6 +34,9 @@ public class SteeringWheelTests
         Assert.Equal(-156f, w.steeringRect2.X, 3);
         Assert.Equal(348.75f, w.steeringRect2.Y, 2);
         Assert.Equal(960f, w.steeringRect2.Width, 3);
+        // The centre the finger turns round, in input coordinates (y up): the middle of the drawn wheel.
+        Assert.Equal(324f, w.Centre.X, 3);
+        Assert.Equal(1080f - 551.25f - 264f, w.Centre.Y, 2);
     }
 
     [Fact]
@@ -49,6 +52,13 @@ public class SteeringWheelTests
         Assert.Equal(40f, w.stx, 3);
         Assert.Equal(352f, w.steeringRect.Width, 3);
         Assert.Equal(0.5104167f * 720f, w.sty, 2);
+        // One side changed is a new size too.
+        h.Host.Platform.ScreenHeight = 1024;
+        h.Frame();
+        Assert.Equal(0.5104167f * 1024f, w.sty, 2);
+        h.Host.Platform.ScreenWidth = 1600;
+        h.Frame();
+        Assert.Equal(50f, w.stx, 3);
     }
 
     [Fact]
@@ -184,6 +194,69 @@ public class SteeringWheelTests
         h.Frame();
         for (var a = 140; a >= 60; a -= 10) { input.SetPointer(ScreenOf(w, a)); h.Frame(); }
         Assert.True(w.total > 50f, $"total {w.total}");
+        // Let go, the wheel springs back as it does for a lifted finger.
+        input.SetMouseButton(MouseButton.Left, false);
+        h.Frames(10);
+        Assert.Equal(0f, w.total);
+        Assert.Equal(0f, Prefs.GetFloat("steer"));
+    }
+
+    /// <summary>
+    /// Two fingers: one on a pedal, one on the wheel. The pedal's finger lifted leaves the wheel held;
+    /// the wheel's own finger lifted (or its touch cancelled) lets it go.
+    /// </summary>
+    [Theory]
+    [InlineData(TouchPhase.Ended)]
+    [InlineData(TouchPhase.Canceled)]
+    public void Only_the_wheels_own_finger_lets_it_go(TouchPhase end)
+    {
+        using var h = new DriveHost();
+        var w = Wheel(h, platform: 11);
+        var pedal = new Vector2(1500f, 540f);
+        var input = h.Rt.Input;
+        input.SetTouches([new Touch(1, pedal, TouchPhase.Began), new Touch(2, At(w, 150), TouchPhase.Began)]);
+        h.Frame();
+        for (var a = 140; a >= 60; a -= 10)
+        {
+            input.SetTouches([new Touch(1, pedal, TouchPhase.Stationary), new Touch(2, At(w, a), TouchPhase.Moved)]);
+            h.Frame();
+        }
+        var held = w.total;
+        Assert.True(held > 50f, $"total {held}");
+        input.SetTouches([new Touch(1, pedal, end), new Touch(2, At(w, 60), TouchPhase.Stationary)]);
+        h.Frame();
+        Assert.Equal(held, w.total);
+        Assert.Equal(held / 180f, Prefs.GetFloat("steer"), 4);
+        Assert.False(w.isMouseUp);
+        // The pedal pressed again as the wheel's finger comes off: the wheel is let go.
+        input.SetTouches([new Touch(3, pedal, TouchPhase.Began), new Touch(2, At(w, 60), end)]);
+        h.Frame();
+        Assert.True(w.isMouseUp);
+        Assert.True(w.total < held);
+        h.Frames(5);
+        Assert.Equal(0f, w.total);
+        Assert.Equal(0f, Prefs.GetFloat("steer"));
+    }
+
+    [Fact]
+    public void Turned_the_other_way_the_keys_unwind_the_wheel_fast_and_wind_it_on_at_the_usual_pace()
+    {
+        using var h = new DriveHost();
+        var w = Wheel(h, platform: 0);
+        h.Rt.Input.SetKey(Key.D, true);
+        h.Frames(60);
+        Assert.Equal(Rotation.KeyLimit, w.total);
+        h.Rt.Input.SetKey(Key.D, false);
+        h.Rt.Input.SetKey(Key.A, true);
+        // 1200 degrees a second back to the centre: 20 a frame.
+        h.Frames(3);
+        Assert.Equal(120f, w.total, 3);
+        h.Frames(6);
+        Assert.Equal(0f, w.total, 3);
+        // Past the centre it winds on at 480 degrees a second: 8 a frame.
+        h.Frames(2);
+        Assert.Equal(-16f, w.total, 3);
+        Assert.Equal(-16f / 180f, Prefs.GetFloat("steer"), 5);
     }
 
     /// <summary>A point round the wheel in drawing coordinates (y down), where a mouse pointer lives.</summary>
