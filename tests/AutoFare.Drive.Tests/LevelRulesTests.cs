@@ -77,6 +77,9 @@ public class LevelRulesTests
             l.H.Frame();
             Assert.Equal(shown, label.Content);
         }
+        // Past the labels made in advance (bonuses can stack up), and below zero, the label is still right.
+        foreach (var (whole, text) in new[] { (0, "Time:0"), (999, "Time:999"), (1000, "Time:1000"), (1234, "Time:1234"), (-1, "Time:-1") })
+            Assert.Equal(text, TimeScript.Label(whole));
     }
 
     [Fact]
