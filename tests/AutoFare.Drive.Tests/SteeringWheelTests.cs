@@ -210,7 +210,7 @@ public class SteeringWheelTests
     [InlineData(TouchPhase.Canceled)]
     public void Only_the_wheels_own_finger_lets_it_go(TouchPhase end)
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         var w = Wheel(h, platform: 11);
         var pedal = new Vector2(1500f, 540f);
         var input = h.Rt.Input;
@@ -241,7 +241,7 @@ public class SteeringWheelTests
     [Fact]
     public void Turned_the_other_way_the_keys_unwind_the_wheel_fast_and_wind_it_on_at_the_usual_pace()
     {
-        using var h = new DriveHost();
+        using var h = new TestHost();
         var w = Wheel(h, platform: 0);
         h.Rt.Input.SetKey(Key.D, true);
         h.Frames(60);
