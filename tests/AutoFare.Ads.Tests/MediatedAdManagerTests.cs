@@ -138,11 +138,7 @@ public class MediatedAdManagerTests
         await rig.PumpFrames(2);
         Assert.Equal(0f, rig.Rt.Clock.TimeScale);
         // A press anywhere on screen reaches the ad, not the game beneath.
-        rig.Rt.Input.SetPointer(new System.Numerics.Vector2(960, 540));
-        rig.Rt.Input.SetMouseButton(Engine.Input.MouseButton.Left, true);
-        rig.Host.Frame();
-        rig.Rt.Input.SetMouseButton(Engine.Input.MouseButton.Left, false);
-        rig.Host.Frame();
+        rig.TapAt(new System.Numerics.Vector2(960, 540));
         Assert.Equal(0, under.Clicks);
         Assert.True(rig.Rt.Input.Blocked);
         Assert.False(rig.Sdk.CloseShownAd()); // the countdown runs first

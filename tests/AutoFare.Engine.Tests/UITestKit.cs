@@ -1,5 +1,4 @@
 using System.Numerics;
-using AutoFare.Engine.Input;
 using AutoFare.Engine.Scenes;
 using AutoFare.Engine.UI;
 
@@ -27,25 +26,11 @@ static class UITestKit
     public static T Widget<T>(GameObject parent, string name) where T : UIElement, new() =>
         new GameObject(name, parent.Transform).AddComponent<T>();
 
-    public static void Down(TestHost t, Vector2 screen)
-    {
-        t.Rt.Input.SetPointer(screen);
-        t.Rt.Input.SetMouseButton(MouseButton.Left, true);
-        t.Frame();
-    }
+    public static void Down(TestHost t, Vector2 screen) => t.Press(screen);
 
-    public static void Up(TestHost t, Vector2 screen)
-    {
-        t.Rt.Input.SetPointer(screen);
-        t.Rt.Input.SetMouseButton(MouseButton.Left, false);
-        t.Frame();
-    }
+    public static void Up(TestHost t, Vector2 screen) => t.Release(screen);
 
-    public static void Click(TestHost t, Vector2 screen)
-    {
-        Down(t, screen);
-        Up(t, screen);
-    }
+    public static void Click(TestHost t, Vector2 screen) => t.TapAt(screen);
 
     public static void Click(TestHost t, UIElement e) => Click(t, t.Rt.UI.ScreenCenterOf(e));
 }

@@ -44,15 +44,6 @@ public class LevelHudTests
         g.Host.Frame();
     }
 
-    static void ClickAt(Harness g, Vector2 screen)
-    {
-        g.Rt.Input.SetPointer(screen);
-        g.Rt.Input.SetMouseButton(MouseButton.Left, true);
-        g.Host.Frame();
-        g.Rt.Input.SetMouseButton(MouseButton.Left, false);
-        g.Host.Frame();
-    }
-
     /// <summary>
     /// Mode, then what is on screen: at the start, after driving with a key, after a click where the
     /// throttle pedal stands. The key steers whether or not the wheel shows.
@@ -74,7 +65,7 @@ public class LevelHudTests
         game.Rt.Input.SetKey(Key.D, false);
         game.Host.Frames(30);
         Assert.Equal(afterKey, ControlsVisible(game));
-        ClickAt(game, throttleAt);
+        game.TapAt(throttleAt);
         Assert.Equal(afterClick, ControlsVisible(game));
     }
 
@@ -84,7 +75,7 @@ public class LevelHudTests
         using var game = Level();
         Press(game, Key.W);
         Assert.False(ControlsVisible(game));
-        ClickAt(game, new Vector2(640, 200));
+        game.TapAt(new Vector2(640, 200));
         Assert.False(ControlsVisible(game));
         game.Rt.Input.SetTouches(new[] { new Touch(0, new Vector2(900, 500), TouchPhase.Began) });
         game.Host.Frame();

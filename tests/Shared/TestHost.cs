@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using AutoFare.Engine.App;
 using AutoFare.Engine.Core;
 using AutoFare.Engine.Hosting;
@@ -179,11 +180,27 @@ public class TestHost : IDisposable
     /// <summary>Clicks as a player does: a press and a release at the widget's centre on two frames.</summary>
     public void Tap(string path) => Tap(Get<UIElement>(path));
 
-    public void Tap(UIElement e)
+    public void Tap(UIElement e) => TapAt(Rt.UI.ScreenCenterOf(e));
+
+    /// <summary>A press and a release at a point of the screen (pixels, y down), on two frames.</summary>
+    public void TapAt(Vector2 screen)
     {
-        Rt.Input.SetPointer(Rt.UI.ScreenCenterOf(e));
+        Press(screen);
+        Release(screen);
+    }
+
+    /// <summary>The left button goes down at the point, and a frame runs.</summary>
+    public void Press(Vector2 screen)
+    {
+        Rt.Input.SetPointer(screen);
         Rt.Input.SetMouseButton(Engine.Input.MouseButton.Left, true);
         Frame();
+    }
+
+    /// <summary>The left button comes up at the point, and a frame runs.</summary>
+    public void Release(Vector2 screen)
+    {
+        Rt.Input.SetPointer(screen);
         Rt.Input.SetMouseButton(Engine.Input.MouseButton.Left, false);
         Frame();
     }
