@@ -128,7 +128,7 @@ static class Startup
         var early = late ? null : RewardsWiring.StartEarly(SettingsLoader.Load(AppContext.BaseDirectory, []).Configuration, dataDir);
         if (!eager) SoundBank.PrepareInBackground();
         using var host = new DesktopHost(new RuntimeOptions { DataDir = dataDir, ConsoleLog = false },
-            new WindowOptions { Width = 1280, Height = 720, Audio = false });
+            new WindowOptions { Width = 1280, Height = 720, Audio = false, KeepFrames = eager });
         var window = Since();
         using var connection = game.Wire(host.Runtime, early);
         var services = Since();

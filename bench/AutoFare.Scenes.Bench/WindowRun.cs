@@ -6,12 +6,12 @@ using AutoFare.Engine.Desktop.Hosting;
 static class WindowRun
 {
     /// <summary>Each screen in a fresh process of its own (as a player starts the game), rows relayed here.</summary>
-    public static void Run(IEnumerable<SceneCase> cases, int frames, bool uncapped, string? shots, bool allocFrames)
+    public static void Run(IEnumerable<SceneCase> cases, int frames, bool uncapped, string? shots, bool allocFrames, bool keepFrames = false)
     {
         var inv = CultureInfo.InvariantCulture;
         using var display = VirtualDisplay.Open();
-        Console.WriteLine(string.Format(inv, "window, 1280x720, {0}, display {1}, {2} frames a screen after a 120-frame warm-up, one process a screen",
-            uncapped ? "uncapped (no vsync, no fps cap)" : "vsync + 60 fps cap", display.Display, frames));
+        Console.WriteLine(string.Format(inv, "window, 1280x720, {0}, display {1}, {2} frames a screen after a 120-frame warm-up, one process a screen{3}",
+            uncapped ? "uncapped (no vsync, no fps cap)" : "vsync + 60 fps cap", display.Display, frames, keepFrames ? ", every frame kept in a texture and copied onto the window (--keep-frames)" : ""));
         Console.WriteLine("| screen | median fps | p50 ms | p95 ms | p99 ms | work p50/p99 ms | B/frame | allocating frames | GC 0/1/2 | reloads | draw calls |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var c in cases)
@@ -19,6 +19,7 @@ static class WindowRun
             var extra = new List<string> { "--frames", frames.ToString(inv) };
             if (uncapped) extra.Add("--uncapped");
             if (allocFrames) extra.Add("--alloc-frames");
+            if (keepFrames) extra.Add("--keep-frames");
             if (shots is not null) { extra.Add("--shots"); extra.Add(Path.GetFullPath(shots)); }
             var (code, lines) = Child.Run(["--window-child", c.Name, .. extra]);
             var row = lines.FirstOrDefault(l => l.StartsWith("| ", StringComparison.Ordinal));
@@ -38,11 +39,11 @@ static class WindowRun
     }
 
     /// <summary>One screen in this process; prints its row.</summary>
-    public static void One(SceneCase c, int frames, bool uncapped, string dir, string? shots, bool allocFrames)
+    public static void One(SceneCase c, int frames, bool uncapped, string dir, string? shots, bool allocFrames, bool keepFrames = false)
     {
         var inv = CultureInfo.InvariantCulture;
         {
-            var window = new WindowOptions { Width = 1280, Height = 720, Resizable = false, VSync = !uncapped, TargetFps = uncapped ? 0 : 60, Audio = false, StatsFrames = frames * 2 };
+            var window = new WindowOptions { Width = 1280, Height = 720, Resizable = false, VSync = !uncapped, TargetFps = uncapped ? 0 : 60, Audio = false, StatsFrames = frames * 2, KeepFrames = keepFrames };
             var sampler = new Sampler();
             double workP50, workP99;
             long draws;
@@ -55,7 +56,7 @@ static class WindowRun
                 var work = host.Stats.WorkTimes();
                 workP50 = FrameStats.Percentile(work[^Math.Min(work.Length, frames)..], 50);
                 workP99 = FrameStats.Percentile(work[^Math.Min(work.Length, frames)..], 99);
-                if (shots is not null) host.SaveScreenshot(Path.Combine(Path.GetFullPath(shots), new string(c.Name.Where(char.IsLetterOrDigit).ToArray()) + ".png"));
+                if (shots is not null) host.DrawAndSave(Path.Combine(Path.GetFullPath(shots), new string(c.Name.Where(char.IsLetterOrDigit).ToArray()) + ".png"));
             }
             var p50 = sampler.Percentile(50);
             Console.WriteLine(string.Format(inv, "| {0} | {1:F1} | {2:F2} | {3:F2} | {4:F2} | {5:F2} / {6:F2} | {7:F1} | {8} of {9} | {10}/{11}/{12} | {13} | {14} |",

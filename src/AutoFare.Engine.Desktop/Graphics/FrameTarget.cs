@@ -16,6 +16,30 @@ internal sealed class FrameTarget : IDisposable
 
     public bool HasFrame { get; private set; }
 
+    /// <summary>Draws straight onto the window, with the blending the texture gets (the same colours).</summary>
+    public void BeginDirect()
+    {
+        Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    public void EndDirect() => Raylib.EndBlendMode();
+
+    /// <summary>Writes what is drawn on the window so far (before the swap, while it is defined) as a PNG.</summary>
+    public static bool SaveWindow(string fullPath)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            return Raylib.ExportImage(image, fullPath);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     public void Begin(int width, int height)
     {
         if (target.Id == 0 || target.Texture.Width != width || target.Texture.Height != height)

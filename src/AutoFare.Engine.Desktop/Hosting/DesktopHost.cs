@@ -153,14 +153,20 @@ public sealed class DesktopHost : IGameHost, IDisposable
         input.Poll(Runtime.Input, Runtime.App.TouchMode, dt);
 
         Raylib.BeginDrawing();
-        target.Begin(graphics.Width, graphics.Height);
+        if (window.KeepFrames) target.Begin(graphics.Width, graphics.Height);
+        else target.BeginDirect();
         Raylib.ClearBackground(new Color(18, 22, 30, 255));
         Runtime.Loop.RunFrame(dt, graphics, draw: true);
         graphics.EndFrame();
         Runtime.Audio.Update();
         // Work is ours up to here; the copy onto the window waits for the renderer to finish the frame.
         lastWorkMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        target.Present();
+        if (window.KeepFrames) target.Present();
+        else
+        {
+            target.EndDirect();
+            if (saveAs is { } path) saved = FrameTarget.SaveWindow(path);
+        }
         Raylib.EndDrawing();
         FrameCount++;
         if (FrameCount == 1) LogFirstFrame();
@@ -181,24 +187,59 @@ public sealed class DesktopHost : IGameHost, IDisposable
         for (var i = 0; i < count && !Raylib.WindowShouldClose(); i++) Frame();
     }
 
-    /// <summary>Writes the last drawn frame as a PNG at the path (made absolute: raylib would write beside the working directory).</summary>
-    public bool SaveScreenshot(string path)
+    string? saveAs;
+    bool saved;
+
+    /// <summary>
+    /// Draws one more frame and writes it as a PNG at the path: in a window that does not keep its frames,
+    /// read from the window before the swap.
+    /// </summary>
+    public bool DrawAndSave(string path)
+    {
+        if (window.KeepFrames)
+        {
+            Frame();
+            return SaveScreenshot(path);
+        }
+        if (ScreenshotPath(path) is not { } full) return false;
+        saveAs = full;
+        saved = false;
+        try { Frame(); }
+        finally { saveAs = null; }
+        var ok = saved && File.Exists(full);
+        if (!ok) Runtime.Log.Error("engine", $"The screenshot {full} could not be written.");
+        return ok;
+    }
+
+    /// <summary>The absolute path of a picture (raylib would write beside the working directory), its folder made; null when it cannot be.</summary>
+    string? ScreenshotPath(string path)
     {
         try
         {
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) full += ".png";
-            var ok = target.Save(full) && File.Exists(full);
-            if (!ok) Runtime.Log.Error("engine", $"The screenshot {full} could not be written.");
-            return ok;
+            return full.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? full : full + ".png";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Runtime.Log.Error("engine", $"The screenshot could not be written: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Writes the last drawn frame as a PNG at the path (made absolute: raylib would write beside the working directory).</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (!window.KeepFrames)
+        {
+            Runtime.Log.Error("engine", "This window draws straight onto the screen and keeps no frame to save (WindowOptions.KeepFrames); DrawAndSave saves the next one.");
             return false;
         }
+        if (ScreenshotPath(path) is not { } full) return false;
+        var ok = target.Save(full) && File.Exists(full);
+        if (!ok) Runtime.Log.Error("engine", $"The screenshot {full} could not be written.");
+        return ok;
     }
 
     public void Dispose()

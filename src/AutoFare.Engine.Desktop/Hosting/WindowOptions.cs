@@ -19,6 +19,13 @@ public sealed class WindowOptions
     public string? FontPath { get; init; }
     /// <summary>Open the audio device (off for tests and benchmarks that need no sound).</summary>
     public bool Audio { get; init; } = true;
+    /// <summary>
+    /// Draws each frame into a texture first and copies it onto the window, so <see cref="DesktopHost.SaveScreenshot"/>
+    /// can save the last frame at any time. Off, frames go straight onto the window (a software renderer
+    /// spends a good part of a frame on that copy) and <see cref="DesktopHost.DrawAndSave"/> saves a frame
+    /// as it draws it.
+    /// </summary>
+    public bool KeepFrames { get; init; } = true;
     /// <summary>How many frame times <see cref="DesktopHost.Stats"/> keeps.</summary>
     public int StatsFrames { get; init; } = 1200;
 }

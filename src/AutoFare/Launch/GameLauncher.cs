@@ -202,7 +202,7 @@ public static class GameLauncher
     static IGameHost? CreateHost(LaunchOptions launch, RuntimeOptions options, WindowSettings window, TextWriter errors)
     {
         if (launch.Headless) return new HeadlessHost(options) { Realtime = launch.Realtime };
-        var host = WindowHost.TryCreate(options, window, out var reason);
+        var host = WindowHost.TryCreate(options, window, out var reason, keepFrames: launch.ScriptPath is not null);
         if (host is null) errors.WriteLine($"No window: {reason}.");
         return host;
     }

@@ -9,7 +9,8 @@ namespace AutoFare.Launch;
 public static class WindowHost
 {
     /// <summary>The window, or null with the reason when none can be opened (no display, no GL).</summary>
-    public static IGameHost? TryCreate(RuntimeOptions options, WindowSettings window, out string? reason)
+    /// <param name="keepFrames">Keep each frame for a screenshot at any time (a script may take them); otherwise frames go straight onto the window.</param>
+    public static IGameHost? TryCreate(RuntimeOptions options, WindowSettings window, out string? reason, bool keepFrames = false)
     {
         reason = null;
         try
@@ -20,6 +21,7 @@ public static class WindowHost
                 Height = window.Height,
                 Fullscreen = window.Fullscreen,
                 VSync = window.VSync,
+                KeepFrames = keepFrames,
             });
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or TypeInitializationException)

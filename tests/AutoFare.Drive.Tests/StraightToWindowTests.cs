@@ -1,0 +1,99 @@
+using AutoFare.Engine.Core;
+using AutoFare.Engine.Desktop.Graphics;
+using AutoFare.Engine.Desktop.Hosting;
+using AutoFare.Engine.Graphics;
+using AutoFare.Game.Flow;
+using AutoFare.Scenes;
+
+namespace AutoFare.Drive.Tests;
+
+/// <summary>
+/// Frames drawn straight onto the window look as those drawn into the kept frame texture and copied:
+/// the same screens, the same frames (a fixed step), pixel against pixel within a few levels.
+/// </summary>
+[Collection("window")]
+public class StraightToWindowTests
+{
+    /// <summary>Largest difference of one colour channel, in levels of 255, that llvmpipe's rounding may give.</summary>
+    const int Levels = 4;
+
+    /// <summary>
+    /// Pixels in 10,000 allowed past it: single pixels on the edges where two faces meet at the same depth,
+    /// which the window's depth buffer and the texture's settle the other way round (18 of 921,600 on the menu).
+    /// </summary>
+    const int EdgePixelsPer10000 = 1;
+
+    [Theory]
+    [InlineData(SceneNames.Menu)]
+    [InlineData(SceneNames.EpisodeSelection)]
+    [InlineData(SceneNames.Episode1)]
+    public void A_screen_drawn_straight_onto_the_window_matches_the_kept_frame(string scene)
+    {
+        using var display = VirtualDisplay.Open();
+        var shots = Environment.GetEnvironmentVariable("AUTOFARE_SHOTS_DIR") is { Length: > 0 } d ? d : Path.Combine(AppContext.BaseDirectory, "shots");
+        var kept = Draw(scene, keepFrames: true, Path.Combine(shots, $"kept-{scene}.png"));
+        var straight = Draw(scene, keepFrames: false, Path.Combine(shots, $"straight-{scene}.png"));
+        Assert.Equal((kept.Width, kept.Height), (straight.Width, straight.Height));
+        var (worst, over) = PngDiff.Compare(kept, straight, Levels);
+        Assert.True(over * 10_000L <= (long)kept.Width * kept.Height * EdgePixelsPer10000,
+            $"{over} pixels differ by more than {Levels} levels (worst {worst}) between the kept and the straight {scene}");
+        // Not two blank pictures: the screen has something on it.
+        Assert.True(PngDiff.Colours(straight) > 50, "the picture has next to no colours");
+    }
+
+    /// <summary>The scene in a fresh window, 40 frames of a fixed 1/60 s, the last one saved.</summary>
+    static Texture Draw(string scene, bool keepFrames, string path)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "autofare-straight-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var host = new DesktopHost(new RuntimeOptions { DataDir = dir, Seed = 5, ConsoleLog = false },
+                       new WindowOptions { Audio = false, VSync = false, TargetFps = 0, Resizable = false, KeepFrames = keepFrames }))
+            {
+                var rt = host.Runtime.MakeCurrent();
+                rt.Loop.DeltaFilter = _ => 1f / 60f;
+                // A returning player: the menu opens without its first-start questions.
+                rt.Prefs.SetInt("UserConsent", 1);
+                Rewards.PlayfabGameController.EarnSatBool = true;
+                SceneRegistry.RegisterAll(rt.Scenes);
+                rt.Scenes.LoadNow(scene);
+                host.Frames(39);
+                // Straight onto the window there is no last frame to save afterwards, only the next one as it is drawn.
+                if (!keepFrames) Assert.False(host.SaveScreenshot(path + ".none.png"));
+                Assert.True(host.DrawAndSave(path), "the frame was not saved");
+            }
+            return RaylibGraphics.Decode(File.ReadAllBytes(path)) ?? throw new Xunit.Sdk.XunitException("The screenshot is not a picture.");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}
+
+/// <summary>Two pictures of the same size compared channel by channel.</summary>
+public static class PngDiff
+{
+    /// <summary>The largest channel difference, and how many pixels differ by more than the tolerance.</summary>
+    public static (int Worst, int Over) Compare(Texture a, Texture b, int tolerance)
+    {
+        var pa = a.Pixels!;
+        var pb = b.Pixels!;
+        int worst = 0, over = 0;
+        for (var i = 0; i < pa.Length; i += 4)
+        {
+            var d = Math.Max(Math.Abs(pa[i] - pb[i]), Math.Max(Math.Abs(pa[i + 1] - pb[i + 1]), Math.Abs(pa[i + 2] - pb[i + 2])));
+            worst = Math.Max(worst, d);
+            if (d > tolerance) over++;
+        }
+        return (worst, over);
+    }
+
+    public static int Colours(Texture t)
+    {
+        var seen = new HashSet<int>();
+        var p = t.Pixels!;
+        for (var i = 0; i < p.Length && seen.Count <= 1000; i += 4 * 97) seen.Add(p[i] << 16 | p[i + 1] << 8 | p[i + 2]);
+        return seen.Count;
+    }
+}
