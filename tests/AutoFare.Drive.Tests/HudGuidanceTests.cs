@@ -171,6 +171,10 @@ public class HudGuidanceTests
     [InlineData(-30f, -30f, 0f, -150f, -1)]
     // Crossing the east-west road at z = 0 heading north, in the west lane of the avenue: its room is the avenue's.
     [InlineData(-2.5f, 0.5f, 0f, -170f, 1)]
+    // Pulled into the pickup at the avenue's west curb heading south, nose 40 degrees towards the curb, the
+    // drop behind to the right: the room is to the left, across the avenue. Square across it: the goal's side.
+    [InlineData(-2.6f, -95f, 220f, 150f, -1)]
+    [InlineData(-2.6f, -95f, 270f, 150f, 1)]
     public void The_U_turn_side_is_the_one_with_room(float x, float z, float yaw, float bearing, int side)
     {
         var forward = new Vector3(MathF.Sin(yaw * MathF.PI / 180f), 0f, MathF.Cos(yaw * MathF.PI / 180f));

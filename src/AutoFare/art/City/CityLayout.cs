@@ -65,18 +65,14 @@ public sealed class CityLayout
         return best;
     }
 
-    /// <summary>
-    /// The road whose centre-line passes nearest to <paramref name="p"/> (x/z), among those <paramref name="along"/>
-    /// accepts (all when null), with the nearest point of that line and its distance; null road when none qualifies.
-    /// </summary>
-    public (RoadStrip? Road, Vector2 Point, float Distance) NearestRoad(Vector2 p, Func<RoadStrip, bool>? along = null)
+    /// <summary>The road whose centre-line passes nearest to <paramref name="p"/> (x/z), the nearest point of that line and its distance; null road without roads.</summary>
+    public (RoadStrip? Road, Vector2 Point, float Distance) NearestRoad(Vector2 p)
     {
         RoadStrip? best = null;
         var bestPoint = Vector2.Zero;
         var bestD = float.MaxValue;
         foreach (var road in Roads)
         {
-            if (along is not null && !along(road)) continue;
             var ab = road.B - road.A;
             var t = Math.Clamp(Vector2.Dot(p - road.A, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
             var q = road.A + ab * t;

@@ -72,9 +72,10 @@ public sealed class TurnCue : Component
     }
 
     /// <summary>
-    /// The side of a U-turn: the one with room. Running along a road, that is across the road's middle from
-    /// where the vehicle is (in the left lane, a turn to the left would run onto the sidewalk); in the middle
-    /// of a road or off one, the goal's side.
+    /// The side of a U-turn: the one with room. On a road, that is across the road's middle from where the
+    /// vehicle is (in the left lane or at the curb, a turn to the left would run onto the sidewalk), also
+    /// when it stands at an angle, as after pulling into a stop; in the middle of a road, off one or square
+    /// across one, the goal's side.
     /// </summary>
     public static int UTurnSide(CityLayout? layout, Vector3 position, Vector3 forward, float bearing)
     {
@@ -82,14 +83,27 @@ public sealed class TurnCue : Component
         var f = new Vector2(forward.X, forward.Z);
         if (layout is null || f.LengthSquared() < 1e-10f) return goalSide;
         f = Vector2.Normalize(f);
-        // The road it runs along: at a crossing the one across is as near, and says nothing about room.
-        var (road, nearest, distance) = layout.NearestRoad(new Vector2(position.X, position.Z), r => MathF.Abs(Vector2.Dot(r.Direction, f)) >= 0.8f);
-        if (road is null || distance > road.Width / 2f) return goalSide;
         var p = new Vector2(position.X, position.Z);
+        // The road it runs along: at a crossing the one across is as near, and says nothing about room.
+        RoadStrip? road = null;
+        var nearest = Vector2.Zero;
+        var along = 0f;
+        foreach (var r in layout.Roads)
+        {
+            var ab = r.B - r.A;
+            var q = r.A + ab * Math.Clamp(Vector2.Dot(p - r.A, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
+            if (Vector2.Distance(p, q) > r.Width / 2f) continue;
+            var a = MathF.Abs(Vector2.Dot(r.Direction, f));
+            if (road is null || a > along) { road = r; nearest = q; along = a; }
+        }
+        if (road is null || along < MinAlong) return goalSide;
         var offsetRight = Vector2.Dot(p - nearest, new Vector2(f.Y, -f.X));
         if (MathF.Abs(offsetRight) < 1f) return goalSide;
         return offsetRight < 0f ? 1 : -1;
     }
+
+    /// <summary>Cosine of the largest angle to the road at which its sides still say where the room is (about 66 degrees).</summary>
+    const float MinAlong = 0.4f;
 
     protected override void LateUpdate()
     {
