@@ -10,8 +10,7 @@ namespace AutoFare.Art.Tests;
 
 public class ModelTests
 {
-    static HeadlessHost NewHost() =>
-        new(new RuntimeOptions { DataDir = Path.Combine(Path.GetTempPath(), "artt-" + Guid.NewGuid().ToString("N")), Seed = 1, ConsoleLog = false });
+    static TestHost NewHost() => new();
 
     [Fact]
     public void Scenery_meshes_are_sane_and_each_fits_sixteen_bit_indices()
@@ -185,7 +184,7 @@ public class ModelTests
         Assert.Equal(set.Ground.Count + set.Tiles.Count, root.Transform.ChildCount);
 
         var g = new CountingGraphics();
-        var rt = host.Runtime;
+        var rt = host.Rt;
         // Far above the middle looking down: everything is in reach.
         rt.Loop.Camera = new CameraView(new Vector3(0, 300, -1), Vector3.Zero, Vector3.UnitY, 60f, 0.1f, 1000f);
         rt.Loop.Draw(g, true);
@@ -212,7 +211,7 @@ public class ModelTests
         new AutoFare.Engine.Scenes.GameObject("MeshPreloader").AddComponent<MeshPreloader>();
 
         var g = new CountingGraphics();
-        var rt = host.Runtime;
+        var rt = host.Rt;
         // Out of town looking away: most tiles are culled, the marker is inactive.
         rt.Loop.Camera = new CameraView(new Vector3(0, 2, -140), new Vector3(0, 2, -200), Vector3.UnitY, 60f);
         rt.Loop.Draw(g, true);

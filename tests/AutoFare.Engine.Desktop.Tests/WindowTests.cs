@@ -259,8 +259,9 @@ public sealed class WindowTests : IDisposable
             Assert.Equal(3, host.Run());
             Assert.InRange(host.FrameCount, 5, 6);
         }
-        var again = new AutoFare.Engine.Hosting.HeadlessHost(new RuntimeOptions { DataDir = Path.Combine(dir, "data"), ConsoleLog = false });
-        using (again) Assert.Equal(42, again.Runtime.Prefs.GetInt("coins"));
+        // The same install started headless: the folder is the test's, kept by the host.
+        using var again = new TestHost(seed: null, dataDir: Path.Combine(dir, "data"));
+        Assert.Equal(42, again.Rt.Prefs.GetInt("coins"));
     }
 
     [Fact]

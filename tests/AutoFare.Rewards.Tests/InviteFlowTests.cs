@@ -97,7 +97,7 @@ public sealed class InviteFlowTests(LocalServices services) : IClassFixture<Loca
 
     static GameObject BuildPanel()
     {
-        using var h = new Engine.Hosting.HeadlessHost(new RuntimeOptions { DataDir = GameRig.NewDataDir(), ConsoleLog = false });
+        using var h = new TestHost(seed: null);
         var root = new GameObject("Root");
         var panel = InvitePanelView.Build(root, "", "", null);
         return panel.Transform.Find("Card")!.GameObject;

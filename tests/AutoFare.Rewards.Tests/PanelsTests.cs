@@ -10,7 +10,8 @@ namespace AutoFare.Rewards.Tests;
 /// <summary>The balance header, the invite panel and the share dialog, with no services needed.</summary>
 public sealed class PanelsTests : IDisposable
 {
-    readonly HeadlessHost host = new(new RuntimeOptions { DataDir = Path.Combine(Path.GetTempPath(), "af-panels-" + Guid.NewGuid().ToString("N")), ConsoleLog = false, ProductName = "AutoFare", PackageIdentifier = "com.autofare.game" });
+    // The folder is removed by the test itself: a file still held open fails it.
+    readonly TestHost host = new(seed: null) { KeepData = true };
     readonly PlayfabGameController controller;
     readonly fetchBalance header;
     readonly ShareManager share;
@@ -19,14 +20,14 @@ public sealed class PanelsTests : IDisposable
     {
         // No backend here: a closed loopback port, never the hosted service.
         Platform.Backend.BackendClient.Settings = new Platform.Backend.BackendSettings { TitleId = "AF7E1", BaseUrl = "http://127.0.0.1:9/" };
-        host.Runtime.Scenes.Register("Menu", _ =>
+        host.Rt.Scenes.Register("Menu", _ =>
         {
             RewardsRoot.Create(new RewardsSettings { WebShareUrl = "https://share.example/?text=" });
             var canvas = new GameObject("MenuCanvas");
             canvas.AddComponent<Engine.UI.Canvas>();
             RewardsHeader.Build(canvas.Transform);
         });
-        host.Runtime.Scenes.LoadNow("Menu");
+        host.Rt.Scenes.LoadNow("Menu");
         controller = PlayfabGameController.Instance!;
         header = Component.FindObjectOfType<fetchBalance>()!;
         share = Component.FindObjectOfType<ShareManager>(true)!;
@@ -34,9 +35,8 @@ public sealed class PanelsTests : IDisposable
 
     public void Dispose()
     {
-        var dir = host.Runtime.Options.DataDir;
         host.Dispose();
-        Directory.Delete(dir, true);
+        Directory.Delete(host.DataDir, true);
     }
 
     [Theory]
@@ -103,7 +103,7 @@ public sealed class PanelsTests : IDisposable
         const string message = "Hello, This is AutoFare\n\nhttps://play.google.com/store/apps/details?id=com.autofare.game";
         Assert.Equal(message, send.Extras[AndroidIntent.EXTRA_TEXT]);
         Assert.Equal(message, host.Platform.Clipboard);
-        Assert.True(host.Runtime.Log.Contains("Hello, This is AutoFare https://play.google.com/store/apps/details?id=com.autofare.game"));
+        Assert.True(host.Rt.Log.Contains("Hello, This is AutoFare https://play.google.com/store/apps/details?id=com.autofare.game"));
 
         var dialog = DesktopShareDialog.Current!;
         dialog.WebButton!.Click();

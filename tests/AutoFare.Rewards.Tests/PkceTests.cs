@@ -54,7 +54,7 @@ public sealed class PkceTests
     [Fact]
     public void The_authorize_link_joins_its_parts_in_order()
     {
-        using var host = new Engine.Hosting.HeadlessHost(new Engine.Core.RuntimeOptions { DataDir = Path.Combine(Path.GetTempPath(), "af-pkce-" + Guid.NewGuid().ToString("N")), ConsoleLog = false });
+        using var host = new TestHost(seed: null);
         var go = new Engine.Scenes.GameObject("Wallet");
         var z = go.AddComponent<ZBDLoginController>();
         z.baseUrl = "https://wallet.example/api/";
@@ -68,7 +68,7 @@ public sealed class PkceTests
         Assert.Equal("https://wallet.example/api/v0/oauth2/authorize?redirect_uri=http%3a%2f%2f127.0.0.1%3a9%2fzbd%2fcallback&scope=user&client_id=client-1"
             + "&response_type=code&code_challenge=" + challenge + "&code_challenge_method=S256&state=" + state, url);
         // The log names the address, but not the state that guards the return.
-        Assert.True(host.Runtime.Log.Contains("zbdOauthUrl:" + url[..^state.Length] + "(hidden)"));
-        Assert.False(host.Runtime.Log.Contains(state));
+        Assert.True(host.Rt.Log.Contains("zbdOauthUrl:" + url[..^state.Length] + "(hidden)"));
+        Assert.False(host.Rt.Log.Contains(state));
     }
 }

@@ -64,7 +64,7 @@ public sealed class TimeSourceTests : IAsyncLifetime
     [InlineData("""{"datetime":"0001-01-01T00:00:00+05:00"}""", null)]
     public void Only_a_readable_datetime_counts(string body, string? expected)
     {
-        using var host = new Engine.Hosting.HeadlessHost(new Engine.Core.RuntimeOptions { DataDir = Path.Combine(Path.GetTempPath(), "af-wt-" + Guid.NewGuid().ToString("N")), ConsoleLog = false });
+        using var host = new TestHost(seed: null);
         DeviceClock.Zone = TimeZoneInfo.Utc;
         var t = WorldTime.Parse(body);
         Assert.Equal(expected, t is { } v ? WorldTime.Render(v) : null);

@@ -1,6 +1,4 @@
 using AutoFare.Ads;
-using AutoFare.Engine.Core;
-using AutoFare.Engine.Hosting;
 using AutoFare.Engine.Scenes;
 using AutoFare.Game.Flow;
 using AutoFare.Game.Sound;
@@ -11,20 +9,16 @@ using AutoFare.Scenes;
 namespace AutoFare.Tests;
 
 /// <summary>What the launcher makes before the first frame, and what it leaves to the frame after.</summary>
-public sealed class StartOrderTests : IDisposable
+public sealed class StartOrderTests
 {
-    readonly string dir = TempDir.Make();
-
-    public void Dispose() => TempDir.Delete(dir);
-
     [Fact]
     public void The_ads_and_the_publisher_start_on_the_second_frame_and_the_splash_still_hands_over_to_the_first_start_menu()
     {
-        using var host = new HeadlessHost(new RuntimeOptions { DataDir = dir, Seed = 1, ConsoleLog = false });
-        var rt = host.Runtime;
-        rt.MakeCurrent();
+        // A fresh install, as the launcher starts it: no answer to the ads question yet.
+        using var host = new TestHost();
+        var rt = host.Rt;
         SceneRegistry.RegisterAll(rt.Scenes);
-        Launch.ServiceStartup.CreateKeptObjects(host);
+        Launch.ServiceStartup.CreateKeptObjects(host.Host);
         rt.Scenes.LoadNow(SceneNames.Splash);
 
         // The first frame plays the music and shows the splash: sound is there, the ads are not.

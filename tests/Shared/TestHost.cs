@@ -25,11 +25,13 @@ public class TestHost : IDisposable
     {
         KeepData = dataDir is not null;
         DataDir = dataDir ?? NewDataDir();
+#pragma warning disable RS0030 // the one place a test makes a headless host
         Host = new HeadlessHost(new RuntimeOptions
         {
             DataDir = DataDir, Seed = seed, ConsoleLog = false, Development = development, LaunchLink = launchLink,
             PackageIdentifier = package, Version = version,
         }, platform);
+#pragma warning restore RS0030
     }
 
     /// <summary>A folder name under the machine's temp folder that nothing uses yet (not created).</summary>
