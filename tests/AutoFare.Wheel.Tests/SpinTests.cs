@@ -63,6 +63,22 @@ public sealed class SpinTests
         foreach (var p in w.PiecesOfWheel) p.rewardChance = -1;
         Assert.Equal(5, w.GetRewardIndex());
         Assert.Equal(5, w.GetRewardIndex());
+        // A draw that qualifies again picks afresh.
+        for (var i = 0; i < 8; i++) w.PiecesOfWheel[i].rewardChance = i == 2 ? 100 : -1;
+        Assert.Equal(2, w.GetRewardIndex());
+    }
+
+    /// <summary>The two easing curves of the spin: the share of the travel done at a share of the time.</summary>
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(0.25f, 0.103515625f, 0.4375f)]
+    [InlineData(0.5f, 0.5f, 0.75f)]
+    [InlineData(0.75f, 0.896484375f, 0.9375f)]
+    [InlineData(1f, 1f, 1f)]
+    public void The_easing_curves_go_from_rest_to_the_whole_travel(float t, float smootherstep, float easeOut)
+    {
+        Assert.Equal(smootherstep, GameController.Smootherstep(t), 6);
+        Assert.Equal(easeOut, GameController.EaseOut(t), 6);
     }
 
     [Fact]
