@@ -150,6 +150,8 @@ public class GarageTests
         Assert.True(game.Find<Garage_Manager>().cylinder!.ActiveSelf);
         game.Tap(button);
         Assert.False(game.Find<Garage_Manager>().cylinder!.ActiveSelf);
+        // The loading overlay covers the wait for the next screen.
+        Assert.True(game.Find<Garage_Manager>()._Loading!.ActiveSelf);
         Assert.Equal(auto, game.Int(PrefKeys.Auto));
         game.WaitFor(next, 4f);
     }
