@@ -252,25 +252,32 @@ public class LevelRulesTests
         Assert.Equal(500, Prefs.GetInt("TotalEarning"));
     }
 
+    /// <summary>Escape, or a gamepad's Start, held for a few frames: one press, one toggle.</summary>
     [Theory]
-    [InlineData(1.1f, 1)]
+    [InlineData(false, 1.1f, 1)]
+    [InlineData(true, 1.1f, 1)]
     // Back on the road before the pause screen's second is out: its ad is dropped.
-    [InlineData(0.3f, 0)]
-    public void Escape_pauses_with_the_ad_request_and_a_second_press_continues(float paused, int ads)
+    [InlineData(false, 0.3f, 0)]
+    public void Escape_pauses_with_the_ad_request_and_a_second_press_continues(bool gamepad, float paused, int ads)
     {
         using var l = new Level();
         var recorded = RecordingMediatedAds.Install();
-        l.H.Rt.Input.SetKey(Engine.Input.Key.Escape, true);
-        l.H.Frame();
-        l.H.Rt.Input.SetKey(Engine.Input.Key.Escape, false);
-        l.H.Frame();
+        void Press()
+        {
+            if (gamepad) l.H.Rt.Input.SetGamepadButton(Engine.Input.GamepadButton.Start, true);
+            else l.H.Rt.Input.SetKey(Engine.Input.Key.Escape, true);
+            l.H.Frames(2);
+            if (gamepad) l.H.Rt.Input.SetGamepadButton(Engine.Input.GamepadButton.Start, false);
+            else l.H.Rt.Input.SetKey(Engine.Input.Key.Escape, false);
+            l.H.Frame();
+        }
+        Press();
         Assert.True(l.Manager.IsPaused);
         Assert.Equal(0f, Time.TimeScale);
         l.H.Host.RunFor(paused);
         // The request reaches the ad manager a second after the pause, while the pause screen is up.
         Assert.Equal(ads, recorded.Interstitials);
-        l.H.Rt.Input.SetKey(Engine.Input.Key.Escape, true);
-        l.H.Frame();
+        Press();
         Assert.False(l.Manager.IsPaused);
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(0, Prefs.GetInt("pausemenu"));
@@ -306,6 +313,16 @@ public class LevelRulesTests
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(pauseMenu, Prefs.GetInt("pausemenu"));
         Assert.True(l.Manager.Loading!.ActiveSelf);
+        // Under the loading overlay Escape does nothing (pressed twice it would continue and pause
+        // again, and a stopped clock never brings the load).
+        for (var press = 0; press < 2; press++)
+        {
+            l.H.Rt.Input.SetKey(Engine.Input.Key.Escape, true);
+            l.H.Frame();
+            l.H.Rt.Input.SetKey(Engine.Input.Key.Escape, false);
+            l.H.Frame();
+        }
+        Assert.Equal(1f, Time.TimeScale);
         l.H.Host.RunFor(2.9f);
         Assert.Equal("Episode1", l.H.Rt.Scenes.ActiveScene!.Name);
         var loads = l.H.Rt.Scenes.LoadsCompleted;
