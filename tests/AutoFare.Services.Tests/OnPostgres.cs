@@ -124,3 +124,9 @@ public sealed class UnclearPaymentTestsOnPostgres : UnclearPaymentTests
 {
     protected override TestStore Store => TestStore.PostgresThree;
 }
+
+[Trait(PgServer.StoreTrait, PgServer.Postgres)]
+public sealed class RideGhostTestsOnPostgres : RideGhostTests
+{
+    protected override TestStore Store => TestStore.PostgresThree;
+}
