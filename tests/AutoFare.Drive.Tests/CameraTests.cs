@@ -272,10 +272,13 @@ public class BoardingTests
         Assert.True(vehicle.Body!.IsKinematic, "the vehicle did not park");
         var half = vehicle.Handling.BodySize / 2f;
         var last = passenger.Transform.Position;
+        var ground = last.Y;
         var frames = 0;
         while (passenger.ActiveSelf && frames < 8 * 60)
         {
             last = passenger.Transform.Position;
+            // Walking on the ground, whatever the height of the walk target.
+            Assert.Equal(ground, last.Y, 3);
             // In the vehicle's own frame: the figure (0.3 m round) never overlaps the body.
             var local = Vector3.Transform(last - vehicle.Transform.Position, Quaternion.Inverse(vehicle.Transform.Rotation));
             Assert.False(MathF.Abs(local.X) < half.X + 0.25f && MathF.Abs(local.Z) < half.Z + 0.25f,
@@ -289,6 +292,7 @@ public class BoardingTests
         var at = Vector3.Transform(last - vehicle.Transform.Position, Quaternion.Inverse(vehicle.Transform.Rotation));
         Assert.Equal(startSide, MathF.Sign(at.X));
         Assert.InRange(MathF.Abs(at.X), half.X + 0.25f, half.X + 0.6f);
-        Assert.InRange(at.Z, -half.Z, half.Z);
+        // The passenger door is behind the vehicle's middle.
+        Assert.InRange(at.Z, -half.Z, -AutoFare.Game.Level.ParkingManager.DoorBehind / 2f);
     }
 }
