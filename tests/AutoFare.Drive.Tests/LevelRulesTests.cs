@@ -340,11 +340,18 @@ public class LevelRulesTests
         Prefs.SetFloat("steer", 1.5f);
         // Tilted right and away from the player: yaw follows x, pitch is the opposite of z.
         l.H.Rt.Input.Acceleration = new Vector3(0.3f, 0f, 0.6f);
+        // Each pedal by its own amount, so that one handed on as another shows.
+        var pedals = Component.FindObjectOfType<PedalButtons>()!;
+        pedals.SetScripted(Pedal.Throttle, 0.2f);
+        pedals.SetScripted(Pedal.Brake, 0.4f);
+        pedals.SetScripted(Pedal.Handbrake, 0.6f);
+        pedals.SetScripted(Pedal.Boost, 1f);
         l.H.Frames(3);
         Assert.Equal(1f, l.Vehicle.SteeringInput);
         Assert.Equal(0.3f, l.Vehicle.YawInput, 5);
         Assert.Equal(-0.6f, l.Vehicle.PitchInput, 5);
-        Component.Destroy(Component.FindObjectOfType<PedalButtons>()!.GameObject);
+        Assert.Equal((0.2f, 0.4f, 0.6f, true), (l.Vehicle.ThrottleInput, l.Vehicle.BrakeInput, l.Vehicle.HandbrakeInput, l.Vehicle.BoostInput));
+        Component.Destroy(pedals.GameObject);
         var feeder = l.Vehicle.GetComponent<MobileInputGet>()!;
         feeder.pedals = null;
         l.Vehicle.SteeringInput = 0f;
