@@ -297,6 +297,10 @@ public class LevelRulesTests
         Assert.Equal(0f, Time.TimeScale);
         l.H.Host.RunFor(2f);
         Assert.Empty(ads.Calls);
+        // A level left while paused by any other way than its panel does not leave the clock stopped.
+        l.H.Rt.Scenes.LoadNow("Menu");
+        l.H.Frame();
+        Assert.Equal(1f, Time.TimeScale);
     }
 
     [Theory]
