@@ -119,6 +119,7 @@ public sealed class RideGhostTests(VerifyingServices services) : IClassFixture<V
         ghost.GameObject.GetComponentsInChildren(views, includeInactive: true);
         Assert.NotEmpty(views);
         Assert.All(views, v => Assert.True(v.Tint.A < 255, "the ghost is drawn translucent"));
+        Assert.StartsWith("Ghost: ", ghost.NameTag!.Content);
 
         // It follows the player's ride clock.
         var moved = false;

@@ -126,7 +126,7 @@ public static class Episode1Scene
         hud.Distance.Cue = cue;
         manager.Loading = SceneKit.LoadingOverlay();
         // Last, so that nothing of the level waits for it: the leader's ghost comes when it comes.
-        GhostRider.Attach(GameRuntime.Current, countdown);
+        GhostRider.Attach(GameRuntime.Current, countdown, hud.Canvas);
 
         if (Autopilot.Enabled)
         {
