@@ -8,8 +8,9 @@ using AutoFare.Scenes;
 namespace AutoFare.Drive.Tests;
 
 /// <summary>
-/// Frames drawn straight onto the window look as those drawn into the kept frame texture and copied:
-/// the same screens, the same frames (a fixed step), pixel against pixel within a few levels.
+/// What the frame's savings must not change: frames drawn straight onto the window look as those drawn
+/// into the kept frame texture and copied, and flat faces lit once a vertex as lit once a pixel; the same
+/// screens, the same frames (a fixed step), pixel against pixel within a few levels.
 /// </summary>
 [Collection("window")]
 public class StraightToWindowTests
@@ -41,14 +42,28 @@ public class StraightToWindowTests
         Assert.True(PngDiff.Colours(straight) > 50, "the picture has next to no colours");
     }
 
+    [Theory]
+    [InlineData(SceneNames.Menu)]
+    [InlineData(SceneNames.Episode1)]
+    public void Flat_faces_lit_once_a_vertex_look_as_lit_once_a_pixel(string scene)
+    {
+        using var display = VirtualDisplay.Open();
+        var shots = Environment.GetEnvironmentVariable("AUTOFARE_SHOTS_DIR") is { Length: > 0 } d ? d : Path.Combine(AppContext.BaseDirectory, "shots");
+        var pixel = Draw(scene, keepFrames: false, Path.Combine(shots, $"per-pixel-{scene}.png"), vertexLighting: false);
+        var vertex = Draw(scene, keepFrames: false, Path.Combine(shots, $"per-vertex-{scene}.png"));
+        var (worst, over) = PngDiff.Compare(pixel, vertex, Levels);
+        Assert.True(over == 0, $"{over} pixels differ by more than {Levels} levels (worst {worst}) between the {scene} lit per pixel and per vertex");
+        Assert.True(PngDiff.Colours(vertex) > 50, "the picture has next to no colours");
+    }
+
     /// <summary>The scene in a fresh window, 40 frames of a fixed 1/60 s, the last one saved.</summary>
-    static Texture Draw(string scene, bool keepFrames, string path)
+    static Texture Draw(string scene, bool keepFrames, string path, bool vertexLighting = true)
     {
         var dir = Path.Combine(Path.GetTempPath(), "autofare-straight-" + Guid.NewGuid().ToString("N"));
         try
         {
             using (var host = new DesktopHost(new RuntimeOptions { DataDir = dir, Seed = 5, ConsoleLog = false },
-                       new WindowOptions { Audio = false, VSync = false, TargetFps = 0, Resizable = false, KeepFrames = keepFrames }))
+                       new WindowOptions { Audio = false, VSync = false, TargetFps = 0, Resizable = false, KeepFrames = keepFrames, VertexLighting = vertexLighting }))
             {
                 var rt = host.Runtime.MakeCurrent();
                 rt.Loop.DeltaFilter = _ => 1f / 60f;

@@ -25,11 +25,20 @@ internal static unsafe class GpuResources
         deadTextures.Clear();
     }
 
+    /// <summary>
+    /// A mesh on the GPU in up to two parts: the triangles with one normal at their three corners
+    /// (lit once a vertex) and the others (lit once a pixel). A part without triangles is not uploaded.
+    /// </summary>
     internal sealed class GpuMesh
     {
-        public RMesh Mesh;
+        public RMesh Flat;
+        public RMesh Smooth;
         public int Context;
-        ~GpuMesh() => deadMeshes.Enqueue((Context, Mesh));
+        ~GpuMesh()
+        {
+            if (Flat.VertexCount > 0) deadMeshes.Enqueue((Context, Flat));
+            if (Smooth.VertexCount > 0) deadMeshes.Enqueue((Context, Smooth));
+        }
     }
 
     internal sealed class GpuTexture
@@ -47,25 +56,88 @@ internal static unsafe class GpuResources
         if (mesh.Positions.Length == 0) return null;
         var triangles = mesh.Indices.Length > 0 ? mesh.Indices.Length / 3 : mesh.Positions.Length / 3;
         if (triangles == 0) return null;
-        var m = new RMesh(mesh.Positions.Length, triangles);
+        var flat = new bool[triangles];
+        var flatCount = 0;
+        var normals = mesh.Normals;
+        for (var t = 0; t < triangles; t++)
+        {
+            var (a, b, c) = Corners(mesh, t);
+            flat[t] = a < normals.Length && b < normals.Length && c < normals.Length && normals[a] == normals[b] && normals[a] == normals[c];
+            if (flat[t]) flatCount++;
+        }
+        // Parts of an unindexed mesh get 16-bit indices: past their range the mesh stays whole, lit per pixel.
+        if (flatCount < triangles && mesh.Indices.Length == 0 && mesh.Positions.Length > ushort.MaxValue + 1) flatCount = 0;
+        var gpu = new GpuMesh { Context = context };
+        if (flatCount == 0) Array.Clear(flat);
+        if (flatCount > 0) gpu.Flat = Upload(mesh, triangles, flat, true, flatCount);
+        if (flatCount < triangles) gpu.Smooth = Upload(mesh, triangles, flat, false, triangles - flatCount);
+        mesh.BackendData = gpu;
+        return gpu;
+    }
+
+    static (int A, int B, int C) Corners(Mesh mesh, int t) =>
+        mesh.Indices.Length > 0 ? (mesh.Indices[t * 3], mesh.Indices[t * 3 + 1], mesh.Indices[t * 3 + 2]) : (t * 3, t * 3 + 1, t * 3 + 2);
+
+    /// <summary>The triangles of one kind, in their order, with the vertices they use.</summary>
+    static RMesh Upload(Mesh mesh, int triangles, bool[] flat, bool kind, int count)
+    {
+        var all = count == triangles;
+        var map = all ? null : new int[mesh.Positions.Length];
+        var used = mesh.Positions.Length;
+        if (map is not null)
+        {
+            Array.Fill(map, -1);
+            used = 0;
+            for (var t = 0; t < triangles; t++)
+            {
+                if (flat[t] != kind) continue;
+                var (a, b, c) = Corners(mesh, t);
+                if (map[a] < 0) map[a] = used++;
+                if (map[b] < 0) map[b] = used++;
+                if (map[c] < 0) map[c] = used++;
+            }
+        }
+        var m = new RMesh(used, count);
         m.AllocVertices();
         m.AllocNormals();
         m.AllocColors();
         var pos = m.VerticesAs<System.Numerics.Vector3>();
         var nor = m.NormalsAs<System.Numerics.Vector3>();
         var col = m.ColorsAs<AutoFare.Engine.Graphics.Color>();
-        mesh.Positions.CopyTo(pos);
-        mesh.Normals.CopyTo(nor);
-        mesh.Colors.CopyTo(col);
-        if (mesh.Indices.Length > 0)
+        if (map is null)
         {
+            mesh.Positions.CopyTo(pos);
+            mesh.Normals.AsSpan(0, Math.Min(mesh.Normals.Length, used)).CopyTo(nor);
+            mesh.Colors.AsSpan(0, Math.Min(mesh.Colors.Length, used)).CopyTo(col);
+            if (mesh.Indices.Length > 0)
+            {
+                m.AllocIndices();
+                mesh.Indices.AsSpan(0, triangles * 3).CopyTo(m.IndicesAs<ushort>());
+            }
+        }
+        else
+        {
+            for (var v = 0; v < map.Length; v++)
+            {
+                if (map[v] < 0) continue;
+                pos[map[v]] = mesh.Positions[v];
+                if (v < mesh.Normals.Length) nor[map[v]] = mesh.Normals[v];
+                if (v < mesh.Colors.Length) col[map[v]] = mesh.Colors[v];
+            }
             m.AllocIndices();
-            mesh.Indices.AsSpan(0, triangles * 3).CopyTo(m.IndicesAs<ushort>());
+            var idx = m.IndicesAs<ushort>();
+            var i = 0;
+            for (var t = 0; t < triangles; t++)
+            {
+                if (flat[t] != kind) continue;
+                var (a, b, c) = Corners(mesh, t);
+                idx[i++] = (ushort)map[a];
+                idx[i++] = (ushort)map[b];
+                idx[i++] = (ushort)map[c];
+            }
         }
         Raylib.UploadMesh(ref m, false);
-        var gpu = new GpuMesh { Mesh = m, Context = context };
-        mesh.BackendData = gpu;
-        return gpu;
+        return m;
     }
 
     /// <summary>The GPU texture, uploaded on first use and again when the pixels changed; null when there are no pixels.</summary>

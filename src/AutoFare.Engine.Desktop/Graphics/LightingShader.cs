@@ -7,11 +7,12 @@ namespace AutoFare.Engine.Desktop.Graphics;
 
 /// <summary>
 /// Our 3D shader: vertex colour times tint, a directional sun (Lambert) over ambient light,
-/// and linear distance fog. Positions and normals are lit in engine world space.
+/// and linear distance fog. Positions and normals are lit in engine world space. One build lights
+/// each pixel (meshes with smooth normals), the other each vertex (flat meshes, most of the city).
 /// </summary>
 internal sealed unsafe class LightingShader : IDisposable
 {
-    const string Vertex330 = """
+    const string PixelVertex330 = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -31,7 +32,7 @@ internal sealed unsafe class LightingShader : IDisposable
         }
         """;
 
-    const string Fragment330 = """
+    const string PixelFragment330 = """
         #version 330
         in vec4 fragColor;
         in vec3 fragNormal;
@@ -56,7 +57,7 @@ internal sealed unsafe class LightingShader : IDisposable
         }
         """;
 
-    const string Vertex100 = """
+    const string PixelVertex100 = """
         #version 100
         attribute vec3 vertexPosition;
         attribute vec3 vertexNormal;
@@ -76,7 +77,7 @@ internal sealed unsafe class LightingShader : IDisposable
         }
         """;
 
-    const string Fragment100 = """
+    const string PixelFragment100 = """
         #version 100
         precision mediump float;
         varying vec4 fragColor;
@@ -101,15 +102,107 @@ internal sealed unsafe class LightingShader : IDisposable
         }
         """;
 
+    // For flat-shaded meshes (one normal a triangle) the sun is worked out once a vertex instead of once
+    // a pixel: the same colours, and far less work for a software renderer. The fog stays per pixel, from
+    // the interpolated offset to the eye (exact, where the distance itself would not interpolate).
+    const string FlatVertex330 = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        out vec3 fragFromEye;
+        void main()
+        {
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            float sun = max(dot(n, -sunDir), 0.0);
+            fragLight = min(ambient + sunColor * sun, vec3(1.25));
+            fragFromEye = (matModel * vec4(vertexPosition, 1.0)).xyz - viewPos;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string FlatFragment330 = """
+        #version 330
+        in vec4 fragColor;
+        in vec3 fragLight;
+        in vec3 fragFromEye;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = fragColor * colDiffuse;
+            vec3 lit = base.rgb * fragLight;
+            float fog = clamp((length(fragFromEye) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(lit, fogColor, fog), base.a);
+        }
+        """;
+
+    const string FlatVertex100 = """
+        #version 100
+        attribute vec3 vertexPosition;
+        attribute vec3 vertexNormal;
+        attribute vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        varying vec4 fragColor;
+        varying vec3 fragLight;
+        varying vec3 fragFromEye;
+        void main()
+        {
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            float sun = max(dot(n, -sunDir), 0.0);
+            fragLight = min(ambient + sunColor * sun, vec3(1.25));
+            fragFromEye = (matModel * vec4(vertexPosition, 1.0)).xyz - viewPos;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string FlatFragment100 = """
+        #version 100
+        precision mediump float;
+        varying vec4 fragColor;
+        varying vec3 fragLight;
+        varying vec3 fragFromEye;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        void main()
+        {
+            vec4 base = fragColor * colDiffuse;
+            vec3 lit = base.rgb * fragLight;
+            float fog = clamp((length(fragFromEye) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            gl_FragColor = vec4(mix(lit, fogColor, fog), base.a);
+        }
+        """;
+
     readonly int sunDir, sunColor, ambient, fogColor, fogRange, viewPos;
 
-    public LightingShader(Logger? log)
+    /// <param name="perVertex">The build for flat meshes, lit once a vertex.</param>
+    public LightingShader(Logger? log, bool perVertex = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(Vertex330, Fragment330);
+        Shader = perVertex ? Raylib.LoadShaderFromMemory(FlatVertex330, FlatFragment330) : Raylib.LoadShaderFromMemory(PixelVertex330, PixelFragment330);
         if (!Usable(Shader))
         {
             log?.Warning("raylib", "The GLSL 330 lighting shader did not build; trying GLSL 100.");
-            Shader = Raylib.LoadShaderFromMemory(Vertex100, Fragment100);
+            Shader = perVertex ? Raylib.LoadShaderFromMemory(FlatVertex100, FlatFragment100) : Raylib.LoadShaderFromMemory(PixelVertex100, PixelFragment100);
         }
         Valid = Usable(Shader);
         if (!Valid) log?.Error("raylib", "No lighting shader could be built; 3D is drawn unlit.");

@@ -24,12 +24,16 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
     internal RaylibGraphics() { }
 
     /// <summary>Loads the font and the shader; needs the window's GL context.</summary>
-    internal void Open(string? fontPath, Logger? log)
+    internal void Open(string? fontPath, Logger? log, bool vertexLighting = true)
     {
         text = new TextRenderer(TextRenderer.FindSystemFont(fontPath), log);
         lighting = new LightingShader(log);
         material = Raylib.LoadMaterialDefault();
         if (lighting.Valid) material.Shader = lighting.Shader;
+        flatLighting = new LightingShader(log, perVertex: true);
+        flatMaterial = Raylib.LoadMaterialDefault();
+        // Without its own build (or asked to), a flat mesh is lit per pixel, as any other.
+        flatMaterial.Shader = vertexLighting && flatLighting.Valid ? flatLighting.Shader : material.Shader;
     }
 
     public int Width { get; private set; } = 1;
@@ -191,7 +195,9 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
     {
         text?.Dispose();
         lighting?.Dispose();
+        flatLighting?.Dispose();
         text = null!;
         lighting = null!;
+        flatLighting = null!;
     }
 }

@@ -9,8 +9,8 @@ namespace AutoFare.Engine.Desktop.Graphics;
 
 public sealed partial class RaylibGraphics
 {
-    LightingShader lighting = null!;
-    Material material;
+    LightingShader lighting = null!, flatLighting = null!;
+    Material material, flatMaterial;
     bool in3D;
 
     /// <summary>
@@ -45,6 +45,7 @@ public sealed partial class RaylibGraphics
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
         lighting.Apply(light, camera.Position);
+        flatLighting.Apply(light, camera.Position);
         in3D = true;
     }
 
@@ -62,13 +63,23 @@ public sealed partial class RaylibGraphics
         var gpu = GpuResources.MeshFor(mesh);
         if (gpu is null || tint.A == 0) return;
         DrawCalls++;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = C(tint);
+        var colour = C(tint);
         // A mirroring transform (negative scale) turns the mesh's winding over; meshes are drawn at
         // once (not batched), so the culled side can be swapped for this one draw.
         var mirrored = world.GetDeterminant() < 0f;
         if (mirrored) Rlgl.SetCullFace(CullBack);
         // System.Numerics matrices are row-vector; raylib's are column-vector.
-        Raylib.DrawMesh(gpu.Mesh, material, Matrix4x4.Transpose(world));
+        var transform = Matrix4x4.Transpose(world);
+        if (gpu.Flat.VertexCount > 0)
+        {
+            flatMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = colour;
+            Raylib.DrawMesh(gpu.Flat, flatMaterial, transform);
+        }
+        if (gpu.Smooth.VertexCount > 0)
+        {
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = colour;
+            Raylib.DrawMesh(gpu.Smooth, material, transform);
+        }
         if (mirrored) Rlgl.SetCullFace(CullFront);
     }
 

@@ -26,6 +26,8 @@ public sealed class WindowOptions
     /// as it draws it.
     /// </summary>
     public bool KeepFrames { get; init; } = true;
+    /// <summary>Lights the triangles with one normal at their corners once a vertex (the same colours, less work); off, every pixel is lit.</summary>
+    public bool VertexLighting { get; init; } = true;
     /// <summary>How many frame times <see cref="DesktopHost.Stats"/> keeps.</summary>
     public int StatsFrames { get; init; } = 1200;
 }
