@@ -7,9 +7,9 @@ namespace AutoFare.Game.Level;
 
 /// <summary>
 /// What the guidance over the vehicle says about the goal's bearing. The flat arrow reads well for a goal
-/// ahead or to a side, but a goal behind has it pointing at the chase camera, seen edge-on: then an upright
-/// U-turn arrow replaces it (its head on the side with room to turn), or, for a goal just behind, the HUD
-/// says to back up.
+/// ahead or to a side, but a goal behind has it pointing at the chase camera, seen edge-on: then a U-turn
+/// arrow facing the camera replaces it (its head on the side with room to turn), or, for a goal just
+/// behind, the HUD says to back up.
 /// </summary>
 public enum TurnAdvice
 {
