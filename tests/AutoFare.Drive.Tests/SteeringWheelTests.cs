@@ -91,22 +91,25 @@ public class SteeringWheelTests
         Assert.Equal(before + 10f, w.total, 3);
     }
 
+    /// <summary>Released at 90 degrees either way (side 1 clockwise, -1 counter-clockwise).</summary>
     [Theory]
-    [InlineData(16)]
-    [InlineData(11)]
-    public void Releasing_at_90_after_a_clockwise_turn_returns_in_two_frames_and_leaves_steer_at_0_on_a_1920_screen(int platform)
+    [InlineData(16, 1)]
+    [InlineData(11, 1)]
+    [InlineData(16, -1)]
+    [InlineData(11, -1)]
+    public void Releasing_at_90_either_way_returns_in_two_frames_and_leaves_steer_at_0_on_a_1920_screen(int platform, int side)
     {
         using var h = new TestHost();
         var w = Wheel(h, platform);
         h.Frame();
-        w.total = 90f;
-        w.prevtotal = 90f;
-        w.isClockwise = true;
+        w.total = 90f * side;
+        w.prevtotal = 90f * side;
+        w.isClockwise = side > 0;
         w.OnUp();
         h.Frame();
-        Assert.Equal(42.4f, w.total, 3);
+        Assert.Equal(42.4f * side, w.total, 3);
         // The return step writes the value before its last 14 degrees.
-        Assert.Equal(56.4f / 180f, Prefs.GetFloat("steer"), 4);
+        Assert.Equal(56.4f * side / 180f, Prefs.GetFloat("steer"), 4);
         h.Frame();
         Assert.Equal(0f, w.total);
         Assert.False(w.isMouseUp);
