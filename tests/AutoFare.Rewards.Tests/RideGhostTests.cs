@@ -73,7 +73,9 @@ public sealed class RideGhostTests(VerifyingServices services) : IClassFixture<V
         Assert.True((await services.SubmitAsync(leaderTicket, leaderRide))["data"]!["Verified"]!.GetValue<bool>());
         // The ghost is the episode's best ride, whoever drove it; the game gets it over the wire.
         var (reader, _) = await services.LoginAsync("ghost-peek-" + Guid.NewGuid().ToString("N"));
-        var expected = RideRecording.Parse(Convert.FromBase64String((await GhostAsync(reader))["data"]!["Recording"]!.GetValue<string>()), allowTruncated: false);
+        var served = (await GhostAsync(reader))["data"]!;
+        var firstBest = long.Parse(served["RideId"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture);
+        var expected = RideRecording.Parse(Convert.FromBase64String(served["Recording"]!.GetValue<string>()), allowTruncated: false);
 
         await using var game = await GameRig.StartAsync(services.Settings());
         var rt = game.Runtime;
@@ -131,6 +133,16 @@ public sealed class RideGhostTests(VerifyingServices services) : IClassFixture<V
             return log.End is not null;
         }, 120), "the player's ride did not end");
         Assert.True(moved, "the ghost never moved");
+
+        // The level again: the same leader's ride is not replayed a second time, a new leader's is.
+        Assert.True(game.RunUntil(() => RideUploads.Last is not null || RideUploads.LastError is not null, 60));
+        var best = services.Scalar("SELECT id FROM rides WHERE episode = 0 AND status = 'verified' AND outcome = 'Completed' ORDER BY time_left DESC, id LIMIT 1");
+        rt.Scenes.LoadScene("Episode1");
+        Assert.True(game.RunUntil(() => RideLog.Current is { End: null } l && !ReferenceEquals(l, log)));
+        var again = rt.World.FindObjectOfType<GhostRider>(false)!;
+        Assert.True(game.RunUntil(() => again.Track is not null, 60), string.Join("\n", rt.Log.Lines.TakeLast(20)));
+        if (best == firstBest) Assert.Same(track, again.Track);
+        else Assert.NotSame(track, again.Track);
 
         // The player's own ride, recorded with the ghost beside it, replays to the same end without it and with it.
         var mine = RideRecording.Parse(log.Bytes(), allowTruncated: false);

@@ -12,6 +12,15 @@ namespace AutoFare.Rewards;
 /// </summary>
 public static class RideGhosts
 {
+    sealed class Last
+    {
+        public string? RideId;
+        public GhostTrack? Track;
+    }
+
+    // The leader's ride replayed last: a level started again against the same ride shows it at once.
+    static readonly RuntimeSlot<Last> last = new(() => new Last());
+
     /// <summary>Wires the level's ghost to the services for this runtime.</summary>
     public static void Wire() => GhostRider.Source = Find;
 
@@ -35,6 +44,12 @@ public static class RideGhosts
             GameLog.Info("ghosts", $"No ghost: no verified ride of episode {ghost.Episode} yet.");
             return;
         }
+        var kept = last.Value;
+        if (kept.RideId is not null && kept.RideId == r.RideId && kept.Track is { } known && known.Episode == ghost.Episode)
+        {
+            ghost.Show(known, r.DisplayName);
+            return;
+        }
         RideRecording recording;
         try { recording = RideRecording.Parse(Convert.FromBase64String(r.Recording), allowTruncated: false); }
         catch (FormatException) { GameLog.Info("ghosts", "No ghost: the services sent a recording that is not base64."); return; }
@@ -49,10 +64,10 @@ public static class RideGhosts
             GameLog.Info("ghosts", $"No ghost: the leader's ride is of simulation version {recording.Version}; this build runs {RideRecording.SimulationVersion}.");
             return;
         }
-        _ = DriveAsync(rt, ghost, recording, r.DisplayName);
+        _ = DriveAsync(rt, ghost, recording, r.DisplayName, r.RideId);
     }
 
-    static async Task DriveAsync(GameRuntime rt, GhostRider ghost, RideRecording recording, string? leader)
+    static async Task DriveAsync(GameRuntime rt, GhostRider ghost, RideRecording recording, string? leader, string? rideId)
     {
         GhostTrack? track = null;
         string? failure = null;
@@ -61,6 +76,12 @@ public static class RideGhosts
         catch (InvalidOperationException e) { failure = e.Message; }
         rt.MainThread.Post(() =>
         {
+            if (track is { Reproduced: true })
+            {
+                var kept = last.Value;
+                kept.RideId = rideId;
+                kept.Track = track;
+            }
             if (ghost.IsDestroyed) return;
             if (track is not { Reproduced: true })
             {
