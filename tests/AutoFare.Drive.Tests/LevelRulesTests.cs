@@ -290,6 +290,10 @@ public class LevelRulesTests
     {
         using var l = new Level();
         var ads = RecordingMediatedAds.Install();
+        // Getting the focus back is no reason to pause.
+        l.H.Rt.Loop.QueueFocus(true);
+        l.H.Frame();
+        Assert.False(l.Manager.IsPaused);
         l.H.Rt.Loop.QueueFocus(false);
         l.H.Frame();
         Assert.True(l.Manager.IsPaused);

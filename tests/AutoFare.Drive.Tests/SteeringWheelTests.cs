@@ -86,9 +86,10 @@ public class SteeringWheelTests
         // From 10 to -10: the remembered pair is 10 and -10, which straddles the line.
         w.OnDrag(At(w, -20));
         Assert.Equal(before, w.total, 3);
-        // Both points below the line again: it counts.
+        // Both points below the line again: it counts, and "steer" follows.
         w.OnDrag(At(w, -30));
         Assert.Equal(before + 10f, w.total, 3);
+        Assert.Equal(w.total / 180f, Prefs.GetFloat("steer"), 5);
     }
 
     /// <summary>Released at 90 degrees either way (side 1 clockwise, -1 counter-clockwise).</summary>

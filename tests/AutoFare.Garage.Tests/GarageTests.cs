@@ -128,7 +128,9 @@ public class GarageTests
     [Fact]
     public void Each_opening_starts_at_the_first_vehicle_and_forgets_an_unconfirmed_pick()
     {
-        using var game = Garage(2000);
+        // A vehicle confirmed on an earlier visit: the opening shows, and writes, the first one.
+        using var game = Garage(2000, rt => rt.Prefs.SetInt(PrefKeys.Auto, 3));
+        Assert.Equal(0, game.Int(PrefKeys.Auto));
         game.Tap("Garage/N");
         game.Tap("Garage/PriceCard/_Buy");
         game.Tap("Garage/Back");
