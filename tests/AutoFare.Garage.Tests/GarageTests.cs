@@ -113,6 +113,10 @@ public class GarageTests
         Assert.Equal(m.Count - 1, m.index);
         Assert.Equal(m.Count - 1, ActiveEntry(m));
         Assert.Equal("1000", game.TextOf(Price));
+        // P steps back one, and only that vehicle is on show.
+        game.Tap("Garage/P");
+        Assert.Equal(m.Count - 2, m.index);
+        Assert.Equal(m.Count - 2, ActiveEntry(m));
     }
 
     [Fact]
