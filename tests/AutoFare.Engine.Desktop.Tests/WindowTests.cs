@@ -10,7 +10,7 @@ namespace AutoFare.Engine.Desktop.Tests;
 
 /// <summary>The real window under Xvfb (Mesa's software renderer), one at a time.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class WindowTests : IDisposable
+public sealed partial class WindowTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "af-window-" + Guid.NewGuid().ToString("N"));
     readonly VirtualDisplay display = VirtualDisplay.Open();
@@ -262,6 +262,39 @@ public sealed class WindowTests : IDisposable
         // The same install started headless: the folder is the test's, kept by the host.
         using var again = new TestHost(seed: null, dataDir: Path.Combine(dir, "data"));
         Assert.Equal(42, again.Rt.Prefs.GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_display_that_turns_the_next_window_away_is_an_error_and_not_a_crash()
+    {
+        // One window first, so that the GL library has been loaded and closed once in this process.
+        var (host, _) = Open();
+        using (host) host.Frames(2);
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        // The window layer reads the process's own environment, not .NET's copy of it.
+        Assert.Equal(0, Libc.setenv("DISPLAY", ":4095", 1));
+        try
+        {
+            var e = Assert.Throws<InvalidOperationException>(() => Open());
+            Assert.Contains("could not be opened", e.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Libc.setenv("DISPLAY", display ?? "", 1);
+        }
+        // And the display, back, gives a window again.
+        var (again, _) = Open();
+        using (again)
+        {
+            again.Frames(2);
+            Assert.True(again.FrameCount >= 2);
+        }
+    }
+
+    static partial class Libc
+    {
+        [System.Runtime.InteropServices.LibraryImport("libc", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+        internal static partial int setenv(string name, string value, int overwrite);
     }
 
     [Fact]

@@ -58,6 +58,16 @@ public sealed class DesktopHost : IGameHost, IDisposable
 
     public event Action? BeforeFrame;
 
+    static bool glKept;
+
+    static void KeepGlLoaded()
+    {
+        if (glKept || !OperatingSystem.IsLinux()) return;
+        glKept = true;
+        // Never freed: the process keeps the library for its whole run.
+        System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out _);
+    }
+
     void OpenWindow()
     {
         RaylibLog.Attach(Runtime.Log);
@@ -65,10 +75,22 @@ public sealed class DesktopHost : IGameHost, IDisposable
         if (window.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (window.VSync) flags |= ConfigFlags.VSyncHint;
         if (window.MsaaX4) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(64, window.Width), Math.Max(64, window.Height), window.Title);
-        if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("The window could not be opened (is there a display? DISPLAY, Xvfb, GL drivers).");
+        // Raylib goes on with its GL set-up even when the window layer failed (a display that turned the
+        // connection away for a moment), through the GL entry points of the last window. The last window's
+        // close unloads the GL library, so those calls would land in unmapped memory; kept loaded, they
+        // do nothing without a context, and the window is asked for once more.
+        KeepGlLoaded();
+        for (var attempt = 1; ; attempt++)
+        {
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(Math.Max(64, window.Width), Math.Max(64, window.Height), window.Title);
+            if (Raylib.IsWindowReady()) break;
+            if (attempt == 3)
+                throw new InvalidOperationException("The window could not be opened (is there a display? DISPLAY, Xvfb, GL drivers).");
+            Runtime.Log.Warning("engine", "The window could not be opened; trying again.");
+            Raylib.CloseWindow();
+            Thread.Sleep(200 * attempt);
+        }
         GpuResources.NewContext();
         if (!Input.MouseClickHook.Install()) Runtime.Log.Warning("Input", "Mouse clicks shorter than a frame may be missed: the button events could not be hooked.");
         // Escape belongs to the game (back, pause), not to closing the window.
