@@ -203,6 +203,13 @@ public class SteeringWheelTests
         h.Frames(10);
         Assert.Equal(0f, w.total);
         Assert.Equal(0f, Prefs.GetFloat("steer"));
+        // A hidden wheel takes no drag.
+        w.Shown = false;
+        input.SetPointer(ScreenOf(w, 150));
+        input.SetMouseButton(MouseButton.Left, true);
+        h.Frame();
+        for (var a = 140; a >= 60; a -= 10) { input.SetPointer(ScreenOf(w, a)); h.Frame(); }
+        Assert.Equal(0f, w.total);
     }
 
     /// <summary>

@@ -84,6 +84,15 @@ public class GarageTests
         Assert.Null(GameObject.Find("Garage/PriceCard/Notice") is { ActiveInHierarchy: true } ? "shown" : null);
         game.Tap("Garage/N");
         Assert.Equal(bought, Confirmable(game));
+        if (bought) return;
+        // Refused again, then coins from two rewarded ads pay for it: the refusal's notice goes with the purchase.
+        game.Tap("Garage/PriceCard/_Buy");
+        Assert.True(GameObject.Find("Garage/PriceCard/Notice") is { ActiveInHierarchy: true });
+        m.givecoin();
+        m.givecoin();
+        game.Tap("Garage/PriceCard/_Buy");
+        Assert.False(GameObject.Find("Garage/PriceCard/Notice") is { ActiveInHierarchy: true });
+        Assert.True(Confirmable(game));
     }
 
     [Fact]
