@@ -79,7 +79,7 @@ public sealed class VerifyingServices : IAsyncLifetime
 public sealed class RideCreditTests(VerifyingServices services) : IClassFixture<VerifyingServices>
 {
     /// <summary>The bot's ride of the level, recorded for the given player id.</summary>
-    internal static byte[] RecordRide(string playerId, int seed = 7)
+    internal static byte[] RecordRide(string playerId, int seed = 7, int episode = 0)
     {
         var before = GameRuntime.HasCurrent ? GameRuntime.Current : null;
         try
@@ -88,6 +88,7 @@ public sealed class RideCreditTests(VerifyingServices services) : IClassFixture<
             SceneRegistry.RegisterAll(host.Rt.Scenes);
             Autopilot.Enable(host.Rt);
             RideLog.PlayerId = () => playerId;
+            if (episode != 0) host.Rt.Prefs.SetInt(AutoFare.Game.Flow.PrefKeys.CurrentEpisode, episode);
             host.Rt.Scenes.LoadNow("Episode1");
             var log = RideLog.Current!;
             Assert.True(host.RunUntil(() => log.End is not null, 200f));

@@ -1,8 +1,10 @@
 using System.Text.Json.Nodes;
 using AutoFare.Engine.Physics;
 using AutoFare.Game.Bot;
+using AutoFare.Game.Flow;
 using AutoFare.Game.Ride;
 using AutoFare.Platform.Backend;
+using AutoFare.Rewards;
 using AutoFare.Rewards.Tests.Rig;
 using AutoFare.Scenes;
 
@@ -188,5 +190,90 @@ public sealed class RideGhostTests(VerifyingServices services) : IClassFixture<V
         Assert.Equal(RideOutcome.Completed, log.End!.Value.Outcome);
         Assert.Null(ghost.Track);
         Assert.DoesNotContain(rt.Log.Lines, l => l.Channel == "ghosts" && l.Level != AutoFare.Engine.Diagnostics.LogLevel.Info);
+    }
+
+    // The episodes of the race tests have no ride of any other test: 3 gets one here, 5 never does.
+    static async Task<GameRig> BoardAsync(RewardsSettings settings, int unlocked)
+    {
+        var game = await GameRig.StartAsync(settings);
+        var rt = game.Runtime;
+        rt.Scenes.Register(SceneNames.Episode1, Episode1Scene.Build);
+        rt.Scenes.Register(SceneNames.GameOver, GameOverScene.Build);
+        rt.Prefs.SetInt(PrefKeys.UnlockedEpisodes, unlocked);
+        rt.Prefs.SetInt(PrefKeys.CurrentEpisode, 1);
+        return game;
+    }
+
+    // A new player first sees the sats welcome and, once signed in, is asked for a name; the race
+    // tests close both as a player would before opening the board.
+    static void OpenBoard(GameRig game, bool online = true)
+    {
+        if (online) Assert.True(game.RunUntil(() => game.Logged("Player display name: ")));
+        game.Controller.UserNamePanel!.SetActive(false);
+        game.Controller.EarnSatPanel!.SetActive(false);
+        game.Controller.OpenLeaderboardPanel();
+    }
+
+    [Fact]
+    public async Task Race_the_leader_on_the_board_opens_the_newest_unlocked_episode_with_its_leaders_ghost()
+    {
+        var (leaderTicket, leader) = await services.LoginAsync("race-lead-" + Guid.NewGuid().ToString("N"));
+        var ride = RideCreditTests.RecordRide(leader, seed: 9, episode: 3);
+        Assert.Equal(3, RideRecording.Parse(ride, allowTruncated: false).Episode);
+        Assert.True((await services.SubmitAsync(leaderTicket, ride))["data"]!["Verified"]!.GetValue<bool>());
+
+        await using var game = await BoardAsync(services.Settings(), unlocked: 3);
+        var rt = game.Runtime;
+        game.WaitLoggedIn();
+        OpenBoard(game);
+        var board = LeaderboardManager.instance!;
+        var button = board.RaceButton!;
+        Assert.True(game.RunUntil(() => button.Interactable), board.RaceTxt!.Content);
+        Assert.StartsWith("Episode 3: race ", board.RaceTxt!.Content, StringComparison.Ordinal);
+
+        var pos = rt.UI.ScreenCenterOf(button);
+        game.Game.Tap(button);
+        // The episode selection's way into a level: the pref, the loading overlay, the level by name.
+        Assert.Equal(3, rt.Prefs.GetInt(PrefKeys.CurrentEpisode, 0));
+        Assert.False(game.Controller.LeaderboardPanel!.ActiveSelf);
+        Assert.Contains(rt.World.FindObjectsOfType<AutoFare.Engine.UI.LoadingOverlay>(false), o => o.GameObject.ActiveInHierarchy);
+        Assert.True(game.RunUntil(() => game.Game.Scene == SceneNames.Episode1 && RideLog.Current is not null));
+        var ghost = rt.World.FindObjectOfType<GhostRider>(false)!;
+        Assert.Equal(3, ghost.Episode);
+        Assert.True(game.RunUntil(() => ghost.Track is not null, 60), string.Join("\n", rt.Log.Lines.TakeLast(20)));
+        Assert.Equal(3, ghost.Track!.Episode);
+        Assert.StartsWith("Ghost: ", ghost.NameTag!.Content, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("no verified ride", "No verified ride of episode 5 yet. Win it to be the ghost!")]
+    [InlineData("services offline", PlayfabGameController.OfflineText)]
+    [InlineData("services gone after sign-in", PlayfabGameController.OfflineText)]
+    public async Task Without_a_ride_to_race_the_board_says_why_and_the_button_starts_nothing(string how, string line)
+    {
+        var settings = services.Settings();
+        if (how == "services offline") settings.BackendBaseUrl = "http://127.0.0.1:9/";
+        await using var game = await BoardAsync(settings, unlocked: 5);
+        var rt = game.Runtime;
+        var online = how != "services offline";
+        if (online) game.WaitLoggedIn();
+        else Assert.True(game.RunUntil(() => game.Controller.LoginFailed, 30));
+        if (how == "services gone after sign-in")
+        {
+            var s = BackendClient.Settings;
+            BackendClient.Settings = new BackendSettings { TitleId = s.TitleId, BaseUrl = "http://127.0.0.1:9/", TimeoutSeconds = s.TimeoutSeconds };
+        }
+        OpenBoard(game, online);
+        var board = LeaderboardManager.instance!;
+        Assert.True(game.RunUntil(() => board.RaceTxt!.Content == line, 30), board.RaceTxt!.Content);
+        Assert.False(board.RaceButton!.Interactable);
+
+        game.Game.Tap(board.RaceButton!);
+        board.RaceTheLeader();
+        game.Game.RunFor(2 * LevelSelectionManager.EpisodeDelay);
+        Assert.Equal(GameRig.Scene, game.Game.Scene);
+        Assert.Equal(1, rt.Prefs.GetInt(PrefKeys.CurrentEpisode, 0));
+        Assert.True(game.Controller.LeaderboardPanel!.ActiveSelf);
+        Assert.DoesNotContain(rt.World.FindObjectsOfType<AutoFare.Engine.UI.LoadingOverlay>(false), o => o.GameObject.ActiveInHierarchy);
     }
 }

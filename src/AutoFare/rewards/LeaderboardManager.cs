@@ -2,6 +2,7 @@ using AutoFare.Engine.Core;
 using AutoFare.Engine.Scenes;
 using AutoFare.Engine.UI;
 using AutoFare.Platform.Backend;
+using AutoFare.Ui;
 
 namespace AutoFare.Rewards;
 
@@ -92,6 +93,75 @@ public sealed class LeaderboardManager : Component
         FewTxt.Content = FewLine(entries, Rows.Length);
         FewTxt.GameObject.SetActive(FewTxt.Content.Length > 0);
         OnFewLinePlaced?.Invoke(FewTxt, entries);
+    }
+
+    /// <summary>The "race the leader" button and its line: which ride it races, or why there is none.</summary>
+    public GameButton? RaceButton;
+    public Text? RaceTxt;
+    /// <summary>The panel to close and the loading overlay to show when the race starts.</summary>
+    public GameObject? Panel;
+    public Func<GameObject>? LoadingFactory;
+    /// <summary>The episode the last answer was about; the button races only a ride that was found.</summary>
+    int leaderEpisode;
+
+    public const string RaceLabel = "RACE THE LEADER";
+
+    /// <summary>
+    /// The episode raced from the board: the newest one the player has unlocked, the one the episode
+    /// selection puts first and the one a player is still working on.
+    /// </summary>
+    public static int RaceEpisode() =>
+        Math.Clamp(Prefs.GetInt(Game.Flow.PrefKeys.UnlockedEpisodes, 0), 1, Game.Flow.PrefKeys.EpisodeCount);
+
+    /// <summary>Asks the services whether the race episode has a verified ride; the button waits for the answer.</summary>
+    public void CheckLeaderRide()
+    {
+        var episode = RaceEpisode();
+        leaderEpisode = 0;
+        SetRace(false, "");
+        if (!BackendClient.IsClientLoggedIn)
+        {
+            SetRace(false, PlayfabGameController.OfflineText);
+            return;
+        }
+        SetRace(false, "Looking for the leader's ride of episode " + episode + "...");
+        BackendClient.GetRideGhost(new GetRideGhostRequest { Episode = episode }, r =>
+        {
+            if (IsDestroyed || episode != RaceEpisode()) return;
+            if (!r.Found)
+            {
+                SetRace(false, "No verified ride of episode " + episode + " yet. Win it to be the ghost!");
+                return;
+            }
+            leaderEpisode = episode;
+            var who = string.IsNullOrWhiteSpace(r.DisplayName) ? "the leader" : r.DisplayName;
+            SetRace(true, "Episode " + episode + ": race " + who + " (" +
+                r.TimeLeft.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s left)");
+        }, e =>
+        {
+            if (IsDestroyed) return;
+            GameLog.Info(Channel, "No leader's ride to race: " + e.ErrorMessage);
+            SetRace(false, PlayfabGameController.OfflineText);
+        });
+    }
+
+    /// <summary>Opens the race episode's level as the episode selection does; the level brings the leader's ghost.</summary>
+    public void RaceTheLeader()
+    {
+        // Only a ride the services said exists, of the episode the player can still play.
+        if (leaderEpisode == 0 || leaderEpisode != RaceEpisode()) return;
+        leaderEpisode = 0;
+        SetRace(false, "Starting episode " + RaceEpisode() + "...");
+        Prefs.SetInt(Game.Flow.PrefKeys.CurrentEpisode, RaceEpisode());
+        Panel?.SetActive(false);
+        LoadingFactory?.Invoke().SetActive(true);
+        Invoke(() => Runtime.Scenes.LoadScene(Game.Flow.SceneNames.Episode1), Game.Flow.LevelSelectionManager.EpisodeDelay);
+    }
+
+    void SetRace(bool ready, string line)
+    {
+        if (RaceButton is not null) RaceButton.Interactable = ready;
+        if (RaceTxt is not null) RaceTxt.Content = line;
     }
 
     /// <summary>Lets the panel move the friendly line right under the last shown row.</summary>

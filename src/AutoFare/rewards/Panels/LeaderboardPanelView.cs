@@ -26,8 +26,17 @@ internal static class LeaderboardPanelView
         star.Icon = IconKind.Star;
         star.Color = Gold;
         star.Place(0f, 0.5f, 24, 0, 64, 64);
-        board.WinnerTxt = Label(banner.GameObject, "WinnerTxt", "", 46f, Gold, TextAlign.Left);
-        board.WinnerTxt.Place(0f, 0.5f, 110, 0, 1000, 70);
+        board.WinnerTxt = Label(banner.GameObject, "WinnerTxt", "", 42f, Gold, TextAlign.Left);
+        board.WinnerTxt.Place(0f, 0.5f, 110, -17, 620, 52);
+        // What the button races, or why it cannot: under the winner, beside the button.
+        board.RaceTxt = Label(banner.GameObject, "RaceTxt", "", 26f, UiTheme.Cream.WithAlpha((byte)220), TextAlign.Left);
+        board.RaceTxt.Place(0f, 0.5f, 110, 24, 640, 34);
+        board.RaceButton = Button(banner.GameObject, "RaceLeader", LeaderboardManager.RaceLabel, UiTheme.Play, board.RaceTheLeader);
+        board.RaceButton.LabelSize = 32f;
+        board.RaceButton.Interactable = false;
+        board.RaceButton.Place(1f, 0.5f, -12, 0, 380, 72);
+        board.Panel = panel;
+        board.LoadingFactory = SceneKit.LoadingOverlay;
 
         board.RankTxt = new Text[Rows];
         board.NameTxt = new Text[Rows];
@@ -60,6 +69,7 @@ internal static class LeaderboardPanelView
         var refresh = panel.AddComponent<OnEnableScriptLeaderboard>();
         refresh.DelayTime = 0.1f;
         refresh.InvokeFunc.Add(board.GetTopPlayers);
+        refresh.InvokeFunc.Add(board.CheckLeaderRide);
         return panel;
     }
 
