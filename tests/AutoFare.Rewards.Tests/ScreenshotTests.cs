@@ -57,6 +57,8 @@ public sealed class ScreenshotTests(LocalServices services) : IClassFixture<Loca
 
         controller.OpenLeaderboardPanel();
         Assert.True(Until(() => LeaderboardManager.instance!.URankTxt!.Content == "5."));
+        // The race line has its answer too (no verified ride on these services).
+        Assert.True(Until(() => LeaderboardManager.instance!.RaceTxt!.Content.StartsWith("No verified ride", StringComparison.Ordinal)));
         host.Frames(10);
         Shot("leaderboard");
         controller.LeaderboardPanel!.SetActive(false);
