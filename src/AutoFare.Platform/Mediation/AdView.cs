@@ -15,7 +15,10 @@ public sealed class AdViewFormat
     public AdFormat Format { get; }
 
     /// <summary>The view's size in reference units of the interface (1920x1080): a banner's strip, an MREC's box.</summary>
-    public System.Numerics.Vector2 ReferenceSize => Format == AdFormat.MRec ? new(500f, 416f) : new(640f, 100f);
+    public System.Numerics.Vector2 ReferenceSize => SizeOf(Format);
+
+    /// <summary>A banner's strip or an MREC's box in reference units, for screens that lay themselves out around it.</summary>
+    public static System.Numerics.Vector2 SizeOf(AdFormat format) => format == AdFormat.MRec ? new(500f, 416f) : new(640f, 100f);
 
     /// <summary>Where a view of this size sits on a canvas of the given size, in the same units: at the bottom centre.</summary>
     public Engine.Graphics.RectF PlaceOn(System.Numerics.Vector2 canvas)

@@ -58,16 +58,18 @@ public static class GameOverScene
         spot.MovesFor = size => MrecMoves(size, cards, coins, restart);
     }
 
-    // The result card's and the coins card's places without the MREC (see Card and Coins), and the MREC's box.
+    // The result card's and the coins card's places without the MREC (see Card and Coins).
     const float CardY = -150f, CardHeight = 480f, CoinsY = 215f, CoinsWidth = 1100f, CoinsHeight = 130f;
-    const float MrecWidth = 500f, MrecHeight = 416f, Gap = 24f;
+    const float Gap = 24f;
 
     internal static List<(UIElement, System.Numerics.Vector2, System.Numerics.Vector2)> MrecMoves(
         System.Numerics.Vector2 canvas, List<UIElement> cards, UIElement? coins, UIElement restart)
     {
         var moves = new List<(UIElement, System.Numerics.Vector2, System.Numerics.Vector2)>();
+        var mrec = Platform.Mediation.AdViewFormat.SizeOf(Platform.Mediation.AdFormat.MRec);
+        float mrecWidth = mrec.X, mrecHeight = mrec.Y;
         // Room above the MREC for the card, a gap and the coins card cut down to its numbers' row.
-        var above = canvas.Y - MrecHeight - 2 * Gap;
+        var above = canvas.Y - mrecHeight - 2 * Gap;
         if (above >= CardHeight + Gap + CoinsHeight - 40f)
         {
             foreach (var card in cards) moves.Add((card, new(0, -140), default));
@@ -80,9 +82,9 @@ public static class GameOverScene
             foreach (var card in cards) moves.Add((card, new(0, cardY - CardY), default));
             if (coins is not null)
             {
-                var width = MathF.Min(CoinsWidth, (canvas.X - MrecWidth) / 2f - 2 * Gap);
-                var x = MrecWidth / 2f + Gap + width / 2f;
-                var y = canvas.Y / 2f - MrecHeight + CoinsHeight / 2f;
+                var width = MathF.Min(CoinsWidth, (canvas.X - mrecWidth) / 2f - 2 * Gap);
+                var x = mrecWidth / 2f + Gap + width / 2f;
+                var y = canvas.Y / 2f - mrecHeight + CoinsHeight / 2f;
                 moves.Add((coins, new(x, y - CoinsY), new(width - CoinsWidth, 0)));
             }
         }
