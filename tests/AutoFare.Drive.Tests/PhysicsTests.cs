@@ -147,6 +147,33 @@ public class PhysicsTests
         Assert.True(Vector3.Distance(new Vector3(-2.5f, 0, -45f), root.Transform.Position) < 1e-4f);
     }
 
+    /// <summary>
+    /// Game code that puts a moving body somewhere else (the reset key, a test) between two physics steps: a
+    /// frame too short for a step must not draw the body back where the last steps left it.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_dynamic_body_put_elsewhere_between_steps_stays_there(bool interpolated)
+    {
+        using var h = new TestHost();
+        Rigidbody rb = null!;
+        h.Load("S", s => { (var root, _) = Car(Vector3.Zero, kinematic: false); rb = root.GetComponent<Rigidbody>()!; rb.Interpolate = interpolated; });
+        h.Frames(3);
+        rb.Velocity = new Vector3(0, 0, 4);
+        h.Frames(3);
+        var put = new Vector3(30, 0, -20);
+        rb.Transform.Position = put;
+        // Frames much shorter than a physics step: several in a row run none.
+        for (var i = 0; i < 4; i++)
+        {
+            h.Frame(0.001f);
+            Assert.True(Vector3.Distance(put, rb.Transform.Position) < 0.05f, $"frame {i}: the body is back at {rb.Transform.Position}");
+        }
+        h.Frames(3);
+        Assert.True(Vector3.Distance(put, rb.Transform.Position) < 1f, $"after the steps the body is at {rb.Transform.Position}");
+    }
+
     [Fact]
     public void Switching_to_kinematic_holds_the_body_and_back_lets_it_move()
     {

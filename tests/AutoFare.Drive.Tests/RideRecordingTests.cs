@@ -20,7 +20,7 @@ public class RideRecordingTests(ITestOutputHelper output)
         // More time than the level gives, so the ride lasts as long as asked (the replay cannot know of it).
         if (longerCountdown) countdown.time = seconds + 10f;
         var pedals = Component.FindObjectOfType<PedalButtons>()!;
-        var jitter = new Random(4);
+        var jitter = new Random(5);
         var t = 0.0;
         while (t < seconds && log.End is null)
         {

@@ -120,6 +120,14 @@ internal sealed class PhysicsBody
     public void Interpolate(float alpha)
     {
         if (!IsDynamic || Rigidbody is not { Interpolate: true }) return;
+        // Moved by game code since the last step (a reset, a spawn): that pose wins, and the body goes there
+        // now; smoothing from the old steps would draw it back and the next step would never see the move.
+        if (Transform.LocalToWorld != seen)
+        {
+            TeleportToTransform();
+            Aether.Awake = true;
+            return;
+        }
         var p = prevPosition + (currPosition - prevPosition) * alpha;
         var a = prevAngle + WrapAngle(currAngle - prevAngle) * alpha;
         Write(p, a);
