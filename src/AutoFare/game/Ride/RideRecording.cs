@@ -33,8 +33,8 @@ public sealed class RideFormatException(string message) : Exception(message);
 /// </summary>
 public sealed class RideRecording
 {
-    /// <summary>Bumped whenever a change to the level could make an old recording drive differently.</summary>
-    public const ushort SimulationVersion = 1;
+    /// <summary>Bumped whenever a change to the level could make an old recording drive differently (2: a vehicle moved between physics steps keeps the move).</summary>
+    public const ushort SimulationVersion = 2;
     /// <summary>The frame-time grain: 1/6000 s holds 1/30, 1/60, 1/120 and 1/240 s exactly, so even frames stay as they are.</summary>
     public const double UnitsPerSecond = 6000.0;
     public const double DeltaUnit = 1.0 / UnitsPerSecond;
