@@ -1,4 +1,5 @@
 using AutoFare.Engine.Core;
+using AutoFare.Engine.Input;
 using AutoFare.Engine.Scenes;
 using AutoFare.Game.Ride;
 using AutoFare.Platform.Vehicles;
@@ -10,7 +11,7 @@ namespace AutoFare.Drive.Tests;
 public class RideRecordingTests(ITestOutputHelper output)
 {
     /// <summary>A player's 135 s: a wheel swung back and forth, pedals pressed and let go, frames a little uneven.</summary>
-    static RideLog DrivePlayerLike(TestHost h, float seconds, bool finish = true, bool longerCountdown = false)
+    static RideLog DrivePlayerLike(TestHost h, float seconds, bool finish = true, bool longerCountdown = false, double? pauseAt = null)
     {
         SceneRegistry.RegisterAll(h.Rt.Scenes);
         h.Rt.Scenes.LoadNow("Episode1");
@@ -26,6 +27,9 @@ public class RideRecordingTests(ITestOutputHelper output)
         {
             var dt = (float)(1.0 / 60 + (jitter.NextDouble() - 0.5) * 0.002);
             t += dt;
+            // Escape pressed for a frame: pauses the level, and three seconds later continues it.
+            h.Rt.Input.SetKey(Key.Escape, pauseAt is { } at && (Crossed(at) || Crossed(at + 3)));
+            bool Crossed(double moment) => t >= moment && t - dt < moment;
             // Round and round near the start, the wheel never still.
             Prefs.SetFloat("steer", 0.6f + (float)Math.Sin(t * 0.9) * 0.3f);
             pedals.SetButton(Pedal.Throttle, (int)(t / 3) % 3 != 2);
@@ -52,15 +56,22 @@ public class RideRecordingTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_player_like_ride_left_for_the_menu_replays_to_where_it_was_left()
+    public void A_player_like_ride_with_a_pause_left_for_the_menu_replays_to_where_it_was_left()
     {
         using var h = new TestHost(3);
-        var log = DrivePlayerLike(h, 80f);
+        var log = DrivePlayerLike(h, 80f, pauseAt: 20);
         var recording = RideRecording.Parse(File.ReadAllBytes(log.FilePath!), allowTruncated: false);
         Assert.Equal(RideOutcome.Abandoned, recording.Claim!.Value.Outcome);
         Assert.True(recording.Claim.Value.Frames > 80 * 55, "driven all the way");
         var replayed = RideReplay.Run(recording);
         Assert.True(RideReplay.Same(recording.Claim!.Value, replayed), $"claimed {recording.Claim} replayed {replayed}");
+
+        // The pause is in the recording: without its two events the replay drives on through it and ends elsewhere.
+        Assert.Equal([RideEventKind.Pause, RideEventKind.Continue],
+            recording.Events.Where(e => e.Kind is RideEventKind.Pause or RideEventKind.Continue).Select(e => e.Kind));
+        recording.Events.RemoveAll(e => e.Kind is RideEventKind.Pause or RideEventKind.Continue);
+        var unpaused = RideReplay.Run(recording);
+        Assert.False(RideReplay.Same(recording.Claim!.Value, unpaused), $"replayed without the pause {unpaused}");
     }
 
     /// <summary>

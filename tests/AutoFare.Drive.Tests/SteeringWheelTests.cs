@@ -130,6 +130,10 @@ public class SteeringWheelTests
         h.Frames(30);
         Assert.Equal(0f, w.total);
         Assert.Equal(0f, Prefs.GetFloat("steer"));
+        // Back at the centre the keys are done: "steer" is left to whoever writes it next (the autopilot).
+        Prefs.SetFloat("steer", 0.25f);
+        h.Frames(3);
+        Assert.Equal(0.25f, Prefs.GetFloat("steer"));
     }
 
     [Fact]

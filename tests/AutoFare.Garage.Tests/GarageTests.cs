@@ -76,6 +76,9 @@ public class GarageTests
         Assert.Equal(!bought, BuyShown(game));
         Assert.Equal(bought ? 1 : 0, blink.PlayCount);
         if (bought) Assert.Equal(Garage_Manager.BlinkoClip, blink.Current!.Name);
+        // The price card and the stats card say so at once.
+        Assert.Equal(bought, GameObject.Find("Garage/PriceCard/Owned") is { ActiveInHierarchy: true });
+        Assert.Equal(bought ? "Owned" : "Not owned yet", game.TextOf("Garage/Info/Status"));
         // A refused purchase says why, with what is missing.
         Assert.Equal(notice, GameObject.Find("Garage/PriceCard/Notice") is { ActiveInHierarchy: true } n ? n.GetComponent<Text>()!.Content : null);
 

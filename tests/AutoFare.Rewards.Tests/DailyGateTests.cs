@@ -84,11 +84,16 @@ public sealed class DailyGateTests : IAsyncLifetime
         Assert.True(rig.RunUntil(() => rig.Gate.remainingTimeText!.Content == "*You can Cash Out once in a day."));
         Assert.Equal(TimeSpan.Zero, rig.Gate.timeOffset);
         Assert.True(rig.Host.Runtime.Log.Contains("Failed to synchronize time with the server"));
+        // The service answers again by the time a window starts, half an hour behind the machine: the
+        // window's end was taken by the machine's clock, its countdown by the service's.
+        server.Failing = false;
+        server.Now = Ten.AddMinutes(-30);
         rig.Gate.dayDurationInSeconds = 90000f;
         rig.Gate.SetTime();
         Assert.True(rig.RunUntil(() => rig.Gate.StartNow));
+        Assert.Equal(TimeSpan.FromMinutes(-30), rig.Gate.timeOffset);
         rig.Host.Frame();
         // A window longer than a day shows only the hours part.
-        Assert.Equal("Next day in: 01:00:00", rig.Gate.remainingTimeText!.Content);
+        Assert.Equal("Next day in: 01:30:00", rig.Gate.remainingTimeText!.Content);
     }
 }

@@ -53,6 +53,8 @@ public sealed class FeedbackTests(LocalServices services) : IClassFixture<LocalS
         Find(confirm, "Card/Yes").Click();
         Assert.False(confirm.ActiveSelf);
         Assert.Equal(1, Prefs.GetInt(DayChecker.TimeStartNowKey, 0));
+        // The idle line goes at once; the countdown comes when the re-check has the server's time.
+        Assert.Equal("", gate.remainingTimeText!.Content);
         Assert.True(game.RunUntil(() => gate.StartNow && gate.remainingTimeText!.Content.StartsWith("Next day in: 23:59", StringComparison.Ordinal)));
 
         // Pressed again while the day runs: it says that a new wait would start.

@@ -95,6 +95,8 @@ internal static class WithdrawPanelView
         Button(card, "Yes", "START", UiTheme.Play, () =>
         {
             panel.SetActive(false);
+            // The window's text waits for the re-check instead of saying "once in a day" or an old countdown.
+            gate.ClearRemainingTimeText();
             gate.SetTime();
         }).Place(0.5f, 1f, 220, -36, 380, 120);
         return () =>
