@@ -7,6 +7,7 @@
 //   --shots DIR                         the window: a picture of each screen at the end of its run
 //   --probe                             headless: name the types that allocate
 //   --alloc-frames                      the window: list each frame that allocated, with its bytes
+//   --no-counts                         the window: no second run of each screen with its OpenGL calls counted (draws, vertices, state changes, pixels shaded)
 //   --keep-frames                       the window: each frame drawn into a texture and copied onto the window (as with a script), not straight onto it
 //   --runs N                            start-up: runs of the game and of the floor, alternating (default 6)
 //   --late                              start-up: the services start after the window, as before they started beside it
@@ -32,7 +33,7 @@ try
         WindowRun.One(SceneCase.All.First(c => c.Name == args[1]), Number("--frames", 600), args.Contains("--uncapped"), dir, Text("--shots"), args.Contains("--alloc-frames"), args.Contains("--keep-frames"));
         return 0;
     }
-    if (Part("--window")) WindowRun.Run(cases, Number("--frames", 600), args.Contains("--uncapped"), Text("--shots"), args.Contains("--alloc-frames"), args.Contains("--keep-frames"));
+    if (Part("--window")) WindowRun.Run(cases, Number("--frames", 600), args.Contains("--uncapped"), Text("--shots"), args.Contains("--alloc-frames"), args.Contains("--keep-frames"), args.Contains("--no-counts") ? null : dir);
     if (Part("--startup")) Startup.Parent(Number("--runs", 6), dir, args.Contains("--late"), Text("--published"), args.Contains("--eager"));
     if (args.Contains("--quit")) QuitRun.Run(Number("--runs", 6), dir);
 }

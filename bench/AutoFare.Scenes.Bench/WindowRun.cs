@@ -6,8 +6,9 @@ using AutoFare.Engine.Desktop.Hosting;
 static class WindowRun
 {
     /// <summary>Each screen in a fresh process of its own (as a player starts the game), rows relayed here.</summary>
-    public static void Run(IEnumerable<SceneCase> cases, int frames, bool uncapped, string? shots, bool allocFrames, bool keepFrames = false)
+    public static void Run(IEnumerable<SceneCase> cases, int frames, bool uncapped, string? shots, bool allocFrames, bool keepFrames = false, string? countDir = null)
     {
+        var counted = new List<string>();
         var inv = CultureInfo.InvariantCulture;
         using var display = VirtualDisplay.Open();
         Console.WriteLine(string.Format(inv, "window, 1280x720, {0}, display {1}, {2} frames a screen after a 120-frame warm-up, one process a screen{3}",
@@ -35,7 +36,27 @@ static class WindowRun
                     screen, Floor.After(floor, "fps"), floorP50, Floor.After(floor, "frame-p99"), floorWork, Floor.After(floor, "work-p99"), Floor.After(floor, "draws")));
                 Console.WriteLine(string.Format(inv, "|   game / floor | | {0:F2}x | | | {1:F2}x | | | | | |", gameP50 / floorP50, gameWork / floorWork));
             }
+            // The same screens again with the calls counted (separate runs: counting is not free).
+            if (countDir is not null && GlCount.Library(countDir) is { } lib)
+            {
+                var args = new List<string> { "--window-child", c.Name, "--frames", "60" };
+                if (uncapped) args.Add("--uncapped");
+                if (keepFrames) args.Add("--keep-frames");
+                counted.Add(GlCount.Row(c.Name, GlCount.Run(Child.Start(args), lib, countDir, 60)));
+                if (Floor.ScreenFor(c.Name) is { } floorScreen)
+                {
+                    var floorArgs = new List<string> { "--screen", floorScreen, "--frames", "60" };
+                    if (uncapped) floorArgs.Add("--uncapped");
+                    counted.Add(GlCount.Row("floor: " + floorScreen, GlCount.Run(Floor.Start(floorArgs), lib, countDir, 60)));
+                }
+            }
         }
+        if (counted.Count == 0) return;
+        Console.WriteLine();
+        Console.WriteLine("OpenGL calls a frame, median of 60 frames after the warm-up (counted by an LD_PRELOAD library; the same whatever the load):");
+        Console.WriteLine(GlCount.Header);
+        Console.WriteLine(GlCount.Rule);
+        foreach (var row in counted) Console.WriteLine(row);
     }
 
     /// <summary>One screen in this process; prints its row.</summary>
