@@ -57,7 +57,9 @@ internal sealed class MediationOverlay : Component, IInputCapture
 
     protected override void Update()
     {
-        if (Showing is not { } s) return;
+        // Read through Value rather than a pattern, so a mutation run can change this method too.
+        if (Showing is null) return;
+        var s = Showing.Value;
         shownFor += Runtime.Clock.UnscaledDeltaTime;
         if (Rewarded && !rewardGiven && shownFor >= Duration)
         {
@@ -105,7 +107,8 @@ internal sealed class MediationOverlay : Component, IInputCapture
 
     public void PointerUp(Vector2 screen)
     {
-        if (Showing is not { } s) return;
+        if (Showing is null) return;
+        var s = Showing.Value;
         var scale = Runtime.UI.Scale;
         if (CloseShowing && CloseRect(scale, Runtime.App.ScreenWidth).Contains(screen)) { Close(); return; }
         s.Format.RaiseClicked(s.Ad);

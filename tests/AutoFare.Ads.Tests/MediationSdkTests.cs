@@ -1,0 +1,315 @@
+using System.Numerics;
+using AutoFare.Engine.App;
+using AutoFare.Engine.Graphics;
+using AutoFare.Platform.Mediation;
+using AutoFare.Tests.Shared;
+using Xunit;
+
+namespace AutoFare.Ads.Tests;
+
+/// <summary>
+/// The mediation SDK alone against the local ad network, without the game's ad manager: what each
+/// notification carries, in which order and on which thread, and what a unit may do in each state.
+/// </summary>
+public sealed class MediationSdkTests
+{
+    /// <summary>A unit id the local ad network serves (16 hex digits).</summary>
+    const string Unit = "0123456789abcdef";
+
+    sealed class Rig : TestHost
+    {
+        readonly LoopbackServices services;
+        public MediationSdk Sdk { get; }
+        public List<string> Events { get; } = new();
+        public bool AllOnMain { get; private set; } = true;
+
+        public Rig(double fill = 1.0, bool reachable = true, bool network = true, int initializeFrames = 2) : base(seed: 3)
+        {
+            services = LoopbackServices.Start(o => o.AdFillRate = fill);
+            // The SDK belongs to the runtime current when it is configured.
+            Rt.MakeCurrent();
+            if (!reachable) Rt.App.Reachability = NetworkReachability.NotReachable;
+            Sdk = MediationSdk.Configure(new MediationOptions
+            {
+                AdNetworkBaseUrl = network ? services.Running.AdNetworkBase.ToString() : "",
+                InterstitialSeconds = 2,
+                RewardedSeconds = 3,
+                AppOpenSeconds = 1,
+                InitializeFrames = initializeFrames,
+            });
+            this.Open("Sdk", _ => { });
+        }
+
+        void Note(string e)
+        {
+            Events.Add(e);
+            AllOnMain &= OnMainThread;
+        }
+
+        public void Watch(FullScreenFormat f)
+        {
+            f.Loaded += (u, i) => Note(FormattableString.Invariant($"loaded {u} {i.Format} {i.NetworkName} {i.Revenue}"));
+            f.LoadFailed += (u, e) => Note($"load failed {u} {e.CodeName} {e.Code}");
+            f.Displayed += (u, i) => Note($"displayed {i.Format}");
+            f.RevenuePaid += (u, i) => Note($"revenue {i.Format}");
+            f.DisplayFailed += (u, e, i) => Note($"display failed {i.Format} {e.CodeName} {e.Code}");
+            f.Clicked += (u, i) => Note($"clicked {i.Format}");
+            f.RewardReceived += (u, r, i) => Note($"reward {r.Label} {r.Amount}");
+            f.Hidden += (u, i) => Note($"hidden {i.Format}");
+        }
+
+        public void Watch(AdViewFormat f)
+        {
+            f.Loaded += (u, i) => Note(FormattableString.Invariant($"loaded {u} {i.Format} {i.NetworkName} {i.Revenue}"));
+            f.LoadFailed += (u, e) => Note($"load failed {u} {e.CodeName} {e.Code}");
+            f.RevenuePaid += (u, i) => Note($"revenue {i.Format}");
+            f.Clicked += (u, i) => Note($"clicked {i.Format}");
+        }
+
+        /// <summary>Runs the action inside a frame of the main thread, as game code calls the SDK.</summary>
+        public void InFrame(Action a)
+        {
+            Rt.MainThread.Post(a);
+            Frame();
+        }
+
+        public void WaitFor(string e) => Assert.True(WaitUntil(() => Events.Contains(e)) is not null, $"no \"{e}\" in: {string.Join(" | ", Events)}");
+
+        /// <summary>The centre of the full-screen ad's close button, where the overlay draws it.</summary>
+        public Vector2 CloseButton
+        {
+            get
+            {
+                var s = Rt.UI.Scale;
+                return new(Rt.App.ScreenWidth - 85f * s, 85f * s);
+            }
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            base.Dispose(disposing);
+            if (disposing) services.Dispose();
+        }
+    }
+
+    public static TheoryData<AdFormat, string, double, float> FullScreen => new()
+    {
+        { AdFormat.Interstitial, "interstitial", 0.004, 2f },
+        { AdFormat.Rewarded, "rewarded", 0.012, 3f },
+        { AdFormat.RewardedInterstitial, "rewarded_interstitial", 0.012, 3f },
+        { AdFormat.AppOpen, "app_open", 0.004, 1f },
+    };
+
+    static FullScreenFormat Of(MediationSdk sdk, AdFormat f) => f switch
+    {
+        AdFormat.Interstitial => sdk.Interstitial,
+        AdFormat.Rewarded => sdk.Rewarded,
+        AdFormat.RewardedInterstitial => sdk.RewardedInterstitial,
+        _ => sdk.AppOpen,
+    };
+
+    [Theory]
+    [MemberData(nameof(FullScreen))]
+    public void A_full_screen_ad_loads_from_its_formats_path_shows_once_and_closes_after_its_seconds(AdFormat format, string wire, double revenue, float seconds)
+    {
+        using var rig = new Rig();
+        var f = Of(rig.Sdk, format);
+        rig.Watch(f);
+        var rewarded = AdFormatNames.IsRewarded(format);
+        Assert.Equal(format is AdFormat.Rewarded or AdFormat.RewardedInterstitial, rewarded);
+        Assert.Equal(wire, AdFormatNames.Wire(format));
+        Assert.False(f.IsReady(Unit));
+        rig.InFrame(() => f.Load(Unit));
+        rig.WaitFor(FormattableString.Invariant($"loaded {Unit} {wire} AutoFare Local Ads {revenue}"));
+        Assert.True(f.IsReady(Unit));
+        Assert.Equal(-1f, rig.Sdk.ShownAdSecondsLeft);
+
+        rig.InFrame(() => f.Show(Unit));
+        Assert.True(rig.Sdk.IsShowingFullScreen);
+        Assert.False(f.IsReady(Unit));
+        Assert.Equal(seconds, rig.Sdk.ShownAdSecondsLeft, 0.05f);
+        // A press on the ad (not on its close button) is a click.
+        rig.TapAt(new Vector2(rig.Rt.App.ScreenWidth / 2f, rig.Rt.App.ScreenHeight / 2f));
+        // Closing before the countdown ends: an interstitial's button is not there yet; a rewarded
+        // ad's is, and closing it then forfeits the reward.
+        rig.RunFor(seconds - 0.5f);
+        var closed = false;
+        rig.InFrame(() => closed = rig.Sdk.CloseShownAd());
+        Assert.Equal(rewarded, closed);
+        if (!rewarded)
+        {
+            rig.RunFor(0.6f);
+            Assert.Equal(0f, rig.Sdk.ShownAdSecondsLeft);
+            rig.TapAt(rig.CloseButton);
+        }
+        Assert.False(rig.Sdk.IsShowingFullScreen);
+
+        // Nothing is loaded any more: a second show fails, later, on the main thread.
+        rig.InFrame(() => f.Show(Unit));
+        rig.Frames(2);
+        Assert.Equal(
+        [
+            FormattableString.Invariant($"loaded {Unit} {wire} AutoFare Local Ads {revenue}"),
+            $"displayed {wire}", $"revenue {wire}", $"clicked {wire}", $"hidden {wire}",
+            $"display failed {wire} AD_NOT_READY -24",
+        ], rig.Events);
+        Assert.True(rig.AllOnMain, "a notification came outside a frame of the main thread");
+        Assert.Equal(2, f.ShowRequests);
+        Assert.Equal(1, f.LoadRequests);
+    }
+
+    [Theory]
+    [InlineData(AdFormat.Rewarded, "rewarded")]
+    [InlineData(AdFormat.RewardedInterstitial, "rewarded_interstitial")]
+    public void A_rewarded_ad_watched_to_its_end_grants_its_reward_once_and_then_closes(AdFormat format, string wire)
+    {
+        using var rig = new Rig();
+        var f = Of(rig.Sdk, format);
+        rig.Watch(f);
+        rig.InFrame(() => f.Load(Unit));
+        rig.WaitFor(FormattableString.Invariant($"loaded {Unit} {wire} AutoFare Local Ads 0.012"));
+        rig.InFrame(() => f.Show(Unit));
+        rig.RunFor(2.8f);
+        Assert.DoesNotContain("reward coins 1", rig.Events);
+        rig.RunFor(0.3f);
+        Assert.Equal(0f, rig.Sdk.ShownAdSecondsLeft);
+        rig.RunFor(1f);
+        Assert.Single(rig.Events, "reward coins 1");
+        // The pad's B works the close button as Escape does.
+        rig.Rt.Input.SetGamepadButton(Engine.Input.GamepadButton.East, true);
+        rig.Frame();
+        rig.Rt.Input.SetGamepadButton(Engine.Input.GamepadButton.East, false);
+        rig.Frame();
+        Assert.False(rig.Sdk.IsShowingFullScreen);
+        Assert.Equal($"hidden {wire}", rig.Events[^1]);
+        Assert.Single(rig.Events, "reward coins 1");
+    }
+
+    [Fact]
+    public void A_unit_already_loading_is_fetched_once_and_a_second_ad_cannot_cover_the_first()
+    {
+        using var rig = new Rig();
+        rig.Watch(rig.Sdk.Interstitial);
+        rig.Watch(rig.Sdk.Rewarded);
+        rig.InFrame(() =>
+        {
+            rig.Sdk.Interstitial.Load(Unit);
+            rig.Sdk.Interstitial.Load(Unit);
+            rig.Sdk.Rewarded.Load(Unit);
+        });
+        rig.WaitFor($"loaded {Unit} interstitial AutoFare Local Ads 0.004");
+        rig.WaitFor($"loaded {Unit} rewarded AutoFare Local Ads 0.012");
+        rig.RunWall(0.3);
+        Assert.Equal(2, rig.Sdk.Interstitial.LoadRequests);
+        Assert.Single(rig.Events, $"loaded {Unit} interstitial AutoFare Local Ads 0.004");
+
+        rig.InFrame(() => rig.Sdk.Interstitial.Show(Unit));
+        rig.InFrame(() => rig.Sdk.Rewarded.Show(Unit));
+        rig.Frames(2);
+        Assert.Equal("display failed rewarded FULLSCREEN_AD_ALREADY_SHOWING -23", rig.Events[^1]);
+        Assert.DoesNotContain("displayed rewarded", rig.Events);
+        // The interstitial still shows, with its own countdown.
+        Assert.True(rig.Sdk.IsShowingFullScreen);
+        Assert.Equal(2f, rig.Sdk.ShownAdSecondsLeft, 0.1f);
+    }
+
+    public static TheoryData<string, double, bool, bool, string, int> Failures => new()
+    {
+        { Unit, 0.0, true, true, "NO_FILL", 204 },
+        { "placeholder-unit", 1.0, true, true, "INVALID_AD_UNIT_ID", -5603 },
+        { Unit, 1.0, false, true, "NO_NETWORK", -1009 },
+        { Unit, 1.0, true, false, "NO_NETWORK", -1009 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failed_load_carries_the_networks_code_and_name_and_the_unit_may_load_again(string unit, double fill, bool reachable, bool network, string name, int code)
+    {
+        using var rig = new Rig(fill, reachable, network);
+        rig.Watch(rig.Sdk.Interstitial);
+        rig.InFrame(() => rig.Sdk.Interstitial.Load(unit));
+        rig.WaitFor($"load failed {unit} {name} {code}");
+        Assert.False(rig.Sdk.Interstitial.IsReady(unit));
+        rig.InFrame(() => rig.Sdk.Interstitial.Load(unit));
+        Assert.True(rig.WaitUntil(() => rig.Events.Count == 2) is not null, string.Join(" | ", rig.Events));
+        Assert.Equal([$"load failed {unit} {name} {code}", $"load failed {unit} {name} {code}"], rig.Events);
+        Assert.True(rig.AllOnMain, "a notification came outside a frame of the main thread");
+    }
+
+    [Theory]
+    [InlineData(AdFormat.Banner, "banner", 640f, 100f)]
+    [InlineData(AdFormat.MRec, "mrec", 500f, 416f)]
+    public void A_banner_loads_when_created_pays_on_each_showing_and_hides(AdFormat format, string wire, float width, float height)
+    {
+        using var rig = new Rig();
+        var f = format == AdFormat.Banner ? rig.Sdk.Banner : rig.Sdk.MRec;
+        rig.Watch(f);
+        Assert.Equal(new Vector2(width, height), f.ReferenceSize);
+        Assert.Equal(new RectF((1920f - width) / 2f, 1080f - height, width, height), f.PlaceOn(new Vector2(1920f, 1080f)));
+        // Shown before its ad has come: visible, yet nothing on screen and nothing paid.
+        rig.InFrame(() =>
+        {
+            f.Create(Unit, AdViewPosition.BottomCenter);
+            f.Show(Unit);
+        });
+        Assert.True(f.IsVisible(Unit));
+        Assert.False(f.AnyShowing);
+        rig.WaitFor($"loaded {Unit} {wire} AutoFare Local Ads 0.004");
+        Assert.True(f.IsLoaded(Unit));
+        Assert.True(f.AnyShowing);
+        rig.InFrame(() => f.Hide(Unit));
+        Assert.False(f.IsVisible(Unit));
+        Assert.False(f.AnyShowing);
+        rig.InFrame(() => f.Show(Unit));
+        rig.InFrame(() => f.Show(Unit));
+        rig.Frames(2);
+        Assert.True(f.AnyShowing);
+        rig.InFrame(() => f.Hide(Unit));
+        rig.InFrame(() => f.Show(Unit));
+        rig.Frames(2);
+        // One payment per showing of a loaded view, none for a show of a view already on screen.
+        Assert.Equal([$"loaded {Unit} {wire} AutoFare Local Ads 0.004", $"revenue {wire}", $"revenue {wire}"], rig.Events);
+        Assert.True(rig.AllOnMain, "a notification came outside a frame of the main thread");
+        // An unknown unit is neither shown nor loaded.
+        rig.InFrame(() => f.Show("ffffffffffffffff"));
+        Assert.False(f.IsVisible("ffffffffffffffff"));
+        Assert.False(f.IsLoaded("ffffffffffffffff"));
+    }
+
+    [Fact]
+    public void A_banner_with_no_fill_reports_it_and_never_shows()
+    {
+        using var rig = new Rig(fill: 0.0);
+        rig.Watch(rig.Sdk.Banner);
+        rig.InFrame(() => rig.Sdk.Banner.Create(Unit, AdViewPosition.BottomCenter));
+        rig.WaitFor($"load failed {Unit} NO_FILL 204");
+        rig.InFrame(() => rig.Sdk.Banner.Show(Unit));
+        rig.Frames(2);
+        Assert.False(rig.Sdk.Banner.IsLoaded(Unit));
+        Assert.False(rig.Sdk.Banner.AnyShowing);
+        Assert.Equal([$"load failed {Unit} NO_FILL 204"], rig.Events);
+    }
+
+    [Theory]
+    [InlineData(3, 3)]
+    [InlineData(0, 1)]
+    public void Initialisation_is_notified_after_its_frames_once_per_call(int configured, int frames)
+    {
+        using var rig = new Rig(initializeFrames: configured);
+        var notified = 0;
+        rig.Sdk.SdkInitialized += () => notified++;
+        rig.Sdk.Initialize();
+        for (var i = 0; i < frames; i++)
+        {
+            Assert.False(rig.Sdk.IsInitialized);
+            Assert.Equal(0, notified);
+            rig.Frame();
+        }
+        Assert.True(rig.Sdk.IsInitialized);
+        Assert.Equal(1, notified);
+        rig.Sdk.Initialize();
+        rig.Frames(frames + 2);
+        Assert.Equal(2, notified);
+        Assert.Equal(2, rig.Sdk.InitializeCalls);
+    }
+}
