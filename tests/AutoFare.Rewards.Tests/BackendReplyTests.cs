@@ -15,9 +15,21 @@ public sealed class BackendReplyTests
     [InlineData(200, """[1,2]""", "/Client/X: The backend answered HTTP 200 without a reply envelope (ServiceUnavailable 1123, HTTP 200)")]
     [InlineData(502, "Bad gateway", "/Client/X: The backend answered HTTP 502 with a body that is not JSON (ServiceUnavailable 1123, HTTP 502)")]
     [InlineData(200, """{"code":"200","data":{}}""", "/Client/X: The backend answered HTTP 200 without a reply envelope (ServiceUnavailable 1123, HTTP 200)")]
+    [InlineData(200, """{"code":200.5,"data":{}}""", "/Client/X: The backend answered HTTP 200 without a reply envelope (ServiceUnavailable 1123, HTTP 200)")]
+    [InlineData(200, """{"code":200,"data":null}""", "/Client/X: The backend reply holds no data (ServiceUnavailable 1123, HTTP 200)")]
+    [InlineData(200, """{"code":200,"data":["Asha"]}""", "/Client/X: The backend reply holds no data (ServiceUnavailable 1123, HTTP 200)")]
+    // Data of the wrong shape: the reader's own message follows.
+    [InlineData(200, """{"code":200,"data":{"DisplayName":5}}""", "/Client/X: The backend reply could not be read: ")]
+    // An error reported as a success (X-ReportErrorAsSuccess): the body's code is the status; details that are not lists of texts read as text.
+    [InlineData(200, """{"code":429,"status":"TooManyRequests","error":"APIClientRequestRateLimitExceeded","errorCode":1199,"errorMessage":"Slow down","errorDetails":{"RetryAfter":"5","Limits":[10,"min"]}}""", "/Client/X: Slow down (APIClientRequestRateLimitExceeded 1199, HTTP 429)\nRetryAfter: 5\nLimits: 10; min")]
+    // An envelope naming nothing: the service is taken as unavailable, with no code of its own.
+    [InlineData(503, """{"code":503,"error":"","errorCode":"1123","errorDetails":[]}""", "/Client/X: ServiceUnavailable (ServiceUnavailable 0, HTTP 503)")]
+    // No answer at all: the connection's own error, and no HTTP status in the report.
+    [InlineData(0, "Connection refused", "/Client/X: Connection refused (ServiceUnavailable 1123)")]
     public void Only_a_code_200_envelope_with_data_is_a_result(int status, string body, string? report)
     {
-        var outcome = BackendReply.Read<UpdateUserTitleDisplayNameResult>(WebResult.FromStatus((System.Net.HttpStatusCode)status, body), "/Client/X");
+        var web = status == 0 ? WebResult.Failed(body) : WebResult.FromStatus((System.Net.HttpStatusCode)status, body);
+        var outcome = BackendReply.Read<UpdateUserTitleDisplayNameResult>(web, "/Client/X");
         if (report is null)
         {
             Assert.Equal("Asha", outcome.Result!.DisplayName);
@@ -26,7 +38,9 @@ public sealed class BackendReplyTests
         else
         {
             Assert.Null(outcome.Result);
-            Assert.Equal(report, outcome.Error!.GenerateErrorReport());
+            if (report.EndsWith(": ", StringComparison.Ordinal)) Assert.StartsWith(report, outcome.Error!.GenerateErrorReport(), StringComparison.Ordinal);
+            else Assert.Equal(report, outcome.Error!.GenerateErrorReport());
+            Assert.Equal("/Client/X", outcome.Error.ApiEndpoint);
         }
     }
 
