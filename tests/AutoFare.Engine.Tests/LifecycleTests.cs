@@ -240,6 +240,52 @@ public class QuitTests
     }
 }
 
+public class QuitBeforeFrameTests
+{
+    [Fact]
+    public void A_quit_asked_before_a_frame_ends_the_run_there_and_one_asked_in_a_frame_lets_that_frame_finish()
+    {
+        // Before the frame (a signal, a script): no update, and the scene load that frame would have built never starts.
+        using (var t = new TraceHost())
+        {
+            t.Load("S", _ => new GameObject("A").AddComponent<Recorder>().Set("a", t.Trace));
+            t.Frame();
+            var built = false;
+            t.Rt.Scenes.Register("Heavy", _ => built = true);
+            t.Rt.Scenes.LoadScene("Heavy");
+            t.Trace.Clear();
+            t.Host.BeforeFrame += () => t.Rt.App.Quit();
+            Assert.Equal(0, t.Host.Run());
+            Assert.DoesNotContain("a.Update", t.Trace);
+            Assert.False(built, "the queued scene was built after the quit");
+        }
+        // Inside a frame (a button's Quit): that frame runs to its end, as before.
+        using (var t = new TraceHost())
+        {
+            var late = 0;
+            t.Load("S", _ =>
+            {
+                var go = new GameObject("Q");
+                go.AddComponent<QuitsInUpdate>();
+                go.AddComponent<CountsLate>().Seen = () => late++;
+            });
+            Assert.Equal(0, t.Host.Run());
+            Assert.Equal(1, late);
+        }
+    }
+
+    sealed class QuitsInUpdate : Component
+    {
+        protected internal override void Update() => Runtime.App.Quit();
+    }
+
+    sealed class CountsLate : Component
+    {
+        public Action Seen = null!;
+        protected internal override void LateUpdate() => Seen();
+    }
+}
+
 static class RecorderExtensions
 {
     public static Recorder Set(this Recorder r, string label, List<string> trace)

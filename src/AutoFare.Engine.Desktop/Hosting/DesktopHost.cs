@@ -156,7 +156,11 @@ public sealed class DesktopHost : IGameHost, IDisposable
     /// <summary>One frame on the wall clock: input, the engine's frame, drawing, sound.</summary>
     public void Frame()
     {
+        var quitting = Runtime.App.QuitRequested;
         BeforeFrame?.Invoke();
+        // A quit asked before the frame (a signal, a script) ends the run here: a whole frame more, a
+        // scene's load perhaps, would only delay it.
+        if (!quitting && Runtime.App.QuitRequested) return;
         var start = Stopwatch.GetTimestamp();
         var first = lastFrameStart == 0;
         var dt = first ? 1f / 60f : (float)Stopwatch.GetElapsedTime(lastFrameStart, start).TotalSeconds;

@@ -50,7 +50,11 @@ public sealed class HeadlessHost : IGameHost, IDisposable
     public void Frame(float? delta = null)
     {
         if (Realtime && delta is null) IdleUntilDue();
+        var quitting = Runtime.App.QuitRequested;
         BeforeFrame?.Invoke();
+        // A quit asked before the frame (a signal, a script) ends the run here: a whole frame more, a
+        // scene's load perhaps, would only delay it.
+        if (!quitting && Runtime.App.QuitRequested) return;
         var dt = delta ?? (Realtime ? RealDelta() : Delta);
         Runtime.Input.BeginFrame(Platform.ScreenHeight, dt);
         Runtime.Loop.RunFrame(dt, Platform.Graphics, draw: true);

@@ -133,8 +133,17 @@ public static class GameLauncher
         {
             early?.Abandon();
             handOver?.Dispose();
-            (host as IDisposable)?.Dispose();
-            connection?.Dispose();
+            // The services finish the requests in flight while the game saves and unloads (no game
+            // code calls them on the way out): the two waits overlap instead of adding up.
+            var servicesStop = connection is null ? null : Task.Run(() => connection.DisposeAsync().AsTask());
+            try
+            {
+                (host as IDisposable)?.Dispose();
+            }
+            finally
+            {
+                if (servicesStop is not null) StartupWait.For(servicesStop);
+            }
         }
     }
 
