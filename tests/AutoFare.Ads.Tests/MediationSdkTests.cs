@@ -23,7 +23,8 @@ public sealed class MediationSdkTests
         public List<string> Events { get; } = new();
         public bool AllOnMain { get; private set; } = true;
 
-        public Rig(double fill = 1.0, bool reachable = true, bool network = true, int initializeFrames = 2) : base(seed: 3)
+        public Rig(double fill = 1.0, bool reachable = true, bool network = true, int initializeFrames = 2,
+            string? networkBase = null, float timeoutSeconds = 10f, int maxCreativeBytes = 4 * 1024 * 1024) : base(seed: 3)
         {
             services = LoopbackServices.Start(o => o.AdFillRate = fill);
             // The SDK belongs to the runtime current when it is configured.
@@ -31,7 +32,9 @@ public sealed class MediationSdkTests
             if (!reachable) Rt.App.Reachability = NetworkReachability.NotReachable;
             Sdk = MediationSdk.Configure(new MediationOptions
             {
-                AdNetworkBaseUrl = network ? services.Running.AdNetworkBase.ToString() : "",
+                AdNetworkBaseUrl = !network ? "" : networkBase ?? services.Running.AdNetworkBase.ToString(),
+                RequestTimeoutSeconds = timeoutSeconds,
+                MaxCreativeBytes = maxCreativeBytes,
                 InterstitialSeconds = 2,
                 RewardedSeconds = 3,
                 AppOpenSeconds = 1,
@@ -234,6 +237,113 @@ public sealed class MediationSdkTests
         Assert.True(rig.WaitUntil(() => rig.Events.Count == 2) is not null, string.Join(" | ", rig.Events));
         Assert.Equal([$"load failed {unit} {name} {code}", $"load failed {unit} {name} {code}"], rig.Events);
         Assert.True(rig.AllOnMain, "a notification came outside a frame of the main thread");
+    }
+
+    /// <summary>What an ad network of its own answers (null: it never answers), and what the SDK makes of it.</summary>
+    public static TheoryData<int, string?, string> Answers => new()
+    {
+        { 500, "oops", "load failed SERVER_ERROR 500" },
+        { 499, """{"fill":false}""", "load failed NO_FILL 499" },
+        { 200, """{"fill":false,"errorCode":-7,"errorName":"CAPPED"}""", "load failed CAPPED -7" },
+        { 200, """{"fill":"yes"}""", "load failed NO_FILL 200" },
+        { 200, "[1]", "load failed INVALID_RESPONSE -5100" },
+        { 200, "{\"fill\":true,", "load failed INVALID_RESPONSE -5100" },
+        { 200, """{"fill":true,"network":"Other","revenue":0.5,"creativeUrl":"/missing.jpg"}""", "load failed INVALID_CREATIVE -5200" },
+        // No picture, or one at an address that is not the web's: the ad loads without a creative.
+        { 200, """{"fill":true,"network":"Other","revenue":0.5}""", "loaded Other 0.5" },
+        { 200, """{"fill":true,"network":"Other","revenue":0.25,"creativeUrl":"ftp://127.0.0.1/a.jpg"}""", "loaded Other 0.25" },
+        { 200, null, "load failed TIMEOUT -1001" },
+        // The port closed.
+        { 0, null, "load failed NO_NETWORK -1009" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void What_an_ad_network_answers_becomes_one_load_notification(int status, string? body, string expected)
+    {
+        using var network = new FakeNetwork(path => path.StartsWith("/v1/load/interstitial/", StringComparison.Ordinal) && body is not null ? (status, body) : null);
+        if (status == 0) network.Dispose();
+        using var rig = new Rig(networkBase: network.Base, timeoutSeconds: 0.5f);
+        rig.Sdk.Interstitial.Loaded += (_, i) => rig.Events.Add(FormattableString.Invariant($"loaded {i.NetworkName} {i.Revenue}"));
+        rig.Sdk.Interstitial.LoadFailed += (_, e) => rig.Events.Add($"load failed {e.CodeName} {e.Code}");
+        rig.InFrame(() => rig.Sdk.Interstitial.Load(Unit));
+        Assert.NotNull(rig.WaitUntil(() => rig.Events.Count > 0));
+        rig.RunWall(0.2);
+        Assert.Equal([expected], rig.Events);
+        Assert.Equal(expected.StartsWith("loaded", StringComparison.Ordinal), rig.Sdk.Interstitial.IsReady(Unit));
+    }
+
+    [Fact]
+    public void A_creative_larger_than_allowed_fails_the_load()
+    {
+        using var rig = new Rig(maxCreativeBytes: 100);
+        rig.Watch(rig.Sdk.Interstitial);
+        rig.InFrame(() => rig.Sdk.Interstitial.Load(Unit));
+        rig.WaitFor($"load failed {Unit} INVALID_CREATIVE -5200");
+        Assert.False(rig.Sdk.Interstitial.IsReady(Unit));
+    }
+
+    /// <summary>
+    /// A one-route HTTP server on 127.0.0.1: each request's path gets the given answer (JSON), or
+    /// no answer at all when null; every other path a 404.
+    /// </summary>
+    sealed class FakeNetwork : IDisposable
+    {
+        readonly System.Net.Sockets.TcpListener listener = new(System.Net.IPAddress.Loopback, 0);
+        readonly CancellationTokenSource stop = new();
+        readonly Func<string, (int Status, string Body)?> answer;
+
+        public FakeNetwork(Func<string, (int Status, string Body)?> answer)
+        {
+            this.answer = answer;
+            listener.Start();
+            Base = $"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/";
+            _ = Task.Run(AcceptAsync);
+        }
+
+        public string Base { get; }
+
+        async Task AcceptAsync()
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                System.Net.Sockets.TcpClient client;
+                try { client = await listener.AcceptTcpClientAsync(stop.Token); }
+                catch (Exception e) when (e is OperationCanceledException or System.Net.Sockets.SocketException or ObjectDisposedException) { return; }
+                _ = Task.Run(() => ServeAsync(client));
+            }
+        }
+
+        async Task ServeAsync(System.Net.Sockets.TcpClient client)
+        {
+            using var _ = client;
+            try
+            {
+                var stream = client.GetStream();
+                using var reader = new StreamReader(stream, System.Text.Encoding.ASCII, false, 1024, leaveOpen: true);
+                var first = await reader.ReadLineAsync(stop.Token) ?? "";
+                while (!string.IsNullOrEmpty(await reader.ReadLineAsync(stop.Token))) { }
+                var path = first.Split(' ') is { Length: > 1 } parts ? parts[1] : "";
+                var (status, body) = answer(path) ?? (path.StartsWith("/v1/load/", StringComparison.Ordinal) ? (-1, "") : (404, "Not Found"));
+                if (status < 0)
+                {
+                    await Task.Delay(Timeout.Infinite, stop.Token);
+                    return;
+                }
+                var bytes = System.Text.Encoding.UTF8.GetBytes(body);
+                var head = $"HTTP/1.1 {status} Answer\r\nContent-Type: application/json\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
+                await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(head), stop.Token);
+                await stream.WriteAsync(bytes, stop.Token);
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException) { }
+        }
+
+        public void Dispose()
+        {
+            if (stop.IsCancellationRequested) return;
+            stop.Cancel();
+            listener.Stop();
+        }
     }
 
     [Theory]
