@@ -273,6 +273,22 @@ public sealed class MediationSdkTests
         Assert.Equal(expected.StartsWith("loaded", StringComparison.Ordinal), rig.Sdk.Interstitial.IsReady(Unit));
     }
 
+    [Theory]
+    [InlineData("""{"fill":true,"reward":{"label":"gems","amount":3}}""", "reward gems 3")]
+    // A rewarded ad whose answer names no reward still grants one coin.
+    [InlineData("""{"fill":true}""", "reward coins 1")]
+    public void A_rewarded_ad_grants_the_reward_its_answer_names(string body, string expected)
+    {
+        using var network = new FakeNetwork(path => path.StartsWith("/v1/load/rewarded/", StringComparison.Ordinal) ? (200, body) : null);
+        using var rig = new Rig(networkBase: network.Base);
+        rig.Watch(rig.Sdk.Rewarded);
+        rig.InFrame(() => rig.Sdk.Rewarded.Load(Unit));
+        rig.WaitFor($"loaded {Unit} rewarded  0");
+        rig.InFrame(() => rig.Sdk.Rewarded.Show(Unit));
+        rig.RunFor(3.2f);
+        Assert.Equal(expected, rig.Events[^1]);
+    }
+
     [Fact]
     public void A_creative_larger_than_allowed_fails_the_load()
     {
