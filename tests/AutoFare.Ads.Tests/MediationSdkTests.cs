@@ -172,7 +172,10 @@ public sealed class MediationSdkTests
         rig.InFrame(() => f.Load(Unit));
         rig.WaitFor(FormattableString.Invariant($"loaded {Unit} {wire} AutoFare Local Ads 0.012"));
         rig.InFrame(() => f.Show(Unit));
+        // A scene loaded behind the ad does not take it away.
+        rig.Open("Next", _ => { });
         rig.RunFor(2.8f);
+        Assert.True(rig.Sdk.IsShowingFullScreen);
         Assert.DoesNotContain("reward coins 1", rig.Events);
         rig.RunFor(0.3f);
         Assert.Equal(0f, rig.Sdk.ShownAdSecondsLeft);
