@@ -79,6 +79,13 @@ public sealed class BackendClientTests(LocalServices services) : IClassFixture<L
         using var host = NewHost();
         using var proxy = new ProxyScope(services);
         BackendClient.Settings = new BackendSettings { TitleId = "AF7E1", BaseUrl = proxy.Base + "/", SdkHeader = "TestSDK/9.9" };
+        // A title the request names itself is kept (the services refuse it; no ticket comes).
+        var answered = false;
+        BackendClient.LoginWithCustomID(new LoginWithCustomIDRequest { TitleId = "OTHER", CustomId = "client-other" }, _ => answered = true, _ => answered = true);
+        Assert.NotNull(host.WaitUntil(() => answered));
+        Assert.True(proxy.Recorder.Seen.TryDequeue(out var other));
+        Assert.StartsWith("{\"TitleId\":\"OTHER\",", other.Body, StringComparison.Ordinal);
+        Assert.False(BackendClient.IsClientLoggedIn);
         LoginResult? login = null;
         BackendClient.LoginWithCustomID(new LoginWithCustomIDRequest { CustomId = "client-" + Guid.NewGuid().ToString("N"), CreateAccount = true },
             r => login = r, e => Assert.Fail(e.GenerateErrorReport()));
