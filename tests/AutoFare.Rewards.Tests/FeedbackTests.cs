@@ -24,6 +24,8 @@ public sealed class FeedbackTests(LocalServices services) : IClassFixture<LocalS
         var c = game.Controller;
         c.OpenWithdrawPanel();
         Find(c.WithdrawPanel!, button).Click();
+        // The sign-in page is asked first; the notice and the browser come with its answer.
+        Assert.True(game.RunUntil(() => game.Host.Platform.OpenedUrls.Count == 1));
         Assert.True(c.NoticeMsg!.ActiveSelf);
         Assert.Equal(notice, c.ErrorMsg!.Content);
         Assert.Single(game.Host.Platform.OpenedUrls);

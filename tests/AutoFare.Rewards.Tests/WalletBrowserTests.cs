@@ -21,6 +21,8 @@ public sealed class WalletBrowserTests(LocalServices services) : IClassFixture<L
 
         // Without a linked wallet the cash-out opens the sign-in in the browser.
         c.WithdrawAll();
+        // The page is checked first: the browser opens once it answered.
+        Assert.True(game.RunUntil(() => game.Host.Platform.OpenedUrls.Count == 1));
         var authorize = game.Host.Platform.OpenedUrls.Single();
 
         using var playwright = await Playwright.CreateAsync();

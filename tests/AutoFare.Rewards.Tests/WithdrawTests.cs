@@ -52,7 +52,7 @@ public sealed class WithdrawTests(LocalServices services) : IClassFixture<LocalS
         game.WaitLoggedIn();
         var c = game.Controller;
         c.WithdrawAll();
-        Assert.Single(game.Host.Platform.OpenedUrls);
+        Assert.True(game.RunUntil(() => game.Host.Platform.OpenedUrls.Count == 1));
         Assert.True(Prefs.HasKey("verifier") && Prefs.HasKey("state"));
 
         await WalletLink.LinkAsync(game, WalletLink.NewTag());

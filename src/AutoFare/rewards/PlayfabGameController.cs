@@ -299,11 +299,41 @@ public sealed class PlayfabGameController : Component
     /// <summary>The notice of LINK WALLET.</summary>
     public const string LinkWalletText = "Your browser opens the wallet sign-in. Come back to AutoFare when it is done: your wallet then shows here.";
 
+    /// <summary>The notice when the wallet sign-in's page cannot be reached: no browser opens on a dead page.</summary>
+    public const string WalletOfflineText = OfflineText + ". The wallet sign-in needs them: try again once they are back.";
+
+    bool checkingSignIn;
+
     /// <summary>LINK WALLET: tells the player where the sign-in happens, then starts it.</summary>
-    public void LinkWallet()
+    public void LinkWallet() => OpenWalletSignIn(LinkWalletText);
+
+    /// <summary>
+    /// The wallet sign-in opens in the browser only once its page answers: the services may have gone
+    /// down since the login, and a page that cannot load would leave the player with nothing to do.
+    /// A second press while the check runs does nothing.
+    /// </summary>
+    void OpenWalletSignIn(string notice)
     {
-        ShowNotice(LinkWalletText);
-        ZBDLoginController.instance?.LoginViaBrowser();
+        if (ZBDLoginController.instance is not { } wallet)
+        {
+            ShowNotice(notice);
+            return;
+        }
+        if (checkingSignIn) return;
+        checkingSignIn = true;
+        wallet.CheckSignInPage(reachable =>
+        {
+            checkingSignIn = false;
+            if (IsDestroyed || wallet.IsDestroyed) return;
+            if (!reachable)
+            {
+                GameLog.Warning(Channel, "The wallet sign-in page cannot be reached; the browser was not opened.");
+                ShowNotice(WalletOfflineText);
+                return;
+            }
+            ShowNotice(notice);
+            wallet.StartLogin();
+        });
     }
 
     public void Withdraw(int amount) => RunWithdrawal();
@@ -315,8 +345,7 @@ public sealed class PlayfabGameController : Component
         if (wallet is null || !wallet.LoggedIn)
         {
             // Say what happens before the browser takes over.
-            ShowNotice(LinkWalletFirstText);
-            wallet?.StartLogin();
+            OpenWalletSignIn(LinkWalletFirstText);
             return;
         }
         if (Totalsats < 1)

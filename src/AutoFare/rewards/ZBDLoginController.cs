@@ -66,6 +66,23 @@ public sealed class ZBDLoginController : Component
 
     public void LoginViaBrowser() => StartLogin();
 
+    /// <summary>How long the sign-in page's check waits for an answer.</summary>
+    public static readonly TimeSpan SignInCheckTimeout = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Whether the wallet service answers at its base address (any HTTP answer but a server failure):
+    /// <paramref name="done"/> hears it on the main thread. Nothing is stored and no browser opens.
+    /// </summary>
+    public void CheckSignInPage(Action<bool> done)
+    {
+        if (!Uri.TryCreate(baseUrl, UriKind.Absolute, out _))
+        {
+            Runtime.MainThread.Post(() => done(false));
+            return;
+        }
+        AutoFare.Platform.Web.WebRequests.Get(baseUrl, r => done(r.Status is > 0 and < 500), SignInCheckTimeout);
+    }
+
     public void StartLogin()
     {
         var (verifier, challenge) = GeneratePKCE();
