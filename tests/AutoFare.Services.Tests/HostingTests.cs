@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using AutoFare.Services.Hosting;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace AutoFare.Services.Tests;
 
@@ -153,5 +154,27 @@ public sealed class SettingsCheckTests
     {
         var error = await Assert.ThrowsAsync<ArgumentException>(() => TestServices.StartAsync(spoil));
         Assert.Contains(named, error.Message, StringComparison.Ordinal);
+    }
+}
+
+public sealed class FunctionTableTests
+{
+    /// <summary>docs/services.md names every server function the services register, and no other.</summary>
+    [Fact]
+    public async Task The_documented_table_of_server_functions_is_the_registered_set()
+    {
+        await using var s = await TestServices.StartAsync();
+        var registered = s.Running.Services.GetServices<AutoFare.Services.Backend.Functions.ICloudFunction>().Select(f => f.Name).Order(StringComparer.Ordinal).ToArray();
+
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "AutoFare.sln"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var doc = File.ReadAllLines(Path.Combine(dir!.FullName, "docs", "services.md"));
+        var head = Array.FindIndex(doc, l => l.StartsWith("| Function | Argument | Result |", StringComparison.Ordinal));
+        Assert.True(head >= 0, "no table of server functions in docs/services.md");
+        var documented = doc.Skip(head + 2).TakeWhile(l => l.StartsWith('|'))
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^\| `([^`]+)` \|").Groups[1].Value)
+            .Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(registered, documented);
     }
 }
