@@ -3,7 +3,7 @@ using AutoFare.Engine.Core;
 using AutoFare.Engine.Physics;
 using AutoFare.Engine.Scenes;
 
-namespace AutoFare.Drive.Tests;
+namespace AutoFare.Engine.Tests;
 
 public class PhysicsTests
 {
@@ -11,9 +11,9 @@ public class PhysicsTests
     sealed class Listener : Component
     {
         public List<string> Seen = new();
-        protected override void OnTriggerEnter(Collider other) => Seen.Add("enter:" + other.Tag);
-        protected override void OnTriggerExit(Collider other) => Seen.Add("exit:" + other.Tag);
-        protected override void OnCollisionEnter(Collider other) => Seen.Add("hit:" + other.Tag);
+        protected internal override void OnTriggerEnter(Collider other) => Seen.Add("enter:" + other.Tag);
+        protected internal override void OnTriggerExit(Collider other) => Seen.Add("exit:" + other.Tag);
+        protected internal override void OnCollisionEnter(Collider other) => Seen.Add("hit:" + other.Tag);
     }
 
     static GameObject Zone(string tag, Vector3 at, Vector3 size)
