@@ -50,6 +50,7 @@ public class ClockTests
         Assert.Equal(FrameLoop.MaxFixedStepsPerFrame, c.Fixed);
         Assert.True(t.Rt.Loop.DroppedSteps > 0);
         Assert.True(t.Rt.Log.Contains("cannot keep up"));
+        Assert.InRange(t.Rt.Loop.Accumulator, 0.0, Clock.FixedDelta);
         // The dropped backlog is gone: a normal frame after the stall runs no catch-up burst.
         t.Host.Frame(0.02f);
         Assert.InRange(c.Fixed, FrameLoop.MaxFixedStepsPerFrame, FrameLoop.MaxFixedStepsPerFrame + 2);
@@ -105,6 +106,55 @@ public class ClockTests
         Assert.Equal(0, c.Calls);
         t.Host.RunFor(0.1f);
         Assert.Equal(1, c.Calls);
+    }
+
+    sealed class DeltaProbe : Component
+    {
+        public float InFixed = -1, InUpdate = -1;
+        public bool FixedFlagInUpdate = true;
+        protected internal override void FixedUpdate() => InFixed = Time.DeltaTime;
+        protected internal override void Update() { InUpdate = Time.DeltaTime; FixedFlagInUpdate = Runtime.Clock.InFixedStep; }
+    }
+
+    [Fact]
+    public void Game_code_reads_the_fixed_delta_in_fixed_steps_the_scaled_frame_delta_elsewhere_and_a_bad_delta_as_none()
+    {
+        using var t = new TestHost();
+        DeltaProbe p = null!;
+        t.Load("S", _ => p = new GameObject("P").AddComponent<DeltaProbe>());
+        t.Host.Frame(0f);
+        Time.TimeScale = 2f;
+        var fixedTime = t.Rt.Clock.FixedTime;
+        t.Host.Frame(0.025f); // 0.05 s scaled: two fixed steps
+        Assert.Equal(Clock.FixedDelta, p.InFixed);
+        Assert.Equal(0.05f, p.InUpdate, 5);
+        Assert.False(p.FixedFlagInUpdate);
+        Assert.Equal(fixedTime + 2 * Clock.FixedDelta, t.Rt.Clock.FixedTime, 6);
+        // A clock that jumped back, or a broken one, gives an empty frame.
+        var now = t.Rt.Clock.Time;
+        var unscaled = t.Rt.Clock.UnscaledTime;
+        t.Host.Frame(-0.5f);
+        t.Host.Frame(float.NaN);
+        Assert.Equal(now, t.Rt.Clock.Time);
+        Assert.Equal(unscaled, t.Rt.Clock.UnscaledTime);
+    }
+
+    [Fact]
+    public void Due_calls_run_earliest_first_and_one_cancelled_by_an_earlier_call_of_the_same_frame_does_not_run()
+    {
+        using var t = new TestHost();
+        var c = Spawn(t);
+        var log = new List<string>();
+        ScheduledCall late = null!;
+        c.Invoke(() => log.Add("0.3"), 0.3f);
+        c.Invoke(() => { log.Add("0.1"); late.Cancel(); }, 0.1f);
+        late = c.Invoke(() => log.Add("0.2"), 0.2f);
+        t.Rt.Scheduler.Schedule(null, () => log.Add("ownerless"), 0.25f);
+        t.Rt.Scheduler.Schedule(c, () => log.Add("repeat 0"), 0.05f, repeat: 0f);
+        t.Host.Frame(Clock.MaxDelta); // every one of them is due in this frame
+        Assert.Equal(new[] { "repeat 0", "0.1", "ownerless", "0.3" }, log);
+        t.Frames(3); // a repeat of 0 is a one-off call
+        Assert.Equal(4, log.Count);
     }
 
     [Theory]

@@ -70,6 +70,84 @@ public class FrameOrderTests
         }, t.Trace);
     }
 
+    /// <summary>In its first Update: a zero delay, a routine waiting a frame, and a new component.</summary>
+    sealed class Spawner : Component
+    {
+        public List<string> Trace = null!;
+        bool done;
+
+        protected internal override void Update()
+        {
+            Trace.Add("Update");
+            if (done) return;
+            done = true;
+            Invoke(() => Trace.Add("zero delay"), 0f);
+            StartCoroutine(NextFrame());
+            new GameObject("Late").AddComponent<Recorder>().Set("New", Trace);
+        }
+
+        IEnumerator NextFrame()
+        {
+            Trace.Add("routine started");
+            yield return null;
+            Trace.Add("routine resumed");
+        }
+
+        protected internal override void LateUpdate() => Trace.Add("LateUpdate");
+    }
+
+    [Fact]
+    public void What_an_Update_starts_runs_in_the_same_frame_except_a_routines_next_frame_wait()
+    {
+        using var t = new TraceHost();
+        t.Load("S", _ => new GameObject("P").AddComponent<Spawner>().Trace = t.Trace);
+        t.Frame();
+        var begun = 0;
+        var frames = new List<string>();
+        t.Rt.Loop.FrameBegun += () => begun++;
+        t.Rt.Loop.BeforeDraw += () => frames.Add("draw");
+        t.Rt.Loop.AfterFrame += () => frames.Add("after");
+        Assert.Equal(new[]
+        {
+            "Update", "routine started", "zero delay", "New.Start", "LateUpdate", "New.LateUpdate",
+        }, t.Trace.Where(s => !s.EndsWith("FixedUpdate", StringComparison.Ordinal)));
+        t.Trace.Clear();
+        t.Frame();
+        Assert.Equal(new[] { "Update", "New.Update", "routine resumed", "LateUpdate", "New.LateUpdate" },
+            t.Trace.Where(s => !s.EndsWith("FixedUpdate", StringComparison.Ordinal)));
+        Assert.Equal(1, begun);
+        Assert.Equal(new[] { "draw", "after" }, frames);
+    }
+
+    sealed class Drawer : Component
+    {
+        public List<string> Trace = null!;
+        public int Layer;
+        public override int DrawOrder => Layer;
+        protected internal override void OnDrawUI(IGraphics g) => Trace.Add("ui:" + Name);
+        protected internal override void OnDrawOverlay(IGraphics g) => Trace.Add("overlay:" + Name);
+    }
+
+    [Fact]
+    public void Interface_and_overlay_drawing_goes_by_draw_order_then_creation_and_skips_what_is_switched_off()
+    {
+        using var t = new TraceHost();
+        Drawer off = null!;
+        t.Load("S", _ =>
+        {
+            foreach (var (name, order) in new[] { ("top", 5), ("a", 0), ("b", 0), ("off", 0), ("low", -2) })
+            {
+                var d = new GameObject(name).AddComponent<Drawer>();
+                d.Trace = t.Trace;
+                d.Layer = order;
+                if (name == "off") off = d;
+            }
+        });
+        off.Enabled = false;
+        t.Frame();
+        Assert.Equal(new[] { "ui:low", "ui:a", "ui:b", "ui:top", "overlay:low", "overlay:a", "overlay:b", "overlay:top" }, t.Trace);
+    }
+
     sealed class Loader : Component
     {
         public List<string> Trace = null!;

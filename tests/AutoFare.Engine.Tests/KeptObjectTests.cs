@@ -52,7 +52,15 @@ public class KeptObjectTests
         Assert.NotNull(GameObject.Find("Manager/Child"));
         Assert.Single(t.Rt.World.KeptRoots);
         Assert.Equal("B", t.Rt.Scenes.ActiveScene!.Name);
-        Assert.NotNull(GameObject.Find("Level"));
+        var level = GameObject.Find("Level")!;
+        Assert.Contains(level, t.Rt.Scenes.ActiveScene.Roots);
+        // A kept object belongs to no scene, its children neither.
+        Assert.Null(first.GameObject.Scene);
+        Assert.Null(GameObject.Find("Manager/Child")!.Scene);
+        GameObject.Destroy(level);
+        GameObject.Destroy(first.GameObject);
+        Assert.DoesNotContain(level, t.Rt.Scenes.ActiveScene.Roots);
+        Assert.Empty(t.Rt.World.KeptRoots);
     }
 
     [Fact]
@@ -68,6 +76,7 @@ public class KeptObjectTests
         });
         GameObject.DontDestroyOnLoad(child);
         Assert.True(t.Rt.Log.Contains("Only root objects"));
+        Assert.Empty(t.Rt.World.KeptRoots);
         t.Rt.Scenes.LoadScene("B");
         t.Frame();
         Assert.True(child.IsDestroyed);

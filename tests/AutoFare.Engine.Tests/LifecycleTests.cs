@@ -36,13 +36,65 @@ public class LifecycleTests
         NeedsField c;
         using (t.Rt.World.Deferred())
         {
-            c = new GameObject("Spawned").AddComponent<NeedsField>();
+            // The inner scope's end is not the outermost one: nothing wakes yet.
+            using (t.Rt.World.Deferred()) c = new GameObject("Spawned").AddComponent<NeedsField>();
             c.Speed = 3;
         }
         Assert.Equal(3, c.SeenInAwake);
         // Outside a scope a component wakes at once.
         var now = new GameObject("Now").AddComponent<NeedsField>();
         Assert.Equal(0, now.SeenInAwake);
+    }
+
+    sealed class FocusProbe : Component
+    {
+        public List<bool> Seen = new();
+        protected internal override void OnApplicationFocus(bool hasFocus) => Seen.Add(hasFocus);
+    }
+
+    [Fact]
+    public void Enabled_switches_call_OnDisable_and_OnEnable_each_time_and_a_disabled_component_gets_no_steps_but_its_OnDestroy()
+    {
+        using var t = new TraceHost();
+        Recorder r = null!;
+        FocusProbe heard = null!, off = null!;
+        t.Load("S", _ =>
+        {
+            r = new GameObject("R").AddComponent<Recorder>().Set("r", t.Trace);
+            // Switched before it woke: it wakes first, then is enabled once.
+            var early = new GameObject("E").AddComponent<Recorder>().Set("e", t.Trace);
+            early.Enabled = false;
+            early.Enabled = true;
+            heard = new GameObject("F").AddComponent<FocusProbe>();
+            off = new GameObject("G").AddComponent<FocusProbe>();
+        });
+        Assert.Equal(new[] { "r.Awake", "r.OnEnable", "e.Awake", "e.OnEnable" }, t.Trace);
+        t.Frame();
+        t.Trace.Clear();
+        r.Enabled = false;
+        r.Enabled = true;
+        r.Enabled = false;
+        t.Frames(2);
+        Assert.Equal(new[] { "r.OnDisable", "r.OnEnable", "r.OnDisable" }, t.Trace.Where(s => s.StartsWith("r.", StringComparison.Ordinal)));
+        var count = t.Rt.World.ComponentCount;
+        Component.Destroy(r);
+        Assert.True(r.IsDestroyed);
+        Assert.Null(r.GameObject.GetComponent<Recorder>());
+        t.Frame();
+        Assert.Equal("r.OnDestroy", t.Trace.Last(s => s.StartsWith("r.", StringComparison.Ordinal)));
+        Assert.Single(t.Trace, "r.OnDestroy");
+        Assert.Equal(4, t.Trace.Count(s => s.StartsWith("r.", StringComparison.Ordinal)));
+        Assert.Equal(count - 1, t.Rt.World.ComponentCount);
+
+        off.Enabled = false;
+        t.Rt.Loop.QueueFocus(false);
+        t.Frame();
+        Assert.False(t.Rt.App.IsFocused);
+        t.Rt.Loop.QueueFocus(true);
+        t.Frame();
+        Assert.True(t.Rt.App.IsFocused);
+        Assert.Equal(new[] { false, true }, heard.Seen);
+        Assert.Empty(off.Seen);
     }
 
     [Fact]

@@ -58,15 +58,24 @@ public class SceneManagerTests
         using var t = new TestHost();
         var built = new List<string>();
         foreach (var n in new[] { "A", "B", "C" }) t.Rt.Scenes.Register(n, _ => built.Add(n));
-        t.Rt.Scenes.LoadNow("A");
+        var a = t.Rt.Scenes.LoadNow("A");
         built.Clear();
+        var loaded = new List<string>();
+        t.Rt.Scenes.SceneLoaded += s => loaded.Add(s.Name);
+        var completed = t.Rt.Scenes.LoadsCompleted;
         var first = t.Rt.Scenes.LoadScene("B")!;
         var second = t.Rt.Scenes.LoadScene("C")!;
         t.Frames(3);
         Assert.Equal(new[] { "B" }, built);
+        Assert.Equal(new[] { "B" }, loaded);
+        Assert.Equal(completed + 1, t.Rt.Scenes.LoadsCompleted);
         Assert.True(first.IsDone);
         Assert.False(second.IsDone);
         Assert.Equal(0, t.Rt.Scenes.PendingLoads);
+        Assert.False(a.IsLoaded);
+        Assert.True(t.Rt.Scenes.ActiveScene!.IsLoaded);
+        // Building a scene now is for start-up and tests: an unknown name there is a mistake in the caller.
+        Assert.Throws<ArgumentException>(() => t.Rt.Scenes.LoadNow("Nowhere"));
     }
 
     [Fact]

@@ -29,7 +29,10 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("", s.GetString("missing"));
         Assert.Equal("d", s.GetString("missing", "d"));
         s.SetString("name", "x");
+        s.SetInt("count", 4);
         Assert.Equal(3, s.GetInt("name", 3));
+        Assert.Equal(2.5f, s.GetFloat("name", 2.5f));
+        Assert.Equal("d", s.GetString("count", "d"));
         Assert.False(s.HasKey("missing"));
         Assert.True(s.HasKey("name"));
     }
@@ -57,6 +60,74 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(float.NegativeInfinity, r.GetFloat("inf"));
         Assert.Equal("Zoë \"quoted\"\n\\ 🚕", r.GetString("name"));
         Assert.False(r.HasKey("gone")); // the delete was flushed on dispose
+    }
+
+    [Fact]
+    public void Deleting_a_missing_or_channel_key_or_writing_the_same_value_leaves_nothing_to_save_and_delete_all_empties_the_file()
+    {
+        using (var s = Open())
+        {
+            s.SetInt("coins", 5);
+            s.SetFloat("steer", 0.5f);
+            s.Save();
+            s.DeleteKey("missing");
+            s.DeleteKey("steer");
+            s.SetInt("coins", 5);
+            Assert.False(s.IsDirty);
+            Assert.False(s.HasKey("steer"));
+            s.SetString("name", null!);
+            Assert.Equal("", s.GetString("name", "d"));
+            Assert.True(s.IsDirty);
+            s.Save();
+            s.DeleteAll();
+            Assert.Equal(0, s.Count);
+            Assert.True(s.IsDirty);
+        }
+        using var r = Open();
+        Assert.Equal(0, r.Count);
+    }
+
+    [Fact]
+    public void After_a_save_or_an_idle_flush_the_next_change_still_waits_its_delay()
+    {
+        using var s = Open();
+        var clock = Stopwatch.StartNew();
+        s.Flush(); // nothing to write
+        s.SetInt("a", 1);
+        s.Tick();
+        s.Save();
+        s.SetInt("b", 2);
+        s.Tick();
+        if (clock.Elapsed < PreferenceStore.FlushDelay) Assert.Equal(1, s.Writes);
+    }
+
+    [Fact]
+    public void A_store_in_a_new_folder_or_in_memory_saves_and_a_failed_save_keeps_the_change_for_the_next_flush()
+    {
+        var memory = PreferenceStore.InMemory();
+        memory.SetInt("a", 1);
+        memory.Save();
+        Assert.False(memory.IsDirty);
+        Assert.Equal(0, memory.Writes);
+
+        var deep = Path.Combine(dir, "new", "folder", PreferenceStore.FileName);
+        using (var s = PreferenceStore.Open(deep, null))
+        {
+            s.SetInt("a", 1);
+            s.Save();
+            Assert.True(File.Exists(deep));
+            // Something in the way of the temporary file: the save fails, the change waits.
+            Directory.CreateDirectory(deep + ".tmp");
+            s.SetInt("a", 2);
+            s.Save();
+            Assert.True(s.IsDirty);
+            Assert.Equal(1, s.Writes);
+            Directory.Delete(deep + ".tmp");
+            s.Flush();
+            Assert.False(s.IsDirty);
+        }
+        using var r = PreferenceStore.Open(deep, null);
+        Assert.Equal(2, r.GetInt("a"));
     }
 
     [Fact]

@@ -65,6 +65,37 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Timed_waits_resume_on_the_frame_that_reaches_their_time_and_a_realtime_wait_counts_from_now()
+    {
+        using var t = new TestHost();
+        var h = Spawn(t);
+        var log = new List<string>();
+        h.StartCoroutine(Waiter(log, "seconds", new WaitForSeconds(0.5f)));
+        h.StartCoroutine(Waiter(log, "realtime", new WaitForSecondsRealtime(0.5f)));
+        t.Host.Frame(0.25f);
+        Assert.DoesNotContain("seconds:done", log);
+        Assert.DoesNotContain("realtime:done", log);
+        t.Host.Frame(0.25f); // exactly 0.5 s later in both clocks
+        Assert.Contains("seconds:done", log);
+        Assert.Contains("realtime:done", log);
+    }
+
+    [Fact]
+    public void A_stopped_routine_runs_no_further_and_one_without_an_owner_runs_to_its_end()
+    {
+        using var t = new TestHost();
+        var h = Spawn(t);
+        var log = new List<string>();
+        var stopped = h.StartCoroutine(Waiter(log, "stopped", null!));
+        h.StopCoroutine(stopped);
+        var ownerless = t.Rt.Scheduler.Start(null, Waiter(log, "ownerless", null!));
+        t.Frames(3);
+        Assert.Equal(new[] { "stopped:start", "ownerless:start", "ownerless:done" }, log);
+        Assert.True(ownerless.Finished);
+        Assert.Equal(0, t.Rt.Scheduler.RunningRoutines);
+    }
+
+    [Fact]
     public void A_next_frame_wait_resumes_exactly_one_frame_later()
     {
         using var t = new TestHost();
@@ -180,8 +211,11 @@ public class RoutineTests
         {
             while (true) { yield return null; ticks[k]++; }
         }
+        var bystander = new GameObject("Bystander").AddComponent<Host>();
+        ticks["b"] = 0;
         var r1 = h.StartCoroutine(Loop("h"));
         var r2 = other.StartCoroutine(Loop("o"));
+        bystander.StartCoroutine(Loop("b"));
         t.Frames(2);
         h.GameObject.SetActive(false);
         Component.Destroy(other.GameObject);
@@ -189,10 +223,13 @@ public class RoutineTests
         t.Frames(3);
         h.GameObject.SetActive(true);
         t.Frames(3);
+        // Only the deactivated and the destroyed objects' routines stopped.
+        Assert.Equal(seen["b"] + 6, ticks["b"]);
+        seen["b"] = ticks["b"];
         Assert.Equal(seen, ticks);
         Assert.True(r1.Stopped);
         Assert.True(r2.Stopped);
-        Assert.Equal(0, t.Rt.Scheduler.RunningRoutines);
+        Assert.Equal(1, t.Rt.Scheduler.RunningRoutines);
     }
 
     [Fact]
@@ -210,10 +247,36 @@ public class RoutineTests
         {
             while (true) { yield return null; n++; }
         }
+        var waited = false;
+        IEnumerator BadAtOnce()
+        {
+            throw new InvalidOperationException("broke at once");
+#pragma warning disable CS0162 // the iterator must be one
+            yield break;
+#pragma warning restore CS0162
+        }
+        IEnumerator NoWait()
+        {
+            n += 0;
+            yield break;
+        }
+        IEnumerator WaitsForBad(Routine r)
+        {
+            yield return r;
+            waited = true;
+        }
         var bad = h.StartCoroutine(Bad());
         h.StartCoroutine(Good());
-        t.Frames(3);
+        h.StartCoroutine(WaitsForBad(bad));
+        var running = t.Rt.Scheduler.RunningRoutines;
+        // One that fails or ends before its first wait is finished at once and never queued.
+        Assert.True(h.StartCoroutine(BadAtOnce()).Finished);
+        Assert.True(h.StartCoroutine(NoWait()).Finished);
+        Assert.Equal(running, t.Rt.Scheduler.RunningRoutines);
+        t.Frame();
         Assert.True(bad.Finished);
+        t.Frames(2);
+        Assert.True(waited);
         Assert.Equal(3, n);
         Assert.True(t.Rt.Log.Contains("routine broke"));
     }

@@ -73,6 +73,7 @@ public sealed class FrameLoop
         Phase = FramePhase.Simulation;
         accumulator += clock.DeltaTime;
         var steps = 0;
+        // Stryker disable once Equality : the accumulator lands exactly on the tolerance bound of a float step only by chance
         while (accumulator >= Clock.FixedDelta - 1e-7)
         {
             if (steps == MaxFixedStepsPerFrame)
@@ -80,6 +81,7 @@ public sealed class FrameLoop
                 var dropped = (long)(accumulator / Clock.FixedDelta);
                 DroppedSteps += dropped;
                 accumulator -= dropped * Clock.FixedDelta;
+                // Stryker disable once Equality : how often the slow-frame warning is logged
                 if (Stopwatch.GetElapsedTime(lastSlowLog).TotalSeconds > 5)
                 {
                     lastSlowLog = Stopwatch.GetTimestamp();
@@ -118,6 +120,7 @@ public sealed class FrameLoop
             {
                 g.Begin3D(cam, Lighting);
                 rt.World.Draw3D(g);
+                // Stryker disable once Statement : drawing only; the window tests and screenshots draw the 3D pass
                 g.End3D();
             }
         }

@@ -80,6 +80,7 @@ public sealed class SceneManager
     /// <summary>End of frame: the first load that is due wins; later ones of the same frame follow it.</summary>
     internal void ProcessPending()
     {
+        // Stryker disable once Statement : with nothing pending the loop below finds nothing due
         if (pending.Count == 0) return;
         SceneLoad? due = null;
         foreach (var p in pending)
@@ -88,6 +89,7 @@ public sealed class SceneManager
             due ??= p;
         }
         if (due is null) return;
+        // Stryker disable once Statement : the RemoveRange below removes the due load too, it is among the first ones
         pending.Remove(due);
         // Loads requested before this one belonged to the scene being replaced.
         var survivors = pending.Count;

@@ -46,6 +46,7 @@ public sealed class World
 
     static Hooks HooksOf(Type t) => hookCache.GetOrAdd(t, static type =>
     {
+        // Stryker disable Assignment : each flag is set at most once, so ^= and |= agree
         var h = Hooks.None;
         if (Overrides(type, nameof(Component.Update))) h |= Hooks.Update;
         if (Overrides(type, nameof(Component.FixedUpdate))) h |= Hooks.Fixed;
@@ -54,6 +55,7 @@ public sealed class World
         if (Overrides(type, nameof(Component.OnDrawUI))) h |= Hooks.DrawUI;
         if (Overrides(type, nameof(Component.OnDrawOverlay))) h |= Hooks.Overlay;
         if (Overrides(type, nameof(Component.OnApplicationFocus))) h |= Hooks.Focus;
+        // Stryker restore Assignment
         return h;
     });
 
@@ -85,6 +87,7 @@ public sealed class World
             var c = pendingAwake[i];
             if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy) Wake(c);
         }
+        // Stryker disable once all : a woken or destroyed component left in the list is skipped by Wake at the next scope's end
         pendingAwake.RemoveAll(static c => c.Awoken || c.IsDestroyed);
     }
 
@@ -102,12 +105,14 @@ public sealed class World
         c.Awoken = true;
         var h = HooksOf(c.GetType());
         if ((h & Hooks.Update) != 0) updaters.Add(c);
+        // Stryker disable Bitwise : a component in a list whose step it does not override runs the empty base step; only the cost differs
         if ((h & Hooks.Fixed) != 0) fixedUpdaters.Add(c);
         if ((h & Hooks.Late) != 0) lateUpdaters.Add(c);
         if ((h & Hooks.Draw3D) != 0) drawers3D.Add(c);
         if ((h & Hooks.DrawUI) != 0) drawersUI.Add(c);
         if ((h & Hooks.Overlay) != 0) drawersOverlay.Add(c);
         if ((h & Hooks.Focus) != 0) focusListeners.Add(c);
+        // Stryker restore Bitwise
         Guard(c, static x => x.Awake(), "Awake");
         if (c.IsDestroyed) return;
         if (c.Enabled && c.GameObject.ActiveInHierarchy)
@@ -140,6 +145,7 @@ public sealed class World
             if (c.IsDestroyed) continue;
             if (active)
             {
+                // Stryker disable once Statement : after Wake the component is enabled already, so the enable check below does nothing
                 if (!c.Awoken) { if (deferDepth == 0) Wake(c); continue; }
                 ComponentEnabledChanged(c);
             }
@@ -166,10 +172,12 @@ public sealed class World
     void DestroyComponentCore(Component c, bool wasActive)
     {
         if (c.IsDestroyed) return;
+        // Stryker disable once Boolean : the flag of a component being destroyed is never read again
         if (c.Awoken && c.EnabledCalled && wasActive) { c.EnabledCalled = false; Guard(c, static x => x.OnDisable(), "OnDisable"); }
         if (c.Awoken) Guard(c, static x => x.OnDestroy(), "OnDestroy");
         c.MarkDestroyed();
         Runtime.Scheduler.StopAll(c);
+        // Stryker disable once Statement : the scheduler drops the due calls of a destroyed owner anyway
         Runtime.Scheduler.CancelAll(c);
         needsCompact = true;
     }
@@ -207,11 +215,13 @@ public sealed class World
         for (var i = 0; i < toStart.Count; i++)
         {
             var c = toStart[i];
+            // Stryker disable once all : a started or destroyed component is removed from the list at the end of every pass
             if (c.IsDestroyed || c.Started) continue;
             if (!c.IsActiveAndEnabled) continue;
             c.Started = true;
             Guard(c, static x => x.Start(), "Start");
         }
+        // Stryker disable once all : a started or destroyed component left in the list is skipped by the check above
         toStart.RemoveAll(static c => c.Started || c.IsDestroyed);
     }
 
@@ -299,6 +309,7 @@ public sealed class World
         if (!needsCompact) return;
         needsCompact = false;
         all.RemoveAll(static c => c.IsDestroyed);
+        // Stryker disable Statement : destroyed components left in the step lists are skipped by every pass; only memory differs
         updaters.RemoveAll(static c => c.IsDestroyed);
         fixedUpdaters.RemoveAll(static c => c.IsDestroyed);
         lateUpdaters.RemoveAll(static c => c.IsDestroyed);
@@ -307,8 +318,10 @@ public sealed class World
         drawersOverlay.RemoveAll(static c => c.IsDestroyed);
         focusListeners.RemoveAll(static c => c.IsDestroyed);
         pendingAwake.RemoveAll(static c => c.IsDestroyed);
+        // Stryker restore Statement
         // Destroyed objects leave their parents here, not at once, so code may destroy children while walking them.
         foreach (var go in destroyedObjects) go.Transform.DetachDestroyed();
+        // Stryker disable once Statement : detaching an object again does nothing
         destroyedObjects.Clear();
     }
 

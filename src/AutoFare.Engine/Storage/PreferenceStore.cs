@@ -56,6 +56,7 @@ public sealed class PreferenceStore : IDisposable
             catch (Exception e) when (e is PrefFileException or IOException or UnauthorizedAccessException)
             {
                 var aside = FreeAsideName(path);
+                // Stryker disable once Boolean : the aside name is free (FreeAsideName), so overwriting never happens
                 try { File.Move(path, aside, overwrite: false); }
                 catch (IOException) { }
                 log?.Error("store", $"The saved preferences were damaged ({e.Message}); moved aside to {Path.GetFileName(aside)}, starting with defaults.");
@@ -108,14 +109,18 @@ public sealed class PreferenceStore : IDisposable
 
     void MarkDirty()
     {
+        // Stryker disable once Update : only the difference to the saved version counts, counting down works the same
         version++;
+        // Stryker disable once Equality : a stopwatch timestamp is never 0
         if (dirtySince < 0) dirtySince = Stopwatch.GetTimestamp();
     }
 
     /// <summary>End of frame: writes when a change has waited long enough.</summary>
     public void Tick()
     {
+        // Stryker disable once Equality,Statement : a timestamp is never 0; without the early return the idle store only runs a flush that finds nothing to write
         if (dirtySince < 0) return;
+        // Stryker disable once Equality : a tick landing exactly on the delay is a matter of chance
         if (Stopwatch.GetElapsedTime(dirtySince) >= FlushDelay) Flush();
     }
 
@@ -141,6 +146,7 @@ public sealed class PreferenceStore : IDisposable
                 if (!OperatingSystem.IsWindows())
                     File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
                 fs.Write(bytes);
+                // Stryker disable once Statement,Boolean : reaching the disk before the rename matters on power loss, which no test can stage
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, path, overwrite: true);
@@ -150,6 +156,7 @@ public sealed class PreferenceStore : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Keep the change in memory and try again at the next tick.
+            // Stryker disable once Statement,String : log text
             log?.Error("store", $"Saving preferences failed: {e.Message}");
             dirtySince = Stopwatch.GetTimestamp();
         }
@@ -160,6 +167,7 @@ public sealed class PreferenceStore : IDisposable
     {
         var stem = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var name = stem;
+        // Stryker disable once Update,String : any free name keeps the damaged copy; its exact form is not relied on
         for (var i = 2; File.Exists(name); i++) name = stem + "-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return name;
     }

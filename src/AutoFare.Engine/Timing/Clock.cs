@@ -12,6 +12,7 @@ public sealed class Clock
     public float TimeScale
     {
         get => timeScale;
+        // Stryker disable once Equality : a scale of exactly 0 is stored as 0 either way
         set => timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
     }
 
@@ -29,7 +30,9 @@ public sealed class Clock
 
     internal void BeginFrame(float unscaledDelta)
     {
+        // Stryker disable once Equality : a delta of exactly 0 is clamped to 0 either way
         if (unscaledDelta < 0f || float.IsNaN(unscaledDelta)) unscaledDelta = 0f;
+        // Stryker disable once Equality : a delta of exactly MaxDelta is kept either way
         if (unscaledDelta > MaxDelta) unscaledDelta = MaxDelta;
         UnscaledDeltaTime = unscaledDelta;
         DeltaTime = unscaledDelta * timeScale;
@@ -39,5 +42,6 @@ public sealed class Clock
     }
 
     /// <summary>Frame delta as game code sees it: the fixed delta inside fixed steps.</summary>
+    // Stryker disable once Arithmetic,Equality : no fixed step runs at time scale 0 (the accumulator does not grow), so the factor is always 1 inside one
     public float FrameDelta => InFixedStep ? FixedDelta * (timeScale > 0 ? 1 : 0) : DeltaTime;
 }

@@ -43,6 +43,7 @@ public sealed class Routine
     internal Routine? Inner { get; set; }
     public bool Finished { get; private set; }
     public bool Stopped { get; private set; }
+    // Stryker disable once Unary : Start sets it before the first step
     internal long ResumedFrame { get; set; } = -1;
 
     public void Stop() => Stopped = true;
@@ -84,6 +85,7 @@ public sealed class Routine
                     continue;
                 case Routine other:
                     Waiting = WaitKind.Until;
+                    // Stryker disable once Logical : !Alive already holds for a finished or stopped routine
                     Until = () => other.Finished || other.Stopped || !other.Alive;
                     return true;
                 case Wait w:

@@ -91,6 +91,7 @@ public sealed class Scheduler
             if (!c.Cancelled && c.Due <= now) dueCalls.Add(c);
         }
         // Earliest first, in scheduling order for equal times.
+        // Stryker disable once Equality : sorting one call changes nothing
         if (dueCalls.Count > 1) dueCalls.Sort(static (a, b) => a.Due.CompareTo(b.Due));
         for (var i = 0; i < dueCalls.Count; i++)
         {
@@ -103,6 +104,7 @@ public sealed class Scheduler
             }
             catch (Exception e)
             {
+                // Stryker disable once String : log text
                 Log?.Error("engine", $"Delayed call {c.Action.Method.Name} failed: {e}");
             }
         }
@@ -154,6 +156,7 @@ public sealed class Scheduler
     }
 
     internal void ReportRoutineFailure(Routine r, Exception e) =>
+        // Stryker disable once String,NullCoalescing : log text
         Log?.Error("engine", $"Routine of {r.Owner?.GetType().Name ?? "(none)"} failed: {e}");
 
     internal void Clear()

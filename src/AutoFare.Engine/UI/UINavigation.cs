@@ -157,6 +157,7 @@ public sealed class UINavigation
         return best;
     }
 
+    // Stryker disable all : the focus ring's drawing, covered by the screenshots
     /// <summary>The focus ring, over everything the interface drew.</summary>
     internal void Draw(UIContext ctx)
     {
