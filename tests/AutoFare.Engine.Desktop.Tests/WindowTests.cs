@@ -68,6 +68,38 @@ public sealed partial class WindowTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// Why the click hook reaches past raylib's public calls: none of them sees a click whose press and
+    /// release land in one poll. When a raylib update makes this fail, the hook may give way to that call.
+    /// </summary>
+    [Fact]
+    public void Raylibs_public_mouse_calls_miss_a_click_shorter_than_a_frame()
+    {
+        var (host, scene) = Open();
+        using (host)
+        {
+            var seen = 0;
+            // Read before each frame: the state of the last poll, as the input layer read it.
+            host.BeforeFrame += () =>
+            {
+                if (Raylib_cs.Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left) || Raylib_cs.Raylib.IsMouseButtonReleased(Raylib_cs.MouseButton.Left)
+                    || Raylib_cs.Raylib.IsGestureDetected(Raylib_cs.Gesture.Tap)) seen++;
+            };
+            host.Frames(5);
+            XClick.Left(display.Display, 640, 360);
+            host.Frames(5);
+            Assert.Equal(1, scene.LeftDowns);
+            Assert.Equal(0, seen);
+            // A click held over frames they do see, press and release: the check above can fail.
+            XClick.Half(display.Display, 640, 360, press: true);
+            host.Frames(5);
+            XClick.Half(display.Display, 640, 360, press: false);
+            host.Frames(5);
+            Assert.Equal(2, scene.LeftDowns);
+            Assert.True(seen >= 2, $"raylib saw {seen} edges of a held click");
+        }
+    }
+
     [Fact]
     public void The_window_draws_the_scene_where_it_belongs()
     {
@@ -421,7 +453,12 @@ static partial class XClick
     [System.Runtime.InteropServices.LibraryImport("libXtst.so.6")]
     private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, nuint delay);
 
-    public static void Left(string display, int x, int y)
+    public static void Left(string display, int x, int y) => Send(display, x, y, true, true);
+
+    /// <summary>Only the press (<paramref name="press"/>) or only the release of the left button.</summary>
+    public static void Half(string display, int x, int y, bool press) => Send(display, x, y, press, !press);
+
+    static void Send(string display, int x, int y, bool press, bool release)
     {
         var d = XOpenDisplay(display);
         Assert.True(d != IntPtr.Zero, $"cannot open X display {display}");
@@ -429,8 +466,8 @@ static partial class XClick
         {
             XTestFakeMotionEvent(d, 0, x, y, 0);
             XSync(d, 0);
-            XTestFakeButtonEvent(d, 1, 1, 0);
-            XTestFakeButtonEvent(d, 1, 0, 0);
+            if (press) XTestFakeButtonEvent(d, 1, 1, 0);
+            if (release) XTestFakeButtonEvent(d, 1, 0, 0);
             XSync(d, 0);
         }
         finally

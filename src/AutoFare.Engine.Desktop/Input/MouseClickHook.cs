@@ -10,6 +10,11 @@ namespace AutoFare.Engine.Desktop.Input;
 /// (raylib's library carries the window layer's functions in its symbol table, not among its exports),
 /// notes every press and hands the event on. When the function cannot be found, nothing is hooked and
 /// clicks are read from the state as before.
+/// No public call of raylib (5.5, as Raylib-cs 7.0.2 ships it) sees such a click: IsMouseButtonPressed
+/// and IsMouseButtonReleased compare the state of two polls, the gestures turn the press into a tap and
+/// the release straight back into none, and automation-event recording also compares states (it keeps
+/// the pointer's move and no button). Keys have GetKeyPressed's queue; the mouse has none, so this stays
+/// until raylib gives one.
 /// </summary>
 internal static class MouseClickHook
 {
