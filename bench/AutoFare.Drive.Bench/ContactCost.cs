@@ -13,9 +13,10 @@ static class ContactCost
         var saved = AetherSettings.ContinuousPhysics;
         try
         {
-            foreach (var ccd in new[] { true, false })
+            foreach (var (ccd, perBody) in new[] { (true, false), (false, false), (true, true) })
             {
                 AetherSettings.ContinuousPhysics = ccd;
+                ignoreCcd = perBody;
                 foreach (var (name, velocity, push) in new (string, AVec, AVec)[]
                 {
                     ("resting against the wall", AVec.Zero, new AVec(0, -6000)),
@@ -24,13 +25,16 @@ static class ContactCost
                 })
                 {
                     var (bytes, contacts) = Measure(velocity, push);
-                    Console.WriteLine($"contact: continuous {(ccd ? "on " : "off")}  {name,-30} {bytes,7:F1} B a step  ({contacts} contact)");
+                    var mode = perBody ? "on, IgnoreCCD on both bodies (as the engine runs it)" : ccd ? "on " : "off";
+                    Console.WriteLine($"contact: continuous {mode}  {name,-30} {bytes,7:F1} B a step  ({contacts} contact)");
                 }
             }
             Console.WriteLine("contact: without a contact, either way: " + Measure(new AVec(20, 0), AVec.Zero, touching: false).Bytes.ToString("F1") + " B a step");
         }
         finally { AetherSettings.ContinuousPhysics = saved; }
     }
+
+    static bool ignoreCcd;
 
     static (double Bytes, int Contacts) Measure(AVec velocity, AVec push, bool touching = true)
     {
@@ -41,6 +45,7 @@ static class ContactCost
         var car = world.CreateBody(new AVec(-150, touching ? 1.06f : 5f), 0, BodyType.Dynamic);
         car.CreateRectangle(3.4f, 1.6f, 300f / (3.4f * 1.6f), AVec.Zero);
         car.IsBullet = true;
+        wall.IgnoreCCD = car.IgnoreCCD = ignoreCcd;
         car.LinearVelocity = velocity;
         const float step = 0.02f;
         for (var i = 0; i < 60; i++) { car.ApplyForce(push); world.Step(step); }

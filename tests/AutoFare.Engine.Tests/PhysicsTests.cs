@@ -116,6 +116,82 @@ public class PhysicsTests
         Assert.Contains("hit:Building", root.GetComponent<Listener>()!.Seen);
     }
 
+    // A step's travel beside the obstacle's depth: at 40 m/s a step is 0.8 m, past a 0.1 m railing and a
+    // 0.35 m post (a vehicle crossing one in a step, or reaching deep enough to be pushed out the far side).
+    [Theory]
+    [InlineData("railing", 0.1f, 20f, 26f, 0f)]
+    [InlineData("railing", 0.1f, 20f, 40f, 0f)]
+    [InlineData("railing", 0.1f, 20f, 60f, 3f)]
+    [InlineData("post", 0.35f, 0.35f, 26f, 0f)]
+    [InlineData("post", 0.35f, 0.35f, 40f, 2f)]
+    public void A_fast_body_stops_at_a_thin_obstacle_instead_of_passing_it(string what, float depth, float width, float speed, float spin)
+    {
+        using var h = new TestHost();
+        GameObject root = null!;
+        h.Load("S", s =>
+        {
+            var wall = new GameObject(what) { Tag = "Building" };
+            wall.Transform.Position = new Vector3(0, 0, 12);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(width, 1, depth);
+            // A small body too, so a step is longer than the body and the obstacle together.
+            root = new GameObject("Ball");
+            var rb = root.AddComponent<Rigidbody>();
+            rb.Mass = 50f;
+            root.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.3f, 0.3f);
+            root.AddComponent<Listener>();
+        });
+        h.Frame();
+        var body = root.GetComponent<Rigidbody>()!;
+        body.Velocity = new Vector3(0, 0, speed);
+        body.AngularVelocity = spin;
+        var furthest = float.MinValue;
+        for (var i = 0; i < 60; i++) { h.Frame(); furthest = MathF.Max(furthest, body.Position.Z); }
+        // The near face is at 12 - depth / 2; the body's half is 0.15 (its corner reaches 0.22 turned).
+        Assert.True(furthest < 12f - depth / 2f, $"{what} at {speed} m/s: reached z = {furthest}");
+        Assert.Contains("hit:Building", root.GetComponent<Listener>()!.Seen);
+    }
+
+    // A static collider switched off keeps its fixture out of every contact; on again it blocks as it is now,
+    // also when it was switched off from the start and given its fixture beforehand (PreloadInactive), or
+    // resized while it was off.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_wall_switched_off_lets_a_body_through_and_switched_on_again_stops_it(bool offFromTheStart, bool resizedMeanwhile)
+    {
+        using var h = new TestHost();
+        GameObject wall = null!, root = null!;
+        h.Load("S", s =>
+        {
+            wall = new GameObject("Wall") { Tag = "Building" };
+            wall.Transform.Position = new Vector3(0, 0, 10);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(20, 5, 1);
+            if (offFromTheStart) wall.SetActive(false);
+            (root, _) = Car(Vector3.Zero, kinematic: false);
+        });
+        if (offFromTheStart) PhysicsWorld.For(h.Rt).PreloadInactive();
+        h.Frame();
+        if (!offFromTheStart) { wall.SetActive(false); h.Frame(); }
+        var body = root.GetComponent<Rigidbody>()!;
+        body.Velocity = new Vector3(0, 0, 10);
+        h.Frames(120);
+        Assert.True(body.Position.Z > 14f, $"held by a wall that is off: z = {body.Position.Z}");
+        Assert.DoesNotContain("hit:Building", root.GetComponent<Listener>()!.Seen);
+
+        // Back to the start, the wall on again (wider in z when resized: its near face at 8 instead of 9.5).
+        if (resizedMeanwhile) wall.GetComponent<BoxCollider>()!.Size = new Vector3(20, 5, 4);
+        root.Transform.Position = Vector3.Zero;
+        wall.SetActive(true);
+        h.Frame();
+        body.Velocity = new Vector3(0, 0, 10);
+        h.Frames(120);
+        var nearFace = resizedMeanwhile ? 8f : 9.5f;
+        Assert.True(body.Position.Z < nearFace - 1f, $"went into the wall: z = {body.Position.Z}");
+        Assert.True(body.Position.Z > nearFace - 2f, $"stopped short of the wall: z = {body.Position.Z}");
+        Assert.Contains("hit:Building", root.GetComponent<Listener>()!.Seen);
+    }
+
     [Fact]
     public void Yaw_follows_the_body_angle_with_the_sign_turned()
     {

@@ -16,6 +16,8 @@ public sealed class BoxCollider : Collider
     /// </summary>
     public float Chamfer { get; set; }
 
+    internal override (Vector3, Vector3, float) ShapeKey => (Center, Size, Chamfer);
+
     internal override Shape BuildShape(PhysicsPlane plane, in Matrix4x4 toBody, float density)
     {
         var h = Size / 2f;
@@ -57,6 +59,8 @@ public sealed class BoxCollider : Collider
 public sealed class CircleCollider : Collider
 {
     public float Radius { get; set; } = 0.5f;
+
+    internal override (Vector3, Vector3, float) ShapeKey => (Center, Vector3.Zero, Radius);
 
     internal override Shape BuildShape(PhysicsPlane plane, in Matrix4x4 toBody, float density)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using AutoFare.Engine.Scenes;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 
@@ -17,6 +18,15 @@ public abstract class Collider : Component
 
     internal readonly int Id = Interlocked.Increment(ref nextId);
     internal Fixture? Fixture;
+    internal DistanceProxy Proxy;
+    /// <summary>Switched off but kept in the world, out of every contact (<see cref="PhysicsWorld.Park"/>).</summary>
+    internal bool Parked;
+    /// <summary>What the fixture was built from, so a parked one is made anew if that changed meanwhile.</summary>
+    internal Matrix4x4 BuiltToBody;
+    internal (Vector3, Vector3, float) BuiltKey;
+
+    /// <summary>The settings the shape is built from.</summary>
+    internal virtual (Vector3, Vector3, float) ShapeKey => (Center, Vector3.Zero, 0f);
     internal PhysicsBody? Owner;
     internal PhysicsWorld? PhysicsWorld;
 
@@ -63,7 +73,7 @@ public abstract class Collider : Component
 
     protected internal override void OnEnable() => Physics.PhysicsWorld.For(Runtime, WorldName).Add(this);
 
-    protected internal override void OnDisable() => PhysicsWorld?.Remove(this);
+    protected internal override void OnDisable() => PhysicsWorld?.Park(this);
 
     protected internal override void OnDestroy() => PhysicsWorld?.Remove(this);
 }

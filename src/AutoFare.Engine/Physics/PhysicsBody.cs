@@ -33,6 +33,8 @@ internal sealed class PhysicsBody
     }
 
     public Body Aether { get; }
+    /// <summary>Centre of mass and angle before the step (dynamic bodies' sweeps).</summary>
+    internal (AVec Center, float Angle) SweepStart;
     public Transform Transform { get; }
     public Rigidbody? Rigidbody { get; }
     public bool IsStatic => Rigidbody is null;

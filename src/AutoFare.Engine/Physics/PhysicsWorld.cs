@@ -1,6 +1,7 @@
 using System.Numerics;
 using AutoFare.Engine.Core;
 using AutoFare.Engine.Scenes;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using World = nkast.Aether.Physics2D.Dynamics.World;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
@@ -27,7 +28,7 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
     readonly List<Collider> pending = new();
     readonly uint[] layerMask = new uint[32];
     readonly TriggerTracker triggers;
-    readonly List<(Collider A, Collider B)> collisions = new();
+    readonly List<(Collider A, Collider B)> collisions = new(32);
     readonly BeginContactDelegate onBeginContact;
 
     PhysicsWorld(GameRuntime runtime, string name, PhysicsPlane plane)
@@ -42,7 +43,33 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
         // Triggers never become Aether contacts: the overlap pass handles them, and a sensor contact
         // would run Aether's overlap test, which allocates every step.
         aether.ContactManager.ContactFilter = static (a, b) => !a.IsSensor && !b.IsSensor;
+        WarmUp(aether);
         runtime.World.AddStepper(this);
+    }
+
+    /// <summary>
+    /// Sizes the library's own buffers before the world holds anything, so a ride's first crowded
+    /// moment does not allocate mid-drive: the island search's stack (grown with the body count), the
+    /// contact solver's constraints and the contact pool (grown with the contacts of one island). One
+    /// step of a box touching a ring of boxes, beside fixture-less bodies, then all removed.
+    /// </summary>
+    static void WarmUp(World w)
+    {
+        const int Bodies = 2048, Ring = 32;
+        var made = new List<Body>(Bodies + Ring + 1);
+        var hub = w.CreateBody(AVec.Zero, 0f, BodyType.Dynamic);
+        hub.CreateCircle(1f, 1f);
+        made.Add(hub);
+        for (var i = 0; i < Ring; i++)
+        {
+            var a = i * MathF.Tau / Ring;
+            var b = w.CreateBody(new AVec(MathF.Cos(a), MathF.Sin(a)) * 1.05f, 0f, BodyType.Static);
+            b.CreateCircle(0.1f, 1f);
+            made.Add(b);
+        }
+        for (var i = made.Count; i < Bodies; i++) made.Add(w.CreateBody(AVec.Zero, 0f, BodyType.Static));
+        w.Step(1f / 50f);
+        for (var i = made.Count - 1; i >= 0; i--) w.Remove(made[i]);
     }
 
     public string Name { get; }
@@ -87,6 +114,7 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
     void ApplyFilter(Collider c)
     {
         if (c.Fixture is not { } f) return;
+        if (c.Parked) { f.CollisionCategories = Category.None; f.CollidesWith = Category.None; return; }
         var layer = c.GameObject.Layer & 31;
         f.CollisionCategories = (Category)(1 << layer);
         // Triggers are found by our own overlap pass; Aether need not make contacts for them.
@@ -107,6 +135,19 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
         Detach(c);
     }
 
+    /// <summary>
+    /// A static collider switched off keeps its body and fixture, filtered out of every contact and
+    /// skipped by the overlap pass and the queries, so switching it on again (a stop's markers, a walk
+    /// target) makes nothing new mid-ride. A collider on a rigid body is removed as before.
+    /// </summary>
+    internal void Park(Collider c)
+    {
+        if (c.Owner is not { IsStatic: true } || c.Fixture is null) { Remove(c); return; }
+        pending.Remove(c);
+        c.Parked = true;
+        ApplyFilter(c);
+    }
+
     internal void Rebuild(Collider c)
     {
         Detach(c);
@@ -125,6 +166,8 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
         body.AngularDamping = rb.AngularDrag;
         body.FixedRotation = rb.FreezeRotation;
         body.IsBullet = rb.IsBullet;
+        // Continuous collision is ours (PhysicsSweep): the library's own pass allocates every step of a contact.
+        body.IgnoreCCD = true;
         moving.Add(pb);
         // Colliders below it now belong to it.
         var found = new List<Collider>();
@@ -139,8 +182,9 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
         if (rb.Body is not { } pb) return;
         rb.Body = null;
         moving.Remove(pb);
-        foreach (var c in pb.Colliders.ToArray())
+        for (var i = 0; i < pb.Colliders.Count; i++)
         {
+            var c = pb.Colliders[i];
             c.Fixture = null;
             c.Owner = null;
             if (c.IsActiveAndEnabled && !pending.Contains(c)) pending.Add(c);
@@ -151,6 +195,7 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
 
     void Detach(Collider c)
     {
+        c.Parked = false;
         if (c.Owner is not { } owner) return;
         if (c.Fixture is { } f && f.Body is not null) owner.Aether.Remove(f);
         c.Fixture = null;
@@ -170,7 +215,7 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
         for (var i = 0; i < pending.Count; i++)
         {
             var c = pending[i];
-            if (c.IsDestroyed || !c.IsActiveAndEnabled || c.Fixture is not null) continue;
+            if (c.IsDestroyed || !c.IsActiveAndEnabled || (c.Fixture is not null && !c.Parked)) continue;
             Attach(c);
         }
         pending.Clear();
@@ -179,6 +224,20 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
     void Attach(Collider c)
     {
         var rb = FindRigidbody(c.Transform);
+        if (c.Parked)
+        {
+            // Still static and the same shape: it takes part again as it is. Otherwise made anew below.
+            if (rb?.Body is null && c.Owner is { } parkedOn && c.BuiltKey == c.ShapeKey && StaticToBody(c) == c.BuiltToBody)
+            {
+                c.Parked = false;
+                parkedOn.TeleportToTransform();
+                c.Fixture!.Friction = c.Friction;
+                c.Fixture.Restitution = c.Restitution;
+                ApplyFilter(c);
+                return;
+            }
+            Detach(c);
+        }
         PhysicsBody owner;
         if (rb?.Body is { } pb)
         {
@@ -189,6 +248,7 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
         {
             var t = c.Transform;
             var body = aether.CreateBody(PlaneMath.Project(Plane, t.Position), PlaneMath.AngleOf(Plane, t.Rotation), BodyType.Static);
+            body.IgnoreCCD = true;
             owner = new PhysicsBody(this, body, t, null);
             statics.Add(owner);
         }
@@ -196,16 +256,56 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
         Matrix4x4.Invert(frame, out var inv);
         var toBody = c.Transform.LocalToWorld * inv;
         var shape = c.BuildShape(Plane, toBody, c.IsTrigger ? 0f : 1f);
+        c.BuiltToBody = toBody;
+        c.BuiltKey = c.ShapeKey;
         var fixture = owner.Aether.CreateFixture(shape);
         fixture.IsSensor = c.IsTrigger;
         fixture.Tag = c;
         fixture.Friction = c.Friction;
         fixture.Restitution = c.Restitution;
         c.Fixture = fixture;
+        // Made once here: the sweep's time-of-impact tests reuse it every step.
+        if (!c.IsTrigger) c.Proxy = new DistanceProxy(shape, 0);
         c.Owner = owner;
         owner.Colliders.Add(c);
         ApplyFilter(c);
         if (!owner.IsStatic) owner.ApplyMass();
+    }
+
+    /// <summary>The shape's placement in the frame of a static body standing at the collider's own transform.</summary>
+    Matrix4x4 StaticToBody(Collider c)
+    {
+        var t = c.Transform;
+        var frame = PlaneMath.FrameOf(Plane, PlaneMath.Unproject(Plane, PlaneMath.Project(Plane, t.Position), t.Position), PlaneMath.AngleOf(Plane, t.Rotation));
+        Matrix4x4.Invert(frame, out var inv);
+        return t.LocalToWorld * inv;
+    }
+
+    /// <summary>
+    /// Gives every static collider of the scene that is switched off and was never in the world its
+    /// body and fixture now, parked (<see cref="Park"/>): the level calls it once it is built, so the
+    /// markers and targets that come on during a ride make nothing new then.
+    /// </summary>
+    public void PreloadInactive()
+    {
+        var found = new List<Collider>();
+        runtime.World.FindObjectsOfType(found, includeInactive: true);
+        foreach (var c in found)
+        {
+            if (c.IsDestroyed || c.PhysicsWorld is not null || c.IsActiveAndEnabled || c.WorldName != Name) continue;
+            if (HasRigidbodyAbove(c.Transform)) continue;
+            c.PhysicsWorld = this;
+            Attach(c);
+            c.Parked = true;
+            ApplyFilter(c);
+        }
+    }
+
+    static bool HasRigidbodyAbove(Transform t)
+    {
+        for (var p = t; p is not null; p = p.Parent)
+            if (p.GameObject.GetComponent<Rigidbody>() is not null) return true;
+        return false;
     }
 
     Rigidbody? FindRigidbody(Transform t)
@@ -227,7 +327,9 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
         for (var i = 0; i < statics.Count; i++) statics[i].PushFromTransform(dt);
         for (var i = 0; i < moving.Count; i++) moving[i].PushFromTransform(dt);
         collisions.Clear();
+        BeginSweeps();
         aether.Step(dt);
+        EndSweeps(dt);
         Steps++;
         for (var i = 0; i < moving.Count; i++) moving[i].PullToTransform();
         DispatchCollisions();

@@ -27,12 +27,14 @@ public sealed class ScheduledCall
 /// <summary>A running routine (an iterator of waits) owned by a component.</summary>
 public sealed class Routine
 {
-    readonly Stack<IEnumerator> stack = new();
+    // The running body, and the ones it waits on below it: most routines never nest, so no stack then.
+    IEnumerator? top;
+    Stack<IEnumerator>? below;
 
     internal Routine(Component? owner, IEnumerator body)
     {
         Owner = owner;
-        stack.Push(body);
+        top = body;
     }
 
     internal Component? Owner { get; }
@@ -53,9 +55,8 @@ public sealed class Routine
     /// <summary>Runs the routine to its next wait. Returns false when it has ended.</summary>
     internal bool Step(Scheduler scheduler)
     {
-        while (stack.Count > 0)
+        while (top is not null)
         {
-            var top = stack.Peek();
             bool more;
             try
             {
@@ -71,7 +72,7 @@ public sealed class Routine
             if (!Alive) return false;
             if (!more)
             {
-                stack.Pop();
+                top = below is { Count: > 0 } ? below.Pop() : null;
                 continue;
             }
             var y = top.Current;
@@ -81,7 +82,8 @@ public sealed class Routine
                     Waiting = WaitKind.NextFrame;
                     return true;
                 case IEnumerator nested:
-                    stack.Push(nested);
+                    (below ??= new Stack<IEnumerator>()).Push(top);
+                    top = nested;
                     continue;
                 case Routine other:
                     Waiting = WaitKind.Until;

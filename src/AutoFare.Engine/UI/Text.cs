@@ -14,10 +14,22 @@ public class Text : UIElement
     float wrappedWidth = -1;
     float wrappedSize = -1;
 
+    int? number;
+
     public string Content
     {
-        get => content;
-        set => content = value ?? "";
+        get
+        {
+            if (number is { } n) { content = n.ToString(System.Globalization.CultureInfo.InvariantCulture); number = null; }
+            return content;
+        }
+        set { number = null; content = value ?? ""; }
+    }
+
+    /// <summary>Shows a whole number; its text is made when it is first drawn or read, so a headless ride makes none.</summary>
+    public void SetNumber(int value)
+    {
+        number = value;
     }
 
     public float FontSize { get; set; } = 40f;
@@ -32,6 +44,7 @@ public class Text : UIElement
 
     protected internal override void Draw(UIContext ctx, RectF r)
     {
+        var content = Content;
         if (content.Length == 0) return;
         var g = ctx.Graphics;
         var size = FontSize * ctx.Scale;

@@ -125,6 +125,8 @@ public static class Episode1Scene
         hud.Distance.Arrow = arrow;
         hud.Distance.Cue = cue;
         manager.Loading = SceneKit.LoadingOverlay();
+        // The stops' zones and targets that come on mid-ride get their fixtures now, not then.
+        physics.PreloadInactive();
         // Last, so that nothing of the level waits for it: the leader's ghost comes when it comes.
         GhostRider.Attach(GameRuntime.Current, countdown, hud.Canvas);
 

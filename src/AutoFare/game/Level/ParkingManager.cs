@@ -21,6 +21,8 @@ public sealed class ParkingManager : Component
     public const float TimeBonus = 50f;
     public const float HoldSeconds = 4f;
     public const float DropSeconds = 1.5f;
+    // A wait holds only its length: one each serves every stop.
+    static readonly WaitForSeconds HoldWait = new(HoldSeconds), DropWait = new(DropSeconds);
     public const float WalkSpeed = 1f;
     public const string PickupName = "Parking";
     public const string DropName = "ParkingDrop";
@@ -126,7 +128,7 @@ public sealed class ParkingManager : Component
 
     public IEnumerator Auto_Resume()
     {
-        yield return new WaitForSeconds(HoldSeconds);
+        yield return HoldWait;
         Prefs.SetInt(PrefKeys.TotalEarning, Prefs.GetInt(PrefKeys.TotalEarning, 0) + Fare);
         Prefs.SetInt(PrefKeys.Earning, Fare);
         if (rig_Body is not null) rig_Body.IsKinematic = false;
@@ -134,7 +136,7 @@ public sealed class ParkingManager : Component
 
     public IEnumerator SetPeople()
     {
-        yield return new WaitForSeconds(DropSeconds);
+        yield return DropWait;
         j++;
         if (j == 2)
         {

@@ -88,8 +88,11 @@ public sealed class TurnCue : Component
         RoadStrip? road = null;
         var nearest = Vector2.Zero;
         var along = 0f;
-        foreach (var r in layout.Roads)
+        // By index: a foreach over the read-only list would box its enumerator, each time the cue comes on.
+        var roads = layout.Roads;
+        for (var i = 0; i < roads.Count; i++)
         {
+            var r = roads[i];
             var ab = r.B - r.A;
             var q = r.A + ab * Math.Clamp(Vector2.Dot(p - r.A, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
             if (Vector2.Distance(p, q) > r.Width / 2f) continue;

@@ -33,8 +33,9 @@ public sealed class RideFormatException(string message) : Exception(message);
 /// </summary>
 public sealed class RideRecording
 {
-    /// <summary>Bumped whenever a change to the level could make an old recording drive differently (2: a vehicle moved between physics steps keeps the move).</summary>
-    public const ushort SimulationVersion = 2;
+    /// <summary>Bumped whenever a change to the level could make an old recording drive differently.</summary>
+    /// <remarks>2: a vehicle moved between physics steps keeps the move. 3: continuous collision is the engine's own sweep, not the physics library's pass.</remarks>
+    public const ushort SimulationVersion = 3;
     /// <summary>The frame-time grain: 1/6000 s holds 1/30, 1/60, 1/120 and 1/240 s exactly, so even frames stay as they are.</summary>
     public const double UnitsPerSecond = 6000.0;
     public const double DeltaUnit = 1.0 / UnitsPerSecond;

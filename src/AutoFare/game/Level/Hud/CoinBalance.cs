@@ -17,6 +17,6 @@ public sealed class CoinBalance : Component
         var coins = Prefs.GetInt(PrefKeys.TotalEarning, 0);
         if (coins == shown || Label is null) return;
         shown = coins;
-        Label.Content = coins.ToString(CultureInfo.InvariantCulture);
+        Label.SetNumber(coins);
     }
 }
