@@ -51,12 +51,13 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
     /// Sizes the library's own buffers before the world holds anything, so a ride's first crowded
     /// moment does not allocate mid-drive: the island search's stack (grown with the body count), the
     /// contact solver's constraints and the contact pool (grown with the contacts of one island). One
-    /// step of a box touching a ring of boxes, beside fixture-less bodies, then all removed.
+    /// step of a circle touching a ring of circles, beside fixture-less bodies, then all removed.
     /// </summary>
     static void WarmUp(World w)
     {
-        const int Bodies = 2048, Ring = 32;
-        var made = new List<Body>(Bodies + Ring + 1);
+        // More bodies than a level holds; the contacts of one island, more than a crowded moment has.
+        const int Bodies = 1024, Ring = 32;
+        var made = new List<Body>(Bodies);
         var hub = w.CreateBody(AVec.Zero, 0f, BodyType.Dynamic);
         hub.CreateCircle(1f, 1f);
         made.Add(hub);
@@ -67,9 +68,12 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
             b.CreateCircle(0.1f, 1f);
             made.Add(b);
         }
-        for (var i = made.Count; i < Bodies; i++) made.Add(w.CreateBody(AVec.Zero, 0f, BodyType.Static));
+        while (made.Count < Bodies) made.Add(w.CreateBody(AVec.Zero, 0f, BodyType.Static));
+        // The library's time-of-impact pass is off for our bodies; here it would only cost time.
+        foreach (var b in made) b.IgnoreCCD = true;
         w.Step(1f / 50f);
-        for (var i = made.Count - 1; i >= 0; i--) w.Remove(made[i]);
+        // In the order made: the library finds each at the head of its list.
+        foreach (var b in made) w.Remove(b);
     }
 
     public string Name { get; }
