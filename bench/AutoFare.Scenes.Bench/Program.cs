@@ -14,6 +14,7 @@
 //   --eager                             start-up: every kept object (ads, publisher) and the sounds made before the first frame, as before
 //   --published FILE                    start-up: also a published game (artifacts/publish/linux-x64/AutoFare), alternating
 //   --quit                              only SIGTERM to the built game until it is gone (--runs N, default 6); not part of the default run
+//   --sigint                            with --quit: SIGINT (Ctrl+C) instead of SIGTERM
 // The window and start-up parts run the floor (bench/AutoFare.Floor) beside the game and print the ratio.
 if (args.Length >= 2 && args[0] == "--startup-child") return Startup.Child(args[1], args.Contains("--late"), args.Contains("--eager"));
 
@@ -35,7 +36,7 @@ try
     }
     if (Part("--window")) WindowRun.Run(cases, Number("--frames", 600), args.Contains("--uncapped"), Text("--shots"), args.Contains("--alloc-frames"), args.Contains("--keep-frames"), args.Contains("--no-counts") ? null : dir);
     if (Part("--startup")) Startup.Parent(Number("--runs", 6), dir, args.Contains("--late"), Text("--published"), args.Contains("--eager"));
-    if (args.Contains("--quit")) QuitRun.Run(Number("--runs", 6), dir);
+    if (args.Contains("--quit")) QuitRun.Run(Number("--runs", 6), dir, args.Contains("--sigint"));
 }
 finally
 {

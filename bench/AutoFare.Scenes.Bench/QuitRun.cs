@@ -3,16 +3,17 @@ using System.Globalization;
 using System.Text;
 
 /// <summary>
-/// SIGTERM to the built game with its embedded services running, as a logout sends it: the time from
-/// the signal to the process being gone, against the 2 s goal. The fault tests hold a looser bound
-/// that a loaded machine cannot break; this is the figure itself.
+/// SIGTERM to the built game with its embedded services running, as a logout sends it (or SIGINT, as
+/// Ctrl+C does): the time from the signal to the process being gone, against the 2 s goal. The fault
+/// tests check what the quit saved and stopped, not how long it took; this is the figure itself.
 /// </summary>
 static class QuitRun
 {
     static readonly TimeSpan Goal = TimeSpan.FromSeconds(2);
 
-    public static void Run(int runs, string dir)
+    public static void Run(int runs, string dir, bool sigint = false)
     {
+        var (signal, name) = sigint ? (2, "SIGINT") : (15, "SIGTERM");
         var inv = CultureInfo.InvariantCulture;
         var script = Path.Combine(dir, "quit-script.txt");
         var sb = new StringBuilder();
@@ -21,17 +22,17 @@ static class QuitRun
         var times = new List<double>();
         for (var i = 0; i < runs; i++)
         {
-            var ms = Once(Path.Combine(dir, "quit-" + i), script);
+            var ms = Once(Path.Combine(dir, "quit-" + i), script, signal, name);
             if (ms is { } m) times.Add(m);
             else Console.WriteLine($"quit run {i}: the game did not start its services or ignored the signal");
         }
         if (times.Count == 0) return;
         var sorted = times.OrderBy(x => x).ToArray();
-        Console.WriteLine(string.Format(inv, "SIGTERM to the process gone, {0} runs, median: {1:F0} ms ({2:F0} to {3:F0}), goal <= {4:F0} ms",
-            sorted.Length, sorted[sorted.Length / 2], sorted[0], sorted[^1], Goal.TotalMilliseconds));
+        Console.WriteLine(string.Format(inv, "{5} to the process gone, {0} runs, median: {1:F0} ms ({2:F0} to {3:F0}), goal <= {4:F0} ms",
+            sorted.Length, sorted[sorted.Length / 2], sorted[0], sorted[^1], Goal.TotalMilliseconds, name));
     }
 
-    static double? Once(string data, string script)
+    static double? Once(string data, string script, int signal, string name)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -47,7 +48,7 @@ static class QuitRun
         game.OutputDataReceived += (_, e) =>
         {
             if (e.Data?.Contains("Local services started at", StringComparison.Ordinal) == true) started.Set();
-            if (e.Data?.Contains("SIGTERM received; quitting.", StringComparison.Ordinal) == true) heard = true;
+            if (e.Data?.Contains(name + " received; quitting.", StringComparison.Ordinal) == true) heard = true;
         };
         game.ErrorDataReceived += (_, _) => { };
         game.BeginOutputReadLine();
@@ -60,7 +61,7 @@ static class QuitRun
         // Past the start's own work, as a session's game is when the logout comes (ends early only if the game does).
         if (game.WaitForExit(1000)) return null;
         var sent = Stopwatch.StartNew();
-        _ = Kill(game.Id, 15);
+        _ = Kill(game.Id, signal);
         if (!game.WaitForExit(30_000))
         {
             game.Kill();
