@@ -4,6 +4,7 @@
 //   dotnet run -c Release --project bench/AutoFare.Floor -- [--screen menu|selection|level] [--frames N] [--uncapped] [--startup]
 //   --startup   draws one frame, prints "first-frame MS peak-mib MIB" (since process start) and quits
 //   --shot FILE a picture of the last frame
+//   --no-interface  the 3D view alone
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -21,7 +22,7 @@ Raylib.InitWindow(1280, 720, "AutoFare");
 if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no window"); return 1; }
 Raylib.SetExitKey(KeyboardKey.Null);
 if (!uncapped) Raylib.SetTargetFPS(60);
-var scene = new FloorScene(screen);
+var scene = new FloorScene(screen) { Interface = !args.Contains("--no-interface") };
 
 if (startup)
 {
@@ -92,6 +93,7 @@ sealed class FloorScene : IDisposable
     readonly List<(Vector3 At, Vector3 Size, Color Color)> boxes = new();
     readonly Model cube;
     public long DrawCalls { get; private set; }
+    public bool Interface { get; init; } = true;
 
     public FloorScene(string screen)
     {
@@ -134,7 +136,7 @@ sealed class FloorScene : IDisposable
             DrawCalls++;
         }
         Raylib.EndMode3D();
-        switch (screen)
+        if (Interface) switch (screen)
         {
             case "level": Hud(t); break;
             case "selection": Selection(); break;

@@ -43,7 +43,8 @@ Console.WriteLine(string.Format(inv, "garage bench: {0} frames a screen, vsync +
 foreach (var (name, keys, scene, then) in cases)
 {
     var data = Path.Combine(Path.GetTempPath(), "af-garage-bench-" + Environment.ProcessId + "-" + name);
-    var window = new WindowOptions { Width = 1280, Height = 720, VSync = true, TargetFps = 60, Audio = false, StatsFrames = frames };
+    // Straight onto the window, as a player's game draws; a picture (--shots) is saved from one more frame as it is drawn.
+    var window = new WindowOptions { Width = 1280, Height = 720, VSync = true, TargetFps = 60, Audio = false, StatsFrames = frames, KeepFrames = false };
     FrameStats stats;
     using (var host = new DesktopHost(new RuntimeOptions { DataDir = data, Seed = 1, ConsoleLog = false }, window))
     {
@@ -62,7 +63,7 @@ foreach (var (name, keys, scene, then) in cases)
         if (shots is not null)
         {
             Directory.CreateDirectory(shots);
-            host.SaveScreenshot(Path.Combine(Path.GetFullPath(shots), name + ".png"));
+            host.DrawAndSave(Path.Combine(Path.GetFullPath(shots), name + ".png"));
         }
     }
     try { Directory.Delete(data, true); } catch (IOException) { }

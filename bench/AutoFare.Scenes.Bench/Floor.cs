@@ -44,6 +44,7 @@ static class Floor
     {
         var args = new List<string> { "--screen", screen, "--frames", frames.ToString(CultureInfo.InvariantCulture) };
         if (uncapped) args.Add("--uncapped");
+        if (WindowRun.NoInterface) args.Add("--no-interface");
         using var p = Process.Start(Start(args))!;
         var errors = p.StandardError.ReadToEndAsync();
         string? line = null;

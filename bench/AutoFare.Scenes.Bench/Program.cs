@@ -7,6 +7,8 @@
 //   --shots DIR                         the window: a picture of each screen at the end of its run
 //   --probe                             headless: name the types that allocate
 //   --alloc-frames                      the window: list each frame that allocated, with its bytes
+//   --fanned-corners                    the window: rounded corners, circles and rings fanned out by raylib each frame (as before the corner atlas)
+//   --no-interface                      the window: the 3D view alone (game and floor), to split a frame's cost
 //   --no-counts                         the window: no second run of each screen with its OpenGL calls counted (draws, vertices, state changes, pixels shaded)
 //   --keep-frames                       the window: each frame drawn into a texture and copied onto the window (as with a script), not straight onto it
 //   --runs N                            start-up: runs of the game and of the floor, alternating (default 6)
@@ -18,6 +20,8 @@
 // The window and start-up parts run the floor (bench/AutoFare.Floor) beside the game and print the ratio.
 if (args.Length >= 2 && args[0] == "--startup-child") return Startup.Child(args[1], args.Contains("--late"), args.Contains("--eager"));
 
+WindowRun.FannedCorners = args.Contains("--fanned-corners");
+WindowRun.NoInterface = args.Contains("--no-interface");
 var only = Text("--scene");
 var cases = only is null ? SceneCase.All : SceneCase.All.Where(c => c.Name.StartsWith(only, StringComparison.OrdinalIgnoreCase)).ToArray();
 var parts = new[] { "--window", "--headless", "--startup", "--window-child", "--quit" }.Where(args.Contains).ToArray();

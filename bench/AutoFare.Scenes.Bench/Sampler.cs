@@ -53,6 +53,8 @@ sealed class Sampler
         frame();
         frame();
         c.Opened?.Invoke(rt, frame);
+        if (WindowRun.NoInterface)
+            foreach (var canvas in AutoFare.Engine.Scenes.Component.FindObjectsOfType<AutoFare.Engine.UI.Canvas>()) canvas.GameObject.SetActive(false);
     }
 
     static void Step(SceneCase c, GameRuntime rt, Action frame)

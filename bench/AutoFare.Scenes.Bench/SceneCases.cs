@@ -25,12 +25,16 @@ sealed record SceneCase(string Name, string Scene, Action<GameRuntime, Action>? 
             Before: rt => rt.Prefs.SetInt(AdmobAds.UserConsentKey, 1)),
     ];
 
-    /// <summary>Waits for the sign-in's name question and tournament notice (they open when the replies come) and closes them.</summary>
+    /// <summary>
+    /// Waits for the sign-in's name question and tournament notice (they open when the replies come) and closes
+    /// them, and the rewards welcome of the session's first menu: the menu itself, as the floor draws it.
+    /// </summary>
     static void Returning(GameRuntime rt, Action frame)
     {
         for (var i = 0; i < 300 && PlayfabGameController.Instance?.UserNamePanel is not { ActiveSelf: true }; i++) frame();
         PlayfabGameController.Instance?.UserNamePanel?.SetActive(false);
         PlayfabGameController.Instance?.TournamentPanel?.SetActive(false);
+        PlayfabGameController.Instance?.EarnSatPanel?.SetActive(false);
     }
 
     public static SceneCase? Named(string name) =>

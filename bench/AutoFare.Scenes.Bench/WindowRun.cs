@@ -5,6 +5,11 @@ using AutoFare.Engine.Desktop.Hosting;
 /// <summary>Each screen in the real window at 1280x720 under Xvfb: frame rate, frame-time percentiles, allocation, collections.</summary>
 static class WindowRun
 {
+    /// <summary>--fanned-corners: every rounded corner as raylib's fan of slices each frame, not from the corner atlas.</summary>
+    public static bool FannedCorners;
+    /// <summary>--no-interface: the screen's 3D view alone, game and floor, to split a frame's cost.</summary>
+    public static bool NoInterface;
+
     /// <summary>Each screen in a fresh process of its own (as a player starts the game), rows relayed here.</summary>
     public static void Run(IEnumerable<SceneCase> cases, int frames, bool uncapped, string? shots, bool allocFrames, bool keepFrames = false, string? countDir = null)
     {
@@ -21,6 +26,8 @@ static class WindowRun
             if (uncapped) extra.Add("--uncapped");
             if (allocFrames) extra.Add("--alloc-frames");
             if (keepFrames) extra.Add("--keep-frames");
+            if (FannedCorners) extra.Add("--fanned-corners");
+            if (NoInterface) extra.Add("--no-interface");
             if (shots is not null) { extra.Add("--shots"); extra.Add(Path.GetFullPath(shots)); }
             var (code, lines) = Child.Run(["--window-child", c.Name, .. extra]);
             var row = lines.FirstOrDefault(l => l.StartsWith("| ", StringComparison.Ordinal));
@@ -42,11 +49,14 @@ static class WindowRun
                 var args = new List<string> { "--window-child", c.Name, "--frames", "60" };
                 if (uncapped) args.Add("--uncapped");
                 if (keepFrames) args.Add("--keep-frames");
+                if (FannedCorners) args.Add("--fanned-corners");
+                if (NoInterface) args.Add("--no-interface");
                 counted.Add(GlCount.Row(c.Name, GlCount.Run(Child.Start(args), lib, countDir, 60)));
                 if (Floor.ScreenFor(c.Name) is { } floorScreen)
                 {
                     var floorArgs = new List<string> { "--screen", floorScreen, "--frames", "60" };
                     if (uncapped) floorArgs.Add("--uncapped");
+                    if (NoInterface) floorArgs.Add("--no-interface");
                     counted.Add(GlCount.Row("floor: " + floorScreen, GlCount.Run(Floor.Start(floorArgs), lib, countDir, 60)));
                 }
             }
@@ -64,7 +74,7 @@ static class WindowRun
     {
         var inv = CultureInfo.InvariantCulture;
         {
-            var window = new WindowOptions { Width = 1280, Height = 720, Resizable = false, VSync = !uncapped, TargetFps = uncapped ? 0 : 60, Audio = false, StatsFrames = frames * 2, KeepFrames = keepFrames };
+            var window = new WindowOptions { Width = 1280, Height = 720, Resizable = false, VSync = !uncapped, TargetFps = uncapped ? 0 : 60, Audio = false, StatsFrames = frames * 2, KeepFrames = keepFrames, CornerAtlas = !FannedCorners };
             var sampler = new Sampler();
             double workP50, workP99;
             long draws;

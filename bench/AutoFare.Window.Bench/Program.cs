@@ -11,7 +11,8 @@ var uncapped = args.Contains("--uncapped");
 
 using var display = VirtualDisplay.Open();
 var data = Path.Combine(Path.GetTempPath(), "af-window-bench-" + Environment.ProcessId);
-var window = new WindowOptions { VSync = !uncapped, TargetFps = uncapped ? 0 : 60, Audio = false, StatsFrames = frames };
+// Straight onto the window, as a player's game draws; the picture (--screenshot 1) is saved from one more frame as it is drawn.
+var window = new WindowOptions { VSync = !uncapped, TargetFps = uncapped ? 0 : 60, Audio = false, StatsFrames = frames, KeepFrames = false };
 long allocated;
 FrameStats stats;
 using (var host = new DesktopHost(new RuntimeOptions { DataDir = data, Seed = 1, ConsoleLog = false }, window))
@@ -24,7 +25,7 @@ using (var host = new DesktopHost(new RuntimeOptions { DataDir = data, Seed = 1,
     host.Frames(frames + 1);
     allocated = GC.GetAllocatedBytesForCurrentThread() - before;
     stats = host.Stats;
-    if (Arg("--screenshot", 0) == 1) host.SaveScreenshot(Path.Combine(Environment.CurrentDirectory, "window-bench.png"));
+    if (Arg("--screenshot", 0) == 1) host.DrawAndSave(Path.Combine(Environment.CurrentDirectory, "window-bench.png"));
 }
 try { Directory.Delete(data, true); } catch (IOException) { }
 

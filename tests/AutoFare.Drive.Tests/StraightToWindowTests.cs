@@ -56,14 +56,34 @@ public class StraightToWindowTests
         Assert.True(PngDiff.Colours(vertex) > 50, "the picture has next to no colours");
     }
 
+    [Theory]
+    [InlineData(SceneNames.Menu)]
+    [InlineData(SceneNames.EpisodeSelection)]
+    [InlineData(SceneNames.Episode1)]
+    [InlineData(SceneNames.Garage)]
+    [InlineData(SceneNames.GameOver)]
+    public void Rounded_corners_from_the_atlas_look_as_raylib_fans_them(string scene)
+    {
+        using var display = VirtualDisplay.Open();
+        var shots = Environment.GetEnvironmentVariable("AUTOFARE_SHOTS_DIR") is { Length: > 0 } d ? d : Path.Combine(AppContext.BaseDirectory, "shots");
+        var fanned = Draw(scene, keepFrames: false, Path.Combine(shots, $"fanned-{scene}.png"), cornerAtlas: false);
+        var atlas = Draw(scene, keepFrames: false, Path.Combine(shots, $"atlas-{scene}.png"));
+        var (worst, over) = PngDiff.Compare(fanned, atlas, Levels);
+        // A vertex shifted by whole pixels may round to the other side of a pixel's centre: 0 to 2 single
+        // pixels on a corner's rim of 921,600.
+        Assert.True(over * 10_000L <= (long)atlas.Width * atlas.Height * EdgePixelsPer10000,
+            $"{over} pixels differ by more than {Levels} levels (worst {worst}) between the {scene}'s corners fanned and from the atlas");
+        Assert.True(PngDiff.Colours(atlas) > 50, "the picture has next to no colours");
+    }
+
     /// <summary>The scene in a fresh window, 40 frames of a fixed 1/60 s, the last one saved.</summary>
-    static Texture Draw(string scene, bool keepFrames, string path, bool vertexLighting = true)
+    static Texture Draw(string scene, bool keepFrames, string path, bool vertexLighting = true, bool cornerAtlas = true)
     {
         var dir = Path.Combine(Path.GetTempPath(), "autofare-straight-" + Guid.NewGuid().ToString("N"));
         try
         {
             using (var host = new DesktopHost(new RuntimeOptions { DataDir = dir, Seed = 5, ConsoleLog = false },
-                       new WindowOptions { Audio = false, VSync = false, TargetFps = 0, Resizable = false, KeepFrames = keepFrames, VertexLighting = vertexLighting }))
+                       new WindowOptions { Audio = false, VSync = false, TargetFps = 0, Resizable = false, KeepFrames = keepFrames, VertexLighting = vertexLighting, CornerAtlas = cornerAtlas }))
             {
                 var rt = host.Runtime.MakeCurrent();
                 rt.Loop.DeltaFilter = _ => 1f / 60f;
@@ -76,6 +96,9 @@ public class StraightToWindowTests
                 // Straight onto the window there is no last frame to save afterwards, only the next one as it is drawn.
                 if (!keepFrames) Assert.False(host.SaveScreenshot(path + ".none.png"));
                 Assert.True(host.DrawAndSave(path), "the frame was not saved");
+                // The shapes drawn from the atlas, not fanned out after all.
+                if (cornerAtlas) Assert.True(host.Graphics.CornerAtlasUse.Cached > 0, "no corner came from the atlas");
+                else Assert.Equal(0, host.Graphics.CornerAtlasUse.Cached);
             }
             return RaylibGraphics.Decode(File.ReadAllBytes(path)) ?? throw new Xunit.Sdk.XunitException("The screenshot is not a picture.");
         }

@@ -19,14 +19,16 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
     public const int MaxDecodedSide = 8192;
 
     TextRenderer text = null!;
+    readonly CornerAtlas corners = new();
     readonly Stack<RectF> clips = new();
 
     internal RaylibGraphics() { }
 
     /// <summary>Loads the font and the shader; needs the window's GL context.</summary>
-    internal void Open(string? fontPath, Logger? log, bool vertexLighting = true)
+    internal void Open(string? fontPath, Logger? log, bool vertexLighting = true, bool cornerAtlas = true)
     {
         text = new TextRenderer(TextRenderer.FindSystemFont(fontPath), log);
+        if (cornerAtlas) corners.Open();
         lighting = new LightingShader(log);
         material = Raylib.LoadMaterialDefault();
         if (lighting.Valid) material.Shader = lighting.Shader;
@@ -50,6 +52,8 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
         clips.Clear();
         DrawCalls = 0;
         GpuResources.ReleaseDead();
+        // Before the frame's drawing starts: the atlas is a render target of its own.
+        corners.BeginFrame();
     }
 
     /// <summary>Called by the host after the frame: a clip left open must not leak into the next one.</summary>
@@ -97,7 +101,8 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
         DrawCalls++;
         var roundness = Roundness(rect, radius);
         if (roundness <= 0) Raylib.DrawRectangleRec(R(rect), C(color));
-        else Raylib.DrawRectangleRounded(R(rect), roundness, Segments(radius), C(color));
+        else if (!corners.Fill(R(rect), roundness, Segments(radius), C(color)))
+            Raylib.DrawRectangleRounded(R(rect), roundness, Segments(radius), C(color));
     }
 
     public void DrawRoundedRectOutline(RectF rect, float radius, float thickness, Color color)
@@ -110,14 +115,15 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
         var r = radius - thickness;
         if (inner.Width <= 0 || inner.Height <= 0) { DrawRoundedRect(rect, radius, color); return; }
         if (r <= 0) Raylib.DrawRectangleLinesEx(R(rect), thickness, C(color));
-        else Raylib.DrawRectangleRoundedLinesEx(R(inner), Roundness(inner, r), Segments(r), thickness, C(color));
+        else if (!corners.Outline(R(inner), Roundness(inner, r), Segments(r), thickness, C(color)))
+            Raylib.DrawRectangleRoundedLinesEx(R(inner), Roundness(inner, r), Segments(r), thickness, C(color));
     }
 
     public void DrawCircle(Vector2 center, float radius, Color color)
     {
         if (color.A == 0 || radius <= 0) return;
         DrawCalls++;
-        Raylib.DrawCircleV(center, radius, C(color));
+        if (!corners.Circle(center, radius, C(color))) Raylib.DrawCircleV(center, radius, C(color));
     }
 
     public void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Color color)
@@ -127,7 +133,8 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
         // Same convention as raylib in a y-down window: 0 = right, growing clockwise.
         var sweep = MathF.Abs(endAngle - startAngle);
         var segments = Math.Clamp((int)(sweep / 6f), 4, 90);
-        Raylib.DrawRing(center, MathF.Max(0f, innerRadius), outerRadius, startAngle, endAngle, segments, C(color));
+        if (!corners.Ring(center, MathF.Max(0f, innerRadius), outerRadius, startAngle, endAngle, segments, C(color)))
+            Raylib.DrawRing(center, MathF.Max(0f, innerRadius), outerRadius, startAngle, endAngle, segments, C(color));
     }
 
     public void DrawTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
@@ -191,8 +198,12 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
         Raylib.BeginScissorMode(x, y, w, h);
     }
 
+    /// <summary>Corners kept in the atlas, and how often it was emptied for being full (for the benches).</summary>
+    public (int Cached, int Resets) CornerAtlasUse => (corners.Cached, corners.Resets);
+
     public void Dispose()
     {
+        corners.Dispose();
         text?.Dispose();
         lighting?.Dispose();
         flatLighting?.Dispose();

@@ -97,7 +97,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(window.MinWidth, window.MinHeight);
         if (window.TargetFps > 0) Raylib.SetTargetFPS(window.TargetFps);
-        graphics.Open(window.FontPath, Runtime.Log, window.VertexLighting);
+        graphics.Open(window.FontPath, Runtime.Log, window.VertexLighting, window.CornerAtlas);
         audio.Open(Runtime.Log, window.Audio);
         Runtime.Log.Info("engine", $"Window {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, font {graphics.FontName}, audio {(audio.HasDevice ? "on" : "off")}.");
         if (window.Fullscreen) ToggleFullscreen();

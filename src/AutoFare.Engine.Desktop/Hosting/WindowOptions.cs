@@ -28,6 +28,11 @@ public sealed class WindowOptions
     public bool KeepFrames { get; init; } = true;
     /// <summary>Lights the triangles with one normal at their corners once a vertex (the same colours, less work); off, every pixel is lit.</summary>
     public bool VertexLighting { get; init; } = true;
+    /// <summary>
+    /// Draws the rounded corners of the interface from a texture of corners drawn once (the same pixels, a
+    /// few quads instead of a fan of slices each); off, every corner is raylib's fan each frame.
+    /// </summary>
+    public bool CornerAtlas { get; init; } = true;
     /// <summary>How many frame times <see cref="DesktopHost.Stats"/> keeps.</summary>
     public int StatsFrames { get; init; } = 1200;
 }
