@@ -5,14 +5,15 @@ using RColor = Raylib_cs.Color;
 namespace AutoFare.Engine.Desktop.Graphics;
 
 /// <summary>
-/// The corners of the interface's rounded rectangles and outlines, drawn once into a texture and then
-/// as one textured quad each. raylib fans every corner out in up to 24 slices, and a software
-/// renderer pays for each thin triangle; a button of five rounded layers cost some 200 triangles, now
-/// about 30. The pixels stay raylib's own: a corner is raylib's drawing of the whole shape into the
-/// atlas, shifted by whole pixels and clipped to a pixel-aligned box around the corner, so the same
-/// rasterizer covers the same pixels; the sides between the boxes are plain quads on the shape's own
-/// edges. A corner seen in two frames running is drawn into the atlas before the next frame starts
-/// (never while a frame is being drawn), so a moving shape keeps raylib's path and fills nothing.
+/// The corners of the interface's rounded rectangles and outlines, and its small circles and rings, drawn
+/// once into a texture and then as one textured quad each. raylib fans every corner out in up to 24
+/// slices (a circle in 18 quads, a ring in one a segment), and a software renderer pays for each thin
+/// triangle: a button of five rounded layers was some 200 triangles, now about 30. The pixels stay
+/// raylib's own: a corner is raylib's drawing of the whole shape into the atlas, shifted by whole pixels
+/// and clipped to a pixel-aligned box around the corner, so the same rasterizer covers the same pixels;
+/// the sides between the boxes are plain quads on the shape's own edges. A shape seen in two frames
+/// running is drawn into the atlas before the next frame starts (never while a frame is being drawn), so
+/// a moving one keeps raylib's path and fills nothing.
 /// </summary>
 sealed class CornerAtlas : IDisposable
 {
