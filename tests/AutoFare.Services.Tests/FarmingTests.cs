@@ -33,16 +33,23 @@ public class FarmingTests : ServicesTestBase
             var ticket = await FundedAsync("farm-" + i, 200);
             tickets.Add(ticket);
             Assert.True((await WalletFlow.LinkAsync(backend, ticket, "farm", "farm@example.com")).Success);
-            answers.Add((await backend.ResultAsync(ticket, "withdraw", Backend.Amount(200))).Data!.GetValue<string>());
+            answers.Add((await backend.ResultAsync(ticket, "withdraw", Backend.Amount(i == 0 ? 150 : i == 1 ? 51 : 200))).Data!.GetValue<string>());
+            if (i == 1)
+            {
+                answers.Add((await backend.ResultAsync(ticket, "withdraw", Backend.Amount(50))).Data!.GetValue<string>());
+            }
         }
-        Assert.Equal("200 sats sent to farm", answers[0]);
-        Assert.All(answers.Skip(1), a => Assert.Equal("This wallet has received today's 200 sats. Come back tomorrow!", a));
+        Assert.Equal("150 sats sent to farm", answers[0]);
+        Assert.Equal("This wallet can receive at most 50 more sats today", answers[1]);
+        Assert.Equal("50 sats sent to farm", answers[2]);
+        Assert.All(answers.Skip(3), a => Assert.Equal("This wallet has received today's 200 sats. Come back tomorrow!", a));
         Assert.Equal(200_000, await WalletMsatAsync("farm"));
         // The link moved each time: only the last account holds the wallet, and the earlier ones must log in again.
         Assert.Equal(1, await LinkedAccountsAsync("farm"));
         Assert.Equal("please login with ZEBEDEE", (await backend.ResultAsync(tickets[0], "withdraw", Backend.Amount(1))).Data!.GetValue<string>());
-        Assert.Equal(0, await backend.PointsAsync(tickets[0]));
-        foreach (var t in tickets.Skip(1))
+        Assert.Equal(50, await backend.PointsAsync(tickets[0]));
+        Assert.Equal(150, await backend.PointsAsync(tickets[1]));
+        foreach (var t in tickets.Skip(2))
         {
             Assert.Equal(200, await backend.PointsAsync(t));
         }
@@ -88,6 +95,8 @@ public class SharedWalletCapTests : ServicesTestBase
         {
             var (ticket, _) = await backend.LoginAsync("shared-wallet-" + i);
             await backend.AddPointsAsync(ticket, 200);
+            // A second apart, so the order of the links is plain.
+            s.Time.Advance(TimeSpan.FromSeconds(1));
             Assert.True((await WalletFlow.LinkAsync(backend, ticket, "pool", "pool@example.com")).Success);
             tickets.Add(ticket);
         }
@@ -101,6 +110,15 @@ public class SharedWalletCapTests : ServicesTestBase
             left += await backend.PointsAsync(t);
         }
         Assert.Equal((10 * 200) - 200, left);
+
+        // An eleventh account takes the wallet from the one that linked it first, and from no other.
+        var (late, _) = await backend.LoginAsync("shared-wallet-late");
+        Assert.True((await WalletFlow.LinkAsync(backend, late, "pool", "pool@example.com")).Success);
+        var linked = await s.Running.Services.GetRequiredService<Db>().ReadAsync(c =>
+            c.Scalar<long>("SELECT COUNT(*) FROM players WHERE wallet_gamertag = 'pool'"));
+        Assert.Equal(10, linked);
+        Assert.Equal("please login with ZEBEDEE", (await backend.ResultAsync(tickets[0], "withdraw", Backend.Amount(1))).Data!.GetValue<string>());
+        Assert.Equal("This wallet has received today's 200 sats. Come back tomorrow!", (await backend.ResultAsync(tickets[1], "withdraw", Backend.Amount(1))).Data!.GetValue<string>());
     }
 }
 

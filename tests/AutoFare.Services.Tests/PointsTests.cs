@@ -48,7 +48,7 @@ public class PointsTests : ServicesTestBase
         var (ticket, _) = await backend.LoginAsync("pts-daily");
         await backend.AddPointsAsync(ticket, 500);
         var refused = await backend.ResultAsync(ticket, "addPoint", Backend.Amount(1));
-        Assert.False(refused.Success);
+        Assert.Equal(("addPoint", false, "Daily points limit of 500 reached"), (refused.Type, refused.Success, refused.Data!.GetValue<string>()));
         Assert.Equal(500, await backend.PointsAsync(ticket));
 
         // Noon to one o'clock the next day: a new day, and the session ticket still valid.

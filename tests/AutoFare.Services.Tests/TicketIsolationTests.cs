@@ -35,7 +35,11 @@ public class TicketIsolationTests : ServicesTestBase
         var (_, forged) = await backend.CallAsync("GetAccountInfo", new JsonObject(), ticket[..^2] + "xx");
         BackendEnvelopeTests.AssertError(forged, 401, "NotAuthenticated", 1074);
 
-        s.Time.Advance(TimeSpan.FromHours(s.Options.SessionHours) + TimeSpan.FromSeconds(1));
+        // Valid to the last second of its hours, and not at their end.
+        s.Time.Advance(TimeSpan.FromHours(s.Options.SessionHours) - TimeSpan.FromSeconds(1));
+        (_, ok) = await backend.CallAsync("GetAccountInfo", new JsonObject(), ticket);
+        Assert.Equal(200, ok["code"]!.GetValue<int>());
+        s.Time.Advance(TimeSpan.FromSeconds(1));
         var (_, expired) = await backend.CallAsync("GetAccountInfo", new JsonObject(), ticket);
         BackendEnvelopeTests.AssertError(expired, 401, "NotAuthenticated", 1074);
     }

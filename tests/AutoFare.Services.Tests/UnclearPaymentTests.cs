@@ -71,6 +71,10 @@ public class UnclearPaymentTests : IAsyncLifetime
         { PaymentFault.PayThen500, false, "unknown", "settled", true },
         { PaymentFault.PayThenReset, false, "unknown", "settled", true },
         { PaymentFault.PayThenLate, false, "unknown", "settled", true },
+        // A conflict on the reference may follow a payment made: not a refusal.
+        { PaymentFault.PayThen409, false, "unknown", "settled", true },
+        // A 400 that is no wallet's answer says nothing of the payment; the wallet never saw it, so its reference is closed.
+        { PaymentFault.RefuseUnreadable, false, "unknown", "failed", false },
         // Held past the client's limit and only then let through: the reconciler closed its reference first.
         { PaymentFault.LateBeforePaying, false, "unknown", "failed", false },
     };
@@ -87,6 +91,10 @@ public class UnclearPaymentTests : IAsyncLifetime
         var (_, success, data) = await backend.ResultAsync(ticket, "withdraw", Backend.Amount(30));
         Assert.Equal(paidAtOnce, success);
         Assert.Equal(afterCall, await StatusOfLastWithdrawalAsync());
+        if (afterCall == "failed")
+        {
+            Assert.Equal(Services.Backend.Functions.WithdrawFunction.RefusedText, data!.GetValue<string>());
+        }
         if (afterCall == "unknown")
         {
             Assert.Equal(Services.Backend.Functions.WithdrawFunction.UnclearText, data!.GetValue<string>());

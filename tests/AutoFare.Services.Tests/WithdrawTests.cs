@@ -47,12 +47,12 @@ public class WithdrawTests : ServicesTestBase
 
     public static TheoryData<long, long, long, string> Refusals => new()
     {
-        // points, withdraw first, then ask for, expected text fragment
-        { 300, 150, 51, "at most 50" },
-        { 300, 200, 1, "200 sats" },
-        { 30, 0, 31, "NOT ENOUGH BALANCE" },
-        { 30, 0, 0, "Nothing" },
-        { 30, 0, -20, "Nothing" },
+        // points, withdraw first, then ask for, the notice the player reads
+        { 300, 150, 51, "You can withdraw at most 50 more sats today" },
+        { 300, 200, 1, "You have withdrawn today's 200 sats. Come back tomorrow!" },
+        { 30, 0, 31, "NOT ENOUGH BALANCE!" },
+        { 30, 0, 0, "Nothing to withdraw" },
+        { 30, 0, -20, "Nothing to withdraw" },
     };
 
     [Theory]
@@ -65,8 +65,7 @@ public class WithdrawTests : ServicesTestBase
             Assert.True((await backend.ResultAsync(ticket, "withdraw", Backend.Amount(first))).Success);
         }
         var (type, success, data) = await backend.ResultAsync(ticket, "withdraw", Backend.Amount(ask));
-        Assert.Equal(("withdraw", false), (type, success));
-        Assert.Contains(text, data!.GetValue<string>(), StringComparison.Ordinal);
+        Assert.Equal(("withdraw", false, text), (type, success, data!.GetValue<string>()));
         Assert.Equal(points - first, await backend.PointsAsync(ticket));
         Assert.Equal(first, await backend.RedeemedAsync(ticket));
     }
@@ -97,8 +96,29 @@ public class WithdrawTests : ServicesTestBase
         Assert.Equal(50, await backend.RedeemedAsync(ticket));
         var over = await backend.ResultAsync(ticket, "withdraw", Backend.Amount(151));
         Assert.Equal(("withdraw", false), (over.Type, over.Success));
-        Assert.True((await backend.ResultAsync(ticket, "withdraw", Backend.Amount(150))).Success);
+        Assert.True((await backend.ResultAsync(ticket, "withdraw", Backend.Amount(149))).Success);
+        // The last sat of the allowance: one is enough, and its notice says "sat".
+        var last = await backend.ResultAsync(ticket, "withdraw", Backend.Amount(1));
+        Assert.Equal(("withdraw", true, "1 sat sent to days"), (last.Type, last.Success, last.Data!.GetValue<string>()));
         Assert.Equal(100, await backend.PointsAsync(ticket));
+        Assert.Equal(200, await backend.RedeemedAsync(ticket));
+    }
+
+    [Fact]
+    public async Task SetsatRedeemed_starts_the_new_day_once_and_the_allowance_is_whole_again()
+    {
+        var ticket = await LinkedPlayerAsync("ack", 500);
+        Assert.True((await backend.ResultAsync(ticket, "withdraw", Backend.Amount(200))).Success);
+
+        s.Time.Advance(TimeSpan.FromHours(13));
+        var ack = await backend.ResultAsync(ticket, "setsatRedeemed");
+        Assert.Equal(("setsatRedeemed", true, "0"), (ack.Type, ack.Success, ack.Data!.GetValue<string>()));
+        Assert.Equal(0, await backend.RedeemedAsync(ticket));
+        // Once started, the day is not started again: a second call changes nothing.
+        Assert.True((await backend.ResultAsync(ticket, "withdraw", Backend.Amount(120))).Success);
+        Assert.False((await backend.ResultAsync(ticket, "setsatRedeemed")).Success);
+        Assert.Equal(120, await backend.RedeemedAsync(ticket));
+        Assert.Equal(180, await backend.PointsAsync(ticket));
     }
 
     [Fact]

@@ -22,6 +22,10 @@ public enum PaymentFault
     Refuse,
     /// <summary>Held before it reaches the real wallet until <see cref="FaultWallet.Release"/>; it may pay long after the client gave up.</summary>
     LateBeforePaying,
+    /// <summary>Passed on and paid, then answered 409 (a conflict on the reference), as a repeat of a paid reference may be.</summary>
+    PayThen409,
+    /// <summary>Answered 400 with a page that is no wallet answer (a proxy's), without reaching the real wallet.</summary>
+    RefuseUnreadable,
 }
 
 /// <summary>
@@ -101,6 +105,12 @@ public sealed class FaultWallet : IAsyncDisposable
             await AnswerAsync(http, 400, """{"success":false,"message":"refused by the test wallet"}""");
             return;
         }
+        if (fault == PaymentFault.RefuseUnreadable)
+        {
+            Payments.Enqueue((reference, fault, null));
+            await AnswerAsync(http, 400, "<html><body>Bad Request</body></html>"u8.ToArray(), "text/html");
+            return;
+        }
         if (fault == PaymentFault.LateBeforePaying)
         {
             await HoldAsync();
@@ -111,6 +121,9 @@ public sealed class FaultWallet : IAsyncDisposable
         {
             case PaymentFault.PayThen500:
                 await AnswerAsync(http, 500, """{"success":false,"message":"internal error"}""");
+                return;
+            case PaymentFault.PayThen409:
+                await AnswerAsync(http, 409, """{"success":false,"message":"a payment with this reference exists"}""");
                 return;
             case PaymentFault.PayThenReset:
                 http.Abort();

@@ -22,7 +22,7 @@ internal static class PendingWithdrawals
     /// than <paramref name="sharedGraceSeconds"/> (ServicesOptions.PendingWithdrawalGraceSeconds,
     /// past the wallet call's longest wait) is surely cut off.
     /// </summary>
-    public static int Recover(Db db, bool localWallet, long now, int sharedGraceSeconds) => db.Write(c =>
+    public static int Recover(Db db, bool localWallet, long now, int sharedGraceSeconds) => db.Write<int>(c =>
     {
         var before = db.Kind == StoreKind.Postgres ? now - sharedGraceSeconds : long.MaxValue;
         var rows = c.Rows($"SELECT id, reference FROM withdrawals WHERE status IN {(localWallet ? Unresolved : "('pending')")} AND created <= $before",

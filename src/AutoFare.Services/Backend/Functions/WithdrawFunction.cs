@@ -14,6 +14,7 @@ internal sealed class WithdrawFunction(Db db, ServiceClock clock, ServicesOption
 {
     public const string LoginText = "please login with ZEBEDEE";
     public const string UnclearText = "The wallet has not confirmed this payment yet. Your sats stay reserved until it does, and come back if it was not made.";
+    public const string RefusedText = "The payment could not be made; your sats are back in your balance";
 
     public string Name => "withdraw";
 
@@ -62,7 +63,7 @@ internal sealed class WithdrawFunction(Db db, ServiceClock clock, ServicesOption
             case PaymentOutcome.Refused:
                 log.LogWarning("Withdrawal {Id} of {Amount} sats was refused: {Reason}", reservation.Id, reservation.Amount, paid.Reason);
                 await db.WriteAsync(c => PendingWithdrawals.RefundOnce(c, reservation.Id, "refused: " + paid.Reason, clock.UnixSeconds), CancellationToken.None).ConfigureAwait(false);
-                return ResponseData.Of(Name, false, "The payment could not be made; your sats are back in your balance");
+                return ResponseData.Of(Name, false, RefusedText);
             default:
                 // It may have been paid: giving the sats back now could pay twice. The reconciler asks the wallet.
                 log.LogWarning("Withdrawal {Id} of {Amount} sats is unclear and stays reserved: {Reason}", reservation.Id, reservation.Amount, paid.Reason);
