@@ -52,6 +52,33 @@ public class WalletSignInTests : ServicesTestBase
         Assert.Equal("please login with ZEBEDEE", (await backend.ResultAsync(ticket, "withdraw", Backend.Amount(5))).Data!.GetValue<string>());
     }
 
+    public static TheoryData<string, string, string> BadExchanges => new()
+    {
+        // argument, its value, the message of the refusal
+        { "grant_type", "refresh_token", "grant_type must be authorization_code" },
+        { "client_id", "another-client", "unknown client_id" },
+        { "code_verifier", "", "code, code_verifier and redirect_uri are required" },
+        { "redirect_uri", "", "code, code_verifier and redirect_uri are required" },
+        { "code", "", "code, code_verifier and redirect_uri are required" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadExchanges))]
+    public async Task GetUserData_with_a_wrong_argument_links_nothing_even_with_a_good_code(string name, string value, string message)
+    {
+        var (ticket, _) = await backend.LoginAsync("si-bad-" + name);
+        var (verifier, challenge) = WalletFlow.NewPkce();
+        var back = await WalletFlow.SignInAsync(s, challenge, "sb", "bad" + name.Replace("_", "", StringComparison.Ordinal), name + "@example.com");
+        var args = WalletFlow.ExchangeArgs(s, WalletFlow.Query(back, "code")!, verifier);
+        args[name] = value;
+        var result = (await backend.RunAsync(ticket, "getUserData", args))["FunctionResult"]!;
+        Assert.Equal(("getUserData", false, message), (result["type"]!.GetValue<string>(), result["success"]!.GetValue<bool>(), result["message"]!.GetValue<string>()));
+        // The game reads both whatever success says.
+        Assert.Equal(("", ""), (result["data"]!["email"]!.GetValue<string>(), result["data"]!["gamertag"]!.GetValue<string>()));
+        await backend.AddPointsAsync(ticket, 5);
+        Assert.Equal("please login with ZEBEDEE", (await backend.ResultAsync(ticket, "withdraw", Backend.Amount(5))).Data!.GetValue<string>());
+    }
+
     [Fact]
     public async Task A_code_works_once_and_its_reuse_revokes_the_tokens_it_gave()
     {
