@@ -70,6 +70,7 @@ public class UIInputTests
         Down(t, new Vector2(100, 100));
         Assert.True(b.IsPressedDown);
         Up(t, new Vector2(600, 600));
+        Assert.False(b.IsPressedDown);
         Down(t, new Vector2(100, 100));
         b.GameObject.SetActive(false);
         Up(t, new Vector2(100, 100));
@@ -78,6 +79,82 @@ public class UIInputTests
         t.Frame();
         Click(t, b);
         Assert.Equal(1, b.Clicks);
+    }
+
+    [Fact]
+    public void A_press_goes_through_what_takes_no_presses_and_only_where_the_button_is_now()
+    {
+        using var t = new TestHost();
+        Button b = null!;
+        var any = new List<Button>();
+        t.Load("S", _ =>
+        {
+            var c = Canvas("Main");
+            b = Widget<Button>(c, "B");
+            b.Place(0, 0, 0, 0, 200, 200);
+            Widget<Image>(c, "Picture").Place(0, 0, 0, 0, 400, 400); // drawn over it, takes no presses
+        });
+        Button.AnyClicked += any.Add;
+        try
+        {
+            t.Frame();
+            Assert.True(t.Rt.UI.IsPointerOverUI(new Vector2(100, 100)));
+            Assert.False(t.Rt.UI.IsPointerOverUI(new Vector2(300, 300)));
+            // Held down over nothing, then let go: nothing is pressed.
+            Down(t, new Vector2(900, 900));
+            t.Frames(2);
+            Up(t, new Vector2(900, 900));
+            Click(t, new Vector2(100, 100));
+            Assert.Equal(1, b.Clicks);
+            Assert.Single(any, x => ReferenceEquals(x, b)); // other tests' buttons may click meanwhile
+            b.Place(0, 0, 600, 0, 200, 200);
+            t.Frame();
+            Click(t, new Vector2(100, 100));
+            Assert.Equal(1, b.Clicks);
+            Assert.False(t.Rt.UI.IsPointerOverUI(new Vector2(100, 100)));
+            Click(t, new Vector2(700, 100));
+            Assert.Equal(2, b.Clicks);
+            b.GameObject.SetActive(false);
+            t.Frame();
+            Assert.False(t.Rt.UI.IsPointerOverUI(new Vector2(700, 100)));
+        }
+        finally
+        {
+            Button.AnyClicked -= any.Add;
+        }
+    }
+
+    [Fact]
+    public void The_wheel_scrolls_the_list_under_the_pointer_only()
+    {
+        using var t = new TestHost();
+        ScrollList list = null!;
+        t.Load("S", _ =>
+        {
+            var c = Canvas("Main");
+            list = (ScrollList)Widget<ScrollList>(c, "List").Place(0, 0, 0, 0, 400, 400);
+            list.ContentHeight = 1000;
+            Widget<Image>(list.GameObject, "Content").Place(0, 0, 0, 0, 400, 1000);
+            Widget<Button>(c, "Beside").Place(0, 0, 600, 0, 200, 200);
+        });
+        t.Frame();
+        void Wheel(Vector2 at, float amount)
+        {
+            var rt = t.Rt;
+            rt.Input.SetPointer(at);
+            rt.Input.BeginFrame(new InputState.RawFrame { Wheel = amount, ScreenHeight = rt.App.ScreenHeight }, [], [], "", [], [], 1f / 60f);
+            rt.Loop.RunFrame(1f / 60f, rt.Graphics, draw: true);
+        }
+        Wheel(new Vector2(700, 100), -1f);
+        Assert.Equal(0f, list.Offset);
+        Wheel(new Vector2(200, 200), 0f);
+        Assert.Equal(0f, list.Offset);
+        Wheel(new Vector2(200, 200), -1f);
+        Assert.Equal(80f, list.Offset);
+        list.GameObject.SetActive(false);
+        t.Frame();
+        Wheel(new Vector2(200, 200), -1f);
+        Assert.Equal(80f, list.Offset);
     }
 
     [Fact]
@@ -111,11 +188,17 @@ public class UIInputTests
         t.Load("S", _ => { b = Widget<Button>(Canvas("Main"), "B"); b.Place(0, 0, 0, 0, 200, 200); });
         t.Frame();
         var ad = new FullScreenAd();
+        // A press under way when the overlay comes up is let go there, without a click.
+        Down(t, new Vector2(100, 100));
         t.Rt.UI.AddCapture(ad);
+        t.Frame();
+        Assert.False(b.IsPressedDown);
+        Up(t, new Vector2(100, 100));
         t.Rt.Input.SetKey(Key.W, true);
         Click(t, new Vector2(100, 100));
+        t.Frames(2);
         Assert.Equal(0, b.Clicks);
-        Assert.Equal((1, 1), (ad.Downs, ad.Ups));
+        Assert.Equal((1, 2), (ad.Downs, ad.Ups));
         Assert.True(t.Rt.Input.Blocked);
         Assert.True(t.Rt.UI.InputCaptured);
         Assert.False(t.Rt.Input.GetKey(Key.W));
@@ -330,5 +413,9 @@ public class UIInputTests
         t.Frame();
         Assert.Equal(0f, s.Value); // released: moving no longer drags
         Assert.Equal(new[] { 2f, 6f, 10f, 0f }, changes);
+        // The pointer's share of the width is a share of the range, wherever it starts.
+        (s.Min, s.Max) = (10f, 20f);
+        Down(t, new Vector2(300, 125));
+        Assert.Equal(12f, s.Value);
     }
 }

@@ -99,15 +99,19 @@ public class ScreenShadeTests
             upper = (Image)Widget<Image>(Canvas("Above"), "Shade").Stretch();
             lower.ScreenShade = upper.ScreenShade = true;
         });
+        Widget<Button>(lower.GameObject, "Ok").Place(0.5f, 0.5f, 0, 200, 200, 80);
         t.Frames(2);
         Assert.Equal(1, DrawCallsOfAFrame(t));       // the upper shade alone
+        // The lower dialog's button is not drawn, and keys cannot reach it either.
+        Assert.DoesNotContain(t.Rt.UI.Navigation.Candidates, e => e.Name == "Ok");
         upper.GameObject.SetActive(false);
         t.Frame();
-        Assert.Equal(2, DrawCallsOfAFrame(t));       // the lower shade and its card again
+        Assert.Equal(4, DrawCallsOfAFrame(t));       // the lower shade, its card and its button (with its shadow) again
+        Assert.Contains(t.Rt.UI.Navigation.Candidates, e => e.Name == "Ok");
         lower.ScreenShade = false;
         upper.GameObject.SetActive(true);
         t.Frames(2);
-        Assert.Equal(3, DrawCallsOfAFrame(t));       // a plain panel is never hidden
+        Assert.Equal(5, DrawCallsOfAFrame(t));       // a plain panel is never hidden
     }
 }
 

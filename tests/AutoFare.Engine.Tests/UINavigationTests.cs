@@ -16,6 +16,8 @@ public class UINavigationTests
         public Slider Volume = null!;
         public GameObject Dialog = null!;
         public int EscapesSeenByGame;
+        /// <summary>Presses of the keys and pad buttons the navigation uses that reached the game all the same.</summary>
+        public int NavigationSeenByGame;
     }
 
     sealed class EscapeWatcher : Component
@@ -23,7 +25,12 @@ public class UINavigationTests
         public Screen? Screen;
         protected internal override void Update()
         {
-            if (Runtime.Input.GetKeyDown(Key.Escape)) Screen!.EscapesSeenByGame++;
+            var input = Runtime.Input;
+            if (input.GetKeyDown(Key.Escape)) Screen!.EscapesSeenByGame++;
+            foreach (var k in new[] { Key.Up, Key.Down, Key.Left, Key.Right, Key.Enter })
+                if (input.GetKeyDown(k)) Screen!.NavigationSeenByGame++;
+            foreach (var b in new[] { GamepadButton.DPadUp, GamepadButton.DPadDown, GamepadButton.DPadLeft, GamepadButton.DPadRight, GamepadButton.South, GamepadButton.East })
+                if (input.GetGamepadButtonDown(b)) Screen!.NavigationSeenByGame++;
         }
     }
 
@@ -97,12 +104,13 @@ public class UINavigationTests
     [InlineData(new[] { Key.Tab, Key.Tab }, "C2")]
     public void Arrows_and_tab_move_the_focus_by_place(Key[] keys, string expected)
     {
-        var (t, _) = Open();
+        var (t, s) = Open();
         using (t)
         {
             Assert.Null(Selected(t));
             foreach (var k in keys) Press(t, k);
             Assert.Equal(expected, Selected(t));
+            Assert.Equal(0, s.NavigationSeenByGame);
         }
     }
 
@@ -120,6 +128,7 @@ public class UINavigationTests
             Assert.Equal(1, s.Grid["C1"].Clicks);
             Press(t, GamepadButton.East);
             Assert.Equal(1, s.Back.Clicks);
+            Assert.Equal(0, s.NavigationSeenByGame);
         }
     }
 
@@ -163,8 +172,10 @@ public class UINavigationTests
         var (t, s) = Open();
         using (t)
         {
+            Assert.Equal(0, t.Rt.UI.LayersOver);
             s.Dialog.SetActive(true);
             t.Frame();
+            Assert.Equal(1, t.Rt.UI.LayersOver);
             // Only the dialog's controls can be reached: the grid and Back lie under its shade.
             Press(t, Key.Down);
             Assert.Equal("Ok", Selected(t));
@@ -173,6 +184,7 @@ public class UINavigationTests
             Assert.Contains(Selected(t), new[] { "Ok", "Close" });
             Press(t, Key.Escape);
             Assert.False(s.Dialog.ActiveSelf);
+            Assert.Equal(0, t.Rt.UI.LayersOver);
             Assert.Equal(1, s.DialogClose.Clicks);
             Assert.Equal(0, s.Back.Clicks);
             Assert.Equal(0, s.EscapesSeenByGame);
@@ -209,6 +221,15 @@ public class UINavigationTests
             Press(t, Key.Right);
             Assert.Equal(0.2f, s.Volume.Value, 3);
             Assert.Equal("Volume", Selected(t));
+            // A tenth of the range a press, whatever the range; a slider that cannot be used is not reached.
+            (s.Volume.Min, s.Volume.Max, s.Volume.Value) = (10f, 30f, 10f);
+            Press(t, Key.Right);
+            Assert.Equal(12f, s.Volume.Value, 3);
+            s.Volume.Interactable = false;
+            t.Frame();
+            Assert.DoesNotContain(s.Volume, t.Rt.UI.Navigation.Candidates);
+            (s.Volume.Interactable, s.Volume.Min, s.Volume.Max, s.Volume.Value) = (true, 0f, 1f, 0.2f);
+            t.Frame();
 
             var listener = new GameObject("Rebind").AddComponent<EscapeWatcher>();
             listener.Screen = s;

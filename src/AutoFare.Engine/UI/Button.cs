@@ -44,6 +44,7 @@ public class Button : Image
     protected internal override bool CanNavigate => Navigable && Interactable;
     protected internal override void OnSubmit() => Click();
 
+    // Stryker disable once all : drawing only (the tint), covered by the screenshots
     protected override Color TintedColor =>
         !Interactable ? Color.Multiply(DisabledTint) : pressedDown ? Color.Multiply(PressedTint) : Color;
 
@@ -62,7 +63,9 @@ public class Button : Image
 
     protected internal override void Draw(UIContext ctx, RectF r)
     {
+        // Stryker disable all : drawing only (the pressed button shrinks), covered by the screenshots
         if (pressedDown) r = r.ScaleAboutCenter(0.95f);
         base.Draw(ctx, r);
+        // Stryker restore all
     }
 }

@@ -32,6 +32,7 @@ public class Slider : UIElement
         }
     }
 
+    // Stryker disable once all : read only by the drawing below
     public float Normalized => Max > Min ? (value - Min) / (Max - Min) : 0f;
 
     protected internal override bool OnPointerDown(Vector2 p)
@@ -61,6 +62,7 @@ public class Slider : UIElement
     protected internal override void Draw(UIContext ctx, RectF r)
     {
         var g = ctx.Graphics;
+        // Stryker disable all : drawing only, covered by the screenshots
         var h = r.Height * 0.35f;
         var track = new RectF(r.X, r.Y + (r.Height - h) / 2f, r.Width, h);
         g.DrawRoundedRect(track, h / 2f, ctx.Fade(TrackColor));

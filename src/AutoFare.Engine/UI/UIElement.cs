@@ -60,6 +60,7 @@ public class UIElement : Component
         var px = minX + (maxX - minX) * Pivot.X + Position.X;
         var py = minY + (maxY - minY) * Pivot.Y + Position.Y;
         var r = new RectF(px - w * Pivot.X, py - h * Pivot.Y, w, h);
+        // Stryker disable once Equality : scaling by 1 about the centre changes nothing
         if (Scale != 1f) r = r.ScaleAboutCenter(Scale);
         Rect = r;
         return r;
@@ -98,5 +99,6 @@ public sealed class UIContext
     public float Alpha { get; internal set; } = 1f;
     public double UnscaledTime { get; internal set; }
 
+    // Stryker disable once all : drawing only (the faded colour), covered by the screenshots
     public Color Fade(Color c) => Alpha >= 1f ? c : c with { A = (byte)(c.A * Alpha) };
 }

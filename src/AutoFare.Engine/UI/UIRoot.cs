@@ -109,6 +109,7 @@ public sealed class UIRoot
     internal void ProcessInput(InputState input)
     {
         IInputCapture? capture = null;
+        // Stryker disable once Statement : two overlays capturing at once is not a case the game has; either one takes the presses
         foreach (var c in captures) if (c.CapturesInput) { capture = c; break; }
         input.Blocked = capture is not null;
         var screen = input.PointerScreen;
@@ -175,6 +176,7 @@ public sealed class UIRoot
     /// <summary>Lays out every canvas; the headless host calls this instead of drawing.</summary>
     internal void Draw(IGraphics g, bool draw)
     {
+        // Stryker disable once Assignment : the context keeps nothing from one frame to the next; every field is set below
         ctx ??= new UIContext(g);
         ctx.Graphics = g;
         ctx.Scale = Scale;
@@ -195,6 +197,7 @@ public sealed class UIRoot
         }
         layer = 0;
         clipRect = Unclipped;
+        // Stryker disable once Equality : sorting one canvas changes nothing
         if (canvases.Count > 1) canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         var rect = CanvasRect;
         for (var i = 0; i < canvases.Count; i++)
@@ -209,6 +212,7 @@ public sealed class UIRoot
         LayersOver = layer;
         if (capturing) LayoutCaptured = true;
         capturing = false;
+        // Stryker disable once all : drawing only (the focus ring), covered by the screenshots
         if (draw) Navigation.Draw(ctx);
     }
 
@@ -230,6 +234,7 @@ public sealed class UIRoot
             if (covered) { draw = false; reachable = false; }
             if (ReferenceEquals(e, backdropLastFrame)) beneathBackdrop = false;
             if (draw && e is Image img && img.HidesBeneath(ctx.Alpha) && CoversCanvas(rect)) backdrop = img;
+            // Stryker disable once Equality : an alpha of exactly 0.001 is a matter of chance
             if (draw && !beneathBackdrop && ctx.Alpha > 0.001f) e.Draw(ctx, rect.Scaled(ctx.Scale));
             if (e.IsPressable || e.WantsScroll) hitList.Add((e, rect));
             // What a full-screen press-taker (a dialog's shade, the loading cover) hides cannot be reached by keys.
@@ -280,6 +285,7 @@ public sealed class UIRoot
     bool CoversCanvas(RectF r)
     {
         var c = CanvasRect;
+        // Stryker disable once Equality : an edge exactly half a unit inside the canvas is a matter of chance
         return r.X <= c.X + 0.5f && r.Y <= c.Y + 0.5f && r.Right >= c.Right - 0.5f && r.Bottom >= c.Bottom - 0.5f;
     }
 }
