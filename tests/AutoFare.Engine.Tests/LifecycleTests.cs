@@ -97,6 +97,49 @@ public class LifecycleTests
         Assert.Empty(off.Seen);
     }
 
+    sealed class Marker : Component { }
+
+    [Fact]
+    public void Look_ups_walk_children_and_parents_and_skip_what_is_inactive_unless_asked()
+    {
+        using var t = new TraceHost();
+        GameObject root = null!, hidden = null!, leaf = null!, open = null!;
+        Marker deep = null!;
+        t.Load("S", _ =>
+        {
+            root = new GameObject("Root");
+            root.AddComponent<FocusProbe>();
+            hidden = new GameObject("Hidden", root.Transform);
+            leaf = new GameObject("Leaf", hidden.Transform);
+            deep = leaf.AddComponent(new Marker());
+            open = new GameObject("Open", root.Transform);
+            open.AddComponent<Marker>();
+        });
+        hidden.SetActive(false);
+        Assert.Same(open.GetComponent<Marker>(), root.GetComponentInChildren<Marker>());
+        Assert.Same(deep, root.GetComponentInChildren<Marker>(includeInactive: true));
+        Assert.Null(hidden.GetComponentInChildren<Marker>());
+        var found = new List<Marker>();
+        root.GetComponentsInChildren(found);
+        Assert.Single(found);
+        found.Clear();
+        root.GetComponentsInChildren(found, includeInactive: true);
+        Assert.Equal(2, found.Count);
+        Assert.Same(root.GetComponent<FocusProbe>(), leaf.GetComponentInParent<FocusProbe>());
+        Assert.Null(root.GetComponentInParent<Marker>());
+        Assert.True(open.TryGetComponent<Marker>(out _));
+        Assert.False(root.TryGetComponent<Marker>(out _));
+        Component.FindObjectsOfType(found);
+        Assert.Single(found);
+        Component.FindObjectsOfType(found, includeInactive: true);
+        Assert.Equal(2, found.Count);
+        Assert.Same(deep, Component.FindObjectOfType<Marker>(includeInactive: true));
+        Assert.Same(open.GetComponent<Marker>(), Component.FindObjectOfType<Marker>());
+        GameObject.Destroy(open);
+        Assert.Null(Component.FindObjectOfType<Marker>());
+        Assert.Throws<InvalidOperationException>(() => open.AddComponent<Marker>());
+    }
+
     [Fact]
     public void SetActive_calls_OnDisable_and_OnEnable_on_the_object_and_its_children()
     {

@@ -27,15 +27,26 @@ public class TransformTests
         child.Transform.Rotation = Quaternion.Identity;
         Near(Vector3.UnitZ, child.Transform.Forward);
 
-        // Moving the parent moves the child's cached world position.
+        // Moving, turning or scaling the parent moves the child's cached world pose.
         parent.Transform.LocalPosition = new Vector3(0, 0, 0);
         Near(new Vector3(0, 4, 0), child.Transform.Position);
+        parent.Transform.LocalScale = Vector3.One;
+        Near(new Vector3(0, 2, 0), child.Transform.Position);
+        parent.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        Near(new Vector3(0, 0, 2), child.Transform.Position);
+        // Rotate turns about the object's own axes; looking at its own place changes nothing.
+        var turner = new GameObject("T").Transform;
+        turner.Rotate(new Vector3(0, 90, 0));
+        Near(Vector3.UnitX, turner.Forward);
+        turner.LookAt(turner.Position);
+        Near(Vector3.UnitX, turner.Forward);
     }
 
     [Fact]
     public void Reparenting_keeps_the_world_pose_only_when_asked()
     {
         using var t = new TestHost();
+        t.Load("S", _ => { });
         var a = new GameObject("A");
         a.Transform.LocalPosition = new Vector3(5, 0, 0);
         var c = new GameObject("C");
@@ -48,6 +59,15 @@ public class TransformTests
         d.Transform.SetParent(a.Transform);
         Near(new Vector3(6, 1, 1), d.Transform.Position);
         Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(d.Transform));
+        Assert.Equal(new[] { "C", "D" }, a.Transform.Children.Select(x => x.Name));
+        Assert.Equal(1, d.Transform.SiblingIndex);
+        Assert.Equal(-1, a.Transform.SiblingIndex);
+        Assert.Equal("A/D", d.Path);
+        // Moved back to the root: it leaves its parent's children and becomes a root of the scene.
+        d.Transform.SetParent(null);
+        Assert.Equal(new[] { "C" }, a.Transform.Children.Select(x => x.Name));
+        Assert.Contains(d, t.Rt.Scenes.ActiveScene!.Roots);
+        Assert.DoesNotContain(c, t.Rt.Scenes.ActiveScene.Roots);
     }
 
     [Theory]

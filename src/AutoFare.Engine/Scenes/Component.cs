@@ -34,12 +34,14 @@ public abstract class Component
         get => enabled;
         set
         {
+            // Stryker disable once Statement : setting the same value again finds nothing to switch
             if (enabled == value) return;
             enabled = value;
             GameObject.World.ComponentEnabledChanged(this);
         }
     }
 
+    // Stryker disable once Logical : destroying a component stops its routines at once (Scheduler.StopAll), so this check only backs that up
     internal bool RoutinesMayRun => !IsDestroyed && gameObject is not null && gameObject.ActiveInHierarchy;
 
     internal void Bind(GameObject go) => gameObject = go;

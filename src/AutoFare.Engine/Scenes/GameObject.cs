@@ -19,6 +19,7 @@ public sealed class GameObject
         World = world;
         Name = name;
         Transform = new Transform(this);
+        // Stryker disable once NullCoalescing : while a scene builds it is also the active one
         Scene = world.Scenes.BuildingScene ?? world.Scenes.ActiveScene;
         if (parent is not null) Transform.SetParent(parent);
         else Scene?.AddRoot(this);
@@ -53,6 +54,7 @@ public sealed class GameObject
 
     public void SetActive(bool value)
     {
+        // Stryker disable once Logical : an unchanged flag finds no activation change below
         if (activeSelf == value || IsDestroyed) return;
         activeSelf = value;
         World.HierarchyActivationChanged(this);

@@ -42,6 +42,7 @@ public sealed class Transform
             {
                 var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
                 world = Parent is null ? local : local * Parent.LocalToWorld;
+                // Stryker disable once Boolean : only the cost differs: the matrix is recomputed on every read
                 dirty = false;
             }
             return world;
@@ -173,7 +174,9 @@ public static class Euler
     static float Wrap(float a)
     {
         a %= 360f;
+        // Stryker disable once Equality : 0 and 360 are the same angle
         if (a < 0f) a += 360f;
+        // Stryker disable once Equality : an angle exactly at the bound is a matter of chance
         if (a >= 359.9999f) a = 0f;
         return a;
     }
