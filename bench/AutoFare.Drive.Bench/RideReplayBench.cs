@@ -29,15 +29,29 @@ static class RideReplayBench
         // Warm-up: the first replays settle the code (tiered compilation).
         for (var i = 0; i < 3; i++) Check(recording, RideReplay.Run(recording));
         var times = new List<double>();
+        var cpu = new List<double>();
+        var process = Process.GetCurrentProcess();
         for (var i = 0; i < 7; i++)
         {
+            process.Refresh();
+            var c0 = process.TotalProcessorTime;
             var t = Stopwatch.StartNew();
             Check(recording, RideReplay.Run(recording));
             times.Add(t.Elapsed.TotalMilliseconds);
+            process.Refresh();
+            cpu.Add((process.TotalProcessorTime - c0).TotalMilliseconds);
         }
         times.Sort();
+        cpu.Sort();
         var median = times[times.Count / 2];
         Console.WriteLine($"replay (whole, with building the level): median {median:F0} ms, best {times[0]:F0} ms = {seconds * 1000 / median:F0}x real time; a 135 s ride at that pace: {median * 135 / seconds:F0} ms (goal <= 270 ms)");
+        // The process's processor time (this thread and the runtime's own, the collector's): less shaken by a busy machine's other work than the clock.
+        var a0 = GC.GetAllocatedBytesForCurrentThread();
+        var g0 = GC.CollectionCount(0);
+        Check(recording, RideReplay.Run(recording));
+        Console.WriteLine($"one replay allocates {(GC.GetAllocatedBytesForCurrentThread() - a0) / 1048576.0:F1} MiB (building the level, mostly), {GC.CollectionCount(0) - g0} collections");
+        var cpuMedian = cpu[cpu.Count / 2];
+        Console.WriteLine($"replay processor time: median {cpuMedian:F0} ms, least {cpu[0]:F0} ms = {seconds * 1000 / cpuMedian:F0}x real time; a 135 s ride: {cpuMedian * 135 / seconds:F0} ms");
 
         Allocations(recording);
     }

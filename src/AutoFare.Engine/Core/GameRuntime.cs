@@ -27,7 +27,8 @@ public sealed class GameRuntime : IDisposable
 
     public static bool HasCurrent => current.Value is not null || processRuntime is not null;
 
-    readonly Dictionary<object, object?> slots = new();
+    // Room for every slot a game makes, so a slot first used mid-ride does not grow the table then.
+    readonly Dictionary<object, object?> slots = new(128);
 
     public RuntimeOptions Options { get; }
     public Clock Clock { get; }
@@ -55,7 +56,7 @@ public sealed class GameRuntime : IDisposable
         MainThread = new MainThreadQueue();
         Scheduler = new Scheduler(Clock);
         Random = new GameRandom(options.Seed ?? Environment.TickCount);
-        Prefs = PreferenceStore.Open(Path.Combine(options.DataDir, PreferenceStore.FileName), Log);
+        Prefs = options.Unseen ? PreferenceStore.InMemory() : PreferenceStore.Open(Path.Combine(options.DataDir, PreferenceStore.FileName), Log);
         App = new AppServices(options, platform, Log, MainThread);
         Input = new InputState();
         Graphics = platform.Graphics;

@@ -17,6 +17,11 @@ public sealed class RuntimeOptions
     public int ReferenceHeight { get; init; } = 1080;
     /// <summary>Mouse acts as a single touch.</summary>
     public bool TouchMode { get; init; }
+    /// <summary>
+    /// Nobody sees, hears or keeps anything of this runtime (a ride driven again to check it): the
+    /// preferences stay in memory, and work done only for the view (the chase camera) is skipped.
+    /// </summary>
+    public bool Unseen { get; init; }
 }
 
 public static class DataFolder

@@ -56,6 +56,8 @@ public sealed class ChaseCamera : Component
 
     protected override void LateUpdate()
     {
+        // A ride driven again to check it has no view to follow (the camera feeds nothing back).
+        if (Runtime.Options.Unseen) return;
         var dt = Runtime.Clock.DeltaTime;
         if (Target is null || Target.GameObject.IsDestroyed)
         {

@@ -11,6 +11,7 @@ using AutoFare.Game.Level;
 using AutoFare.Game.Level.Build;
 using AutoFare.Game.Level.Hud;
 using AutoFare.Game.Ride;
+using AutoFare.Game.Sound;
 using AutoFare.Platform.Vehicles;
 using AutoFare.Ui;
 
@@ -75,7 +76,8 @@ public static class Episode1Scene
         var physics = PhysicsWorld.For(manager.GameObject.World.Runtime);
         physics.IgnoreLayerCollision(Layers.Traffic, Layers.Waypoint);
 
-        CityArt.BuildScenery(layout);
+        // The scenery is only looked at (its meshes carry no collider): a ride driven again to check it goes without.
+        if (!GameRuntime.Current.Options.Unseen) CityArt.BuildScenery(layout);
         WorldBuilder.Solids(layout);
         WorldBuilder.CrashZones(layout);
         manager._Pickup_Stops = StopBuilder.Container("PickupStops", layout.PickupStops);
@@ -125,8 +127,9 @@ public static class Episode1Scene
         hud.Distance.Arrow = arrow;
         hud.Distance.Cue = cue;
         manager.Loading = SceneKit.LoadingOverlay();
-        // The stops' zones and targets that come on mid-ride get their fixtures now, not then.
+        // The stops' zones and targets that come on mid-ride get their fixtures now, not then; the sound cues too.
         physics.PreloadInactive();
+        DriveSounds.Prepare();
         // Last, so that nothing of the level waits for it: the leader's ghost comes when it comes.
         GhostRider.Attach(GameRuntime.Current, countdown, hud.Canvas);
 

@@ -26,7 +26,7 @@ public static class RideReplay
         var before = GameRuntime.HasCurrent ? GameRuntime.Current : null;
         try
         {
-            using var host = new HeadlessHost(new RuntimeOptions { DataDir = dataDir, Seed = 1, ConsoleLog = false });
+            using var host = new HeadlessHost(new RuntimeOptions { DataDir = dataDir, Seed = 1, ConsoleLog = false, Unseen = true });
             var rt = host.Runtime;
             rt.Scenes.Register(SceneNames.Episode1, Episode1Scene.Build);
             foreach (var name in new[] { SceneNames.GameOver, SceneNames.Menu })

@@ -12,6 +12,9 @@ public static class DriveSounds
 
     internal static DriveCues Cues => cues.Value;
 
+    /// <summary>Makes the runtime's cues now (the level, when it is built) rather than at the first bonus of a ride.</summary>
+    public static void Prepare() => _ = cues.Value;
+
     /// <summary>Every frame while driving: speed as a share of the vehicle's top speed (0 to 1).</summary>
     public static void Engine(float speedFraction)
     {
