@@ -75,6 +75,9 @@ public class UnclearPaymentTests : IAsyncLifetime
         { PaymentFault.PayThen409, false, "unknown", "settled", true },
         // A 400 that is no wallet's answer says nothing of the payment; the wallet never saw it, so its reference is closed.
         { PaymentFault.RefuseUnreadable, false, "unknown", "failed", false },
+        // Paid but not final yet: the reconciler asks about it by the id that came back.
+        { PaymentFault.PayAnsweredProcessing, false, "unknown", "settled", true },
+        { PaymentFault.PayAnsweredCompleted, true, "settled", "settled", true },
         // Held past the client's limit and only then let through: the reconciler closed its reference first.
         { PaymentFault.LateBeforePaying, false, "unknown", "failed", false },
     };

@@ -26,6 +26,10 @@ public enum PaymentFault
     PayThen409,
     /// <summary>Answered 400 with a page that is no wallet answer (a proxy's), without reaching the real wallet.</summary>
     RefuseUnreadable,
+    /// <summary>Passed on and paid; the answer says "processing" instead of the real status, with the payment's id.</summary>
+    PayAnsweredProcessing,
+    /// <summary>Passed on and paid; the answer says "completed", as another wallet may say for a payment made.</summary>
+    PayAnsweredCompleted,
 }
 
 /// <summary>
@@ -130,6 +134,11 @@ public sealed class FaultWallet : IAsyncDisposable
                 return;
             case PaymentFault.PayThenLate:
                 await HoldAsync();
+                break;
+            case PaymentFault.PayAnsweredProcessing or PaymentFault.PayAnsweredCompleted:
+                var word = fault == PaymentFault.PayAnsweredProcessing ? "processing" : "completed";
+                realAnswer = System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(realAnswer)
+                    .Replace("\"status\":\"settled\"", "\"status\":\"" + word + "\"", StringComparison.Ordinal));
                 break;
         }
         try
