@@ -102,6 +102,22 @@ public class RideVerificationTests : ServicesTestBase
     }
 
     [Fact]
+    public async Task At_the_days_cap_neither_a_missions_point_nor_an_award_is_credited_or_shown()
+    {
+        var (ticket, id) = await backend.LoginAsync("capped-" + Guid.NewGuid());
+        await backend.AddPointsAsync(ticket, s.Options.AddPointDailyLimit);
+        await Submit(ticket, id + "|Completed|yes");
+        var limit = $"Daily points limit of {s.Options.AddPointDailyLimit} reached";
+        var mission = await backend.ResultAsync(ticket, "addPoint", Backend.Amount(1));
+        Assert.Equal(("addPoint", false, limit), (mission.Type, mission.Success, mission.Data!.GetValue<string>()));
+        var award = await backend.ResultAsync(ticket, "addPoint", Backend.Amount(5));
+        Assert.Equal(("addPoint", false, limit), (award.Type, award.Success, award.Data!.GetValue<string>()));
+        Assert.Equal(s.Options.AddPointDailyLimit, await backend.PointsAsync(ticket));
+        var (_, around) = await backend.CallAsync("GetLeaderboardAroundPlayer", new JsonObject { ["StatisticName"] = "PlayerScore", ["MaxResultsCount"] = 1 }, ticket);
+        Assert.Equal(s.Options.AddPointDailyLimit, around["data"]!["Leaderboard"]![0]!["StatValue"]!.GetValue<int>());
+    }
+
+    [Fact]
     public async Task No_more_recordings_are_driven_at_once_than_the_workers_setting_allows()
     {
         var (ticket, id) = await backend.LoginAsync("many-" + Guid.NewGuid());
