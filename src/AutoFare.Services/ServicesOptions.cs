@@ -48,6 +48,12 @@ public sealed class ServicesOptions
     public bool? VerifyRides { get; set; }
     /// <summary>The amount the outcome screen sends for a completed mission (the wheel's awards are other amounts).</summary>
     public const int MissionPoint = 1;
+    /// <summary>
+    /// With verified rides, the period of the leaderboard the game shows: "Day", "Week" (from Monday
+    /// 00:00) or "Month" in <see cref="WorldTimeZone"/>, after which it starts again from nothing (each
+    /// period is a version of the statistic); "None" keeps one board for all time.
+    /// </summary>
+    public string ShownStatisticPeriod { get; set; } = "Week";
     /// <summary>A verified ride credits a mission within this many minutes of its upload.</summary>
     public int RideCreditMinutes { get; set; } = 10;
     /// <summary>Recordings driven again at once; more wait their turn.</summary>

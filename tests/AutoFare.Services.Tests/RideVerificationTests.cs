@@ -101,6 +101,102 @@ public class RideVerificationTests : ServicesTestBase
         Assert.Equal(6, around["data"]!["Leaderboard"]![0]!["StatValue"]!.GetValue<int>());
     }
 
+    async Task<JsonNode> Board(string ticket, int? version = null, bool around = false)
+    {
+        var ask = new JsonObject { ["StatisticName"] = "PlayerScore", ["MaxResultsCount"] = around ? 1 : 10 };
+        if (version is { } v) ask["Version"] = v;
+        var (status, body) = await backend.CallAsync(around ? "GetLeaderboardAroundPlayer" : "GetLeaderboard", ask, ticket);
+        Assert.Equal(System.Net.HttpStatusCode.OK, status);
+        return body["data"]!;
+    }
+
+    static Dictionary<string, int> Scores(JsonNode board) =>
+        board["Leaderboard"]!.AsArray().ToDictionary(e => e!["PlayFabId"]!.GetValue<string>(), e => e!["StatValue"]!.GetValue<int>());
+
+    async Task VerifiedMission(string ticket, string id)
+    {
+        await Submit(ticket, id + "|Completed|yes");
+        Assert.True(await MissionPoint(ticket));
+    }
+
+    [Fact]
+    public async Task The_shown_board_counts_the_weeks_verified_points_and_starts_again_from_nothing_on_monday()
+    {
+        // The services' clock stands at Tuesday 10 March 2026, noon (UTC, the services' day zone here).
+        var (aName, bName) = ("week-a-" + Guid.NewGuid(), "week-b-" + Guid.NewGuid());
+        var (a, aId) = await backend.LoginAsync(aName);
+        var (b, bId) = await backend.LoginAsync(bName);
+        await VerifiedMission(a, aId);
+        await VerifiedMission(a, aId);
+        Assert.True((await backend.ResultAsync(a, "addPoint", Backend.Amount(5))).Success);
+        await VerifiedMission(b, bId);
+        var week = await Board(a);
+        var version = week["Version"]!.GetValue<int>();
+        Assert.True(version > 0);
+        Assert.Equal("2026-03-16T00:00:00Z", week["NextReset"]!.GetValue<string>());
+        Assert.Equal(new Dictionary<string, int> { [aId] = 7, [bId] = 1 }, Scores(week));
+
+        // Sunday, a minute before midnight: still this week's board.
+        s.Time.Advance(new DateTimeOffset(2026, 3, 15, 23, 59, 0, TimeSpan.Zero) - s.Time.GetUtcNow());
+        // Days later: new sessions.
+        (a, _) = await backend.LoginAsync(aName);
+        (b, _) = await backend.LoginAsync(bName);
+        Assert.Equal(version, (await Board(a))["Version"]!.GetValue<int>());
+        Assert.Equal(7, Scores(await Board(a, around: true))[aId]);
+
+        // Monday 00:00: a new board, empty; the player with none stands at 0.
+        s.Time.Advance(TimeSpan.FromMinutes(1));
+        var next = await Board(a);
+        Assert.Equal(version + 1, next["Version"]!.GetValue<int>());
+        Assert.Equal("2026-03-23T00:00:00Z", next["NextReset"]!.GetValue<string>());
+        Assert.Empty(next["Leaderboard"]!.AsArray());
+        Assert.Equal(0, Scores(await Board(a, around: true))[aId]);
+
+        // A verified ride now counts in the new week only; the week before reads as it ended.
+        await VerifiedMission(b, bId);
+        Assert.Equal(new Dictionary<string, int> { [bId] = 1 }, Scores(await Board(a)));
+        Assert.Equal(new Dictionary<string, int> { [aId] = 7, [bId] = 1 }, Scores(await Board(a, version)));
+        Assert.Equal(1, Scores(await Board(b, version, around: true))[bId]);
+
+        // A week that has not begun is refused; a client's own post still moves no board.
+        var (status, _) = await backend.CallAsync("GetLeaderboard", new JsonObject { ["StatisticName"] = "PlayerScore", ["Version"] = version + 2 }, a);
+        Assert.Equal(System.Net.HttpStatusCode.BadRequest, status);
+        await backend.CallAsync("UpdatePlayerStatistics", new JsonObject
+        {
+            ["Statistics"] = new JsonArray { new JsonObject { ["StatisticName"] = "PlayerScore", ["Value"] = 999 } },
+        }, a);
+        Assert.Equal(new Dictionary<string, int> { [bId] = 1 }, Scores(await Board(a)));
+    }
+
+    [Theory]
+    // period, moment (UTC), its version, the end of its period (UTC)
+    [InlineData("Week", "2026-03-09T00:00:00Z", 2933, "2026-03-16T00:00:00Z")]
+    [InlineData("Week", "2026-03-08T23:59:59Z", 2932, "2026-03-09T00:00:00Z")]
+    [InlineData("week", "1970-01-01T00:00:00Z", 1, "1970-01-05T00:00:00Z")]
+    [InlineData("Day", "2026-03-10T23:59:59Z", 20523, "2026-03-11T00:00:00Z")]
+    [InlineData("Month", "2026-12-31T23:00:00Z", 684, "2027-01-01T00:00:00Z")]
+    [InlineData("Month", "2027-01-01T00:00:00Z", 685, "2027-02-01T00:00:00Z")]
+    public void A_periods_version_and_end_follow_the_calendar(string period, string at, int version, string end)
+    {
+        var moment = DateTimeOffset.Parse(at, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(version, ShownPeriod.VersionAt(period, TimeZoneInfo.Utc, moment));
+        Assert.Equal(DateTimeOffset.Parse(end, System.Globalization.CultureInfo.InvariantCulture), ShownPeriod.EndOf(period, TimeZoneInfo.Utc, version));
+        // Versions only grow: the moment before the end is still this one, the end is the next.
+        var endAt = ShownPeriod.EndOf(period, TimeZoneInfo.Utc, version)!.Value;
+        Assert.Equal(version, ShownPeriod.VersionAt(period, TimeZoneInfo.Utc, endAt.AddTicks(-1)));
+        Assert.Equal(version + 1, ShownPeriod.VersionAt(period, TimeZoneInfo.Utc, endAt));
+    }
+
+    [Fact]
+    public void A_periods_end_in_a_zone_is_its_local_midnight()
+    {
+        var zone = TimeZoneInfo.FindSystemTimeZoneById("Europe/Berlin");
+        // Monday 9 March 2026, 00:30 in Berlin is still Sunday in UTC; the week ends at local midnight (23:00 UTC).
+        var v = ShownPeriod.VersionAt("Week", zone, new DateTimeOffset(2026, 3, 8, 23, 30, 0, TimeSpan.Zero));
+        Assert.Equal(2933, v);
+        Assert.Equal(new DateTimeOffset(2026, 3, 15, 23, 0, 0, TimeSpan.Zero), ShownPeriod.EndOf("Week", zone, v));
+    }
+
     [Fact]
     public async Task At_the_days_cap_neither_a_missions_point_nor_an_award_is_credited_or_shown()
     {

@@ -55,8 +55,30 @@ internal sealed partial class Statistics(Db db, ServiceClock clock, ServicesOpti
         }
         var max = MaxResults(call);
         var showName = ShowDisplayName(call);
-        var rows = await db.ReadAsync(c => Page(c, name, start, max)).ConfigureAwait(false);
-        return Board(rows.Select((r, i) => (r, start + i)), showName);
+        var (row, version, reset) = Shown(call, name);
+        var rows = await db.ReadAsync(c => Page(c, row, start, max)).ConfigureAwait(false);
+        return Board(rows.Select((r, i) => (r, start + i)), showName, version, reset);
+    }
+
+    /// <summary>
+    /// The stored row a board request reads, its version and the next reset. With verified rides the
+    /// shown statistic is the services' own, by period (<see cref="Rides.ShownPeriod"/>): the current
+    /// one, or the earlier one the request's Version names. Any other statistic has the one version 0.
+    /// </summary>
+    private (string Row, int Version, DateTimeOffset? Reset) Shown(BackendCall call, string name)
+    {
+        var asked = call.OptionalInt("Version");
+        if (options.VerifyRides != true || name != Rides.RideVerification.ShownStatistic)
+        {
+            if (asked is { } v && v != 0) throw new BackendException(BackendError.InvalidParams("The statistic has only version 0", "Version"));
+            return (name, 0, null);
+        }
+        var current = Rides.ShownPeriod.Current(options, clock);
+        var version = asked ?? current;
+        // Version 0 is the board from before periods (its row kept the plain name).
+        if (version > current || version < 0)
+            throw new BackendException(BackendError.InvalidParams($"Version must be the current period or an ended one, 0 to {current}", "Version"));
+        return (Rides.ShownPeriod.RowName(version), version, Rides.ShownPeriod.EndOf(options.ShownStatisticPeriod, clock.Zone, current));
     }
 
     public async Task<JsonNode> AroundPlayerAsync(BackendCall call)
@@ -69,8 +91,9 @@ internal sealed partial class Statistics(Db db, ServiceClock clock, ServicesOpti
         var name = StatisticName(call);
         var max = MaxResults(call);
         var showName = ShowDisplayName(call);
-        var entries = await db.ReadAsync(c => Around(c, name, me, max)).ConfigureAwait(false);
-        return Board(entries, showName);
+        var (row, version, reset) = Shown(call, name);
+        var entries = await db.ReadAsync(c => Around(c, row, me, max)).ConfigureAwait(false);
+        return Board(entries, showName, version, reset);
     }
 
     public Task<List<(string Name, long Value)>> OfPlayerAsync(string playerId) => db.ReadAsync(c =>
@@ -102,7 +125,7 @@ internal sealed partial class Statistics(Db db, ServiceClock clock, ServicesOpti
         WHERE s.name = $n ORDER BY s.value DESC, s.updated, s.player_id LIMIT $count OFFSET $start
         """, r => new Entry(r.GetString(0), r.NullableString(1), r.GetInt64(2)), ("$n", name), ("$count", count), ("$start", start));
 
-    private static JsonObject Board(IEnumerable<(Entry Row, int Position)> rows, bool showName)
+    private static JsonObject Board(IEnumerable<(Entry Row, int Position)> rows, bool showName, int version, DateTimeOffset? reset)
     {
         var list = new JsonArray();
         foreach (var (row, position) in rows)
@@ -115,7 +138,9 @@ internal sealed partial class Statistics(Db db, ServiceClock clock, ServicesOpti
             }
             list.Add(entry);
         }
-        return new JsonObject { ["Leaderboard"] = list, ["Version"] = 0 };
+        var board = new JsonObject { ["Leaderboard"] = list, ["Version"] = version };
+        if (reset is { } r) board["NextReset"] = r.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        return board;
     }
 
     private static (string Name, long Value) ReadUpdate(JsonNode? node)

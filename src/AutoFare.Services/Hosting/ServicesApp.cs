@@ -31,6 +31,8 @@ internal static class ServicesApp
     public static WebApplication Create(WebApplicationBuilder builder, ServicesOptions options, Db db, HostHooks hooks)
     {
         var clock = new ServiceClock(hooks.Time ?? TimeProvider.System, ServiceClock.ResolveZone(options.WorldTimeZone));
+        // A period setting no one can read stops the start, not the first leaderboard request.
+        _ = Rides.ShownPeriod.Kind(options.ShownStatisticPeriod);
         // Before anything listens: what a stopped process left half-way is settled or handed to the reconciler.
         Players.FoldStoredNames(db);
         PendingWithdrawals.Recover(db, localWallet: string.IsNullOrWhiteSpace(options.WalletApiBaseUrl), clock.UnixSeconds, options.PendingWithdrawalGraceSeconds);

@@ -132,18 +132,19 @@ internal sealed class RideVerification(Db db, ServiceClock clock, ServicesOption
             """, ("$p", playerId), ("$since", since));
 
     /// <summary>The ride pays: it is used, and the player's shown score rises by the mission's point.</summary>
-    public static void MarkUsed(System.Data.Common.DbConnection c, long rideId, string playerId, int points, long nowMs)
+    public static void MarkUsed(System.Data.Common.DbConnection c, long rideId, string playerId, int points, ServicesOptions options, ServiceClock clock)
     {
         c.Run("UPDATE rides SET used = 1 WHERE id = $id", ("$id", rideId));
-        RaiseShownScore(c, playerId, points, nowMs);
+        RaiseShownScore(c, playerId, points, options, clock);
     }
 
-    /// <summary>Inside a crediting transaction: the player's shown score rises by what was credited.</summary>
-    public static void RaiseShownScore(System.Data.Common.DbConnection c, string playerId, long points, long nowMs)
+    /// <summary>Inside a crediting transaction: the player's shown score of the current period rises by what was credited.</summary>
+    public static void RaiseShownScore(System.Data.Common.DbConnection c, string playerId, long points, ServicesOptions options, ServiceClock clock)
     {
+        var now = clock.UtcNow;
         c.Run("""
             INSERT INTO statistics (player_id, name, value, updated) VALUES ($p, $n, $v, $t)
             ON CONFLICT (player_id, name) DO UPDATE SET value = statistics.value + excluded.value, updated = excluded.updated
-            """, ("$p", playerId), ("$n", ShownStatistic), ("$v", points), ("$t", nowMs));
+            """, ("$p", playerId), ("$n", ShownPeriod.RowName(ShownPeriod.VersionAt(options.ShownStatisticPeriod, clock.Zone, now))), ("$v", points), ("$t", now.ToUnixTimeMilliseconds()));
     }
 }

@@ -62,7 +62,7 @@ internal sealed class AddPointFunction(Db db, ServiceClock clock, ServicesOption
                 _ = Players.Get(c, playerId);
                 return ResponseData.Of(Name, false, $"Daily points limit of {options.AddPointDailyLimit} reached");
             }
-            Rides.RideVerification.RaiseShownScore(c, playerId, amount, clock.UtcNow.ToUnixTimeMilliseconds());
+            Rides.RideVerification.RaiseShownScore(c, playerId, amount, options, clock);
             return ResponseData.Of(Name, true, points.Value.ToString(CultureInfo.InvariantCulture));
         }, ct);
 
@@ -79,7 +79,7 @@ internal sealed class AddPointFunction(Db db, ServiceClock clock, ServicesOption
             }
             var points = Credit(c, playerId, ServicesOptions.MissionPoint);
             if (points is null) return ResponseData.Of(Name, false, $"Daily points limit of {options.AddPointDailyLimit} reached");
-            Rides.RideVerification.MarkUsed(c, ride.Value, playerId, ServicesOptions.MissionPoint, clock.UtcNow.ToUnixTimeMilliseconds());
+            Rides.RideVerification.MarkUsed(c, ride.Value, playerId, ServicesOptions.MissionPoint, options, clock);
             return ResponseData.Of(Name, true, points.Value.ToString(CultureInfo.InvariantCulture));
         }, ct);
 }
