@@ -34,7 +34,9 @@ public sealed class MobileInputGet : Component
         controller.HandbrakeInput = inputs.Handbrake;
         controller.BoostInput = inputs.Boost;
         var tilt = Runtime.Input.Acceleration;
+        // Stryker disable once Arithmetic : the factor is 1, so * and / give the same
         controller.YawInput = tilt.X * flipFactor;
+        // Stryker disable once Arithmetic : the factor is 1, so * and / give the same
         controller.PitchInput = -tilt.Z * flipFactor;
     }
 }

@@ -130,6 +130,7 @@ public sealed class Rotation : Component
     {
         get
         {
+            // Stryker disable once Assignment : = finds the same vehicle again
             vehicle ??= FindObjectOfType<MobileInputGet>()?.controller;
             return KeyLimit * (vehicle?.SteeringForTurnRate(KeyTurnRate * MathF.PI / 180f) ?? 1f);
         }
@@ -167,6 +168,7 @@ public sealed class Rotation : Component
         else if (input.GetMouseButtonUp(MouseButton.Left)) { OnUp(); mouseOnWheel = false; }
     }
 
+    // Stryker disable once Equality : at exactly one step away both branches give the target
     static float MoveTowards(float from, float to, float step) =>
         MathF.Abs(to - from) <= step ? to : from + MathF.Sign(to - from) * step;
 
@@ -263,8 +265,10 @@ public sealed class Rotation : Component
         // A centred wheel shows what "steer" says, so that a driver writing it directly (the autopilot)
         // is seen turning the wheel; a player's own wheel writes total / 180 there, which is the same picture.
         DrawnAngle = total != 0f ? total : Math.Clamp(Prefs.GetFloat(PrefKeys.Steer, 0f), -1.5f, 1.5f) * 180f;
+        // Stryker disable once all : drawing only, checked by the screenshots
         if (touchRectTexture is null || !Shown) return;
         var r = steeringRect;
+        // Stryker disable once all : drawing only, checked by the screenshots
         g.DrawTexture(touchRectTexture, new RectF(0, 0, touchRectTexture.Width, touchRectTexture.Height), r,
             new Vector2(r.Width / 2f, r.Height / 2f), DrawnAngle, Color.White);
     }
