@@ -148,6 +148,33 @@ public class FrameOrderTests
         Assert.Equal(new[] { "ui:low", "ui:a", "ui:b", "ui:top", "overlay:low", "overlay:a", "overlay:b", "overlay:top" }, t.Trace);
     }
 
+    [Fact]
+    public void A_headless_run_ends_with_the_first_exit_code_or_0_when_the_game_quits_and_RunUntil_stops_at_its_condition_or_limit()
+    {
+        using (var t = new TestHost())
+        {
+            var frames = 0;
+            t.Host.BeforeFrame += () => { if (++frames == 3) { t.Host.Exit(4); t.Host.Exit(5); } };
+            Assert.Equal(4, t.Host.Run());
+            Assert.Equal(3, frames);
+        }
+        using (var t = new TestHost())
+        {
+            var frames = 0;
+            t.Host.BeforeFrame += () => { if (++frames == 2) t.Rt.App.Quit(); };
+            Assert.Equal(0, t.Host.Run());
+        }
+        using (var t = new TestHost())
+        {
+            var frames = 0;
+            t.Host.BeforeFrame += () => frames++;
+            Assert.True(t.Host.RunUntil(() => frames >= 5, 1f));
+            Assert.Equal(5, frames);
+            Assert.False(t.Host.RunUntil(() => false, 0.5f));
+            Assert.Equal(5 + (int)(0.5f / t.Host.Delta), frames);
+        }
+    }
+
     sealed class Loader : Component
     {
         public List<string> Trace = null!;

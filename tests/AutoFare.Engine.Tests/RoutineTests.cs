@@ -201,6 +201,30 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_completion_posted_by_a_completion_waits_for_the_next_frame_and_a_failing_one_is_logged()
+    {
+        using var t = new TestHost();
+        Spawn(t);
+        var log = new List<string>();
+        var q = t.Rt.MainThread;
+        q.Post(() => { log.Add("first"); q.Post(() => log.Add("posted by first")); });
+        q.Post(() => throw new InvalidOperationException("completion broke"));
+        q.Post(() => log.Add("after the failure"));
+        t.Frame();
+        Assert.Equal(new[] { "first", "after the failure" }, log);
+        Assert.True(t.Rt.Log.Contains("completion broke"));
+        Assert.Equal(1, q.Pending);
+        t.Frame();
+        Assert.Equal("posted by first", log[^1]);
+        Assert.True(q.IsMainThread);
+        var elsewhere = true;
+        var th = new Thread(() => elsewhere = q.IsMainThread);
+        th.Start();
+        th.Join();
+        Assert.False(elsewhere);
+    }
+
+    [Fact]
     public void Routines_die_with_their_owner_and_when_its_object_is_deactivated()
     {
         using var t = new TestHost();
