@@ -2,6 +2,7 @@ using System.Numerics;
 using AutoFare.Engine.Core;
 using AutoFare.Engine.Physics;
 using AutoFare.Engine.Scenes;
+using AutoFare.Engine.Timing;
 
 namespace AutoFare.Engine.Tests;
 
@@ -101,12 +102,13 @@ public class PhysicsTests
     public void A_dynamic_body_is_stopped_by_a_static_wall_and_hears_the_hit()
     {
         using var h = new TestHost();
-        GameObject root = null!;
+        GameObject root = null!, wall = null!;
         h.Load("S", s =>
         {
-            var wall = new GameObject("Wall") { Tag = "Building" };
+            wall = new GameObject("Wall") { Tag = "Building" };
             wall.Transform.Position = new Vector3(0, 0, 10);
             wall.AddComponent<BoxCollider>().Size = new Vector3(20, 5, 2);
+            wall.AddComponent<Listener>();
             (root, _) = Car(Vector3.Zero, kinematic: false);
         });
         h.Frame();
@@ -114,6 +116,8 @@ public class PhysicsTests
         h.Frames(120);
         Assert.True(root.Transform.Position.Z < 9f, $"went through the wall: z = {root.Transform.Position.Z}");
         Assert.Contains("hit:Building", root.GetComponent<Listener>()!.Seen);
+        // The wall hears it too.
+        Assert.Contains("hit:Player", wall.GetComponent<Listener>()!.Seen);
     }
 
     // A step's travel beside the obstacle's depth: at 40 m/s a step is 0.8 m, past a 0.1 m railing and a
@@ -301,11 +305,55 @@ public class PhysicsTests
             root.Layer = 5;
             root.Transform.GetChild(0).GameObject.Layer = 5;
         });
-        PhysicsWorld.Current.IgnoreLayerCollision(3, 5);
+        var world = PhysicsWorld.Current;
+        world.IgnoreLayerCollision(3, 5);
         h.Frame();
         root.Transform.Position = new Vector3(0, 0, 10);
         h.Frames(3);
         Assert.Empty(zone.GetComponent<Listener>()!.Seen);
+        Assert.False(world.LayersCollide(5, 3));
+        Assert.True(world.LayersCollide(3, 4));
+        Assert.True(world.LayersCollide(4, 5));
+        // Allowed again, the pair meets at once, on colliders made before the change too.
+        world.IgnoreLayerCollision(3, 5, ignore: false);
+        h.Frames(3);
+        Assert.Equal(2, zone.GetComponent<Listener>()!.Seen.Count);
+        Assert.True(world.LayersCollide(3, 4)); // the other pairs of both layers stay as they were
+        Assert.True(world.LayersCollide(5, 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => world.IgnoreLayerCollision(3, 32));
+        Assert.Throws<ArgumentOutOfRangeException>(() => world.IgnoreLayerCollision(-1, 3));
+    }
+
+    [Fact]
+    public void Each_force_mode_changes_the_velocity_by_its_own_rule_and_a_mass_that_is_no_mass_counts_as_one()
+    {
+        using var h = new TestHost();
+        Rigidbody rb = null!;
+        h.Load("S", s => { (var root, _) = Car(Vector3.Zero, kinematic: false); rb = root.GetComponent<Rigidbody>()!; });
+        rb.Mass = 4f;
+        rb.Drag = 0f;
+        rb.AngularDrag = 0f;
+        h.Frame(0f);
+        rb.AddForce(new Vector3(0, 0, 2), ForceMode.VelocityChange);
+        Assert.Equal(2f, rb.Velocity.Z, 3);
+        rb.AddForce(new Vector3(0, 0, 8), ForceMode.Impulse); // 8 N s on 4 kg
+        Assert.Equal(4f, rb.Velocity.Z, 3);
+        rb.AddForce(new Vector3(0, 0, 50), ForceMode.Acceleration);
+        rb.AddForce(new Vector3(0, 0, 200)); // 50 m/s² on 4 kg
+        h.Frame(Clock.FixedDelta);            // one step: +1 m/s from each
+        Assert.Equal(6f, rb.Velocity.Z, 2);
+        rb.AddTorque(1.5f, ForceMode.VelocityChange);
+        Assert.Equal(1.5f, rb.AngularVelocity, 3);
+        rb.IsKinematic = true;
+        rb.AddForce(new Vector3(0, 0, 100), ForceMode.VelocityChange);
+        Assert.Equal(0f, rb.Velocity.Z, 3);
+        foreach (var bad in new[] { 0f, -3f, float.NaN, float.PositiveInfinity })
+        {
+            rb.Mass = bad;
+            Assert.Equal(1f, rb.Mass);
+        }
+        rb.Mass = 2.5f;
+        Assert.Equal(2.5f, rb.Mass);
     }
 
     [Fact]

@@ -82,10 +82,12 @@ internal sealed class TriggerTracker
         if (mine.Tag is not Collider a || other.Tag is not Collider b) return true;
         if (!b.IsActiveAndEnabled) return true;
         if (!world.LayersCollide(a.GameObject.Layer, b.GameObject.Layer)) return true;
+        // Stryker disable once Equality : two colliders never share an id
         var key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
         if (current.ContainsKey(key)) return true;
         other.Body.GetTransform(out var otherXf);
         if (!ShapeOverlap.Test(mine.Shape, probeXf, other.Shape, otherXf)) return true;
+        // Stryker disable once Equality : two colliders never share an id
         current[key] = a.Id < b.Id ? (a, b) : (b, a);
         return true;
     }
