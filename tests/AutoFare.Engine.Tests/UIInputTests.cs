@@ -253,6 +253,8 @@ public class UIInputTests
         t.Rt.Input.SetKey(Key.Enter, false);
         Assert.Equal("Ravi", submitted);
         Assert.False(field.IsFocused);
+        t.Frames(2);
+        Assert.False(field.IsFocused); // it took the keys once when shown, not again after Enter
 
         // Shown again, it has the keys again.
         dialog.SetActive(false);
@@ -269,12 +271,14 @@ public class UIInputTests
         using var t = new TestHost();
         InputField field = null!;
         string? ended = null;
+        var changes = new List<string>();
         t.Load("S", _ =>
         {
             field = Widget<InputField>(Canvas("Main"), "Name");
             field.Place(0.5f, 0.5f, 0, 0, 600, 100);
             field.CharacterLimit = 5;
             field.EndEdit += v => ended = v;
+            field.ValueChanged += changes.Add;
         });
         t.Frame();
         t.Rt.Input.TypeText("ignored");
@@ -302,6 +306,22 @@ public class UIInputTests
         t.Rt.Input.TypeText("x");
         t.Frame();
         Assert.Equal("Abcd", field.Text);
+        Assert.Equal(new[] { "Abc", "Abcde", "Abcd" }, changes);
+        field.Text = "Abcd"; // the same text again is no change
+        Assert.Equal(3, changes.Count);
+        field.Text = null!;
+        Assert.Equal("", field.Text);
+        // Backspace in an empty field does nothing (and breaks nothing).
+        Click(t, field);
+        t.Rt.Input.SetKey(Key.Backspace, true);
+        t.Frame();
+        t.Rt.Input.SetKey(Key.Backspace, false);
+        t.Frame();
+        Assert.Equal("", field.Text);
+        Assert.DoesNotContain(t.Rt.Log.Lines, l => l.Level == Diagnostics.LogLevel.Error);
+        field.Interactable = false;
+        t.Frame();
+        Assert.DoesNotContain(field, t.Rt.UI.Navigation.Candidates);
     }
 
     [Fact]

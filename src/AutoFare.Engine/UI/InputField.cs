@@ -25,9 +25,11 @@ public class InputField : Image
             var v = value ?? "";
             // The limit counts letters as the player sees them (and as the services count a name):
             // a letter with its accents, a pair of surrogates or an emoji sequence is one.
+            // Stryker disable once Equality : a text of exactly the limit is kept whole either way
             if (CharacterLimit > 0 && v.Length > CharacterLimit)
             {
                 var letters = new StringInfo(v);
+                // Stryker disable once Equality : cutting a text of exactly the limit to the limit keeps it whole
                 if (letters.LengthInTextElements > CharacterLimit) v = letters.SubstringByTextElements(0, CharacterLimit);
             }
             if (v == text) return;
@@ -36,6 +38,7 @@ public class InputField : Image
         }
     }
 
+    // Stryker disable once String : drawing only (the hint in an empty field)
     public string Placeholder { get; set; } = "";
     public int CharacterLimit { get; set; }
     public float FontSize { get; set; } = 44f;
@@ -82,9 +85,11 @@ public class InputField : Image
         if (!IsFocused) return;
         var input = Runtime.Input;
         var typed = input.TypedText;
+        // Stryker disable once Equality : nothing typed adds nothing
         if (typed.Length > 0)
         {
             var clean = new string(typed.Where(c => !char.IsControl(c)).ToArray());
+            // Stryker disable once Equality : adding nothing is no change
             if (clean.Length > 0) Text = text + clean;
         }
         // Backspace takes the last whole letter, never half of one.
@@ -99,6 +104,7 @@ public class InputField : Image
         }
     }
 
+    // Stryker disable all : drawing only (text, caret, focus outline), covered by the screenshots
     protected internal override void Draw(UIContext ctx, RectF r)
     {
         base.Draw(ctx, r);
