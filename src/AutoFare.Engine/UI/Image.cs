@@ -40,6 +40,7 @@ public class Image : UIElement
         set => fillAmount = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
     }
 
+    // Stryker disable all : drawing only (shadow, fill, outline), covered by the screenshots
     protected internal override void Draw(UIContext ctx, RectF r)
     {
         var g = ctx.Graphics;
@@ -85,6 +86,7 @@ public class Image : UIElement
         }
         if (Outline is { } o) g.DrawRoundedRectOutline(r, radius, OutlineWidth * ctx.Scale, ctx.Fade(o));
     }
+    // Stryker restore all
 
     /// <summary>True when the layer hides everything beneath it: a backdrop, opaque top to bottom, drawn at full alpha.</summary>
     internal bool HidesBeneath(float alpha) =>

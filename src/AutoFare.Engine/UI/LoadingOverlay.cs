@@ -16,6 +16,7 @@ public class LoadingOverlay : UIElement
     public Color Background { get; set; } = new(18, 20, 34, 235);
     public Color Accent { get; set; } = new(255, 190, 40);
 
+    // Stryker disable all : drawing only (the spinner and caption), covered by the screenshots
     protected internal override void Draw(UIContext ctx, RectF r)
     {
         var g = ctx.Graphics;
@@ -29,4 +30,5 @@ public class LoadingOverlay : UIElement
         var w = g.MeasureText(Caption, size).X;
         g.DrawText(Caption, new Vector2(c.X - w / 2f, c.Y + rad + 30f * ctx.Scale), size, ctx.Fade(Color.White));
     }
+    // Stryker restore all
 }

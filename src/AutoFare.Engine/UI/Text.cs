@@ -42,6 +42,7 @@ public class Text : UIElement
     /// <summary>Shrinks the font until one line fits the width.</summary>
     public bool ShrinkToFit { get; set; } = true;
 
+    // Stryker disable all : drawing only (placement, shrinking and wrapping of the text, to the end of the file), covered by the screenshots
     protected internal override void Draw(UIContext ctx, RectF r)
     {
         var content = Content;
