@@ -32,7 +32,7 @@ static class WindowRun
             var (code, lines) = Child.Run(["--window-child", c.Name, .. extra]);
             var row = lines.FirstOrDefault(l => l.StartsWith("| ", StringComparison.Ordinal));
             Console.WriteLine(row ?? $"| {c.Name} | failed: exit {code} {lines.LastOrDefault()} |");
-            foreach (var l in lines.Where(l => l.StartsWith("  frame ", StringComparison.Ordinal))) Console.WriteLine(l);
+            foreach (var l in lines.Where(l => l.StartsWith("  frame ", StringComparison.Ordinal) || l.StartsWith("  corner atlas", StringComparison.Ordinal))) Console.WriteLine(l);
             // The floor draws the same screen in raw calls, right after, in the same conditions.
             if (row is not null && Floor.ScreenFor(c.Name) is { } screen && Floor.Frames(screen, frames, uncapped) is { } floor)
             {
@@ -78,12 +78,14 @@ static class WindowRun
             var sampler = new Sampler();
             double workP50, workP99;
             long draws;
+            (int Cached, int Resets, float Filled) atlas;
             var data = Path.Combine(dir, "window-" + new string(c.Name.Where(char.IsLetterOrDigit).ToArray()));
             using (var host = new DesktopHost(new RuntimeOptions { DataDir = data, Seed = 7, ConsoleLog = false }, window))
             {
                 using var connection = c.Wire(host.Runtime);
                 sampler.Run(c, host.Runtime, host.Frame, frames, warmup: 120);
                 draws = host.Graphics.DrawCalls;
+                atlas = host.Graphics.CornerAtlasUse;
                 var work = host.Stats.WorkTimes();
                 workP50 = FrameStats.Percentile(work[^Math.Min(work.Length, frames)..], 50);
                 workP99 = FrameStats.Percentile(work[^Math.Min(work.Length, frames)..], 99);
@@ -93,6 +95,7 @@ static class WindowRun
             Console.WriteLine(string.Format(inv, "| {0} | {1:F1} | {2:F2} | {3:F2} | {4:F2} | {5:F2} / {6:F2} | {7:F1} | {8} of {9} | {10}/{11}/{12} | {13} | {14} |",
                 c.Name, 1000.0 / p50, p50, sampler.Percentile(95), sampler.Percentile(99), workP50, workP99,
                 sampler.BytesPerFrame, sampler.AllocatingFrames, sampler.Times.Count, sampler.Gen0, sampler.Gen1, sampler.Gen2, sampler.Reloads, draws));
+            Console.WriteLine(string.Format(inv, "  corner atlas: {0} shapes, {1:P0} of its rows, emptied {2} times", atlas.Cached, atlas.Filled, atlas.Resets));
             if (allocFrames)
                 foreach (var (frame, bytes) in sampler.Allocations) Console.WriteLine(string.Format(inv, "  frame {0}: {1} B", frame, bytes));
         }

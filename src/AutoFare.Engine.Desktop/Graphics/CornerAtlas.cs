@@ -17,7 +17,8 @@ namespace AutoFare.Engine.Desktop.Graphics;
 /// </summary>
 sealed class CornerAtlas : IDisposable
 {
-    public const int Size = 2048;
+    /// <summary>4 MiB, no depth buffer; a screen's corners take a tenth to a third of it.</summary>
+    public const int Size = 1024;
     /// <summary>Boxes larger than this (radii near it) keep raylib's path.</summary>
     const int MaxBox = 192;
     /// <summary>rlgl's RL_QUADS.</summary>
@@ -44,19 +45,46 @@ sealed class CornerAtlas : IDisposable
     HashSet<Key> seen = new(1024), seenBefore = new(1024);
     readonly List<Request> pending = new(512);
     int packX, packY, rowHeight;
+    /// <summary>Asked for (the window's option); the texture itself is made once the first shapes are asked for twice.</summary>
+    bool enabled;
     bool open;
+    long frame, lastReset = long.MinValue / 2;
 
     public int Cached => cells.Count;
     public int Resets { get; private set; }
+    /// <summary>The share of the atlas's rows taken so far.</summary>
+    public float Filled => open ? (packY + rowHeight) / (float)Size : 0f;
     public uint TextureId => target.Texture.Id;
 
-    public void Open()
+    public void Open() => enabled = true;
+
+    /// <summary>The render texture, colour only: after the first frame, so the start neither waits for it nor holds it.</summary>
+    bool Create()
     {
-        target = Raylib.LoadRenderTexture(Size, Size);
-        open = target.Id != 0 && target.Texture.Id != 0;
-        if (!open) return;
+        enabled = false;
+        var fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return false;
+        Rlgl.EnableFramebuffer(fbo);
+        uint texture;
+        unsafe { texture = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedR8G8B8A8, 1); }
+        Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = texture != 0 && Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        target = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = texture, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        if (!complete)
+        {
+            Raylib.UnloadRenderTexture(target);
+            return false;
+        }
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
+        open = true;
+        enabled = true;
         Reset();
+        return true;
     }
 
     void Reset()
@@ -84,9 +112,15 @@ sealed class CornerAtlas : IDisposable
     /// <summary>Before a frame is drawn: the corners asked for twice go into the atlas.</summary>
     public void BeginFrame()
     {
+        frame++;
         (seen, seenBefore) = (seenBefore, seen);
         seen.Clear();
-        if (!open || pending.Count == 0) return;
+        if (pending.Count == 0) return;
+        if (!open && !Create())
+        {
+            pending.Clear();
+            return;
+        }
         var white = new RColor(255, 255, 255, 255);
         UseDefaultShapesTexture();
         Raylib.BeginTextureMode(target);
@@ -95,7 +129,10 @@ sealed class CornerAtlas : IDisposable
             if (cells.ContainsKey(r.Key)) continue;
             if (!Allocate(r.Key.W, r.Key.H, out var cell))
             {
+                // Full so soon again: this screen has more shapes than fit; the rest keep raylib's path.
+                if (frame - lastReset < 600) break;
                 // Full: start again (the screen changed a lot); what is asked for again comes back.
+                lastReset = frame;
                 Raylib.EndTextureMode();
                 Reset();
                 Resets++;
@@ -150,7 +187,7 @@ sealed class CornerAtlas : IDisposable
     /// </summary>
     public bool Fill(Rectangle rect, float roundness, int segments, RColor color)
     {
-        if (!open || rect.Width < 1 || rect.Height < 1 || roundness <= 0f) return false;
+        if (!enabled || rect.Width < 1 || rect.Height < 1 || roundness <= 0f) return false;
         roundness = MathF.Min(roundness, 1f);
         // raylib's own arithmetic, in floats, so the edges fall where its quads put them.
         var radius = rect.Width > rect.Height ? rect.Height * roundness / 2 : rect.Width * roundness / 2;
@@ -178,7 +215,7 @@ sealed class CornerAtlas : IDisposable
     public bool Outline(Rectangle inner, float roundness, int segments, float thick, RColor color)
     {
         // Thin outlines are lines in raylib, not quads.
-        if (!open || thick <= 1f || roundness <= 0f) return false;
+        if (!enabled || thick <= 1f || roundness <= 0f) return false;
         roundness = MathF.Min(roundness, 1f);
         var radius = inner.Width > inner.Height ? inner.Height * roundness / 2 : inner.Width * roundness / 2;
         if (radius <= 0f) return false;
@@ -212,7 +249,7 @@ sealed class CornerAtlas : IDisposable
 
     bool Whole(Kind kind, Vector2 center, float radius, float inner, float from, float to, int segments, RColor color)
     {
-        if (!open || radius <= 0f) return false;
+        if (!enabled || radius <= 0f) return false;
         int x0 = (int)MathF.Floor(center.X - radius), x1 = (int)MathF.Ceiling(center.X + radius);
         int y0 = (int)MathF.Floor(center.Y - radius), y1 = (int)MathF.Ceiling(center.Y + radius);
         if (x1 - x0 > MaxBox || y1 - y0 > MaxBox) return false;
@@ -300,6 +337,7 @@ sealed class CornerAtlas : IDisposable
 
     public void Dispose()
     {
+        enabled = false;
         if (!open) return;
         open = false;
         UseDefaultShapesTexture();

@@ -199,7 +199,7 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
     }
 
     /// <summary>Corners kept in the atlas, and how often it was emptied for being full (for the benches).</summary>
-    public (int Cached, int Resets) CornerAtlasUse => (corners.Cached, corners.Resets);
+    public (int Cached, int Resets, float Filled) CornerAtlasUse => (corners.Cached, corners.Resets, corners.Filled);
 
     public void Dispose()
     {
