@@ -46,6 +46,15 @@ public class LifecycleTests
         Assert.Equal(0, now.SeenInAwake);
     }
 
+    sealed class DiesInAwake : Recorder
+    {
+        protected internal override void Awake()
+        {
+            base.Awake();
+            Destroy(this);
+        }
+    }
+
     sealed class FocusProbe : Component
     {
         public List<bool> Seen = new();
@@ -56,7 +65,7 @@ public class LifecycleTests
     public void Enabled_switches_call_OnDisable_and_OnEnable_each_time_and_a_disabled_component_gets_no_steps_but_its_OnDestroy()
     {
         using var t = new TraceHost();
-        Recorder r = null!;
+        Recorder r = null!, asleep = null!;
         FocusProbe heard = null!, off = null!;
         t.Load("S", _ =>
         {
@@ -67,8 +76,15 @@ public class LifecycleTests
             early.Enabled = true;
             heard = new GameObject("F").AddComponent<FocusProbe>();
             off = new GameObject("G").AddComponent<FocusProbe>();
+            // Disabled when it wakes: no OnEnable, even when its object is switched off later.
+            asleep = new GameObject("L").AddComponent<Recorder>().Set("l", t.Trace);
+            asleep.Enabled = false;
+            ((Recorder)new GameObject("D").AddComponent<DiesInAwake>()).Set("d", t.Trace);
         });
-        Assert.Equal(new[] { "r.Awake", "r.OnEnable", "e.Awake", "e.OnEnable" }, t.Trace);
+        Assert.Equal(new[] { "r.Awake", "r.OnEnable", "e.Awake", "e.OnEnable", "l.Awake", "d.Awake", "d.OnDestroy" }, t.Trace);
+        asleep.GameObject.SetActive(false);
+        asleep.GameObject.SetActive(true);
+        Assert.DoesNotContain("l.OnEnable", t.Trace);
         t.Frame();
         t.Trace.Clear();
         r.Enabled = false;
@@ -78,6 +94,7 @@ public class LifecycleTests
         Assert.Equal(new[] { "r.OnDisable", "r.OnEnable", "r.OnDisable" }, t.Trace.Where(s => s.StartsWith("r.", StringComparison.Ordinal)));
         var count = t.Rt.World.ComponentCount;
         Component.Destroy(r);
+        Component.Destroy(r); // a second destroy does nothing
         Assert.True(r.IsDestroyed);
         Assert.Null(r.GameObject.GetComponent<Recorder>());
         t.Frame();
@@ -135,6 +152,11 @@ public class LifecycleTests
         Assert.Equal(2, found.Count);
         Assert.Same(deep, Component.FindObjectOfType<Marker>(includeInactive: true));
         Assert.Same(open.GetComponent<Marker>(), Component.FindObjectOfType<Marker>());
+        Assert.Same(open, GameObject.Find("Root/Open"));
+        Assert.Same(open, GameObject.Find("Open"));
+        Assert.Null(GameObject.Find("Root/Hidden"));
+        Assert.Null(GameObject.Find("Root/Nothing"));
+        Assert.Null(GameObject.Find("Leaf"));
         GameObject.Destroy(open);
         Assert.Null(Component.FindObjectOfType<Marker>());
         Assert.Throws<InvalidOperationException>(() => open.AddComponent<Marker>());

@@ -123,7 +123,14 @@ public sealed class PreferenceStoreTests : IDisposable
             Assert.True(s.IsDirty);
             Assert.Equal(1, s.Writes);
             Directory.Delete(deep + ".tmp");
-            s.Flush();
+            // The failed save is tried again by the ticks once the delay has passed.
+            var waited = Stopwatch.StartNew();
+            while (s.Writes == 1 && waited.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                s.Tick();
+                Thread.Sleep(20);
+            }
+            Assert.Equal(2, s.Writes);
             Assert.False(s.IsDirty);
         }
         using var r = PreferenceStore.Open(deep, null);

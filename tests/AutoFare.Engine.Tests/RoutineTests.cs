@@ -89,8 +89,19 @@ public class RoutineTests
         var stopped = h.StartCoroutine(Waiter(log, "stopped", null!));
         h.StopCoroutine(stopped);
         var ownerless = t.Rt.Scheduler.Start(null, Waiter(log, "ownerless", null!));
+        // Stopped by another routine that resumed before it in the same pass.
+        Routine victim = null!;
+        IEnumerator Stopper()
+        {
+            yield return null;
+            victim.Stop();
+        }
+        h.StartCoroutine(Stopper());
+        victim = h.StartCoroutine(Waiter(log, "victim", null!));
+        // Any other value yielded waits one frame.
+        h.StartCoroutine(Waiter(log, "number", 5));
         t.Frames(3);
-        Assert.Equal(new[] { "stopped:start", "ownerless:start", "ownerless:done" }, log);
+        Assert.Equal(new[] { "stopped:start", "ownerless:start", "victim:start", "number:start", "ownerless:done", "number:done" }, log);
         Assert.True(ownerless.Finished);
         Assert.Equal(0, t.Rt.Scheduler.RunningRoutines);
     }
@@ -272,6 +283,11 @@ public class RoutineTests
             while (true) { yield return null; n++; }
         }
         var waited = false;
+        IEnumerator BadCondition()
+        {
+            yield return new WaitUntil(() => throw new InvalidOperationException("condition broke"));
+        }
+        var badCondition = h.StartCoroutine(BadCondition());
         IEnumerator BadAtOnce()
         {
             throw new InvalidOperationException("broke at once");
@@ -299,6 +315,8 @@ public class RoutineTests
         Assert.Equal(running, t.Rt.Scheduler.RunningRoutines);
         t.Frame();
         Assert.True(bad.Finished);
+        Assert.True(badCondition.Stopped);
+        Assert.True(t.Rt.Log.Contains("condition broke"));
         t.Frames(2);
         Assert.True(waited);
         Assert.Equal(3, n);

@@ -50,6 +50,7 @@ public sealed class SceneManager
     public Scene LoadNow(string name)
     {
         if (!builders.TryGetValue(name, out var builder))
+            // Stryker disable once String : exception text
             throw new ArgumentException($"Unknown scene '{name}'.", nameof(name));
         Unload();
         var scene = new Scene(name);

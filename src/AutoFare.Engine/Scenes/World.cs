@@ -113,11 +113,13 @@ public sealed class World
         if ((h & Hooks.Overlay) != 0) drawersOverlay.Add(c);
         if ((h & Hooks.Focus) != 0) focusListeners.Add(c);
         // Stryker restore Bitwise
+        // Stryker disable once String : the step's name in the error log line
         Guard(c, static x => x.Awake(), "Awake");
         if (c.IsDestroyed) return;
         if (c.Enabled && c.GameObject.ActiveInHierarchy)
         {
             c.EnabledCalled = true;
+            // Stryker disable once String : the step's name in the error log line
             Guard(c, static x => x.OnEnable(), "OnEnable");
         }
         toStart.Add(c);
@@ -127,6 +129,7 @@ public sealed class World
     {
         if (!c.Awoken || c.IsDestroyed) return;
         var run = c.Enabled && c.GameObject.ActiveInHierarchy;
+        // Stryker disable once String : the step's name in the error log line
         if (run && !c.EnabledCalled) { c.EnabledCalled = true; Guard(c, static x => x.OnEnable(), "OnEnable"); }
         else if (!run && c.EnabledCalled) { c.EnabledCalled = false; Guard(c, static x => x.OnDisable(), "OnDisable"); }
     }
@@ -137,6 +140,7 @@ public sealed class World
         {
             // Children may still differ (a parent change); walk them anyway.
             foreach (var child in go.Transform.Children) HierarchyActivationChanged(child.GameObject);
+            // Stryker disable once Statement : going on, the components find their state unchanged and nothing is called
             return;
         }
         if (!active) Runtime.Scheduler.StopAllOf(go);
@@ -173,7 +177,9 @@ public sealed class World
     {
         if (c.IsDestroyed) return;
         // Stryker disable once Boolean : the flag of a component being destroyed is never read again
+        // Stryker disable once String : the step's name in the error log line
         if (c.Awoken && c.EnabledCalled && wasActive) { c.EnabledCalled = false; Guard(c, static x => x.OnDisable(), "OnDisable"); }
+        // Stryker disable once String : the step's name in the error log line
         if (c.Awoken) Guard(c, static x => x.OnDestroy(), "OnDestroy");
         c.MarkDestroyed();
         Runtime.Scheduler.StopAll(c);
@@ -219,17 +225,21 @@ public sealed class World
             if (c.IsDestroyed || c.Started) continue;
             if (!c.IsActiveAndEnabled) continue;
             c.Started = true;
+            // Stryker disable once String : the step's name in the error log line
             Guard(c, static x => x.Start(), "Start");
         }
         // Stryker disable once all : a started or destroyed component left in the list is skipped by the check above
         toStart.RemoveAll(static c => c.Started || c.IsDestroyed);
     }
 
+    // Stryker disable once String : the step's name in the error log line
     internal void RunUpdate() => Tick(updaters, static c => c.Update(), "Update");
+    // Stryker disable once String : the step's name in the error log line
     internal void RunLateUpdate() => Tick(lateUpdaters, static c => c.LateUpdate(), "LateUpdate");
 
     internal void RunFixedStep(float dt)
     {
+        // Stryker disable once String : the step's name in the error log line
         Tick(fixedUpdaters, static c => c.FixedUpdate(), "FixedUpdate");
         for (var i = 0; i < steppers.Count; i++) steppers[i].Step(dt);
     }
@@ -252,12 +262,14 @@ public sealed class World
         }
     }
 
+    // Stryker disable once Boolean : the 3D pass draws with a depth buffer: its order changes nothing seen
     internal void Draw3D(IGraphics g) => DrawList(drawers3D, g, static (c, gr) => c.OnDraw3D(gr), sort: false);
     internal void DrawUI(IGraphics g) => DrawList(drawersUI, g, static (c, gr) => c.OnDrawUI(gr), sort: true);
     internal void DrawOverlay(IGraphics g) => DrawList(drawersOverlay, g, static (c, gr) => c.OnDrawOverlay(gr), sort: true);
 
     void DrawList(List<Component> list, IGraphics g, Action<Component, IGraphics> draw, bool sort)
     {
+        // Stryker disable once Logical,Equality : sorting the 3D list or a one-element list changes nothing seen
         if (sort && list.Count > 1) SortByDrawOrder(list);
         for (var i = 0; i < list.Count; i++)
         {
@@ -275,6 +287,7 @@ public sealed class World
         {
             var x = list[i];
             var j = i - 1;
+            // Stryker disable once Equality : two components never compare equal (creation order is unique)
             while (j >= 0 && Compare(list[j], x) > 0) { list[j + 1] = list[j]; j--; }
             list[j + 1] = x;
         }
@@ -283,6 +296,7 @@ public sealed class World
     static int Compare(Component a, Component b)
     {
         var d = a.DrawOrder.CompareTo(b.DrawOrder);
+        // Stryker disable once Conditional : the list starts in creation order and the sort is stable, so ties keep it either way
         return d != 0 ? d : a.Order.CompareTo(b.Order);
     }
 
@@ -301,12 +315,15 @@ public sealed class World
     {
         foreach (var c in all)
             if (!c.IsDestroyed && c.Awoken)
+                // Stryker disable once String : the step's name in the error log line
                 Guard(c, static x => x.OnApplicationQuit(), "OnApplicationQuit");
     }
 
     internal void Compact()
     {
+        // Stryker disable once all : only the cost differs: compacting with nothing destroyed removes nothing
         if (!needsCompact) return;
+        // Stryker disable once Boolean : only the cost differs
         needsCompact = false;
         all.RemoveAll(static c => c.IsDestroyed);
         // Stryker disable Statement : destroyed components left in the step lists are skipped by every pass; only memory differs
@@ -372,6 +389,7 @@ public sealed class World
             foreach (var r in roots)
             {
                 if (r.IsDestroyed) continue;
+                // Stryker disable once Equality : the deep search below also finds a root by its own name
                 if (r.Name == first)
                 {
                     var t = r.Transform.Find(rest);

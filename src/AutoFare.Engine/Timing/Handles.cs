@@ -69,6 +69,7 @@ public sealed class Routine
                 Finished = true;
                 return false;
             }
+            // Stryker disable once Boolean : a routine no longer alive is dropped from the list at the end of the pass either way
             if (!Alive) return false;
             if (!more)
             {

@@ -96,6 +96,7 @@ public sealed class Scheduler
         for (var i = 0; i < dueCalls.Count; i++)
         {
             var c = dueCalls[i];
+            // Stryker disable once Statement : a destroyed owner's calls are cancelled when it is destroyed; the flag is set already
             if (c.Cancelled || (c.Owner is not null && c.Owner.IsDestroyed)) { c.Cancel(); continue; }
             if (c.Repeat > 0f) c.Due += c.Repeat; else c.Done = true;
             try
