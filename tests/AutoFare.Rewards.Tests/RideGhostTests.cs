@@ -104,15 +104,29 @@ public sealed class RideGhostTests(VerifyingServices services) : IClassFixture<V
         // the two clocks are one.
         var apart = 0;
         var checkedFrames = 0;
+        // Its wheels too: the front one steers as the vehicle's did, all roll as far as the vehicle's.
+        var wheelsApart = 0;
+        var steered = 0f;
+        var rolled = false;
         GhostRider? onItself = null;
         RideReplay.Run(expected, (own, _) =>
         {
             if (onItself is not { IsDestroyed: false, Clock: > 0f } g || own.Vehicle is not { IsDestroyed: false } v) return;
             checkedFrames++;
             if (System.Numerics.Vector3.Distance(v.Transform.Position, g.Transform.Position) > 1e-3f) apart++;
+            var real = v.GetComponent<AutoFare.Platform.Vehicles.VehicleVisuals>()!.Wheels!;
+            var mine = g.Wheels!;
+            var spinApart = MathF.Abs(MathF.IEEERemainder(real.Spin - mine.Spin, MathF.Tau));
+            if (MathF.Abs(real.Steer - mine.Steer) > 1e-3f || spinApart > 0.02f) wheelsApart++;
+            steered = MathF.Max(steered, MathF.Abs(mine.Steer));
+            rolled |= mine.Spin != 0f;
         }, _ => GhostRider.Source = g => { onItself = g; g.Show(track, "itself"); });
         Assert.True(checkedFrames > 600, $"{checkedFrames} frames compared");
         Assert.Equal(0, apart);
+        Assert.True(onItself!.Wheels!.Found, "the ghost's model has no wheels");
+        Assert.True(rolled, "the ghost's wheels never rolled");
+        Assert.True(steered > 5f, $"the ghost's front wheel never steered (at most {steered} degrees)");
+        Assert.Equal(0, wheelsApart);
 
         // Nothing of it collides: no body, collider or trigger, and the physics world holds what it held.
         var colliders = new List<Collider>();

@@ -10,12 +10,12 @@ namespace AutoFare.Platform.Vehicles;
 /// </summary>
 public sealed class VehicleVisuals : Component
 {
-    const float WheelRadius = 0.3f;
     VehicleController? controller;
-    Transform? front, rearL, rearR;
-    Quaternion frontBase, rearLBase, rearRBase;
-    float spin;
+    WheelSet? wheels;
     float flicker;
+
+    /// <summary>The model's wheels as this vehicle turns them (tests compare the ghost's with them).</summary>
+    public WheelSet? Wheels => wheels;
     Mesh? flame;
     bool flamePreloaded;
 
@@ -24,12 +24,7 @@ public sealed class VehicleVisuals : Component
     protected override void Start()
     {
         controller = GetComponent<VehicleController>();
-        front = FindDeep(Transform, "WheelFront");
-        rearL = FindDeep(Transform, "WheelRearL");
-        rearR = FindDeep(Transform, "WheelRearR");
-        if (front is not null) frontBase = front.LocalRotation;
-        if (rearL is not null) rearLBase = rearL.LocalRotation;
-        if (rearR is not null) rearRBase = rearR.LocalRotation;
+        wheels = new WheelSet(Transform);
         // Made up front: building it at the first boost would allocate mid-drive.
         flame = FlameMesh();
     }
@@ -38,12 +33,7 @@ public sealed class VehicleVisuals : Component
     {
         if (controller is null) return;
         var dt = Runtime.Clock.DeltaTime;
-        spin = (spin + controller.ForwardSpeed * dt / WheelRadius) % (MathF.PI * 2f);
-        var roll = Quaternion.CreateFromAxisAngle(Vector3.UnitX, spin);
-        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, controller.SteerAngle * MathF.PI / 180f);
-        if (front is not null) front.LocalRotation = steer * frontBase * roll;
-        if (rearL is not null) rearL.LocalRotation = rearLBase * roll;
-        if (rearR is not null) rearR.LocalRotation = rearRBase * roll;
+        wheels?.Turn(controller.ForwardSpeed * dt, controller.SteerAngle);
         flicker += dt * 40f;
         var wanted = controller.IsBoosting ? 1.1f + 0.25f * MathF.Sin(flicker) : 0f;
         FlameLength += (wanted - FlameLength) * Math.Clamp(dt * 14f, 0f, 1f);
@@ -90,7 +80,7 @@ public sealed class VehicleVisuals : Component
         return new Mesh(pos.ToArray(), nor.ToArray(), col.ToArray(), idx.ToArray()) { Name = "BoostFlame" };
     }
 
-    static Transform? FindDeep(Transform t, string name)
+    internal static Transform? FindDeep(Transform t, string name)
     {
         foreach (var c in t.Children)
         {
@@ -99,5 +89,44 @@ public sealed class VehicleVisuals : Component
             if (f is not null) return f;
         }
         return null;
+    }
+}
+
+/// <summary>
+/// A model's three wheels ("WheelFront", "WheelRearL", "WheelRearR"): all roll with the distance
+/// driven, the front one also turns with the steering. The vehicle's visuals and the ghost use it.
+/// </summary>
+public sealed class WheelSet
+{
+    public const float WheelRadius = 0.3f;
+    readonly Transform? front, rearL, rearR;
+    readonly Quaternion frontBase, rearLBase, rearRBase;
+
+    public WheelSet(Transform model)
+    {
+        front = VehicleVisuals.FindDeep(model, "WheelFront");
+        rearL = VehicleVisuals.FindDeep(model, "WheelRearL");
+        rearR = VehicleVisuals.FindDeep(model, "WheelRearR");
+        if (front is not null) frontBase = front.LocalRotation;
+        if (rearL is not null) rearLBase = rearL.LocalRotation;
+        if (rearR is not null) rearRBase = rearR.LocalRotation;
+    }
+
+    /// <summary>The wheels' roll so far, radians (0 to 2 pi).</summary>
+    public float Spin { get; private set; }
+    /// <summary>The front wheel's turn, degrees (positive to the right).</summary>
+    public float Steer { get; private set; }
+    public bool Found => front is not null || rearL is not null || rearR is not null;
+
+    /// <summary>Rolls on by a distance (metres, negative backwards) and sets the front wheel's turn.</summary>
+    public void Turn(float distance, float steerDegrees)
+    {
+        Spin = (Spin + distance / WheelRadius) % (MathF.PI * 2f);
+        Steer = steerDegrees;
+        var roll = Quaternion.CreateFromAxisAngle(Vector3.UnitX, Spin);
+        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerDegrees * MathF.PI / 180f);
+        if (front is not null) front.LocalRotation = steer * frontBase * roll;
+        if (rearL is not null) rearL.LocalRotation = rearLBase * roll;
+        if (rearR is not null) rearR.LocalRotation = rearRBase * roll;
     }
 }

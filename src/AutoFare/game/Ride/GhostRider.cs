@@ -41,6 +41,8 @@ public sealed class GhostRider : Component
     public Text? NameTag { get; private set; }
     readonly List<MeshView> views = new();
     byte alpha = Tint.A;
+    /// <summary>The model's wheels, rolling with the ghost's recorded speed and steering with its front wheel.</summary>
+    public AutoFare.Platform.Vehicles.WheelSet? Wheels { get; private set; }
 
     /// <summary>Made last when the level is built, when something looks for ghosts in this runtime.</summary>
     public static GhostRider? Attach(GameRuntime rt, TimeScript countdown, GameObject? hud = null)
@@ -64,6 +66,7 @@ public sealed class GhostRider : Component
         Model = VehicleModels.Build(index, Transform);
         Model.GetComponentsInChildren(views, includeInactive: true);
         foreach (var v in views) v.Tint = Tint;
+        Wheels = new AutoFare.Platform.Vehicles.WheelSet(Model.Transform);
         if (Hud is { IsDestroyed: false } hud)
         {
             var back = SceneKit.Panel(hud, "GhostTag");
@@ -77,8 +80,15 @@ public sealed class GhostRider : Component
 
     protected override void LateUpdate()
     {
+        var before = Clock;
         Clock = GhostTrack.Advance(Clock, Countdown, Runtime.Clock.DeltaTime);
         Place();
+        if (Track is { } t && Wheels is { } w)
+        {
+            // Rolled by the distance the recorded speed covers over the ride clock's step (none while paused).
+            var (speed, steer) = t.WheelsAt(Clock);
+            w.Turn(speed * (Clock - before), steer);
+        }
     }
 
     void Place()

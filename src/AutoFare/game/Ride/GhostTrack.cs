@@ -17,6 +17,9 @@ public sealed class GhostTrack
     readonly List<float> times = new();
     readonly List<Vector3> positions = new();
     readonly List<Quaternion> rotations = new();
+    // The wheels: the vehicle's forward speed (m/s) and its front wheel's steering angle (degrees).
+    readonly List<float> speeds = new();
+    readonly List<float> steers = new();
 
     public int Vehicle { get; private init; }
     public int Episode { get; private init; }
@@ -41,16 +44,20 @@ public sealed class GhostTrack
         var end = RideReplay.Run(recording, (log, _) =>
         {
             clock = Advance(clock, log.Countdown, Engine.Core.GameRuntime.Current.Clock.DeltaTime);
-            if (log.Vehicle is { IsDestroyed: false } v) track.Add(clock, v.Transform.Position, v.Transform.Rotation);
-            // The level's last frame took the vehicle with it: its end is where the log saw it last.
-            else if (log.End is { } e && track.Count > 0) track.Add(clock, new Vector3(e.X, e.Y, e.Z), track.rotations[^1]);
+            if (log.Vehicle is { IsDestroyed: false } v)
+            {
+                var c = v.GetComponent<AutoFare.Platform.Vehicles.VehicleController>();
+                track.Add(clock, v.Transform.Position, v.Transform.Rotation, c?.ForwardSpeed ?? 0f, c?.SteerAngle ?? 0f);
+            }
+            // The level's last frame took the vehicle with it: its end is where the log saw it last, standing.
+            else if (log.End is { } e && track.Count > 0) track.Add(clock, new Vector3(e.X, e.Y, e.Z), track.rotations[^1], 0f, track.steers[^1]);
         }, null);
         track.End = end;
         track.Reproduced = RideReplay.Reproduces(recording, end);
         return track;
     }
 
-    void Add(float time, Vector3 position, Quaternion rotation)
+    void Add(float time, Vector3 position, Quaternion rotation, float speed, float steer)
     {
         // One pose per moment of the ride clock: frames that did not move it (before the start, paused)
         // leave the latest pose for that moment.
@@ -58,27 +65,46 @@ public sealed class GhostTrack
         {
             positions[^1] = position;
             rotations[^1] = rotation;
+            speeds[^1] = speed;
+            steers[^1] = steer;
             return;
         }
         if (times.Count >= MaxSamples) return;
         times.Add(time);
         positions.Add(position);
         rotations.Add(rotation);
+        speeds.Add(speed);
+        steers.Add(steer);
     }
 
-    /// <summary>The ghost's pose at a moment of the ride clock, between the two poses around it.</summary>
-    public (Vector3 Position, Quaternion Rotation) At(float time)
+    /// <summary>The ghost's forward speed (m/s) and front wheel's steering (degrees) at a moment of the ride clock.</summary>
+    public (float Speed, float Steer) WheelsAt(float time)
     {
-        if (times.Count == 0) return (default, Quaternion.Identity);
-        if (time <= times[0]) return (positions[0], rotations[0]);
-        if (time >= times[^1]) return (positions[^1], rotations[^1]);
+        if (times.Count == 0) return (0f, 0f);
+        var (lo, hi, t) = Around(time);
+        return (speeds[lo] + (speeds[hi] - speeds[lo]) * t, steers[lo] + (steers[hi] - steers[lo]) * t);
+    }
+
+    /// <summary>The samples around a moment and how far it lies between them.</summary>
+    (int Lo, int Hi, float T) Around(float time)
+    {
+        if (time <= times[0]) return (0, 0, 0f);
+        if (time >= times[^1]) return (times.Count - 1, times.Count - 1, 0f);
         int lo = 0, hi = times.Count - 1;
         while (hi - lo > 1)
         {
             var mid = (lo + hi) >> 1;
             if (times[mid] <= time) lo = mid; else hi = mid;
         }
-        var t = (time - times[lo]) / (times[hi] - times[lo]);
+        return (lo, hi, (time - times[lo]) / (times[hi] - times[lo]));
+    }
+
+    /// <summary>The ghost's pose at a moment of the ride clock, between the two poses around it.</summary>
+    public (Vector3 Position, Quaternion Rotation) At(float time)
+    {
+        if (times.Count == 0) return (default, Quaternion.Identity);
+        var (lo, hi, t) = Around(time);
+        if (lo == hi) return (positions[lo], rotations[lo]);
         return (Vector3.Lerp(positions[lo], positions[hi], t), Quaternion.Slerp(rotations[lo], rotations[hi], t));
     }
 }
