@@ -20,8 +20,8 @@ internal static class InfoPanels
         return panel;
     }
 
-    /// <summary>What the board ranks by: the score the rewards controller posts.</summary>
-    public const string TournamentText = "Every sat you earn counts: 1 for each ride you win, plus your lucky-wheel prizes. The ten drivers who have earned the most top the leaderboard!";
+    /// <summary>What the board ranks by: the sats the services confirmed this week (their default period; the board starts again each Monday).</summary>
+    public const string TournamentText = "Every sat you earn this week counts: 1 for each ride you win, plus your lucky-wheel prizes. The ten drivers who earn the most top the leaderboard, which starts again every Monday!";
 
     public static GameObject Tournament(GameObject root, PlayfabGameController c)
     {
