@@ -33,7 +33,6 @@ public sealed class GameManager : Component
         CheckGroups(_Drop_Stops, "_Drop_Stops");
     }
 
-    // Stryker disable once all : only whether a broken scene (too few stop groups) is reported in the log
     void CheckGroups(GameObject? container, string field)
     {
         var n = container?.Transform.ChildCount ?? 0;

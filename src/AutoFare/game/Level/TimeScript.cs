@@ -40,7 +40,6 @@ public sealed class TimeScript : Component, Sound.ILevelCountdown
     protected override void Update()
     {
         if (RideLog.Current is { } ride) Check = ride.CountdownRuns(Check);
-        // Stryker disable once Equality : the float countdown never lands exactly on 0
         if (time > 0f && Check)
         {
             var whole = (int)MathF.Round(time, MidpointRounding.ToEven);
