@@ -37,8 +37,12 @@ public class InviteTests : ServicesTestBase
         Assert.Equal(10, await CountAsync(inviter));
         // 5 + 20 + 100: each tier paid once, when its count was reached.
         Assert.Equal(125, await backend.PointsAsync(inviter));
+        await backend.LoginAsync("inv-friend-10");
+        // Still a new player at the window's end (the tickets of a day ago have expired by then).
+        s.Time.Advance(InviteTiers.NewAccountWindow);
         var (f11, _) = await backend.LoginAsync("inv-friend-10");
-        await backend.ResultAsync(f11, "acceptInvite", From(inviterId));
+        inviter = (await backend.LoginAsync("inv-host")).Ticket;
+        Assert.True((await backend.ResultAsync(f11, "acceptInvite", From(inviterId))).Success);
         Assert.Equal(11, await CountAsync(inviter));
         Assert.Equal(125, await backend.PointsAsync(inviter));
     }
