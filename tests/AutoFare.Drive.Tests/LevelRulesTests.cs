@@ -264,9 +264,13 @@ public class LevelRulesTests
         var recorded = RecordingMediatedAds.Install();
         void Press()
         {
+            var paused = l.Manager.IsPaused;
             if (gamepad) l.H.Rt.Input.SetGamepadButton(Engine.Input.GamepadButton.Start, true);
             else l.H.Rt.Input.SetKey(Engine.Input.Key.Escape, true);
-            l.H.Frames(2);
+            // The press counts on its first frame, and only then.
+            l.H.Frame();
+            Assert.NotEqual(paused, l.Manager.IsPaused);
+            l.H.Frame();
             if (gamepad) l.H.Rt.Input.SetGamepadButton(Engine.Input.GamepadButton.Start, false);
             else l.H.Rt.Input.SetKey(Engine.Input.Key.Escape, false);
             l.H.Frame();
