@@ -187,7 +187,7 @@ sealed class CornerAtlas : IDisposable
     /// </summary>
     public bool Fill(Rectangle rect, float roundness, int segments, RColor color)
     {
-        if (!enabled || rect.Width < 1 || rect.Height < 1 || roundness <= 0f) return false;
+        if (!enabled || !(rect.Width >= 1 && rect.Height >= 1) || !float.IsFinite(rect.X + rect.Y + rect.Width + rect.Height) || !(roundness > 0f)) return false;
         roundness = MathF.Min(roundness, 1f);
         // raylib's own arithmetic, in floats, so the edges fall where its quads put them.
         var radius = rect.Width > rect.Height ? rect.Height * roundness / 2 : rect.Width * roundness / 2;
@@ -215,7 +215,7 @@ sealed class CornerAtlas : IDisposable
     public bool Outline(Rectangle inner, float roundness, int segments, float thick, RColor color)
     {
         // Thin outlines are lines in raylib, not quads.
-        if (!enabled || thick <= 1f || roundness <= 0f) return false;
+        if (!enabled || !(thick > 1f) || !(roundness > 0f) || !float.IsFinite(inner.X + inner.Y + inner.Width + inner.Height + thick)) return false;
         roundness = MathF.Min(roundness, 1f);
         var radius = inner.Width > inner.Height ? inner.Height * roundness / 2 : inner.Width * roundness / 2;
         if (radius <= 0f) return false;
@@ -249,7 +249,7 @@ sealed class CornerAtlas : IDisposable
 
     bool Whole(Kind kind, Vector2 center, float radius, float inner, float from, float to, int segments, RColor color)
     {
-        if (!enabled || radius <= 0f) return false;
+        if (!enabled || !(radius > 0f) || !float.IsFinite(center.X + center.Y + radius + inner + from + to)) return false;
         int x0 = (int)MathF.Floor(center.X - radius), x1 = (int)MathF.Ceiling(center.X + radius);
         int y0 = (int)MathF.Floor(center.Y - radius), y1 = (int)MathF.Ceiling(center.Y + radius);
         if (x1 - x0 > MaxBox || y1 - y0 > MaxBox) return false;
