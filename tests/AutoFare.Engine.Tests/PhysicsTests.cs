@@ -46,6 +46,14 @@ public class PhysicsTests
         return (root, child);
     }
 
+    /// <summary>A scene of one dynamic car at the origin: its rigid body.</summary>
+    static Rigidbody DynamicCar(TestHost h)
+    {
+        Rigidbody rb = null!;
+        h.Load("S", s => { (var root, _) = Car(Vector3.Zero, kinematic: false); rb = root.GetComponent<Rigidbody>()!; });
+        return rb;
+    }
+
     [Fact]
     public void A_kinematic_body_moved_by_its_transform_enters_and_leaves_a_static_trigger_reported_on_both_sides()
     {
@@ -200,8 +208,7 @@ public class PhysicsTests
     public void Yaw_follows_the_body_angle_with_the_sign_turned()
     {
         using var h = new TestHost();
-        Rigidbody rb = null!;
-        h.Load("S", s => { (var root, _) = Car(Vector3.Zero, kinematic: false); rb = root.GetComponent<Rigidbody>()!; });
+        var rb = DynamicCar(h);
         h.Frame();
         // A positive yaw rate turns +z towards +x, as a positive yaw angle does.
         rb.AngularVelocity = 1f;
@@ -237,8 +244,8 @@ public class PhysicsTests
     public void A_dynamic_body_put_elsewhere_between_steps_stays_there(bool interpolated)
     {
         using var h = new TestHost();
-        Rigidbody rb = null!;
-        h.Load("S", s => { (var root, _) = Car(Vector3.Zero, kinematic: false); rb = root.GetComponent<Rigidbody>()!; rb.Interpolate = interpolated; });
+        var rb = DynamicCar(h);
+        rb.Interpolate = interpolated;
         h.Frames(3);
         rb.Velocity = new Vector3(0, 0, 4);
         h.Frames(3);
@@ -258,8 +265,7 @@ public class PhysicsTests
     public void Switching_to_kinematic_holds_the_body_and_back_lets_it_move()
     {
         using var h = new TestHost();
-        Rigidbody rb = null!;
-        h.Load("S", s => { (var root, _) = Car(Vector3.Zero, kinematic: false); rb = root.GetComponent<Rigidbody>()!; });
+        var rb = DynamicCar(h);
         h.Frame();
         rb.Velocity = new Vector3(0, 0, 10);
         h.Frames(6);
@@ -276,8 +282,7 @@ public class PhysicsTests
     public void Time_scale_zero_freezes_the_physics()
     {
         using var h = new TestHost();
-        Rigidbody rb = null!;
-        h.Load("S", s => { (var root, _) = Car(Vector3.Zero, kinematic: false); rb = root.GetComponent<Rigidbody>()!; });
+        var rb = DynamicCar(h);
         h.Frame();
         rb.Velocity = new Vector3(0, 0, 10);
         h.Frames(3);
@@ -328,8 +333,7 @@ public class PhysicsTests
     public void Each_force_mode_changes_the_velocity_by_its_own_rule_and_a_mass_that_is_no_mass_counts_as_one()
     {
         using var h = new TestHost();
-        Rigidbody rb = null!;
-        h.Load("S", s => { (var root, _) = Car(Vector3.Zero, kinematic: false); rb = root.GetComponent<Rigidbody>()!; });
+        var rb = DynamicCar(h);
         rb.Mass = 4f;
         rb.Drag = 0f;
         rb.AngularDrag = 0f;

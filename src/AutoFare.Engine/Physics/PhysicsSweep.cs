@@ -52,12 +52,12 @@ public sealed partial class PhysicsWorld
         // The path's bounds: every solid fixture's box at the start and at the end.
         var any = false;
         AABB box = default;
+        sweepA.GetTransform(out var x0, 0f);
+        sweepA.GetTransform(out var x1, 1f);
         for (var i = 0; i < b.Colliders.Count; i++)
         {
             var c = b.Colliders[i];
             if (c.IsTrigger || c.Fixture is not { } f) continue;
-            sweepA.GetTransform(out var x0, 0f);
-            sweepA.GetTransform(out var x1, 1f);
             f.Shape.ComputeAABB(out var s, ref x0, 0);
             f.Shape.ComputeAABB(out var e, ref x1, 0);
             s.Combine(ref e);
