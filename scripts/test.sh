@@ -9,6 +9,17 @@ OUT=${TEST_OUT:-$ROOT/artifacts/test}
 mkdir -p "$OUT"
 
 XVFB_PID=""
+# A display number is free unless its lock file names a live process: a killed Xvfb leaves a stale
+# lock behind, which Xvfb replaces itself. A socket without a lock is someone else's; left alone.
+display_free() {
+  local lock="/tmp/.X$1-lock" pid
+  if [ -e "$lock" ]; then
+    pid=$(tr -d ' \n' <"$lock" 2>/dev/null)
+    [[ "$pid" =~ ^[0-9]+$ ]] && ! kill -0 "$pid" 2>/dev/null && [ ! -d "/proc/$pid" ]
+  else
+    [ ! -e "/tmp/.X11-unix/X$1" ]
+  fi
+}
 # A throwaway PostgreSQL cluster whose test process is gone is stopped and its folder removed (its
 # watcher does this within a second; a cluster of a live process, another run's, is left alone).
 stop_orphan_clusters() {
@@ -32,12 +43,13 @@ trap cleanup EXIT
 started_all=$SECONDS
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   for n in $(seq 90 120); do
-    if [ ! -e "/tmp/.X11-unix/X$n" ] && [ ! -e "/tmp/.X$n-lock" ]; then
+    if display_free "$n"; then
       Xvfb ":$n" -screen 0 1280x720x24 -nolisten tcp >"$OUT/xvfb.log" 2>&1 &
       XVFB_PID=$!
-      export DISPLAY=":$n"
       sleep 1
-      break
+      # A lost race for the number ends that Xvfb: try the next one.
+      if kill -0 "$XVFB_PID" 2>/dev/null; then export DISPLAY=":$n"; break; fi
+      XVFB_PID=""
     fi
   done
 fi

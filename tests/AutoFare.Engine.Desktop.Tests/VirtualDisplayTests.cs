@@ -45,4 +45,24 @@ public sealed class VirtualDisplayTests
         while (File.Exists(socket) && DateTime.UtcNow < deadline) Thread.Sleep(50);
         Assert.False(File.Exists(socket), "Xvfb was left running");
     }
+
+    [Theory]
+    [InlineData("stale", false)]
+    [InlineData("live", true)]
+    [InlineData("socket only", true)]
+    [InlineData("nothing", false)]
+    public void A_display_number_is_taken_only_by_a_live_lock_or_a_socket_without_one(string left, bool taken)
+    {
+        var root = Directory.CreateTempSubdirectory("af-xlock").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, ".X11-unix"));
+            var lockFile = Path.Combine(root, ".X7-lock");
+            if (left == "stale") File.WriteAllText(lockFile, $"{int.MaxValue,10}\n");
+            if (left == "live") File.WriteAllText(lockFile, $"{Environment.ProcessId,10}\n");
+            if (left is "stale" or "socket only") File.WriteAllText(Path.Combine(root, ".X11-unix", "X7"), "");
+            Assert.Equal(taken, VirtualDisplay.InUse(7, root));
+        }
+        finally { Directory.Delete(root, true); }
+    }
 }

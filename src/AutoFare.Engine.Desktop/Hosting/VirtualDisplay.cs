@@ -31,7 +31,7 @@ public sealed partial class VirtualDisplay : IDisposable
             "Xvfb is not installed and DISPLAY is not set: install the xvfb package (and libgl1-mesa-dri) to run the window.");
         for (var n = 90 + Environment.ProcessId % 100; n < 400; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (InUse(n)) continue;
             var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
@@ -41,8 +41,9 @@ public sealed partial class VirtualDisplay : IDisposable
             p.BeginOutputReadLine();
             var socket = $"/tmp/.X11-unix/X{n}";
             var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists(socket)) p.WaitForExit(50);
-            if (p.HasExited || !File.Exists(socket))
+            // Ready once the socket takes a connection: a stale socket file of a killed server is there before.
+            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !Accepts(socket)) p.WaitForExit(50);
+            if (p.HasExited || !Accepts(socket))
             {
                 Kill(p);
                 continue;
@@ -53,6 +54,34 @@ public sealed partial class VirtualDisplay : IDisposable
             return new VirtualDisplay(display, p);
         }
         throw new InvalidOperationException("Xvfb could not start on any display number.");
+    }
+
+    /// <summary>
+    /// A number is taken when its lock file names a live process. A killed server leaves its lock and
+    /// socket behind, and Xvfb replaces such a stale lock itself; skipping it would lose the number for
+    /// good. A socket without a lock file belongs to a server we cannot vouch for and is left alone.
+    /// </summary>
+    internal static bool InUse(int n, string root = "/tmp")
+    {
+        var lockFile = Path.Combine(root, $".X{n}-lock");
+        if (!File.Exists(lockFile)) return File.Exists(Path.Combine(root, ".X11-unix", $"X{n}"));
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || pid <= 0 || Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+    }
+
+    static bool Accepts(string socket)
+    {
+        try
+        {
+            using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            s.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(socket));
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException) { return false; }
     }
 
     static string? FindOnPath(string name)
