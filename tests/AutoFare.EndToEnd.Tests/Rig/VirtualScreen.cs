@@ -9,7 +9,7 @@ namespace AutoFare.EndToEnd.Tests.Rig;
 public sealed partial class VirtualScreen : IDisposable
 {
     const int FirstDisplay = 180;
-    const int LastDisplay = 260;
+    const int LastDisplay = 499;
     readonly Process xvfb;
 
     public VirtualScreen()
