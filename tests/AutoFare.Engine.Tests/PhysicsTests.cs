@@ -388,4 +388,201 @@ public class PhysicsTests
         h.Frames(2);
         Assert.Equal(new[] { "enter:Piece3" }, pointer.Seen);
     }
+    // A ray along +z from behind the car (its box reaches z = -1.3), past a trigger whose near face is at 5,
+    // a wall at 9.5 and a wall tagged "Far" at 13: the nearest collider that counts, its point at the ray's
+    // height and the distance along the ray.
+    [Theory]
+    [InlineData(null, false, false, false, "Player", 3.7f)]
+    [InlineData(null, false, true, false, "Building", 14.5f)]
+    [InlineData(null, true, true, false, "Stop", 10f)]
+    [InlineData("Far", false, true, false, "Far", 18f)]
+    [InlineData("Far", true, false, false, "Far", 18f)]
+    [InlineData(null, false, true, true, "Far", 18f)]
+    [InlineData("Nobody", true, true, false, null, 0f)]
+    public void A_ray_reports_the_nearest_collider_that_counts_with_its_point_and_distance(
+        string? tag, bool triggers, bool ignoreCar, bool wallOff, string? expected, float distance)
+    {
+        using var h = new TestHost();
+        Rigidbody car = null!;
+        GameObject wall = null!;
+        h.Load("S", s =>
+        {
+            Zone("Stop", new Vector3(0, 0, 6), new Vector3(4, 1, 2));
+            wall = new GameObject("Wall") { Tag = "Building" };
+            wall.Transform.Position = new Vector3(0, 0, 10);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(6, 5, 1);
+            var far = new GameObject("Far") { Tag = "Far" };
+            far.Transform.Position = new Vector3(0, 0, 14);
+            far.AddComponent<BoxCollider>().Size = new Vector3(6, 5, 2);
+            (var root, _) = Car(Vector3.Zero, kinematic: true);
+            car = root.GetComponent<Rigidbody>()!;
+        });
+        h.Frame();
+        if (wallOff) { wall.GetComponent<BoxCollider>()!.Enabled = false; h.Frame(); }
+        var world = PhysicsWorld.For(h.Rt);
+        var from = new Vector3(0, 0.5f, -5);
+        var found = world.Raycast(from, new Vector3(0, 0.5f, 20), out var hit, tag, triggers, ignoreCar ? car : null);
+        Assert.Equal(expected is not null, found);
+        if (expected is null) return;
+        Assert.Equal(expected, hit.Collider.Tag);
+        Assert.Equal(distance, hit.Distance, 3);
+        Assert.True(Vector3.Distance(from + new Vector3(0, 0, distance), hit.Point) < 1e-3f, $"point {hit.Point}");
+        // A ray that ends short of everything, and one of no length, meet nothing.
+        Assert.False(world.Raycast(from, new Vector3(0, 0.5f, -4), out _));
+        Assert.False(world.Raycast(new Vector3(0, 0, 8), new Vector3(0, 3, 8), out _));
+    }
+
+    // A trigger zone at the origin and a kinematic probe put beside it, turned by a yaw: whether they meet
+    // by their real shapes, also where only their bounding boxes overlap (the diagonal rows). Boxes are
+    // 2 x 2, circles of radius 1 unless named; the probe side is the one that moves.
+    [Theory]
+    [InlineData("box", "box", 1.5f, 1.5f, 45f, true)]
+    [InlineData("box", "box", 1.9f, 1.9f, 45f, false)]
+    [InlineData("box", "box", 1.9f, 0f, 0f, true)]
+    [InlineData("box", "box", 0f, 2.1f, 0f, false)]
+    [InlineData("big box", "box", 1f, -1f, 30f, true)]
+    [InlineData("circle", "circle", 1.3f, 1.3f, 0f, true)]
+    [InlineData("circle", "circle", 1.5f, 1.5f, 0f, false)]
+    [InlineData("box", "circle", 1.6f, 1.6f, 0f, true)]
+    [InlineData("box", "circle", 1.8f, 1.8f, 0f, false)]
+    [InlineData("box", "circle", 0f, -1.9f, 0f, true)]
+    [InlineData("circle", "box", 1.6f, -1.6f, 0f, true)]
+    [InlineData("circle", "box", -1.8f, 1.8f, 0f, false)]
+    [InlineData("circle", "box", 1.6f, 1.6f, 45f, false)]
+    [InlineData("big box", "small circle", 3f, 2f, 0f, true)]
+    [InlineData("box", "small circle", 0.9f, 0.9f, 0f, true)]
+    [InlineData("chamfered box", "small circle", 0.9f, 0.9f, 0f, false)]
+    [InlineData("chamfered box", "small circle", 0.9f, 0f, 0f, true)]
+    [InlineData("solid box", "solid box", 0.5f, 0f, 0f, false)]
+    public void A_trigger_meets_a_probe_by_their_shapes_not_their_bounding_boxes(string zone, string probe, float x, float z, float yaw, bool meet)
+    {
+        using var h = new TestHost();
+        Listener heard = null!, probeHeard = null!;
+        h.Load("S", s =>
+        {
+            var z0 = new GameObject("Zone") { Tag = "Zone" };
+            Shape(z0, zone, trigger: !zone.StartsWith("solid"));
+            heard = z0.AddComponent<Listener>();
+            var p = new GameObject("Probe") { Tag = "Probe" };
+            p.Transform.Position = new Vector3(x, 0, z);
+            p.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+            p.AddComponent<Rigidbody>().IsKinematic = true;
+            Shape(p, probe, trigger: false);
+            probeHeard = p.AddComponent<Listener>();
+        });
+        h.Frames(3);
+        Assert.Equal(meet ? new[] { "enter:Probe" } : Array.Empty<string>(), heard.Seen);
+        Assert.Equal(meet ? new[] { "enter:Zone" } : Array.Empty<string>(), probeHeard.Seen);
+
+        static void Shape(GameObject go, string what, bool trigger)
+        {
+            Collider c;
+            if (what.EndsWith("circle"))
+            {
+                var circle = go.AddComponent<CircleCollider>();
+                circle.Radius = what.StartsWith("small") ? 0.2f : 1f;
+                c = circle;
+            }
+            else
+            {
+                var box = go.AddComponent<BoxCollider>();
+                box.Size = what.StartsWith("big") ? new Vector3(10, 1, 10) : new Vector3(2, 1, 2);
+                if (what.StartsWith("chamfered")) box.Chamfer = 0.5f;
+                c = box;
+            }
+            c.IsTrigger = trigger;
+        }
+    }
+
+    // The pair of a collider and a trigger is one pair whichever was made first and whichever side moves.
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void A_body_in_two_overlapping_zones_enters_each_once_and_leaves_each_once(bool carFirst, bool zonesMove)
+    {
+        using var h = new TestHost();
+        GameObject root = null!;
+        Listener a = null!, b = null!;
+        h.Load("S", s =>
+        {
+            if (carFirst) (root, _) = Car(new Vector3(0, 0, -20), kinematic: true);
+            // Apart from each other, each under both of the car's colliders once it stands at z = 10.
+            var za = Zone("A", new Vector3(0, 0, 8.9f), new Vector3(4, 1, 2));
+            var zb = Zone("B", new Vector3(0, 0, 11.1f), new Vector3(4, 1, 2));
+            if (zonesMove) { za.AddComponent<Rigidbody>().IsKinematic = true; zb.AddComponent<Rigidbody>().IsKinematic = true; }
+            a = za.GetComponent<Listener>()!;
+            b = zb.GetComponent<Listener>()!;
+            if (!carFirst) (root, _) = Car(new Vector3(0, 0, -20), kinematic: true);
+        });
+        h.Frames(2);
+        root.Transform.Position = new Vector3(0, 0, 10);
+        h.Frames(3);
+        Assert.Equal(new[] { "enter:Player", "enter:Underside" }, a.Seen.Order());
+        Assert.Equal(new[] { "enter:Player", "enter:Underside" }, b.Seen.Order());
+        Assert.Equal(4, root.GetComponent<Listener>()!.Seen.Count);
+        root.Transform.Position = new Vector3(0, 0, 40);
+        h.Frames(3);
+        Assert.Equal(4, a.Seen.Count);
+        Assert.Equal(new[] { "enter:Player", "enter:Underside", "exit:Player", "exit:Underside" }, b.Seen.Order());
+    }
+
+    /// <summary>
+    /// Frames of half a physics step at 10 m/s: the body moves 0.2 m on the frames that run a step and none
+    /// on the others; drawn between its last two poses it moves 0.1 m every frame, a step behind the body.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_interpolated_body_is_drawn_between_its_last_two_steps_and_moves_evenly(bool interpolated)
+    {
+        using var h = new TestHost();
+        var rb = DynamicCar(h);
+        rb.Interpolate = interpolated;
+        rb.Drag = 0f;
+        h.Frames(3);
+        rb.Velocity = new Vector3(0, 0, 10);
+        for (var i = 0; i < 4; i++) h.Frame(Clock.FixedDelta / 2f);
+        var last = rb.Transform.Position.Z;
+        for (var i = 0; i < 8; i++)
+        {
+            h.Frame(Clock.FixedDelta / 2f);
+            var z = rb.Transform.Position.Z;
+            var lag = rb.Position.Z - z;
+            if (interpolated)
+            {
+                Assert.Equal(0.1f, z - last, 3);
+                Assert.InRange(lag, 0.1f - 1e-3f, 0.2f + 1e-3f);
+            }
+            else
+            {
+                Assert.True(MathF.Abs(z - last) < 1e-3f || MathF.Abs(z - last - 0.2f) < 1e-3f, $"frame {i}: moved {z - last}");
+                Assert.Equal(0f, lag, 4);
+            }
+            last = z;
+        }
+    }
+
+    // A kinematic body follows its transform by a speed that reaches it in one step (what it pushes sees that
+    // speed); a move longer than a step may go, or a turn beyond 1.2 rad, is a jump at no speed.
+    [Theory]
+    [InlineData(1f, 0f, 50f)]
+    [InlineData(0f, 60f, 0f)]
+    [InlineData(3f, 0f, 0f)]
+    [InlineData(0.5f, 90f, 0f)]
+    public void A_kinematic_body_reaches_its_moved_transform_within_one_step(float dx, float yawDegrees, float speed)
+    {
+        using var h = new TestHost();
+        Rigidbody rb = null!;
+        h.Load("S", s => { (var root, _) = Car(Vector3.Zero, kinematic: true); rb = root.GetComponent<Rigidbody>()!; });
+        h.Frames(2);
+        var target = new Vector3(dx, 0, 0);
+        rb.Transform.Position = target;
+        rb.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
+        h.Frame(Clock.FixedDelta);
+        Assert.True(Vector3.Distance(target, rb.Position) < 1e-3f, $"the body is at {rb.Position}");
+        Assert.True(Vector3.Distance(rb.Transform.Forward, rb.Forward) < 1e-3f, $"the body faces {rb.Forward}");
+        Assert.Equal(speed, rb.Speed, 2);
+    }
 }
