@@ -158,6 +158,86 @@ public class UIInputTests
     }
 
     [Fact]
+    public void Dragging_a_list_moves_its_content_with_the_pointer_within_the_content_s_length()
+    {
+        using var t = new TestHost();
+        ScrollList list = null!;
+        Image content = null!;
+        t.Load("S", _ =>
+        {
+            list = (ScrollList)Widget<ScrollList>(Canvas("Main"), "List").Place(0, 0, 100, 100, 400, 300);
+            list.ContentHeight = 1000;
+            content = (Image)Widget<Image>(list.GameObject, "Content").Place(0, 0, 0, 0, 400, 1000);
+        });
+        t.Frame();
+        Down(t, new Vector2(300, 350));
+        // Up scrolls down by as much; past an end it stops there, and goes on from where the pointer is now.
+        foreach (var (y, offset) in new[] { (250f, 100f), (150f, 200f), (200f, 150f), (-900f, 700f), (-800f, 600f), (1000f, 0f), (350f, 650f) })
+        {
+            t.Rt.Input.SetPointer(new Vector2(300, y));
+            t.Frame();
+            Assert.Equal(offset, list.Offset);
+            t.Frame();
+            Assert.Equal(100f - offset, content.Rect.Y);
+        }
+        Up(t, new Vector2(300, 350));
+        // Released: moving no longer scrolls.
+        t.Rt.Input.SetPointer(new Vector2(300, 100));
+        t.Frame();
+        Assert.Equal(650f, list.Offset);
+        // Content shorter than the list does not scroll.
+        list.ContentHeight = 200;
+        list.ScrollTo(50);
+        Assert.Equal(0f, list.Offset);
+    }
+
+    [Fact]
+    public void Enter_or_the_pad_s_A_press_a_button_kept_out_of_the_focus_unless_a_control_or_a_field_takes_the_keys()
+    {
+        using var t = new TestHost();
+        Button go = null!, other = null!;
+        InputField field = null!;
+        t.Load("S", _ =>
+        {
+            var c = Canvas("Main");
+            go = Widget<Button>(c, "Go");
+            go.Place(0, 0, 100, 100, 300, 100);
+            go.Navigable = false;
+            c.AddComponent<PressOnSubmit>().Target = go;
+            other = Widget<Button>(c, "Other");
+            other.Place(0, 0, 100, 400, 300, 100);
+            field = Widget<InputField>(c, "Name");
+            field.Place(0, 0, 100, 700, 300, 100);
+            field.Navigable = false;
+            other.GameObject.SetActive(false);
+        });
+        t.Frame();
+        void Press(Action<bool> key) { key(true); t.Frame(); key(false); t.Frame(); }
+        Press(d => t.Rt.Input.SetKey(Key.Enter, d));
+        Assert.Equal(1, go.Clicks);
+        Press(d => t.Rt.Input.SetGamepadButton(GamepadButton.South, d));
+        Assert.Equal(2, go.Clicks);
+        // A control the keys can reach takes Enter instead.
+        other.GameObject.SetActive(true);
+        t.Frame();
+        Press(d => t.Rt.Input.SetKey(Key.Enter, d));
+        Assert.Equal(2, go.Clicks);
+        other.GameObject.SetActive(false);
+        // So does a field being typed in.
+        Click(t, field);
+        Assert.True(field.IsFocused);
+        Press(d => t.Rt.Input.SetKey(Key.Enter, d));
+        Assert.Equal(2, go.Clicks);
+        Click(t, new Vector2(1500, 900));
+        Press(d => t.Rt.Input.SetKey(Key.Enter, d));
+        Assert.Equal(3, go.Clicks);
+        // A hidden button is not pressed.
+        go.GameObject.SetActive(false);
+        Press(d => t.Rt.Input.SetKey(Key.Enter, d));
+        Assert.Equal(3, go.Clicks);
+    }
+
+    [Fact]
     public void A_click_released_before_the_next_frame_clicks_the_button_once()
     {
         using var t = new TestHost();

@@ -21,6 +21,34 @@ public class UILayoutTests
         Assert.Equal(new RectF(left, top, w, h), e.Rect);
     }
 
+    // Anchors apart stretch the element over their span plus its size; the pivot is the point of the element
+    // the position moves from the anchored span's same point; a scale grows or shrinks it about its centre.
+    [Theory]
+    [InlineData(0f, 0f, 1f, 0f, 0.5f, 0f, 0f, 10f, -40f, 60f, 1f, 20f, 10f, 1880f, 60f)]
+    [InlineData(0.75f, 0f, 1f, 1f, 1f, 0.5f, -10f, 0f, -20f, -100f, 1f, 1450f, 50f, 460f, 980f)]
+    [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0f, 1f, 0f, 0f, 200f, 100f, 1f, 960f, 440f, 200f, 100f)]
+    [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0f, 0f, 200f, 100f, 1.5f, 810f, 465f, 300f, 150f)]
+    [InlineData(0f, 0f, 0f, 0f, 0f, 0f, 100f, 100f, 200f, 100f, 0.5f, 150f, 125f, 100f, 50f)]
+    [InlineData(0.25f, 0.5f, 0.75f, 1f, 0.25f, 0.75f, 30f, -20f, 0f, 0f, 1f, 510f, 520f, 960f, 540f)]
+    public void Anchors_pivot_and_scale_place_an_element_in_its_parent(float minX, float minY, float maxX, float maxY,
+        float pivotX, float pivotY, float x, float y, float w, float h, float scale, float left, float top, float width, float height)
+    {
+        using var t = new TestHost();
+        Image e = null!;
+        t.Load("S", _ =>
+        {
+            e = Widget<Image>(Canvas("C"), "E");
+            e.AnchorMin = new(minX, minY);
+            e.AnchorMax = new(maxX, maxY);
+            e.Pivot = new(pivotX, pivotY);
+            e.Position = new(x, y);
+            e.Size = new(w, h);
+            e.Scale = scale;
+        });
+        t.Frame();
+        Assert.Equal(new RectF(left, top, width, height), e.Rect);
+    }
+
     [Fact]
     public void Stretch_fills_the_parent_less_its_margins_and_children_lay_out_inside_it()
     {
@@ -71,6 +99,28 @@ public class UILayoutTests
         Assert.Equal(200 * s, ui.ToScreen(centre.Rect).Height, 1);
         var f = ui.ToScreen(full.Rect);
         Assert.Equal(new RectF(0, 0, width, height), new RectF(MathF.Round(f.X), MathF.Round(f.Y), MathF.Round(f.Width), MathF.Round(f.Height)));
+    }
+
+    // The scale is the mean of the two ratios, capped so that the canvas keeps at least 1600 x 920 units:
+    // a square or tall window gets the width's scale, a very wide one the height's.
+    [Theory]
+    [InlineData(1920, 1080, 1f, 1920f, 1080f)]
+    [InlineData(1280, 720, 0.6667f, 1920f, 1080f)]
+    [InlineData(2560, 1080, 1.1547f, 2217.0f, 935.3f)]
+    [InlineData(800, 600, 0.4811f, 1662.7f, 1247.1f)]
+    [InlineData(1000, 1000, 0.625f, 1600f, 1600f)]
+    [InlineData(1080, 1920, 0.675f, 1600f, 2844.4f)]
+    [InlineData(3440, 1080, 1.1739f, 2930.4f, 920f)]
+    public void The_canvas_keeps_its_shortest_sides_at_any_window_shape(int width, int height, float scale, float canvasWidth, float canvasHeight)
+    {
+        using var t = new TestHost();
+        t.Host.Platform.ScreenWidth = width;
+        t.Host.Platform.ScreenHeight = height;
+        Assert.Equal(scale, t.Rt.UI.Scale, 3);
+        var c = t.Rt.UI.CanvasRect;
+        Assert.Equal((0f, 0f), (c.X, c.Y));
+        Assert.Equal(canvasWidth, c.Width, 0);
+        Assert.Equal(canvasHeight, c.Height, 0);
     }
 
     [Fact]
@@ -162,5 +212,59 @@ public class BackdropTests
             Assert.Equal(calls, DrawCallsOfAFrame(t));
             Assert.Equal(drawn + 1, prop.Drawn);
         }
+    }
+}
+
+public class LayoutCaptureTests
+{
+    [Fact]
+    public void A_requested_capture_records_every_element_once_with_its_clip_layer_and_whether_it_shows()
+    {
+        using var t = new TestHost();
+        t.Load("S", _ =>
+        {
+            var main = Canvas("Main");
+            var list = (ScrollList)Widget<ScrollList>(main, "List").Place(0, 0, 100, 100, 400, 300);
+            var content = Widget<Image>(list.GameObject, "Content").Place(0, 0, 0, 0, 400, 1000);
+            Widget<Button>(content.GameObject, "InList").Place(0, 0, 0, 250, 200, 100);
+            Widget<Image>(main, "Faded").Place(0, 0, 600, 100, 100, 100).Alpha = 0f;
+            // Two dialogs in their shades: the upper one hides the lower one.
+            var lower = (Image)Widget<Image>(Canvas("Lower", 1), "LowerShade").Stretch();
+            lower.RaycastTarget = true;
+            Widget<Button>(lower.GameObject, "LowerOk").Place(0.5f, 0.5f, 0, 0, 200, 100);
+            var upper = (Image)Widget<Image>(Canvas("Upper", 2), "UpperShade").Stretch();
+            upper.RaycastTarget = true;
+            lower.ScreenShade = upper.ScreenShade = true;
+            Widget<Button>(upper.GameObject, "UpperOk").Place(0.5f, 0.5f, 0, 0, 200, 100);
+        });
+        var ui = t.Rt.UI;
+        t.Frames(2);
+        Assert.False(ui.LayoutCaptured);
+        Assert.Empty(ui.CapturedLayout);
+
+        ui.CaptureLayout();
+        Assert.False(ui.LayoutCaptured);
+        t.Frame();
+        Assert.True(ui.LayoutCaptured);
+        var names = new[] { "List", "Content", "InList", "Faded", "LowerShade", "LowerOk", "UpperShade", "UpperOk" };
+        Assert.Equal(names, ui.CapturedLayout.Select(e => e.Element.Name));
+        var at = ui.CapturedLayout.ToDictionary(e => e.Element.Name);
+        Assert.Equal(new RectF(100, 350, 200, 100), at["InList"].Rect);
+        // The list clips what lies inside it, not itself.
+        Assert.Equal(new RectF(100, 100, 400, 300), at["InList"].Clip);
+        Assert.Equal(new RectF(100, 100, 400, 300), at["Content"].Clip);
+        Assert.True(at["List"].Clip.Width > 1e6f);
+        Assert.True(at["Faded"].Clip.Width > 1e6f);
+        // Each full-screen press-taker starts a layer, counted from itself on; the hidden dialog counts none.
+        Assert.Equal(new[] { 0, 0, 0, 0, 0, 0, 1, 1 }, names.Select(n => at[n].Layer));
+        Assert.Equal(new[] { true, true, true, false, false, false, true, true }, names.Select(n => at[n].Shown));
+
+        // A capture is made once per request: the next frames keep it as it was, a new request makes it again.
+        at["Faded"].Element.GameObject.SetActive(false);
+        t.Frame();
+        Assert.Equal(names, ui.CapturedLayout.Select(e => e.Element.Name));
+        ui.CaptureLayout();
+        t.Frame();
+        Assert.Equal(names.Where(n => n != "Faded"), ui.CapturedLayout.Select(e => e.Element.Name));
     }
 }
