@@ -56,19 +56,35 @@ static class RideReplayBench
         Allocations(recording);
     }
 
-    /// <summary>Bytes per step once warmed up: from frame 300 to 300 frames before the end (leaving the level is not a step).</summary>
+    /// <summary>
+    /// Bytes per step once warmed up: from frame 300 until the frame the outcome is decided (the countdown
+    /// out, the mission completed, a crash), the pickup and the drop included; then, apart, what the outcome's
+    /// frames allocate up to the level's unloading, and the unloading itself (leaving the level is not a step).
+    /// TRACE_ALLOC=1 prints each frame that allocates.
+    /// </summary>
     static void Allocations(RideRecording recording)
     {
-        long from = 0, to = 0;
-        int stepsFrom = 0, stepsTo = 0;
-        var last = recording.Frames.Count - 300;
-        RideReplay.Run(recording, frame =>
+        var trace = Environment.GetEnvironmentVariable("TRACE_ALLOC") is "1";
+        long ride = 0, outcome = 0, unload = 0, before = 0;
+        int stepsFrom = 0, stepsTo = 0, outcomeFrom = -1;
+        RideReplay.Run(recording, (log, frame) =>
         {
-            if (frame == 300) { from = GC.GetAllocatedBytesForCurrentThread(); stepsFrom = RideLog.Current!.Snapshot().Steps; }
-            if (frame == last) { to = GC.GetAllocatedBytesForCurrentThread(); stepsTo = RideLog.Current!.Snapshot().Steps; }
-        });
+            var now = GC.GetAllocatedBytesForCurrentThread();
+            var end = log.End ?? log.Snapshot();
+            if (frame == 300) stepsFrom = end.Steps;
+            if (outcomeFrom < 0 && end.Outcome != RideOutcome.Abandoned) { outcomeFrom = frame; stepsTo = end.Steps; }
+            if (frame > 300)
+            {
+                var bytes = now - before;
+                if (log.End is not null) unload += bytes;
+                else if (outcomeFrom >= 0) outcome += bytes;
+                else ride += bytes;
+                if (trace && bytes != 0) Console.WriteLine($"  frame {frame}: {bytes} B ({end.Steps} steps){(log.End is not null ? ", unloading" : outcomeFrom >= 0 ? ", outcome" : "")}");
+            }
+            before = GC.GetAllocatedBytesForCurrentThread();
+        }, null);
         var steps = stepsTo - stepsFrom;
-        Console.WriteLine($"allocated from frame 300 to {last}: {to - from} B over {steps} steps = {(double)(to - from) / steps:F2} B a step (goal 0)");
+        Console.WriteLine($"allocated from frame 300 to the outcome (frame {outcomeFrom}): {ride} B over {steps} steps = {(double)ride / steps:F2} B a step (goal 0); the outcome's frames: {outcome} B over {recording.Claim!.Value.Steps - stepsTo} steps; unloading the level: {unload} B");
     }
 
     static RideRecording RecordBot(string dir) => RideRecording.Parse(RecordBotFor(dir, ""), allowTruncated: false);

@@ -102,6 +102,23 @@ public class LevelRulesTests
         Assert.Equal("", Prefs.GetString("GameOver"));
     }
 
+    [Fact]
+    public void An_outcome_call_cancelled_while_the_countdown_is_out_is_asked_for_again_and_comes_3_s_later()
+    {
+        using var l = new Level();
+        l.Countdown.OnPlyButtonClick();
+        l.Countdown.time = 0.1f;
+        l.H.Frames(12);
+        Assert.True(l.Countdown.time <= 0f);
+        l.H.Host.RunFor(2f);
+        l.Countdown.CancelInvoke();
+        // Its first call is gone; the one asked for on the next frame comes 3 s after it.
+        l.H.Host.RunFor(2.9f);
+        Assert.Equal("Episode1", l.H.Rt.Scenes.ActiveScene!.Name);
+        l.H.Host.RunFor(0.2f);
+        Assert.Equal("GameOver", l.H.Rt.Scenes.ActiveScene!.Name);
+    }
+
     [Theory]
     [InlineData(10f, 60f)]
     [InlineData(30f, 80f)]

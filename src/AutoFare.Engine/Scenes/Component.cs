@@ -85,6 +85,13 @@ public abstract class Component
 
     /// <summary>Starts a routine; it stops when the object is deactivated or destroyed.</summary>
     public Routine StartCoroutine(IEnumerator routine) => Runtime.Scheduler.Start(this, routine);
+    /// <summary>Starts a routine made beforehand with <see cref="Routine.Prepare"/> for this component; no allocation.</summary>
+    public Routine StartCoroutine(Routine prepared)
+    {
+        // Stryker disable once String : exception text
+        if (!ReferenceEquals(prepared.Owner, this)) throw new ArgumentException("The routine was prepared for another component.", nameof(prepared));
+        return Runtime.Scheduler.Start(prepared);
+    }
     public void StopCoroutine(Routine? routine) => routine?.Stop();
     public void StopAllCoroutines() => Runtime.Scheduler.StopAll(this);
 

@@ -14,7 +14,8 @@ public sealed class SceneManager
 
     readonly GameRuntime runtime;
     readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
-    readonly List<SceneLoad> pending = new();
+    // Room to start with: a ride's outcome queues its load without growing the list.
+    readonly List<SceneLoad> pending = new(4);
 
     internal SceneManager(GameRuntime runtime) => this.runtime = runtime;
 

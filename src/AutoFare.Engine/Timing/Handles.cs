@@ -30,11 +30,25 @@ public sealed class Routine
     // The running body, and the ones it waits on below it: most routines never nest, so no stack then.
     IEnumerator? top;
     Stack<IEnumerator>? below;
+    readonly IEnumerator body;
 
     internal Routine(Component? owner, IEnumerator body)
     {
         Owner = owner;
+        this.body = body;
         top = body;
+    }
+
+    /// <summary>
+    /// A routine made now and started later (<see cref="Component.StartCoroutine(Routine)"/>), so the start
+    /// allocates nothing: a level makes its stops' routines while it is built, not when the car parks.
+    /// Started again once it has ended, it rewinds its body first (<see cref="IEnumerator.Reset"/>).
+    /// </summary>
+    public static Routine Prepare(Component owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(body);
+        return new Routine(owner, body);
     }
 
     internal Component? Owner { get; }
@@ -47,6 +61,27 @@ public sealed class Routine
     public bool Stopped { get; private set; }
     // Stryker disable once Unary : Start sets it before the first step
     internal long ResumedFrame { get; set; } = -1;
+    // In the scheduler's list (a stopped routine stays there until the end of the pass).
+    internal bool Listed { get; set; }
+    internal bool Started { get; private set; }
+
+    /// <summary>Back to its start before a start: its body rewound if it has run before.</summary>
+    internal void Rewind()
+    {
+        if (Started)
+        {
+            body.Reset();
+            top = body;
+            below?.Clear();
+        }
+        Started = true;
+        Finished = false;
+        Stopped = false;
+        Waiting = WaitKind.NextFrame;
+        WakeAt = 0;
+        Until = null;
+        Task = null;
+    }
 
     public void Stop() => Stopped = true;
 
@@ -88,8 +123,7 @@ public sealed class Routine
                     continue;
                 case Routine other:
                     Waiting = WaitKind.Until;
-                    // Stryker disable once Logical : !Alive already holds for a finished or stopped routine
-                    Until = () => other.Finished || other.Stopped || !other.Alive;
+                    Until = EndOf(other);
                     return true;
                 case Wait w:
                     scheduler.Arm(this, w);
@@ -102,4 +136,9 @@ public sealed class Routine
         Finished = true;
         return false;
     }
+
+    // Its own method: a lambda in the switch would have every step allocate the captured variable's holder.
+    static Func<bool> EndOf(Routine other) =>
+        // Stryker disable once Logical : !Alive already holds for a finished or stopped routine
+        () => other.Finished || other.Stopped || !other.Alive;
 }

@@ -8,9 +8,11 @@ namespace AutoFare.Engine.Timing;
 public sealed class Scheduler
 {
     readonly Clock clock;
-    readonly List<ScheduledCall> calls = new();
-    readonly List<Routine> routines = new();
-    readonly List<ScheduledCall> dueCalls = new();
+    // Room to start with, so the first calls of a ride grow no list.
+    readonly List<ScheduledCall> calls = new(16);
+    // Room for a level's routines at once, so a routine starting mid-ride grows nothing.
+    readonly List<Routine> routines = new(16);
+    readonly List<ScheduledCall> dueCalls = new(16);
 
     internal Scheduler(Clock clock) => this.clock = clock;
 
@@ -47,11 +49,25 @@ public sealed class Scheduler
     }
 
     /// <summary>Starts a routine; it runs at once up to its first wait.</summary>
-    public Routine Start(Component? owner, IEnumerator body)
+    public Routine Start(Component? owner, IEnumerator body) => Run(new Routine(owner, body));
+
+    /// <summary>Starts a routine made beforehand (<see cref="Routine.Prepare"/>), as <see cref="Start(Component?, IEnumerator)"/> would start its body.</summary>
+    public Routine Start(Routine prepared)
     {
-        var r = new Routine(owner, body);
+        // Stryker disable once String : exception text
+        if (prepared.Listed) throw new InvalidOperationException("The routine is still running (or was stopped in this frame); start it again once it has ended.");
+        prepared.Rewind();
+        return Run(prepared);
+    }
+
+    Routine Run(Routine r)
+    {
         r.ResumedFrame = clock.FrameCount;
-        if (r.Step(this)) routines.Add(r);
+        if (r.Step(this))
+        {
+            routines.Add(r);
+            r.Listed = true;
+        }
         return r;
     }
 
@@ -153,7 +169,12 @@ public sealed class Scheduler
             r.ResumedFrame = clock.FrameCount;
             r.Step(this);
         }
-        routines.RemoveAll(static r => !r.Alive);
+        routines.RemoveAll(static r =>
+        {
+            if (r.Alive) return false;
+            r.Listed = false;
+            return true;
+        });
     }
 
     internal void ReportRoutineFailure(Routine r, Exception e) =>
@@ -163,7 +184,11 @@ public sealed class Scheduler
     internal void Clear()
     {
         foreach (var c in calls) c.Cancel();
-        foreach (var r in routines) r.Stop();
+        foreach (var r in routines)
+        {
+            r.Stop();
+            r.Listed = false;
+        }
         calls.Clear();
         routines.Clear();
     }

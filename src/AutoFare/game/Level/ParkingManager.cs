@@ -35,6 +35,14 @@ public sealed class ParkingManager : Component
 
     GameObject? passenger;
     EngineAnimation? passengerAnimation;
+    // Made with the zone while the level is built, so parking (mid-ride) allocates nothing.
+    readonly Routine resume, people;
+
+    public ParkingManager()
+    {
+        resume = Routine.Prepare(this, new WaitThen(HoldWait, Resume));
+        people = Routine.Prepare(this, new WaitThen(DropWait, CountPeople));
+    }
 
     protected override void Awake()
     {
@@ -90,7 +98,7 @@ public sealed class ParkingManager : Component
         rig_Body = vehicle?.GetComponent<Rigidbody>();
         if (rig_Body is not null) rig_Body.IsKinematic = true;
         if (vehicle is not null) MeetAtDoor(vehicle);
-        StartCoroutine(Auto_Resume());
+        StartCoroutine(resume);
         var controller = vehicle?.GetComponent<VehicleController>();
         // Stryker disable once Statement,Block : the feeder writes the inputs again at the next physics step
         if (controller is not null)
@@ -98,7 +106,7 @@ public sealed class ParkingManager : Component
             controller.ThrottleInput = 0f;
             controller.SteeringInput = 0f;
         }
-        if (Name == DropName) StartCoroutine(SetPeople());
+        if (Name == DropName) StartCoroutine(people);
         else if (Name == PickupName)
         {
             FindObjectOfType<GameManager>()?.Set_Drop_Stop();
@@ -131,18 +139,30 @@ public sealed class ParkingManager : Component
         target.Position = door with { Y = target.Position.Y };
     }
 
+    /// <summary>The hold: 4 s after parking the fare is credited and the vehicle let go (<see cref="Resume"/>).</summary>
     public IEnumerator Auto_Resume()
     {
         yield return HoldWait;
+        Resume();
+    }
+
+    void Resume()
+    {
         Prefs.SetInt(PrefKeys.TotalEarning, Prefs.GetInt(PrefKeys.TotalEarning, 0) + Fare);
         // Stryker disable once Statement : "Earning" is 500 already, set when the stop opened; nothing changes it between
         Prefs.SetInt(PrefKeys.Earning, Fare);
         if (rig_Body is not null) rig_Body.IsKinematic = false;
     }
 
+    /// <summary>The drop: 1.5 s after parking the mission completes (<see cref="CountPeople"/>).</summary>
     public IEnumerator SetPeople()
     {
         yield return DropWait;
+        CountPeople();
+    }
+
+    void CountPeople()
+    {
         j++;
         if (j == 2)
         {

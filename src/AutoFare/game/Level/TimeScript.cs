@@ -55,7 +55,20 @@ public sealed class TimeScript : Component, Sound.ILevelCountdown
         if (time <= 0f) Back();
     }
 
-    public void Back() => Invoke(GameOverScene, 3f);
+    // Made with the countdown, so running out mid-ride allocates no delegate.
+    readonly Action gameOver;
+
+    public TimeScript() => gameOver = GameOverScene;
+
+    /// <summary>
+    /// Asked every frame at or below zero. The first call to come due loads the outcome scene, which unloads
+    /// the level and every later call with it; so while one is pending another changes nothing, and none is
+    /// made (no call and no list growth each frame). Cancelled, it is asked for again on the next frame, as before.
+    /// </summary>
+    public void Back()
+    {
+        if (!IsInvoking(gameOver)) Invoke(gameOver, 3f);
+    }
 
     public void GameOverScene() => Runtime.Scenes.LoadScene(SceneNames.GameOver);
 }
