@@ -12,12 +12,22 @@ static class GameProcess
     /// <summary>Starts <c>AutoFare.dll --headless</c> on a data folder and a script; its output goes to <paramref name="log"/> when given.</summary>
     public static Process StartGame(string dataDir, string script, StringBuilder? log, params string[] extra)
     {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        // Started as from a terminal: a test run started in the background by a shell without job control
+        // inherits SIGINT and SIGQUIT ignored, and the game rightly keeps them ignored, so a test's Ctrl+C
+        // would never arrive. env execs the game in its own process, so the pid is the game's.
+        var viaEnv = File.Exists("/usr/bin/env");
+        var psi = new ProcessStartInfo(viaEnv ? "/usr/bin/env" : dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (viaEnv)
+        {
+            psi.ArgumentList.Add("--default-signal=INT,QUIT");
+            psi.ArgumentList.Add(dotnet);
+        }
         foreach (var a in new[] { GameDll, "--headless", "--data-dir", dataDir, "--script", script }.Concat(extra)) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         void Keep(object _, DataReceivedEventArgs e)
