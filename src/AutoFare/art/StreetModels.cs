@@ -34,8 +34,6 @@ public sealed class StreetModels
     {
         var b = new MeshBuilder();
         const float length = 120f;
-        b.Box(new Vector3(0, -0.1f, 0), new Vector3(10f, 0.2f, length), Color.Hex(0x4A4E5A));
-        b.Box(new Vector3(0, -0.3f, 0), new Vector3(400f, 0.2f, 400f), Color.Hex(0x7FB069));
         for (var z = -length / 2f + 2f; z < length / 2f; z += 6f)
             b.Box(new Vector3(0, 0.01f, z), new Vector3(0.35f, 0.02f, 2.8f), Color.Hex(0xF5F1E3));
         for (var side = -1; side <= 1; side += 2)
@@ -75,6 +73,10 @@ public sealed class StreetModels
         // A couple of parked cars for scale.
         Car(b, new Vector3(4.0f, 0, -14f), Color.Hex(0x457B9D));
         Car(b, new Vector3(-4.0f, 0, 18f), Color.Hex(0xE63946));
+        // The road and the grass last: most of their pixels lie under the houses, kerbs and cars, and drawn
+        // after them the depth test drops those before they are shaded (nothing rests at their depth).
+        b.Box(new Vector3(0, -0.1f, 0), new Vector3(10f, 0.2f, length), Color.Hex(0x4A4E5A));
+        b.Box(new Vector3(0, -0.3f, 0), new Vector3(400f, 0.2f, 400f), Color.Hex(0x7FB069));
         return b.Build("menu-street");
     }
 
