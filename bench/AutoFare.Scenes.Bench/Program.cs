@@ -8,6 +8,9 @@
 //   --probe                             headless: name the types that allocate
 //   --alloc-frames                      the window: list each frame that allocated, with its bytes
 //   --fanned-corners                    the window: rounded corners, circles and rings fanned out by raylib each frame (as before the corner atlas)
+//   --without A,B                       the window: the game with these frame savings off, for an A/B in one build
+//                                       (view-culling: every mesh sent, also those wholly out of view;
+//                                        covered-3d: the 3D view shaded also where the interface paints opaquely over it)
 //   --no-interface                      the window: the 3D view alone (game and floor), to split a frame's cost
 //   --no-counts                         the window: no second run of each screen with its OpenGL calls counted (draws, vertices, state changes, pixels shaded)
 //   --keep-frames                       the window: each frame drawn into a texture and copied onto the window (as with a script), not straight onto it
@@ -22,6 +25,7 @@ if (args.Length >= 2 && args[0] == "--startup-child") return Startup.Child(args[
 
 WindowRun.FannedCorners = args.Contains("--fanned-corners");
 WindowRun.NoInterface = args.Contains("--no-interface");
+WindowRun.Without = Text("--without") ?? "";
 var only = Text("--scene");
 var cases = only is null ? SceneCase.All : SceneCase.All.Where(c => c.Name.StartsWith(only, StringComparison.OrdinalIgnoreCase)).ToArray();
 var parts = new[] { "--window", "--headless", "--startup", "--window-child", "--quit" }.Where(args.Contains).ToArray();

@@ -9,6 +9,8 @@ static class WindowRun
     public static bool FannedCorners;
     /// <summary>--no-interface: the screen's 3D view alone, game and floor, to split a frame's cost.</summary>
     public static bool NoInterface;
+    /// <summary>--without A,B: frame savings turned off (view-culling, covered-3d).</summary>
+    public static string Without = "";
 
     /// <summary>Each screen in a fresh process of its own (as a player starts the game), rows relayed here.</summary>
     public static void Run(IEnumerable<SceneCase> cases, int frames, bool uncapped, string? shots, bool allocFrames, bool keepFrames = false, string? countDir = null)
@@ -28,11 +30,12 @@ static class WindowRun
             if (keepFrames) extra.Add("--keep-frames");
             if (FannedCorners) extra.Add("--fanned-corners");
             if (NoInterface) extra.Add("--no-interface");
+            if (Without.Length > 0) { extra.Add("--without"); extra.Add(Without); }
             if (shots is not null) { extra.Add("--shots"); extra.Add(Path.GetFullPath(shots)); }
             var (code, lines) = Child.Run(["--window-child", c.Name, .. extra]);
             var row = lines.FirstOrDefault(l => l.StartsWith("| ", StringComparison.Ordinal));
             Console.WriteLine(row ?? $"| {c.Name} | failed: exit {code} {lines.LastOrDefault()} |");
-            foreach (var l in lines.Where(l => l.StartsWith("  frame ", StringComparison.Ordinal) || l.StartsWith("  corner atlas", StringComparison.Ordinal))) Console.WriteLine(l);
+            foreach (var l in lines.Where(l => l.StartsWith("  frame ", StringComparison.Ordinal) || l.StartsWith("  corner atlas", StringComparison.Ordinal) || l.StartsWith("  meshes out of view", StringComparison.Ordinal))) Console.WriteLine(l);
             // The floor draws the same screen in raw calls, right after, in the same conditions.
             if (row is not null && Floor.ScreenFor(c.Name) is { } screen && Floor.Frames(screen, frames, uncapped) is { } floor)
             {
@@ -51,6 +54,7 @@ static class WindowRun
                 if (keepFrames) args.Add("--keep-frames");
                 if (FannedCorners) args.Add("--fanned-corners");
                 if (NoInterface) args.Add("--no-interface");
+                if (Without.Length > 0) { args.Add("--without"); args.Add(Without); }
                 counted.Add(GlCount.Row(c.Name, GlCount.Run(Child.Start(args), lib, countDir, 60)));
                 if (Floor.ScreenFor(c.Name) is { } floorScreen)
                 {
@@ -69,15 +73,17 @@ static class WindowRun
         foreach (var row in counted) Console.WriteLine(row);
     }
 
+    static bool Off(string saving) => Without.Split(',', StringSplitOptions.TrimEntries).Contains(saving);
+
     /// <summary>One screen in this process; prints its row.</summary>
     public static void One(SceneCase c, int frames, bool uncapped, string dir, string? shots, bool allocFrames, bool keepFrames = false)
     {
         var inv = CultureInfo.InvariantCulture;
         {
-            var window = new WindowOptions { Width = 1280, Height = 720, Resizable = false, VSync = !uncapped, TargetFps = uncapped ? 0 : 60, Audio = false, StatsFrames = frames * 2, KeepFrames = keepFrames, CornerAtlas = !FannedCorners };
+            var window = new WindowOptions { Width = 1280, Height = 720, Resizable = false, VSync = !uncapped, TargetFps = uncapped ? 0 : 60, Audio = false, StatsFrames = frames * 2, KeepFrames = keepFrames, CornerAtlas = !FannedCorners, ViewCulling = !Off("view-culling"), CoverUnderInterface = !Off("covered-3d") };
             var sampler = new Sampler();
             double workP50, workP99;
-            long draws;
+            long draws, culled;
             (int Cached, int Resets, float Filled) atlas;
             var data = Path.Combine(dir, "window-" + new string(c.Name.Where(char.IsLetterOrDigit).ToArray()));
             using (var host = new DesktopHost(new RuntimeOptions { DataDir = data, Seed = 7, ConsoleLog = false }, window))
@@ -85,6 +91,7 @@ static class WindowRun
                 using var connection = c.Wire(host.Runtime);
                 sampler.Run(c, host.Runtime, host.Frame, frames, warmup: 120);
                 draws = host.Graphics.DrawCalls;
+                culled = host.Graphics.CulledMeshes;
                 atlas = host.Graphics.CornerAtlasUse;
                 var work = host.Stats.WorkTimes();
                 workP50 = FrameStats.Percentile(work[^Math.Min(work.Length, frames)..], 50);
@@ -96,6 +103,7 @@ static class WindowRun
                 c.Name, 1000.0 / p50, p50, sampler.Percentile(95), sampler.Percentile(99), workP50, workP99,
                 sampler.BytesPerFrame, sampler.AllocatingFrames, sampler.Times.Count, sampler.Gen0, sampler.Gen1, sampler.Gen2, sampler.Reloads, draws));
             Console.WriteLine(string.Format(inv, "  corner atlas: {0} shapes, {1:P0} of its rows, emptied {2} times", atlas.Cached, atlas.Filled, atlas.Resets));
+            Console.WriteLine(string.Format(inv, "  meshes out of view, not sent: {0} in the last frame", culled));
             if (allocFrames)
                 foreach (var (frame, bytes) in sampler.Allocations) Console.WriteLine(string.Format(inv, "  frame {0}: {1} B", frame, bytes));
         }

@@ -76,14 +76,38 @@ public class StraightToWindowTests
         Assert.True(PngDiff.Colours(atlas) > 50, "the picture has next to no colours");
     }
 
+    [Theory]
+    [InlineData(SceneNames.Menu, "covered-3d")]
+    [InlineData(SceneNames.EpisodeSelection, "covered-3d")]
+    [InlineData(SceneNames.Episode1, "view-culling")]
+    [InlineData(SceneNames.Episode1, "covered-3d")]
+    public void A_screen_looks_the_same_without_a_frame_saving(string scene, string saving)
+    {
+        using var display = VirtualDisplay.Open();
+        var shots = Environment.GetEnvironmentVariable("AUTOFARE_SHOTS_DIR") is { Length: > 0 } d ? d : Path.Combine(AppContext.BaseDirectory, "shots");
+        var without = Draw(scene, keepFrames: false, Path.Combine(shots, $"without-{saving}-{scene}.png"),
+            viewCulling: saving != "view-culling", coverUnderInterface: saving != "covered-3d");
+        long saved = 0;
+        var with = Draw(scene, keepFrames: false, Path.Combine(shots, $"with-{saving}-{scene}.png"),
+            check: g => saved = saving == "view-culling" ? g.CulledMeshes : g.CoveredRects);
+        // The saving took part in that frame: meshes were left out, or rectangles covered.
+        Assert.True(saved > 0, $"no {saving} in the {scene}'s frame");
+        // Meshes out of view are clipped away anyway and covered pixels painted over: nothing may change.
+        var (worst, over) = PngDiff.Compare(without, with, 0);
+        Assert.True(over == 0, $"{over} pixels differ (worst {worst} levels) between the {scene} with and without {saving}");
+        Assert.True(PngDiff.Colours(with) > 50, "the picture has next to no colours");
+    }
+
     /// <summary>The scene in a fresh window, 40 frames of a fixed 1/60 s, the last one saved.</summary>
-    static Texture Draw(string scene, bool keepFrames, string path, bool vertexLighting = true, bool cornerAtlas = true)
+    static Texture Draw(string scene, bool keepFrames, string path, bool vertexLighting = true, bool cornerAtlas = true,
+        bool viewCulling = true, bool coverUnderInterface = true, Action<RaylibGraphics>? check = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "autofare-straight-" + Guid.NewGuid().ToString("N"));
         try
         {
             using (var host = new DesktopHost(new RuntimeOptions { DataDir = dir, Seed = 5, ConsoleLog = false },
-                       new WindowOptions { Audio = false, VSync = false, TargetFps = 0, Resizable = false, KeepFrames = keepFrames, VertexLighting = vertexLighting, CornerAtlas = cornerAtlas }))
+                       new WindowOptions { Audio = false, VSync = false, TargetFps = 0, Resizable = false, KeepFrames = keepFrames, VertexLighting = vertexLighting, CornerAtlas = cornerAtlas,
+                           ViewCulling = viewCulling, CoverUnderInterface = coverUnderInterface }))
             {
                 var rt = host.Runtime.MakeCurrent();
                 rt.Loop.DeltaFilter = _ => 1f / 60f;
@@ -96,6 +120,7 @@ public class StraightToWindowTests
                 // Straight onto the window there is no last frame to save afterwards, only the next one as it is drawn.
                 if (!keepFrames) Assert.False(host.SaveScreenshot(path + ".none.png"));
                 Assert.True(host.DrawAndSave(path), "the frame was not saved");
+                check?.Invoke(host.Graphics);
                 // The shapes drawn from the atlas, not fanned out after all.
                 if (cornerAtlas) Assert.True(host.Graphics.CornerAtlasUse.Cached > 0, "no corner came from the atlas");
                 else Assert.Equal(0, host.Graphics.CornerAtlasUse.Cached);

@@ -51,6 +51,7 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
         Height = Math.Max(1, Raylib.GetRenderHeight());
         clips.Clear();
         DrawCalls = 0;
+        CulledMeshes = 0;
         GpuResources.ReleaseDead();
         // Before the frame's drawing starts: the atlas is a render target of its own.
         corners.BeginFrame();

@@ -12,6 +12,16 @@ public sealed partial class RaylibGraphics
     LightingShader lighting = null!, flatLighting = null!;
     Material material, flatMaterial;
     bool in3D;
+    ViewVolume view;
+
+    /// <summary>Meshes wholly outside the view are not sent (set by the host from its window options).</summary>
+    internal bool ViewCulling { get; set; } = true;
+
+    /// <summary>The 3D view is not shaded under the interface's opaque parts (set by the host from its window options).</summary>
+    internal bool CoverUnderInterface { get; set; } = true;
+
+    /// <summary>Meshes skipped this frame as wholly outside the view.</summary>
+    public long CulledMeshes { get; private set; }
 
     /// <summary>
     /// Clears to the sky and sets up the camera. The engine's world is left-handed and raylib's is
@@ -25,6 +35,7 @@ public sealed partial class RaylibGraphics
         if (in3D) End3D();
         Raylib.ClearBackground(C(light.Sky));
         Rlgl.DrawRenderBatchActive();
+        DrawCovers();
 
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -46,7 +57,52 @@ public sealed partial class RaylibGraphics
         Rlgl.SetCullFace(CullFront);
         lighting.Apply(light, camera.Position);
         flatLighting.Apply(light, camera.Position);
+        view = new ViewVolume(camera, near, far, (float)(top / near), (float)(right / near));
         in3D = true;
+    }
+
+    /// <summary>Where the interface paints opaquely over the next 3D view (kept, no allocation a frame).</summary>
+    readonly List<RectF> covers = new();
+
+    /// <summary>Rectangles of the interface the last 3D view was not shaded under.</summary>
+    public int CoveredRects { get; private set; }
+
+    /// <summary>Kept for the next <see cref="Begin3D"/>, which fills the depth buffer there before any mesh.</summary>
+    public void CoverFrom3D(ReadOnlySpan<RectF> screenRects)
+    {
+        covers.Clear();
+        if (!CoverUnderInterface) return;
+        foreach (var r in screenRects) covers.Add(r);
+    }
+
+    /// <summary>
+    /// Fills the depth buffer at the near plane, colour untouched, where the interface will paint opaquely:
+    /// the depth test then drops the 3D view's fragments there before they are shaded. Runs in the 2D
+    /// state (raylib's ortho of the target, z from 0 to -1), before the 3D matrices are set.
+    /// </summary>
+    void DrawCovers()
+    {
+        CoveredRects = covers.Count;
+        if (covers.Count == 0) return;
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.SetTexture(0);
+        // z = -0.0001 lands at depth 0.0001: in front of anything the camera's near plane lets through.
+        foreach (var r in covers)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            Rlgl.Vertex3f(r.X, r.Y, -0.0001f);
+            Rlgl.Vertex3f(r.X, r.Y + r.Height, -0.0001f);
+            Rlgl.Vertex3f(r.X + r.Width, r.Y + r.Height, -0.0001f);
+            Rlgl.Vertex3f(r.X + r.Width, r.Y, -0.0001f);
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        covers.Clear();
     }
 
     static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
@@ -62,6 +118,11 @@ public sealed partial class RaylibGraphics
         // Uploaded even while invisible, so the frame it shows costs no upload.
         var gpu = GpuResources.MeshFor(mesh);
         if (gpu is null || tint.A == 0) return;
+        if (ViewCulling && !view.MayShow(mesh.BoundsMin, mesh.BoundsMax, world))
+        {
+            CulledMeshes++;
+            return;
+        }
         DrawCalls++;
         var colour = C(tint);
         // A mirroring transform (negative scale) turns the mesh's winding over; meshes are drawn at
@@ -81,6 +142,61 @@ public sealed partial class RaylibGraphics
             Raylib.DrawMesh(gpu.Smooth, material, transform);
         }
         if (mirrored) Rlgl.SetCullFace(CullFront);
+    }
+
+    /// <summary>
+    /// The camera's view as six planes in the engine's world (the frustum is symmetric, so the x-mirror
+    /// of the GL view does not change it). A box is out of view when it lies wholly outside one plane.
+    /// </summary>
+    readonly struct ViewVolume
+    {
+        readonly Vector3 eye, forward, left, right, up, down;
+        readonly float near, far;
+
+        public ViewVolume(in CameraView camera, float near, float far, float tanY, float tanX)
+        {
+            eye = camera.Position;
+            var f = camera.Target - camera.Position;
+            forward = f.LengthSquared() > 1e-12f ? Vector3.Normalize(f) : Vector3.UnitZ;
+            var upHint = camera.Up.LengthSquared() > 1e-8f ? camera.Up : Vector3.UnitY;
+            var side = Vector3.Cross(upHint, forward);
+            side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : Vector3.UnitX;
+            var top = Vector3.Cross(forward, side);
+            // Inward normals of the side planes, which pass through the eye.
+            float cx = 1f / MathF.Sqrt(1f + tanX * tanX), sx = tanX * cx;
+            float cy = 1f / MathF.Sqrt(1f + tanY * tanY), sy = tanY * cy;
+            left = forward * sx + side * cx;
+            right = forward * sx - side * cx;
+            up = forward * sy - top * cy;
+            down = forward * sy + top * cy;
+            this.near = near;
+            this.far = far;
+        }
+
+        /// <summary>False only when the mesh's box, placed by <paramref name="world"/>, is wholly outside the view.</summary>
+        public bool MayShow(Vector3 min, Vector3 max, in Matrix4x4 world)
+        {
+            if (forward == default) return true;
+            var centre = Vector3.Transform((min + max) * 0.5f, world) - eye;
+            var half = (max - min) * 0.5f;
+            // The box's half axes in the world (row vectors: the matrix's rows are the placed axes).
+            var ax = new Vector3(world.M11, world.M12, world.M13) * half.X;
+            var ay = new Vector3(world.M21, world.M22, world.M23) * half.Y;
+            var az = new Vector3(world.M31, world.M32, world.M33) * half.Z;
+            if (!float.IsFinite(centre.X + centre.Y + centre.Z)) return true;
+            var z = Vector3.Dot(centre, forward);
+            var rz = Reach(forward, ax, ay, az);
+            if (z + rz < near || z - rz > far) return false;
+            return Inside(left, centre, ax, ay, az) && Inside(right, centre, ax, ay, az)
+                && Inside(up, centre, ax, ay, az) && Inside(down, centre, ax, ay, az);
+        }
+
+        static bool Inside(Vector3 normal, Vector3 centre, Vector3 ax, Vector3 ay, Vector3 az) =>
+            Vector3.Dot(centre, normal) >= -Reach(normal, ax, ay, az);
+
+        // How far the box reaches along a direction from its centre, with a margin for rounding.
+        static float Reach(Vector3 n, Vector3 ax, Vector3 ay, Vector3 az) =>
+            (MathF.Abs(Vector3.Dot(n, ax)) + MathF.Abs(Vector3.Dot(n, ay)) + MathF.Abs(Vector3.Dot(n, az))) * 1.001f + 0.01f;
     }
 
     public void DrawLine3D(Vector3 from, Vector3 to, Color color)

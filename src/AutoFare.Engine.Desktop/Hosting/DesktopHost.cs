@@ -98,6 +98,8 @@ public sealed class DesktopHost : IGameHost, IDisposable
         Raylib.SetWindowMinSize(window.MinWidth, window.MinHeight);
         if (window.TargetFps > 0) Raylib.SetTargetFPS(window.TargetFps);
         graphics.Open(window.FontPath, Runtime.Log, window.VertexLighting, window.CornerAtlas);
+        graphics.ViewCulling = window.ViewCulling;
+        graphics.CoverUnderInterface = window.CoverUnderInterface;
         audio.Open(Runtime.Log, window.Audio);
         Runtime.Log.Info("engine", $"Window {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, font {graphics.FontName}, audio {(audio.HasDevice ? "on" : "off")}.");
         if (window.Fullscreen) ToggleFullscreen();

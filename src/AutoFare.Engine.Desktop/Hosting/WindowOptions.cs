@@ -33,6 +33,16 @@ public sealed class WindowOptions
     /// few quads instead of a fan of slices each); off, every corner is raylib's fan each frame.
     /// </summary>
     public bool CornerAtlas { get; init; } = true;
+    /// <summary>
+    /// Skips the meshes whose bounds lie wholly outside the camera's view (the same picture; a software
+    /// renderer otherwise transforms and clips every vertex of them); off, every mesh is sent.
+    /// </summary>
+    public bool ViewCulling { get; init; } = true;
+    /// <summary>
+    /// The 3D view is not shaded where the interface paints opaquely over it this frame (the same picture;
+    /// the depth test drops those fragments first); off, the whole view is shaded and then covered.
+    /// </summary>
+    public bool CoverUnderInterface { get; init; } = true;
     /// <summary>How many frame times <see cref="DesktopHost.Stats"/> keeps.</summary>
     public int StatsFrames { get; init; } = 1200;
 }

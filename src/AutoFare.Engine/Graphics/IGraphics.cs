@@ -16,6 +16,11 @@ public interface IGraphics
     /// <summary>Makes a mesh ready to draw before it is first seen (the window uploads it); drawing nothing.</summary>
     void Preload(Mesh mesh) { }
     void DrawLine3D(Vector3 from, Vector3 to, Color color);
+    /// <summary>
+    /// Screen rectangles that the interface will paint opaquely over the 3D view this frame: the 3D view
+    /// need not shade its pixels there. Called just before <see cref="Begin3D"/>; holds for that view only.
+    /// </summary>
+    void CoverFrom3D(ReadOnlySpan<RectF> screenRects) { }
     void End3D();
 
     void DrawRect(RectF rect, Color color);

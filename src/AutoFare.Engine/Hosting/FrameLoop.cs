@@ -18,6 +18,8 @@ public sealed class FrameLoop
     readonly GameRuntime rt;
     double accumulator;
     readonly Queue<bool> focusEvents = new();
+    // Where the interface paints opaquely over the 3D view this frame (kept: no allocation a frame).
+    readonly List<RectF> covers = new();
     readonly Queue<string> linkEvents = new();
     long lastSlowLog;
     // Made once: a lambda here would be a new delegate every frame.
@@ -118,6 +120,9 @@ public sealed class FrameLoop
             // Under an opaque full-screen panel the 3D view would be drawn for nobody.
             if (Camera is { } cam && !rt.UI.ScreenCovered)
             {
+                covers.Clear();
+                rt.UI.CollectOpaque(covers);
+                g.CoverFrom3D(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(covers));
                 g.Begin3D(cam, Lighting);
                 rt.World.Draw3D(g);
                 // Stryker disable once Statement : drawing only; the window tests and screenshots draw the 3D pass

@@ -61,6 +61,9 @@ public class Button : Image
         if (was && inside) Click();
     }
 
+    protected internal override bool OpaqueArea(float scale, float alpha, RectF rect, out RectF area) =>
+        base.OpaqueArea(scale, alpha, pressedDown ? rect.ScaleAboutCenter(0.95f) : rect, out area);
+
     protected internal override void Draw(UIContext ctx, RectF r)
     {
         // Stryker disable all : drawing only (the pressed button shrinks), covered by the screenshots

@@ -89,6 +89,21 @@ public class Image : UIElement
     // Stryker restore all
 
     /// <summary>True when the layer hides everything beneath it: a backdrop, opaque top to bottom, drawn at full alpha.</summary>
+    protected internal override bool OpaqueArea(float scale, float alpha, RectF rect, out RectF area)
+    {
+        area = default;
+        // Kinds that draw otherwise say so themselves.
+        var kind = GetType();
+        if (kind != typeof(Image) && kind != typeof(Button) && kind != typeof(InputField) && kind != typeof(ScrollList)) return false;
+        // Only a plain colour at full strength, drawn whole.
+        if (Sprite is not null || alpha < 1f || TintedColor.A != 255) return false;
+        if (FillMethod != FillMethod.None && FillAmount < 1f) return false;
+        var radius = CornerRadius * scale;
+        area = radius > 0f ? InsideRounded(rect, radius) : rect;
+        if (GradientBottom is { } bottom && radius <= 0f && bottom.A != 255) return false;
+        return area.Width > 0f && area.Height > 0f;
+    }
+
     internal bool HidesBeneath(float alpha) =>
         Backdrop && Sprite is null && alpha >= 0.999f && CornerRadius <= 0f && TintedColor.A == 255 && (GradientBottom?.A ?? 255) == 255;
 

@@ -66,6 +66,27 @@ public class UIElement : Component
         return r;
     }
 
+    /// <summary>
+    /// A rectangle (screen pixels) in which <see cref="Draw"/>, as things stand, paints every pixel opaquely;
+    /// false when there is none for sure. The 3D view beneath is not shaded there.
+    /// </summary>
+    /// <param name="alpha">The fade of the element and its parents.</param>
+    protected internal virtual bool OpaqueArea(float scale, float alpha, RectF rect, out RectF area)
+    {
+        area = default;
+        return false;
+    }
+
+    /// <summary>The part of a rounded rectangle that is certainly inside it: its wider straight band, a pixel in from every side.</summary>
+    public static RectF InsideRounded(RectF rect, float radius)
+    {
+        var r = MathF.Max(0f, MathF.Min(radius, MathF.Min(rect.Width, rect.Height) / 2f));
+        var across = new RectF(rect.X, rect.Y + r, rect.Width, rect.Height - 2f * r);
+        var down = new RectF(rect.X + r, rect.Y, rect.Width - 2f * r, rect.Height);
+        var band = across.Width * across.Height >= down.Width * down.Height ? across : down;
+        return band.Inset(1f);
+    }
+
     /// <summary>Draws the element; rect and everything in ctx are in screen pixels.</summary>
     protected internal virtual void Draw(UIContext ctx, RectF rect) { }
 

@@ -261,6 +261,48 @@ public sealed class UIRoot
         ctx.Alpha = alpha;
     }
 
+    /// <summary>
+    /// Before the 3D view: the screen rectangles this frame's interface will paint opaquely, laid out as the
+    /// drawing walk lays them out and skipping what it will not draw (dialogs under another's shade, faded
+    /// elements, everything while a backdrop comes up).
+    /// </summary>
+    internal void CollectOpaque(List<RectF> into)
+    {
+        // The walk that follows draws nothing before a backdrop it finds active: nothing can be counted on.
+        if (backdrop is { IsActiveAndEnabled: true, IsDestroyed: false }) return;
+        var scale = Scale;
+        var canvas = CanvasRect;
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (!c.IsActiveAndEnabled) continue;
+            var t = c.Transform;
+            for (var k = 0; k < t.ChildCount; k++) CollectOpaque(t.GetChild(k).GameObject, canvas, 1f, Unclipped, scale, into);
+        }
+    }
+
+    void CollectOpaque(Scenes.GameObject go, RectF parent, float alpha, RectF clip, float scale, List<RectF> into)
+    {
+        if (!go.ActiveSelf || go.IsDestroyed) return;
+        var e = go.GetComponent<UIElement>();
+        var rect = parent;
+        if (e is not null && e.Enabled)
+        {
+            rect = e.Layout(parent);
+            alpha *= e.Alpha;
+            // The drawing walk will skip a dialog under another dialog's shade (topShade becomes its last frame's).
+            if (e is Image { ScreenShade: true } shade && topShade is not null && !ReferenceEquals(shade, topShade) && topShade.IsActiveAndEnabled) return;
+            if (alpha > 0.001f && e.OpaqueArea(scale, alpha, rect.Scaled(scale), out var area))
+            {
+                area = area.Intersect(clip);
+                if (area.Width >= 1f && area.Height >= 1f) into.Add(area);
+            }
+            if (e.ClipChildren) clip = clip.Intersect(rect.Scaled(scale).Inset(1f));
+        }
+        var tr = go.Transform;
+        for (var k = 0; k < tr.ChildCount; k++) CollectOpaque(tr.GetChild(k).GameObject, rect, alpha, clip, scale, into);
+    }
+
     internal static float CurrentAlpha(UIContext c) => c.Alpha;
 
     /// <summary>One element as the last captured layout placed it, in reference units.</summary>

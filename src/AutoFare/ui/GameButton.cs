@@ -26,18 +26,31 @@ public sealed class GameButton : Button
         Shadow = false;
     }
 
+    protected override bool OpaqueArea(float scale, float alpha, RectF r, out RectF area)
+    {
+        var style = Interactable ? Style : DisabledStyle;
+        var (face, radius) = Face(scale, r);
+        area = InsideRounded(face, radius);
+        return alpha >= 1f && style.Face.A == 255 && area.Width > 0f && area.Height > 0f;
+    }
+
+    (RectF Face, float Radius) Face(float k, RectF r)
+    {
+        var lip = 12f * k;
+        var sink = IsPressedDown ? lip * 0.75f : 0f;
+        return (new RectF(r.X, r.Y + sink, r.Width, r.Height - lip), MathF.Min(CornerRadius * k, r.Height / 2f));
+    }
+
     protected override void Draw(UIContext ctx, RectF r)
     {
         var g = ctx.Graphics;
         var k = ctx.Scale;
         var style = Interactable ? Style : DisabledStyle;
         var lip = 12f * k;
-        var radius = MathF.Min(CornerRadius * k, r.Height / 2f);
-        var sink = IsPressedDown ? lip * 0.75f : 0f;
+        var (face, radius) = Face(k, r);
 
         g.DrawRoundedRect(new RectF(r.X + 2 * k, r.Y + lip + 8 * k, r.Width, r.Height - lip), radius, ctx.Fade(new Color(0, 0, 0, 70)));
         g.DrawRoundedRect(new RectF(r.X, r.Y + lip, r.Width, r.Height - lip), radius, ctx.Fade(style.Lip));
-        var face = new RectF(r.X, r.Y + sink, r.Width, r.Height - lip);
         g.DrawRoundedRect(face, radius, ctx.Fade(style.Face));
         var gloss = new RectF(face.X + face.Width * 0.06f, face.Y + face.Height * 0.08f, face.Width * 0.88f, face.Height * 0.38f);
         g.DrawRoundedRect(gloss, MathF.Min(radius, gloss.Height / 2f), ctx.Fade(new Color(255, 255, 255, 55)));
