@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using AutoFare.Engine.Core;
 using AutoFare.Engine.Hosting;
 using AutoFare.Engine.Scenes;
@@ -10,8 +11,9 @@ using AutoFare.Scenes;
 /// <summary>
 /// --replay: how fast the services can drive a recorded ride again. Records a ride of a player steering
 /// all the time until the countdown runs out (100 s, then 3 s to the outcome), replays it headless
-/// several times on this thread and prints the time per replay, the factor over real time, the time a
-/// 135 s ride takes at that pace, and the bytes allocated per simulated step after the first 300 frames.
+/// several times on this thread and prints the time per replay by the clock, by this thread's processor
+/// time and by the process's, the factor over real time, the time a 135 s ride takes at that pace, and the
+/// bytes allocated per simulated step after the first 300 frames.
 /// </summary>
 static class RideReplayBench
 {
@@ -28,32 +30,63 @@ static class RideReplayBench
         Console.WriteLine($"ride: {seconds:F1} s, {recording.Frames.Count} frames, {claim.Steps} steps, {recording.ToBytes().Length} bytes, {claim.Outcome}");
         // Warm-up: the first replays settle the code (tiered compilation).
         for (var i = 0; i < 3; i++) Check(recording, RideReplay.Run(recording));
+        var load0 = LoadAverage();
         var times = new List<double>();
         var cpu = new List<double>();
+        var thread = new List<double>();
         var process = Process.GetCurrentProcess();
-        for (var i = 0; i < 7; i++)
+        for (var i = 0; i < 11; i++)
         {
             process.Refresh();
             var c0 = process.TotalProcessorTime;
+            var th0 = ThreadCpuMilliseconds();
             var t = Stopwatch.StartNew();
             Check(recording, RideReplay.Run(recording));
             times.Add(t.Elapsed.TotalMilliseconds);
+            thread.Add(ThreadCpuMilliseconds() - th0);
             process.Refresh();
             cpu.Add((process.TotalProcessorTime - c0).TotalMilliseconds);
         }
-        times.Sort();
-        cpu.Sort();
-        var median = times[times.Count / 2];
-        Console.WriteLine($"replay (whole, with building the level): median {median:F0} ms, best {times[0]:F0} ms = {seconds * 1000 / median:F0}x real time; a 135 s ride at that pace: {median * 135 / seconds:F0} ms (goal <= 270 ms)");
-        // The process's processor time (this thread and the runtime's own, the collector's): less shaken by a busy machine's other work than the clock.
+        Console.WriteLine($"load average {load0} before the timed replays, {LoadAverage()} after; {Environment.ProcessorCount} cores to this process (taskset -c N to pin it)");
+        // The clock counts whatever else the machine runs meanwhile; this thread's processor time is the replay's own work on one core;
+        // the process's adds the runtime's own threads (the compiler's tiers, the collector).
+        Print("wall clock", times, seconds);
+        Print("this thread's processor time", thread, seconds);
+        Print("the process's processor time", cpu, seconds);
         var a0 = GC.GetAllocatedBytesForCurrentThread();
         var g0 = GC.CollectionCount(0);
         Check(recording, RideReplay.Run(recording));
         Console.WriteLine($"one replay allocates {(GC.GetAllocatedBytesForCurrentThread() - a0) / 1048576.0:F1} MiB (building the level, mostly), {GC.CollectionCount(0) - g0} collections");
-        var cpuMedian = cpu[cpu.Count / 2];
-        Console.WriteLine($"replay processor time: median {cpuMedian:F0} ms, least {cpu[0]:F0} ms = {seconds * 1000 / cpuMedian:F0}x real time; a 135 s ride: {cpuMedian * 135 / seconds:F0} ms");
 
         Allocations(recording);
+    }
+
+    static void Print(string what, List<double> ms, double seconds)
+    {
+        ms.Sort();
+        var median = ms[ms.Count / 2];
+        Console.WriteLine($"replay by {what} (whole, with building the level; median of {ms.Count}): {median:F0} ms, least {ms[0]:F0}, most {ms[^1]:F0} = {seconds * 1000 / median:F0}x real time; a 135 s ride at that pace: {median * 135 / seconds:F0} ms (goal <= 270 ms, 500x)");
+    }
+
+    static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct Timespec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out Timespec time);
+
+    /// <summary>The calling thread's processor time (Linux CLOCK_THREAD_CPUTIME_ID); NaN elsewhere.</summary>
+    static double ThreadCpuMilliseconds()
+    {
+        const int ThreadCpuClock = 3;
+        if (!OperatingSystem.IsLinux() || ClockGetTime(ThreadCpuClock, out var t) != 0) return double.NaN;
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
     }
 
     /// <summary>
