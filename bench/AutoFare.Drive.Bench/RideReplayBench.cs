@@ -28,8 +28,11 @@ static class RideReplayBench
         var seconds = recording.Frames.Sum(f => (double)f) * RideRecording.DeltaUnit;
         var claim = recording.Claim!.Value;
         Console.WriteLine($"ride: {seconds:F1} s, {recording.Frames.Count} frames, {claim.Steps} steps, {recording.ToBytes().Length} bytes, {claim.Outcome}");
-        // Warm-up: the first replays settle the code (tiered compilation).
-        for (var i = 0; i < 3; i++) Check(recording, RideReplay.Run(recording));
+        // Warm-up: the first replays settle the code (tiered compilation). A process on one core compiles its
+        // optimized code on that core too, so its first dozen replays are slower: the services' verifier is
+        // a long-lived process, and its warmed pace is the one that counts.
+        var warmUp = Environment.ProcessorCount == 1 ? 15 : 5;
+        for (var i = 0; i < warmUp; i++) Check(recording, RideReplay.Run(recording));
         var load0 = LoadAverage();
         var times = new List<double>();
         var cpu = new List<double>();
