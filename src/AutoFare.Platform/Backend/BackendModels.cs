@@ -108,11 +108,17 @@ public sealed class PlayerLeaderboardEntry
 public sealed class GetLeaderboardResult
 {
     public List<PlayerLeaderboardEntry> Leaderboard { get; set; } = new();
+    /// <summary>The statistic's version (its period), when the services reset it.</summary>
+    public int Version { get; set; }
+    /// <summary>When the statistic starts again (UTC, "yyyy-MM-ddTHH:mm:ssZ"); null for one that is never reset.</summary>
+    public string? NextReset { get; set; }
 }
 
 public sealed class GetLeaderboardAroundPlayerResult
 {
     public List<PlayerLeaderboardEntry> Leaderboard { get; set; } = new();
+    public int Version { get; set; }
+    public string? NextReset { get; set; }
 }
 
 public sealed class ExecuteCloudScriptRequest

@@ -49,6 +49,7 @@ public sealed class LeaderboardManager : Component
             }
             if (WinnerTxt is not null && NameTxt.Length > 0) WinnerTxt.Content = NameTxt[0].Content;
             ShowRows(r.Leaderboard.Count);
+            ShowReset(ReadReset(r.NextReset));
             GetPlayerLeaderboardData();
         }, e => GameLog.Error(Channel, "Failed to retrieve leaderboard: " + e.GenerateErrorReport()));
 
@@ -85,6 +86,49 @@ public sealed class LeaderboardManager : Component
         _ when entries < rows => "Only " + entries + " drivers so far. Win rides to climb the board!",
         _ => "",
     };
+
+    /// <summary>When the board starts again, under the player's own row; hidden when the services gave no period end.</summary>
+    public Text? ResetTxt;
+    DateTimeOffset? nextReset;
+    float sinceResetShown;
+
+    /// <summary>The line for a board that starts again in <paramref name="left"/>: whole days, hours or minutes, to the nearest.</summary>
+    public static string ResetLine(TimeSpan left)
+    {
+        static string Count(double value, long most, string unit)
+        {
+            var n = Math.Clamp((long)Math.Round(value, MidpointRounding.AwayFromZero), 1, most);
+            return n + " " + unit + (n == 1 ? "" : "s");
+        }
+        var when = left.TotalMinutes < 1 ? "less than a minute"
+            : left.TotalHours < 1 ? Count(left.TotalMinutes, 59, "minute")
+            : left.TotalDays < 1 ? Count(left.TotalHours, 23, "hour")
+            : Count(left.TotalDays, long.MaxValue, "day");
+        return "The board starts again in " + when + ".";
+    }
+
+    /// <summary>The services' NextReset as an instant; null when absent or unreadable.</summary>
+    public static DateTimeOffset? ReadReset(string? text) =>
+        DateTimeOffset.TryParse(text, System.Globalization.CultureInfo.InvariantCulture,
+            System.Globalization.DateTimeStyles.AssumeUniversal | System.Globalization.DateTimeStyles.AdjustToUniversal, out var at) ? at : null;
+
+    void ShowReset(DateTimeOffset? at)
+    {
+        nextReset = at;
+        sinceResetShown = 0f;
+        if (ResetTxt is null) return;
+        // The period's end is the services'; the machine's clock only counts down to it.
+        if (at is { } next) ResetTxt.Content = ResetLine(next - TimeGates.DeviceClock.Provider.GetUtcNow());
+        ResetTxt.GameObject.SetActive(at is not null);
+    }
+
+    protected override void Update()
+    {
+        // An open board counts down: its line is made again once a second.
+        if (nextReset is null || Panel is not { ActiveInHierarchy: true }) return;
+        sinceResetShown += Runtime.Clock.UnscaledDeltaTime;
+        if (sinceResetShown >= 1f) ShowReset(nextReset);
+    }
 
     void ShowRows(int entries)
     {

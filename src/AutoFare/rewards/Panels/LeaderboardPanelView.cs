@@ -7,14 +7,15 @@ using static AutoFare.Rewards.Panels.PanelKit;
 
 namespace AutoFare.Rewards.Panels;
 
-/// <summary>The leaderboard panel: the winner's banner, ten rows and the player's own row; it refreshes when opened.</summary>
+/// <summary>The leaderboard panel: the winner's banner, ten rows, the player's own row and when the board starts again; it refreshes when opened.</summary>
 internal static class LeaderboardPanelView
 {
     public const int Rows = 10;
 
     // Ten rows and the player's own fit the short canvas of a 21:9 window (about 930 units high).
     const float CardHeight = 860f;
-    const float RowStep = 56f;
+    const float RowStep = 54f;
+    const float FirstRowTop = 182f;
 
     public static GameObject Build(GameObject root, LeaderboardManager board)
     {
@@ -45,7 +46,7 @@ internal static class LeaderboardPanelView
         for (var i = 0; i < Rows; i++)
         {
             var row = Inset(card, "Row" + i, i % 2 == 0 ? new Color(255, 255, 255, 26) : new Color(255, 255, 255, 12));
-            row.Place(0.5f, 0f, 0, 182 + i * RowStep, 1160, 50);
+            row.Place(0.5f, 0f, 0, FirstRowTop + i * RowStep, 1160, 50);
             row.CornerRadius = 16f;
             board.Rows[i] = row.GameObject;
             // Until the board arrives no empty bars are drawn.
@@ -59,12 +60,16 @@ internal static class LeaderboardPanelView
         board.OnFewLinePlaced = PlaceFewLine;
 
         var own = Inset(card, "OwnRow", UiTheme.AutoGreen.WithAlpha((byte)90));
-        own.Place(0.5f, 1f, 0, -28, 1160, 74);
+        own.Place(0.5f, 1f, 0, -OwnRowBottom, 1160, OwnRowHeight);
         own.Outline = UiTheme.AutoGreen;
         (board.URankTxt, board.UNameTxt, board.UScoreTxt) = RowTexts(own.GameObject, UiTheme.Cream);
         board.UNameTxt.Content = "You";
         board.URankTxt.Content = "-";
         board.UScoreTxt.Content = "0";
+        // Under the own row: when the board starts again; shown once the services give the period's end.
+        board.ResetTxt = Label(card, "ResetTxt", "", 28f, UiTheme.Cream.WithAlpha((byte)200));
+        board.ResetTxt.Place(0.5f, 1f, 0, -8, 1160, 36);
+        board.ResetTxt.GameObject.SetActive(false);
 
         var refresh = panel.AddComponent<OnEnableScriptLeaderboard>();
         refresh.DelayTime = 0.1f;
@@ -73,7 +78,15 @@ internal static class LeaderboardPanelView
         return panel;
     }
 
-    static void PlaceFewLine(Text line, int entries) => line.Place(0.5f, 0f, 0, 192 + entries * RowStep, 1100, 110);
+    // The own row sits above the reset line at the card's foot.
+    const float OwnRowBottom = 46f, OwnRowHeight = 74f, OwnRowTop = CardHeight - OwnRowBottom - OwnRowHeight;
+
+    // Below the last shown row, above the own row: with nine rows the space is short, and the line keeps inside it.
+    static void PlaceFewLine(Text line, int entries)
+    {
+        var top = FirstRowTop + entries * RowStep + 6;
+        line.Place(0.5f, 0f, 0, top, 1100, MathF.Min(110, OwnRowTop - top));
+    }
 
     static (Text Rank, Text Name, Text Score) RowTexts(GameObject row, Color color)
     {
