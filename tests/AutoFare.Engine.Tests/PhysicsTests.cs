@@ -585,4 +585,90 @@ public class PhysicsTests
         Assert.True(Vector3.Distance(rb.Transform.Forward, rb.Forward) < 1e-3f, $"the body faces {rb.Forward}");
         Assert.Equal(speed, rb.Speed, 2);
     }
+    // A wall 10 m ahead of a car driving at 10 m/s, changed before the car gets there: what still stops it.
+    [Theory]
+    [InlineData("as it is", true)]
+    [InlineData("made a trigger", false)]
+    [InlineData("made a trigger and back", true)]
+    [InlineData("destroyed", false)]
+    [InlineData("on a layer the car's ignores", false)]
+    [InlineData("moved aside and refreshed", false)]
+    [InlineData("on a kinematic body", true)]
+    [InlineData("on a body that was then removed", true)]
+    public void A_wall_changed_at_run_time_stops_a_car_only_while_it_is_solid_and_in_the_way(string change, bool stops)
+    {
+        using var h = new TestHost();
+        GameObject wall = null!, root = null!;
+        h.Load("S", s =>
+        {
+            wall = new GameObject("Wall") { Tag = "Building" };
+            wall.Transform.Position = new Vector3(0, 0, 10);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(20, 5, 1);
+            wall.AddComponent<Listener>();
+            if (change.StartsWith("on a")) wall.AddComponent<Rigidbody>().IsKinematic = true;
+            (root, _) = Car(Vector3.Zero, kinematic: false);
+        });
+        h.Frame();
+        var box = wall.GetComponent<BoxCollider>()!;
+        switch (change)
+        {
+            case "made a trigger": box.IsTrigger = true; break;
+            case "made a trigger and back": box.IsTrigger = true; h.Frame(); box.IsTrigger = false; break;
+            case "destroyed": GameObject.Destroy(wall); break;
+            case "on a layer the car's ignores":
+                wall.Layer = 3;
+                root.Layer = 5;
+                root.Transform.GetChild(0).GameObject.Layer = 5;
+                PhysicsWorld.For(h.Rt).IgnoreLayerCollision(3, 5);
+                break;
+            case "moved aside and refreshed": box.Center = new Vector3(30, 0, 0); box.Refresh(); break;
+            case "on a body that was then removed": Component.Destroy(wall.GetComponent<Rigidbody>()!); break;
+        }
+        h.Frame();
+        var body = root.GetComponent<Rigidbody>()!;
+        body.Velocity = new Vector3(0, 0, 10);
+        h.Frames(120);
+        var seen = root.GetComponent<Listener>()!.Seen;
+        if (stops)
+        {
+            Assert.InRange(body.Position.Z, 7.5f, 9.5f - 1.3f + 0.05f);
+            Assert.Contains("hit:Building", seen);
+        }
+        else
+        {
+            Assert.True(body.Position.Z > 14f, $"{change}: held at z = {body.Position.Z}");
+            Assert.DoesNotContain("hit:Building", seen);
+        }
+        // A wall made a trigger reports the car passing through it.
+        Assert.Equal(change == "made a trigger", seen.Contains("enter:Building"));
+    }
+
+    // Bounciness of a head-on hit at 10 m/s: the livelier of the two surfaces counts.
+    [Theory]
+    [InlineData(1f, 1f, -10f)]
+    [InlineData(1f, 0f, -10f)]
+    [InlineData(0f, 0.5f, -5f)]
+    [InlineData(0.05f, 0.05f, -0.5f)]
+    public void A_body_bounces_off_a_wall_by_the_livelier_surface(float car, float wallSurface, float after)
+    {
+        using var h = new TestHost();
+        GameObject root = null!;
+        h.Load("S", s =>
+        {
+            var wall = new GameObject("Wall") { Tag = "Building" };
+            wall.Transform.Position = new Vector3(0, 0, 10);
+            var w = wall.AddComponent<BoxCollider>();
+            w.Size = new Vector3(20, 5, 1);
+            w.Restitution = wallSurface;
+            (root, _) = Car(Vector3.Zero, kinematic: false);
+            root.GetComponent<BoxCollider>()!.Restitution = car;
+        });
+        h.Frame();
+        var body = root.GetComponent<Rigidbody>()!;
+        body.Drag = 0f;
+        body.Velocity = new Vector3(0, 0, 10);
+        h.Frames(60);
+        Assert.Equal(after, body.Velocity.Z, 0);
+        Assert.Equal(0f, body.Velocity.X, 1);
+    }
 }
