@@ -671,4 +671,88 @@ public class PhysicsTests
         Assert.Equal(after, body.Velocity.Z, 0);
         Assert.Equal(0f, body.Velocity.X, 1);
     }
+    // The ground world moves bodies in x/z and turns them about y (a positive rate turns +z towards +x);
+    // a screen world moves them in x/y and rolls them about z; the coordinate off the plane stays put.
+    [Theory]
+    [InlineData("", 1f, 0f, 2f, 2f, 2f, 5f)]
+    [InlineData("wheel", 1f, 2f, 0f, 2f, 4f, 3f)]
+    public void A_body_moves_and_turns_in_its_world_s_plane_and_keeps_the_coordinate_off_it(string worldName,
+        float vx, float vy, float vz, float x, float y, float z)
+    {
+        using var h = new TestHost();
+        Rigidbody rb = null!;
+        h.Load("S", s =>
+        {
+            var go = new GameObject("Piece");
+            go.Transform.Position = new Vector3(1, 2, 3);
+            rb = go.AddComponent<Rigidbody>();
+            rb.WorldName = worldName;
+            rb.Drag = rb.AngularDrag = 0f;
+            rb.Interpolate = false;
+            var box = go.AddComponent<BoxCollider>();
+            box.WorldName = worldName;
+        });
+        h.Frame(0f);
+        rb.Velocity = new Vector3(vx, vy, vz);
+        rb.AngularVelocity = 1f;
+        for (var i = 0; i < 50; i++) h.Frame(Clock.FixedDelta);
+        var at = rb.Transform.Position;
+        Assert.True(Vector3.Distance(new Vector3(x, y, z), at) < 1e-3f, $"at {at}");
+        Assert.True(Vector3.Distance(new Vector3(vx, vy, vz), rb.Velocity) < 1e-3f, $"velocity {rb.Velocity}");
+        Assert.Equal(1f, rb.AngularVelocity, 3);
+        var (turned, expected) = worldName.Length == 0
+            ? (rb.Transform.Forward, new Vector3(MathF.Sin(1f), 0, MathF.Cos(1f)))
+            : (rb.Transform.Right, new Vector3(MathF.Cos(1f), MathF.Sin(1f), 0));
+        Assert.True(Vector3.Distance(expected, turned) < 1e-3f, $"turned to {turned}");
+        Assert.True(Vector3.Distance(turned, worldName.Length == 0 ? rb.Forward : rb.Right) < 1e-3f);
+    }
+
+    // A box's footprint is x/z on the ground and x/y in a screen world (the third size is its height); a
+    // circle's radius grows with the larger scale of its plane's two axes. A small trigger is put where
+    // only the right footprint reaches.
+    [Theory]
+    [InlineData("", "box", 0.4f, 4f, 0f, 0f, 1.5f, true)]
+    [InlineData("", "box", 4f, 0.4f, 0f, 0f, 1.5f, false)]
+    [InlineData("wheel", "box", 4f, 0.4f, 0f, 1.5f, 0f, true)]
+    [InlineData("wheel", "box", 0.4f, 4f, 0f, 1.5f, 0f, false)]
+    [InlineData("", "circle", 0f, 0f, 1.7f, 0f, 0f, true)]
+    [InlineData("", "circle", 0f, 0f, 0f, 0f, 1.7f, true)]
+    [InlineData("", "circle", 0f, 0f, 2.3f, 0f, 0f, false)]
+    [InlineData("wheel", "circle", 0f, 0f, 0f, 1.7f, 0f, true)]
+    [InlineData("wheel", "circle", 0f, 0f, 0f, 2.3f, 0f, false)]
+    public void A_shape_s_footprint_lies_in_its_world_s_plane(string worldName, string shape, float sizeY, float sizeZ,
+        float x, float y, float z, bool meet)
+    {
+        using var h = new TestHost();
+        Listener heard = null!;
+        h.Load("S", s =>
+        {
+            var go = new GameObject("Piece") { Tag = "Piece" };
+            var rb = go.AddComponent<Rigidbody>();
+            rb.WorldName = worldName;
+            rb.IsKinematic = true;
+            if (shape == "box")
+            {
+                var box = go.AddComponent<BoxCollider>();
+                box.Size = new Vector3(1, sizeY, sizeZ);
+                box.WorldName = worldName;
+            }
+            else
+            {
+                // Radius 0.5 on an object scaled 4 along one axis of the plane and 3 along the other: 2.
+                go.Transform.LocalScale = worldName.Length == 0 ? new Vector3(4, 1, 3) : new Vector3(3, 4, 1);
+                var circle = go.AddComponent<CircleCollider>();
+                circle.WorldName = worldName;
+            }
+            var spot = new GameObject("Spot") { Tag = "Spot" };
+            spot.Transform.Position = new Vector3(x, y, z);
+            var c = spot.AddComponent<CircleCollider>();
+            c.Radius = 0.1f;
+            c.IsTrigger = true;
+            c.WorldName = worldName;
+            heard = spot.AddComponent<Listener>();
+        });
+        h.Frames(3);
+        Assert.Equal(meet ? new[] { "enter:Piece" } : Array.Empty<string>(), heard.Seen);
+    }
 }
