@@ -504,7 +504,7 @@ public class PhysicsTests
     {
         using var h = new TestHost();
         GameObject root = null!;
-        Listener a = null!, b = null!;
+        Listener a = null!, b = null!, off = null!;
         h.Load("S", s =>
         {
             if (carFirst) (root, _) = Car(new Vector3(0, 0, -20), kinematic: true);
@@ -514,6 +514,9 @@ public class PhysicsTests
             if (zonesMove) { za.AddComponent<Rigidbody>().IsKinematic = true; zb.AddComponent<Rigidbody>().IsKinematic = true; }
             a = za.GetComponent<Listener>()!;
             b = zb.GetComponent<Listener>()!;
+            // A switched-off component hears nothing.
+            off = zb.AddComponent<Listener>();
+            off.Enabled = false;
             if (!carFirst) (root, _) = Car(new Vector3(0, 0, -20), kinematic: true);
         });
         h.Frames(2);
@@ -526,6 +529,9 @@ public class PhysicsTests
         h.Frames(3);
         Assert.Equal(4, a.Seen.Count);
         Assert.Equal(new[] { "enter:Player", "enter:Underside", "exit:Player", "exit:Underside" }, b.Seen.Order());
+        // The car's root hears its own collider's entries and exits and those of the trigger on its child.
+        Assert.Equal(4, root.GetComponent<Listener>()!.Seen.Count(e => e.StartsWith("exit:")));
+        Assert.Empty(off.Seen);
     }
 
     /// <summary>
