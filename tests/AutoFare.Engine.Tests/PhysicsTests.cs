@@ -165,12 +165,14 @@ public class PhysicsTests
 
     // A static collider switched off keeps its fixture out of every contact; on again it blocks as it is now,
     // also when it was switched off from the start and given its fixture beforehand (PreloadInactive), or
-    // resized while it was off.
+    // resized or moved while it was off.
     [Theory]
-    [InlineData(false, false)]
-    [InlineData(true, false)]
-    [InlineData(true, true)]
-    public void A_wall_switched_off_lets_a_body_through_and_switched_on_again_stops_it(bool offFromTheStart, bool resizedMeanwhile)
+    [InlineData(false, false, false)]
+    [InlineData(true, false, false)]
+    [InlineData(true, true, false)]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, true)]
+    public void A_wall_switched_off_lets_a_body_through_and_switched_on_again_stops_it(bool offFromTheStart, bool resizedMeanwhile, bool movedMeanwhile)
     {
         using var h = new TestHost();
         GameObject wall = null!, root = null!;
@@ -193,12 +195,13 @@ public class PhysicsTests
 
         // Back to the start, the wall on again (wider in z when resized: its near face at 8 instead of 9.5).
         if (resizedMeanwhile) wall.GetComponent<BoxCollider>()!.Size = new Vector3(20, 5, 4);
+        if (movedMeanwhile) wall.Transform.Position = new Vector3(0, 0, 12);
         root.Transform.Position = Vector3.Zero;
         wall.SetActive(true);
         h.Frame();
         body.Velocity = new Vector3(0, 0, 10);
         h.Frames(120);
-        var nearFace = resizedMeanwhile ? 8f : 9.5f;
+        var nearFace = resizedMeanwhile ? 8f : movedMeanwhile ? 11.5f : 9.5f;
         Assert.True(body.Position.Z < nearFace - 1f, $"went into the wall: z = {body.Position.Z}");
         Assert.True(body.Position.Z > nearFace - 2f, $"stopped short of the wall: z = {body.Position.Z}");
         Assert.Contains("hit:Building", root.GetComponent<Listener>()!.Seen);
@@ -317,6 +320,7 @@ public class PhysicsTests
         h.Frames(3);
         Assert.Empty(zone.GetComponent<Listener>()!.Seen);
         Assert.False(world.LayersCollide(5, 3));
+        Assert.False(world.LayersCollide(3, 5));
         Assert.True(world.LayersCollide(3, 4));
         Assert.True(world.LayersCollide(4, 5));
         // Allowed again, the pair meets at once, on colliders made before the change too.
@@ -325,6 +329,11 @@ public class PhysicsTests
         Assert.Equal(2, zone.GetComponent<Listener>()!.Seen.Count);
         Assert.True(world.LayersCollide(3, 4)); // the other pairs of both layers stay as they were
         Assert.True(world.LayersCollide(5, 0));
+        // Allowing a pair never ignored keeps it; the last layer is 31.
+        world.IgnoreLayerCollision(3, 4, ignore: false);
+        Assert.True(world.LayersCollide(3, 4) && world.LayersCollide(4, 3));
+        world.IgnoreLayerCollision(31, 30);
+        Assert.False(world.LayersCollide(30, 31));
         Assert.Throws<ArgumentOutOfRangeException>(() => world.IgnoreLayerCollision(3, 32));
         Assert.Throws<ArgumentOutOfRangeException>(() => world.IgnoreLayerCollision(-1, 3));
     }
@@ -382,6 +391,7 @@ public class PhysicsTests
             b.Size = new Vector3(10, 10, 1); b.IsTrigger = true; b.WorldName = "wheel";
         });
         Assert.Equal(PhysicsPlane.ScreenXY, PhysicsWorld.For(h.Rt, "wheel").Plane);
+        Assert.Equal(PhysicsPlane.GroundXZ, PhysicsWorld.For(h.Rt, "yard", PhysicsPlane.GroundXZ).Plane);
         h.Frames(2);
         Assert.Empty(pointer.Seen);
         piece.Transform.Position = new Vector3(0, 98, 0);
@@ -586,7 +596,9 @@ public class PhysicsTests
         var target = new Vector3(dx, 0, 0);
         rb.Transform.Position = target;
         rb.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
+        var steps = PhysicsWorld.For(h.Rt).Steps;
         h.Frame(Clock.FixedDelta);
+        Assert.Equal(steps + 1, PhysicsWorld.For(h.Rt).Steps);
         Assert.True(Vector3.Distance(target, rb.Position) < 1e-3f, $"the body is at {rb.Position}");
         Assert.True(Vector3.Distance(rb.Transform.Forward, rb.Forward) < 1e-3f, $"the body faces {rb.Forward}");
         Assert.Equal(speed, rb.Speed, 2);
@@ -598,6 +610,10 @@ public class PhysicsTests
     [InlineData("made a trigger and back", true)]
     [InlineData("destroyed", false)]
     [InlineData("on a layer the car's ignores", false)]
+    [InlineData("on a layer the car's ignores from the start", false)]
+    [InlineData("on another layer", true)]
+    [InlineData("moved aside by its transform", false)]
+    [InlineData("on a kinematic body, switched off", false)]
     [InlineData("moved aside and refreshed", false)]
     [InlineData("on a kinematic body", true)]
     [InlineData("on a body that was then removed", true)]
@@ -611,8 +627,15 @@ public class PhysicsTests
             wall.Transform.Position = new Vector3(0, 0, 10);
             wall.AddComponent<BoxCollider>().Size = new Vector3(20, 5, 1);
             wall.AddComponent<Listener>();
-            if (change.StartsWith("on a")) wall.AddComponent<Rigidbody>().IsKinematic = true;
+            if (change.StartsWith("on a ") && change.Contains("body")) wall.AddComponent<Rigidbody>().IsKinematic = true;
             (root, _) = Car(Vector3.Zero, kinematic: false);
+            if (change.Contains("layer"))
+            {
+                wall.Layer = 3;
+                root.Layer = 5;
+                root.Transform.GetChild(0).GameObject.Layer = 5;
+            }
+            if (change.EndsWith("from the start")) PhysicsWorld.For(h.Rt).IgnoreLayerCollision(3, 5);
         });
         h.Frame();
         var box = wall.GetComponent<BoxCollider>()!;
@@ -621,12 +644,9 @@ public class PhysicsTests
             case "made a trigger": box.IsTrigger = true; break;
             case "made a trigger and back": box.IsTrigger = true; h.Frame(); box.IsTrigger = false; break;
             case "destroyed": GameObject.Destroy(wall); break;
-            case "on a layer the car's ignores":
-                wall.Layer = 3;
-                root.Layer = 5;
-                root.Transform.GetChild(0).GameObject.Layer = 5;
-                PhysicsWorld.For(h.Rt).IgnoreLayerCollision(3, 5);
-                break;
+            case "on a layer the car's ignores": PhysicsWorld.For(h.Rt).IgnoreLayerCollision(3, 5); break;
+            case "moved aside by its transform": wall.Transform.Position = new Vector3(30, 0, 10); break;
+            case "on a kinematic body, switched off": box.Enabled = false; break;
             case "moved aside and refreshed": box.Center = new Vector3(30, 0, 0); box.Refresh(); break;
             case "on a body that was then removed": Component.Destroy(wall.GetComponent<Rigidbody>()!); break;
         }
@@ -760,5 +780,92 @@ public class PhysicsTests
         });
         h.Frames(3);
         Assert.Equal(meet ? new[] { "enter:Piece" } : Array.Empty<string>(), heard.Seen);
+    }
+    [Fact]
+    public void A_body_keeps_its_mass_when_a_collider_comes_or_goes()
+    {
+        using var h = new TestHost();
+        var rb = DynamicCar(h);
+        rb.Mass = 4f;
+        rb.Drag = 0f;
+        h.Frame(0f);
+        var under = rb.Transform.GetChild(0).GameObject.GetComponent<BoxCollider>()!;
+        foreach (var change in new Action[]
+        {
+            () => under.Enabled = false,
+            () => under.Enabled = true,
+            () => rb.GameObject.AddComponent<CircleCollider>().Radius = 2f,
+        })
+        {
+            change();
+            h.Frame(0f);
+            rb.Velocity = Vector3.Zero;
+            rb.AddForce(new Vector3(0, 0, 8), ForceMode.Impulse);
+            Assert.Equal(2f, rb.Velocity.Z, 3);
+        }
+    }
+
+    /// <summary>What the level does once it is built: every switched-off static collider of the world gets its body now.</summary>
+    [Fact]
+    public void Preloading_gives_the_switched_off_static_colliders_of_its_own_world_their_bodies_and_nothing_else()
+    {
+        using var h = new TestHost();
+        GameObject marker = null!;
+        h.Load("S", s =>
+        {
+            var on = new GameObject("On");
+            on.AddComponent<BoxCollider>();
+            marker = new GameObject("Marker");
+            marker.Transform.Position = new Vector3(0, 0, 10);
+            marker.AddComponent<BoxCollider>().Size = new Vector3(20, 5, 1);
+            marker.SetActive(false);
+            var elsewhere = new GameObject("Elsewhere");
+            elsewhere.AddComponent<BoxCollider>().WorldName = "wheel";
+            elsewhere.SetActive(false);
+            var off = new GameObject("OffComponent");
+            off.AddComponent<BoxCollider>().Enabled = false;
+            // A collider under a rigid body moves with it: it is not a static one.
+            var car = new GameObject("Car");
+            car.AddComponent<Rigidbody>();
+            new GameObject("Part", car.Transform).AddComponent<BoxCollider>();
+            car.SetActive(false);
+        });
+        h.Frame();
+        var world = PhysicsWorld.For(h.Rt);
+        Assert.Equal(1, world.BodyCount);
+        world.PreloadInactive();
+        Assert.Equal(3, world.BodyCount);
+        Assert.Equal(0, PhysicsWorld.For(h.Rt, "wheel").BodyCount);
+        world.PreloadInactive();
+        Assert.Equal(3, world.BodyCount);
+        // Moved while off and switched on, the marker takes part with the body it has, where it is now: a
+        // query at once sees it there.
+        marker.Transform.Position = new Vector3(0, 0, 14);
+        marker.SetActive(true);
+        Assert.True(world.Raycast(new Vector3(0, 0, 0), new Vector3(0, 0, 20), out var hit));
+        Assert.Equal("Marker", hit.Collider.GameObject.Name);
+        Assert.Equal(13.5f, hit.Distance, 3);
+        h.Frame();
+        Assert.Equal(3, world.BodyCount);
+    }
+
+    [Fact]
+    public void A_body_moving_away_from_a_wall_it_has_passed_is_not_drawn_back_to_it()
+    {
+        using var h = new TestHost();
+        Rigidbody rb = null!;
+        h.Load("S", s =>
+        {
+            var wall = new GameObject("Wall") { Tag = "Building" };
+            wall.Transform.Position = new Vector3(0, 0, 10);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(20, 5, 1);
+            (var root, _) = Car(new Vector3(0, 0, 20), kinematic: false);
+            rb = root.GetComponent<Rigidbody>()!;
+        });
+        h.Frame();
+        rb.Drag = 0f;
+        rb.Velocity = new Vector3(0, 0, 10);
+        for (var i = 0; i < 10; i++) h.Frame(Clock.FixedDelta);
+        Assert.Equal(22f, rb.Position.Z, 2);
     }
 }
