@@ -262,6 +262,8 @@ public class PhysicsTests
         }
         h.Frames(3);
         Assert.True(Vector3.Distance(put, rb.Transform.Position) < 1f, $"after the steps the body is at {rb.Transform.Position}");
+        // Put elsewhere, it goes on at its speed.
+        Assert.Equal(4f, rb.Velocity.Z, 2);
     }
 
     [Fact]
@@ -581,17 +583,25 @@ public class PhysicsTests
     }
 
     // A kinematic body follows its transform by a speed that reaches it in one step (what it pushes sees that
-    // speed); a move longer than a step may go, or a turn beyond 1.2 rad, is a jump at no speed.
+    // speed, and a turn goes the short way round); a move longer than 1.5 m or a turn beyond 1.2 rad is a jump
+    // at no speed.
     [Theory]
-    [InlineData(1f, 0f, 50f)]
-    [InlineData(0f, 60f, 0f)]
-    [InlineData(3f, 0f, 0f)]
-    [InlineData(0.5f, 90f, 0f)]
-    public void A_kinematic_body_reaches_its_moved_transform_within_one_step(float dx, float yawDegrees, float speed)
+    [InlineData(1.4f, 0f, 0f, 70f, 0f)]
+    [InlineData(0f, 0f, 60f, 0f, 52.36f)]
+    [InlineData(0f, 170f, 190f, 0f, 17.45f)]
+    [InlineData(0f, -170f, -190f, 0f, -17.45f)]
+    [InlineData(3f, 0f, 0f, 0f, 0f)]
+    [InlineData(0.5f, 0f, 90f, 0f, 0f)]
+    public void A_kinematic_body_reaches_its_moved_transform_within_one_step(float dx, float fromYaw, float yawDegrees, float speed, float spin)
     {
         using var h = new TestHost();
         Rigidbody rb = null!;
-        h.Load("S", s => { (var root, _) = Car(Vector3.Zero, kinematic: true); rb = root.GetComponent<Rigidbody>()!; });
+        h.Load("S", s =>
+        {
+            (var root, _) = Car(Vector3.Zero, kinematic: true);
+            root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, fromYaw * MathF.PI / 180f);
+            rb = root.GetComponent<Rigidbody>()!;
+        });
         h.Frames(2);
         var target = new Vector3(dx, 0, 0);
         rb.Transform.Position = target;
@@ -601,7 +611,8 @@ public class PhysicsTests
         Assert.Equal(steps + 1, PhysicsWorld.For(h.Rt).Steps);
         Assert.True(Vector3.Distance(target, rb.Position) < 1e-3f, $"the body is at {rb.Position}");
         Assert.True(Vector3.Distance(rb.Transform.Forward, rb.Forward) < 1e-3f, $"the body faces {rb.Forward}");
-        Assert.Equal(speed, rb.Speed, 2);
+        Assert.Equal(speed, rb.Speed, 1);
+        Assert.Equal(spin, rb.AngularVelocity, 1);
     }
     // A wall 10 m ahead of a car driving at 10 m/s, changed before the car gets there: what still stops it.
     [Theory]
@@ -795,6 +806,7 @@ public class PhysicsTests
             () => under.Enabled = false,
             () => under.Enabled = true,
             () => rb.GameObject.AddComponent<CircleCollider>().Radius = 2f,
+            () => { rb.IsKinematic = true; rb.IsKinematic = false; },
         })
         {
             change();

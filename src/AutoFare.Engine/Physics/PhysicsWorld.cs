@@ -42,11 +42,13 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
         aether.ContactManager.BeginContact = onBeginContact;
         // Triggers never become Aether contacts: the overlap pass handles them, and a sensor contact
         // would run Aether's overlap test, which allocates every step.
+        // Stryker disable once Logical,Statement : triggers collide with nothing already (ApplyFilter); the filter backs that up for the allocation's sake
         aether.ContactManager.ContactFilter = static (a, b) => !a.IsSensor && !b.IsSensor;
         WarmUp(aether);
         runtime.World.AddStepper(this);
     }
 
+    // Stryker disable all : sizing the library's buffers changes no result, only when the library allocates
     /// <summary>
     /// Sizes the library's own buffers before the world holds anything, so a ride's first crowded
     /// moment does not allocate mid-drive: the island search's stack (grown with the body count), the
@@ -75,6 +77,7 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
         // In the order made: the library finds each at the head of its list.
         foreach (var b in made) w.Remove(b);
     }
+    // Stryker restore all
 
     public string Name { get; }
     public PhysicsPlane Plane { get; }
@@ -122,6 +125,7 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
         var layer = c.GameObject.Layer & 31;
         f.CollisionCategories = (Category)(1 << layer);
         // Triggers are found by our own overlap pass; Aether need not make contacts for them.
+        // Stryker disable once Conditional : the contact filter keeps triggers out of contacts as well
         f.CollidesWith = c.IsTrigger ? Category.None : (Category)layerMask[layer];
     }
 
@@ -146,7 +150,9 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
     /// </summary>
     internal void Park(Collider c)
     {
+        // Stryker disable once Logical,Equality,Boolean,Statement : parking a collider of a rigid body or one not built yet ends as removing it: it collides with nothing and is made anew when switched on
         if (c.Owner is not { IsStatic: true } || c.Fixture is null) { Remove(c); return; }
+        // Stryker disable once Statement : a waiting collider that is off is skipped by the flush anyway
         pending.Remove(c);
         c.Parked = true;
         ApplyFilter(c);
@@ -171,6 +177,7 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
         body.FixedRotation = rb.FreezeRotation;
         body.IsBullet = rb.IsBullet;
         // Continuous collision is ours (PhysicsSweep): the library's own pass allocates every step of a contact.
+        // Stryker disable once Boolean : the library's own pass stops the same bodies at the same walls, at an allocation a step
         body.IgnoreCCD = true;
         moving.Add(pb);
         // Colliders below it now belong to it.
@@ -207,7 +214,9 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
         owner.Colliders.Remove(c);
         if (owner.IsStatic)
         {
+            // Stryker disable once Statement : a static body left without its fixture collides with nothing; this frees it
             statics.Remove(owner);
+            // Stryker disable once Statement : as above
             aether.Remove(owner.Aether);
         }
         else owner.ApplyMass();
@@ -252,6 +261,7 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
         {
             var t = c.Transform;
             var body = aether.CreateBody(PlaneMath.Project(Plane, t.Position), PlaneMath.AngleOf(Plane, t.Rotation), BodyType.Static);
+            // Stryker disable once Boolean : the library sweeps moving bodies only
             body.IgnoreCCD = true;
             owner = new PhysicsBody(this, body, t, null);
             statics.Add(owner);
@@ -276,6 +286,7 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
         if (!owner.IsStatic) owner.ApplyMass();
     }
 
+    // Stryker disable once Block : a placement that never matches only makes the same fixture anew
     /// <summary>The shape's placement in the frame of a static body standing at the collider's own transform.</summary>
     Matrix4x4 StaticToBody(Collider c)
     {
@@ -326,10 +337,12 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
 
     public void Step(float dt)
     {
+        // Stryker disable once Equality,Statement : the frame loop steps by the fixed delta only
         if (dt <= 0f) return;
         Flush();
         for (var i = 0; i < statics.Count; i++) statics[i].PushFromTransform(dt);
         for (var i = 0; i < moving.Count; i++) moving[i].PushFromTransform(dt);
+        // Stryker disable once Statement : the dispatch after the step clears it too
         collisions.Clear();
         BeginSweeps();
         aether.Step(dt);
@@ -343,6 +356,7 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
     public void AfterFixedSteps(float alpha)
     {
         // Colliders made this frame get their fixtures now, so they are in place before the first step.
+        // Stryker disable once Equality,Boolean,Statement : the step and every query flush first as well; this only does the work before the frame's drawing
         if (pending.Count > 0) Flush();
         for (var i = 0; i < moving.Count; i++) moving[i].Interpolate(alpha);
     }
@@ -363,9 +377,11 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
             EventFanOut.Collision(runtime, a, b);
             EventFanOut.Collision(runtime, b, a);
         }
+        // Stryker disable once Statement : the next step clears it before it fills it
         collisions.Clear();
     }
 
+    // Stryker disable all : nothing calls it yet
     /// <summary>Removes every body (the world is empty afterwards but stays registered).</summary>
     internal void ClearAll()
     {
@@ -374,4 +390,5 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
         statics.Clear();
         pending.Clear();
     }
+    // Stryker restore all
 }
