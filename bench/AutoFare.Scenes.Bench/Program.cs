@@ -10,7 +10,8 @@
 //   --fanned-corners                    the window: rounded corners, circles and rings fanned out by raylib each frame (as before the corner atlas)
 //   --without A,B                       the window: the game with these frame savings off, for an A/B in one build
 //                                       (view-culling: every mesh sent, also those wholly out of view;
-//                                        covered-3d: the 3D view shaded also where the interface paints opaquely over it)
+//                                        covered-3d: the 3D view shaded also where the interface paints opaquely over it;
+//                                        covered-layers: a button's shadow and lip filled also where its opaque face covers them)
 //   --no-interface                      the window: the 3D view alone (game and floor), to split a frame's cost
 //   --no-counts                         the window: no second run of each screen with its OpenGL calls counted (draws, vertices, state changes, pixels shaded)
 //   --keep-frames                       the window: each frame drawn into a texture and copied onto the window (as with a script), not straight onto it

@@ -9,7 +9,7 @@ static class WindowRun
     public static bool FannedCorners;
     /// <summary>--no-interface: the screen's 3D view alone, game and floor, to split a frame's cost.</summary>
     public static bool NoInterface;
-    /// <summary>--without A,B: frame savings turned off (view-culling, covered-3d).</summary>
+    /// <summary>--without A,B: frame savings turned off (view-culling, covered-3d, covered-layers).</summary>
     public static string Without = "";
 
     /// <summary>Each screen in a fresh process of its own (as a player starts the game), rows relayed here.</summary>
@@ -80,7 +80,7 @@ static class WindowRun
     {
         var inv = CultureInfo.InvariantCulture;
         {
-            var window = new WindowOptions { Width = 1280, Height = 720, Resizable = false, VSync = !uncapped, TargetFps = uncapped ? 0 : 60, Audio = false, StatsFrames = frames * 2, KeepFrames = keepFrames, CornerAtlas = !FannedCorners, ViewCulling = !Off("view-culling"), CoverUnderInterface = !Off("covered-3d") };
+            var window = new WindowOptions { Width = 1280, Height = 720, Resizable = false, VSync = !uncapped, TargetFps = uncapped ? 0 : 60, Audio = false, StatsFrames = frames * 2, KeepFrames = keepFrames, CornerAtlas = !FannedCorners, ViewCulling = !Off("view-culling"), CoverUnderInterface = !Off("covered-3d"), CoverLayers = !Off("covered-layers") };
             var sampler = new Sampler();
             double workP50, workP99;
             long draws, culled;

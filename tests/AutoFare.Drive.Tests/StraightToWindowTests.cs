@@ -81,15 +81,17 @@ public class StraightToWindowTests
     [InlineData(SceneNames.EpisodeSelection, "covered-3d")]
     [InlineData(SceneNames.Episode1, "view-culling")]
     [InlineData(SceneNames.Episode1, "covered-3d")]
+    [InlineData(SceneNames.Menu, "covered-layers")]
+    [InlineData(SceneNames.EpisodeSelection, "covered-layers")]
     public void A_screen_looks_the_same_without_a_frame_saving(string scene, string saving)
     {
         using var display = VirtualDisplay.Open();
         var shots = Environment.GetEnvironmentVariable("AUTOFARE_SHOTS_DIR") is { Length: > 0 } d ? d : Path.Combine(AppContext.BaseDirectory, "shots");
         var without = Draw(scene, keepFrames: false, Path.Combine(shots, $"without-{saving}-{scene}.png"),
-            viewCulling: saving != "view-culling", coverUnderInterface: saving != "covered-3d");
+            viewCulling: saving != "view-culling", coverUnderInterface: saving != "covered-3d", coverLayers: saving != "covered-layers");
         long saved = 0;
         var with = Draw(scene, keepFrames: false, Path.Combine(shots, $"with-{saving}-{scene}.png"),
-            check: g => saved = saving == "view-culling" ? g.CulledMeshes : g.CoveredRects);
+            check: g => saved = saving switch { "view-culling" => g.CulledMeshes, "covered-3d" => g.CoveredRects, _ => g.CoveredLayers });
         // The saving took part in that frame: meshes were left out, or rectangles covered.
         Assert.True(saved > 0, $"no {saving} in the {scene}'s frame");
         // Meshes out of view are clipped away anyway and covered pixels painted over: nothing may change.
@@ -100,14 +102,14 @@ public class StraightToWindowTests
 
     /// <summary>The scene in a fresh window, 40 frames of a fixed 1/60 s, the last one saved.</summary>
     static Texture Draw(string scene, bool keepFrames, string path, bool vertexLighting = true, bool cornerAtlas = true,
-        bool viewCulling = true, bool coverUnderInterface = true, Action<RaylibGraphics>? check = null)
+        bool viewCulling = true, bool coverUnderInterface = true, bool coverLayers = true, Action<RaylibGraphics>? check = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "autofare-straight-" + Guid.NewGuid().ToString("N"));
         try
         {
             using (var host = new DesktopHost(new RuntimeOptions { DataDir = dir, Seed = 5, ConsoleLog = false },
                        new WindowOptions { Audio = false, VSync = false, TargetFps = 0, Resizable = false, KeepFrames = keepFrames, VertexLighting = vertexLighting, CornerAtlas = cornerAtlas,
-                           ViewCulling = viewCulling, CoverUnderInterface = coverUnderInterface }))
+                           ViewCulling = viewCulling, CoverUnderInterface = coverUnderInterface, CoverLayers = coverLayers }))
             {
                 var rt = host.Runtime.MakeCurrent();
                 rt.Loop.DeltaFilter = _ => 1f / 60f;

@@ -185,7 +185,10 @@ sealed class CornerAtlas : IDisposable
     /// raylib's DrawRectangleRounded(rect, roundness, segments) from the atlas; false when this shape keeps
     /// raylib's path (too small for four separate corner boxes, too large a corner, no atlas).
     /// </summary>
-    public bool Fill(Rectangle rect, float roundness, int segments, RColor color)
+    public bool Fill(Rectangle rect, float roundness, int segments, RColor color) => Fill(rect, roundness, segments, color, default);
+
+    /// <summary>The same, leaving out the plain parts' pixels inside <paramref name="covered"/> (whole pixels only).</summary>
+    public bool Fill(Rectangle rect, float roundness, int segments, RColor color, Rectangle covered)
     {
         if (!enabled || !(rect.Width >= 1 && rect.Height >= 1) || !float.IsFinite(rect.X + rect.Y + rect.Width + rect.Height) || !(roundness > 0f)) return false;
         roundness = MathF.Min(roundness, 1f);
@@ -198,14 +201,18 @@ sealed class CornerAtlas : IDisposable
         Span<Cell> corner = stackalloc Cell[4];
         if (!Corners(Kind.Fill, b, left, top, right, bottom, radius, 0f, segments, rect, roundness, corner)) return false;
 
-        Begin(color, 28);
+        // The pixels whose centres lie inside the cover: its edges moved in to whole pixels, so no pixel
+        // centre falls on a cut and every other pixel is drawn exactly once, as by the whole quad.
+        int cx0 = (int)MathF.Ceiling(covered.X), cy0 = (int)MathF.Ceiling(covered.Y);
+        int cx1 = (int)MathF.Floor(covered.X + covered.Width), cy1 = (int)MathF.Floor(covered.Y + covered.Height);
+        Begin(color, 64);
         Quad(corner[0], b.L0, b.T0, b.L1 - b.L0, b.T1 - b.T0);
         Quad(corner[1], b.R0, b.T0, b.R1 - b.R0, b.T1 - b.T0);
         Quad(corner[2], b.R0, b.B0, b.R1 - b.R0, b.B1 - b.B0);
         Quad(corner[3], b.L0, b.B0, b.L1 - b.L0, b.B1 - b.B0);
-        Plain(b.L1, top, b.R0, b.T1);
-        Plain(left, b.T1, right, b.B0);
-        Plain(b.L1, b.B0, b.R0, bottom);
+        PlainAround(b.L1, top, b.R0, b.T1, cx0, cy0, cx1, cy1);
+        PlainAround(left, b.T1, right, b.B0, cx0, cy0, cx1, cy1);
+        PlainAround(b.L1, b.B0, b.R0, bottom, cx0, cy0, cx1, cy1);
         Rlgl.End();
         Rlgl.SetTexture(0);
         return true;
@@ -323,6 +330,21 @@ sealed class CornerAtlas : IDisposable
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x, y + h);
         Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x + w, y + h);
         Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x + w, y);
+    }
+
+    /// <summary>A plain quad without the whole-pixel box [cx0,cx1]x[cy0,cy1]: up to four quads around it.</summary>
+    static void PlainAround(float x0, float y0, float x1, float y1, int cx0, int cy0, int cx1, int cy1)
+    {
+        if (cx1 <= cx0 || cy1 <= cy0 || cx1 <= x0 || cx0 >= x1 || cy1 <= y0 || cy0 >= y1)
+        {
+            Plain(x0, y0, x1, y1);
+            return;
+        }
+        float top = MathF.Max(y0, cy0), bottom = MathF.Min(y1, cy1);
+        Plain(x0, y0, x1, top);
+        Plain(x0, bottom, x1, y1);
+        Plain(x0, top, MathF.Max(x0, cx0), bottom);
+        Plain(MathF.Min(x1, cx1), top, x1, bottom);
     }
 
     static void Plain(float x0, float y0, float x1, float y1)

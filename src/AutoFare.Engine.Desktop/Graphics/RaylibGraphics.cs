@@ -52,6 +52,7 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
         clips.Clear();
         DrawCalls = 0;
         CulledMeshes = 0;
+        CoveredLayers = 0;
         GpuResources.ReleaseDead();
         // Before the frame's drawing starts: the atlas is a render target of its own.
         corners.BeginFrame();
@@ -105,6 +106,24 @@ public sealed partial class RaylibGraphics : IGraphics, IDisposable
         else if (!corners.Fill(R(rect), roundness, Segments(radius), C(color)))
             Raylib.DrawRectangleRounded(R(rect), roundness, Segments(radius), C(color));
     }
+
+    /// <summary>Leaves out the pixels inside <paramref name="covered"/> where the corners come from the atlas (raylib's fan draws them all).</summary>
+    public void DrawRoundedRect(RectF rect, float radius, Color color, RectF covered)
+    {
+        if (!CoverLayers || covered.Width <= 0 || covered.Height <= 0) { DrawRoundedRect(rect, radius, color); return; }
+        if (color.A == 0 || rect.Width <= 0 || rect.Height <= 0) return;
+        DrawCalls++;
+        var roundness = Roundness(rect, radius);
+        if (roundness <= 0) Raylib.DrawRectangleRec(R(rect), C(color));
+        else if (corners.Fill(R(rect), roundness, Segments(radius), C(color), R(covered))) CoveredLayers++;
+        else Raylib.DrawRectangleRounded(R(rect), roundness, Segments(radius), C(color));
+    }
+
+    /// <summary>Layers drawn this frame without their covered pixels.</summary>
+    public long CoveredLayers { get; private set; }
+
+    /// <summary>Layers are left out where paint drawn next covers them (set by the host from its window options).</summary>
+    internal bool CoverLayers { get; set; } = true;
 
     public void DrawRoundedRectOutline(RectF rect, float radius, float thickness, Color color)
     {

@@ -100,6 +100,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
         graphics.Open(window.FontPath, Runtime.Log, window.VertexLighting, window.CornerAtlas);
         graphics.ViewCulling = window.ViewCulling;
         graphics.CoverUnderInterface = window.CoverUnderInterface;
+        graphics.CoverLayers = window.CoverLayers;
         audio.Open(Runtime.Log, window.Audio);
         Runtime.Log.Info("engine", $"Window {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, font {graphics.FontName}, audio {(audio.HasDevice ? "on" : "off")}.");
         if (window.Fullscreen) ToggleFullscreen();

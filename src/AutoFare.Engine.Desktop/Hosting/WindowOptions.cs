@@ -43,6 +43,11 @@ public sealed class WindowOptions
     /// the depth test drops those fragments first); off, the whole view is shaded and then covered.
     /// </summary>
     public bool CoverUnderInterface { get; init; } = true;
+    /// <summary>
+    /// An interface layer is not filled where an opaque layer drawn next covers it (a button's shadow under
+    /// its lip, the lip under its face; the same picture); off, every layer is filled whole.
+    /// </summary>
+    public bool CoverLayers { get; init; } = true;
     /// <summary>How many frame times <see cref="DesktopHost.Stats"/> keeps.</summary>
     public int StatsFrames { get; init; } = 1200;
 }

@@ -26,6 +26,11 @@ public interface IGraphics
     void DrawRect(RectF rect, Color color);
     void DrawRectGradientV(RectF rect, Color top, Color bottom);
     void DrawRoundedRect(RectF rect, float radius, Color color);
+    /// <summary>
+    /// The same, for a layer that opaque paint drawn next will cover inside <paramref name="covered"/>: the
+    /// pixels there may be left out (the picture is the same once the cover is drawn).
+    /// </summary>
+    void DrawRoundedRect(RectF rect, float radius, Color color, RectF covered) => DrawRoundedRect(rect, radius, color);
     void DrawRoundedRectOutline(RectF rect, float radius, float thickness, Color color);
     void DrawCircle(Vector2 center, float radius, Color color);
     /// <summary>A ring segment; angles in degrees, 0 = right, clockwise on screen.</summary>

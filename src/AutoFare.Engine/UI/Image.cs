@@ -49,7 +49,8 @@ public class Image : UIElement
         if (Shadow)
         {
             var sh = new RectF(r.X + 4 * ctx.Scale, r.Y + 8 * ctx.Scale, r.Width, r.Height);
-            g.DrawRoundedRect(sh, radius, ctx.Fade(new Color(0, 0, 0, 70)));
+            // Under an opaque fill the shadow shows only round its edges.
+            g.DrawRoundedRect(sh, radius, ctx.Fade(new Color(0, 0, 0, 70)), PlainOpaque(ctx.Scale, ctx.Alpha, r, out var covered) ? covered : default);
         }
         if (Sprite is not null)
         {
@@ -95,6 +96,13 @@ public class Image : UIElement
         // Kinds that draw otherwise say so themselves.
         var kind = GetType();
         if (kind != typeof(Image) && kind != typeof(Button) && kind != typeof(InputField) && kind != typeof(ScrollList)) return false;
+        return PlainOpaque(scale, alpha, rect, out area);
+    }
+
+    /// <summary>Where this image's own fill (not a subclass's extras) paints opaquely.</summary>
+    bool PlainOpaque(float scale, float alpha, RectF rect, out RectF area)
+    {
+        area = default;
         // Only a plain colour at full strength, drawn whole.
         if (Sprite is not null || alpha < 1f || TintedColor.A != 255) return false;
         if (FillMethod != FillMethod.None && FillAmount < 1f) return false;

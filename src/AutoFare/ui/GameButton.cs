@@ -49,9 +49,15 @@ public sealed class GameButton : Button
         var lip = 12f * k;
         var (face, radius) = Face(k, r);
 
-        g.DrawRoundedRect(new RectF(r.X + 2 * k, r.Y + lip + 8 * k, r.Width, r.Height - lip), radius, ctx.Fade(new Color(0, 0, 0, 70)));
-        g.DrawRoundedRect(new RectF(r.X, r.Y + lip, r.Width, r.Height - lip), radius, ctx.Fade(style.Lip));
-        g.DrawRoundedRect(face, radius, ctx.Fade(style.Face));
+        var lipRect = new RectF(r.X, r.Y + lip, r.Width, r.Height - lip);
+        var lipColor = ctx.Fade(style.Lip);
+        var faceColor = ctx.Fade(style.Face);
+        // The shadow shows only below and beside the lip, the lip only below the face: where the opaque layer
+        // on top covers the one beneath, its pixels are left out.
+        g.DrawRoundedRect(new RectF(r.X + 2 * k, r.Y + lip + 8 * k, r.Width, r.Height - lip), radius, ctx.Fade(new Color(0, 0, 0, 70)),
+            lipColor.A == 255 ? InsideRounded(lipRect, radius) : default);
+        g.DrawRoundedRect(lipRect, radius, lipColor, faceColor.A == 255 ? InsideRounded(face, radius) : default);
+        g.DrawRoundedRect(face, radius, faceColor);
         var gloss = new RectF(face.X + face.Width * 0.06f, face.Y + face.Height * 0.08f, face.Width * 0.88f, face.Height * 0.38f);
         g.DrawRoundedRect(gloss, MathF.Min(radius, gloss.Height / 2f), ctx.Fade(new Color(255, 255, 255, 55)));
         g.DrawRoundedRectOutline(face, radius, 3f * k, ctx.Fade(style.Lip.Scale(0.8f)));
