@@ -1,3 +1,4 @@
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
 
@@ -15,14 +16,18 @@ internal sealed class TriggerTracker
     Dictionary<long, (Collider A, Collider B)> previous = new(256);
     readonly List<(Collider A, Collider B)> entered = new(64);
     readonly List<(Collider A, Collider B)> exited = new(64);
-    readonly QueryReportFixtureDelegate onQuery;
+    readonly QueryReportFixtureDelegate onNearby;
+    // A body's colliders that look for pairs, and the other fixtures near any of them.
+    readonly List<Fixture> probes = new(16);
+    readonly List<Fixture> nearby = new(128);
+    Body? gathering;
     Fixture? probe;
     ATransform probeXf;
 
     public TriggerTracker(PhysicsWorld world)
     {
         this.world = world;
-        onQuery = OnQuery;
+        onNearby = OnNearby;
     }
 
     /// <summary>Pairs overlapping after the last step (tests).</summary>
@@ -38,17 +43,35 @@ internal sealed class TriggerTracker
             if (!body.Aether.Enabled) continue;
             body.Aether.GetTransform(out probeXf);
             var colliders = body.Colliders;
+            // One query for all of the body's colliders, with the union of their boxes: it finds every fixture
+            // a collider's own box would, in the same order (the tree is walked the same way, only pruned less),
+            // and the extra ones fail the shape test, which only fixtures inside the collider's box can pass.
+            probes.Clear();
+            var union = default(AABB);
             for (var j = 0; j < colliders.Count; j++)
             {
                 var c = colliders[j];
                 if (c.Fixture is not { } f || !c.IsActiveAndEnabled) continue;
-                probe = f;
                 // The fixture's own proxy copy can lag behind a teleport; the shape at the body's pose does not.
                 f.Shape.ComputeAABB(out var box, ref probeXf, 0);
-                world.Aether.QueryAABB(onQuery, ref box);
+                if (probes.Count == 0) union = box;
+                else union.Combine(ref box);
+                probes.Add(f);
+            }
+            if (probes.Count == 0) continue;
+            nearby.Clear();
+            gathering = body.Aether;
+            world.Aether.QueryAABB(onNearby, ref union);
+            // Nothing near but the body's own fixtures (most steps of most bodies): no pair to find.
+            if (nearby.Count == 0) continue;
+            for (var j = 0; j < probes.Count; j++)
+            {
+                probe = probes[j];
+                for (var k = 0; k < nearby.Count; k++) OnQuery(nearby[k]);
             }
         }
         probe = null;
+        gathering = null;
         entered.Clear();
         exited.Clear();
         foreach (var kv in current)
@@ -72,6 +95,12 @@ internal sealed class TriggerTracker
             EventFanOut.Trigger(world.Runtime, a, b, enter: false);
             EventFanOut.Trigger(world.Runtime, b, a, enter: false);
         }
+    }
+
+    bool OnNearby(Fixture other)
+    {
+        if (!ReferenceEquals(other.Body, gathering)) nearby.Add(other);
+        return true;
     }
 
     bool OnQuery(Fixture other)
