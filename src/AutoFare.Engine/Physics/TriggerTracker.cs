@@ -58,11 +58,13 @@ internal sealed class TriggerTracker
                 else union.Combine(ref box);
                 probes.Add(f);
             }
+            // Stryker disable once Statement : with no collider the union is empty and the query finds nothing to pair
             if (probes.Count == 0) continue;
             nearby.Clear();
             gathering = body.Aether;
             world.Aether.QueryAABB(onNearby, ref union);
             // Nothing near but the body's own fixtures (most steps of most bodies): no pair to find.
+            // Stryker disable once Statement,Equality : the loops below do nothing over an empty list; this only saves them
             if (nearby.Count == 0) continue;
             for (var j = 0; j < probes.Count; j++)
             {
@@ -105,8 +107,8 @@ internal sealed class TriggerTracker
 
     bool OnQuery(Fixture other)
     {
+        // The body's own fixtures are not among them (OnNearby).
         var mine = probe!;
-        if (ReferenceEquals(other.Body, mine.Body)) return true;
         if (!mine.IsSensor && !other.IsSensor) return true;
         if (mine.Tag is not Collider a || other.Tag is not Collider b) return true;
         if (!b.IsActiveAndEnabled) return true;
