@@ -624,6 +624,8 @@ public class PhysicsTests
     [InlineData("on a layer the car's ignores from the start", false)]
     [InlineData("on another layer", true)]
     [InlineData("moved aside by its transform", false)]
+    [InlineData("moved aside by its transform after some steps", false)]
+    [InlineData("moved aside with its parent after some steps", false)]
     [InlineData("on a kinematic body, switched off", false)]
     [InlineData("moved aside and refreshed", false)]
     [InlineData("on a kinematic body", true)]
@@ -657,6 +659,13 @@ public class PhysicsTests
             case "destroyed": GameObject.Destroy(wall); break;
             case "on a layer the car's ignores": PhysicsWorld.For(h.Rt).IgnoreLayerCollision(3, 5); break;
             case "moved aside by its transform": wall.Transform.Position = new Vector3(30, 0, 10); break;
+            case "moved aside by its transform after some steps": h.Frames(10); wall.Transform.Position = new Vector3(30, 0, 10); break;
+            case "moved aside with its parent after some steps":
+                var holder = new GameObject("Holder");
+                wall.Transform.SetParent(holder.Transform, keepWorld: true);
+                h.Frames(10);
+                holder.Transform.Position = new Vector3(30, 0, 0);
+                break;
             case "on a kinematic body, switched off": box.Enabled = false; break;
             case "moved aside and refreshed": box.Center = new Vector3(30, 0, 0); box.Refresh(); break;
             case "on a body that was then removed": Component.Destroy(wall.GetComponent<Rigidbody>()!); break;

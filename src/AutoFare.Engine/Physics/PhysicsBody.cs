@@ -13,6 +13,8 @@ internal sealed class PhysicsBody
 
     // Pose last written to the transform (or read from it, for static and kinematic bodies).
     Matrix4x4 seen;
+    // The transform's change count at that read (static bodies).
+    long seenChanges = -1;
     Vector3 writtenPosition;
     float writtenAngle;
     AVec prevPosition;
@@ -72,7 +74,10 @@ internal sealed class PhysicsBody
     /// <summary>Before the step: moved transforms move the body (teleport for static and dynamic, velocity for kinematic).</summary>
     public void PushFromTransform(float dt)
     {
+        // A static body whose transform has not changed since it was last read here stays put (most of the city, every step).
+        if (IsStatic && Transform.Changes == seenChanges) return;
         var m = Transform.LocalToWorld;
+        if (IsStatic) seenChanges = Transform.Changes;
         if (IsStatic || IsDynamic)
         {
             if (m == seen) return;

@@ -133,10 +133,18 @@ public sealed class Transform
         return t;
     }
 
+    /// <summary>
+    /// Counts the times the world matrix was marked stale. Unchanged since a read of <see cref="LocalToWorld"/>,
+    /// the matrix is the one read: the first change after a read finds it fresh and counts (physics skips its
+    /// unmoved static bodies on this).
+    /// </summary>
+    internal long Changes { get; private set; }
+
     void MarkDirty()
     {
         if (dirty && children.Count == 0) return;
         dirty = true;
+        Changes++;
         for (var i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 }
