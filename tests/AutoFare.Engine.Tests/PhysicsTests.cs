@@ -274,6 +274,8 @@ public class PhysicsTests
         h.Frame();
         rb.Velocity = new Vector3(0, 0, 10);
         h.Frames(6);
+        rb.IsKinematic = false; // already: nothing changes
+        Assert.Equal(10f, rb.Velocity.Z, 1);
         rb.IsKinematic = true;
         var held = rb.Transform.Position;
         for (var i = 0; i < 20; i++) { rb.AddForce(new Vector3(0, 0, 5000)); h.Frame(); }
@@ -359,6 +361,11 @@ public class PhysicsTests
         Assert.Equal(6f, rb.Velocity.Z, 2);
         rb.AddTorque(1.5f, ForceMode.VelocityChange);
         Assert.Equal(1.5f, rb.AngularVelocity, 3);
+        rb.AddTorque(50f, ForceMode.Acceleration); // 50 rad/s² whatever the inertia
+        h.Frame(Clock.FixedDelta);
+        Assert.Equal(2.5f, rb.AngularVelocity, 2);
+        rb.Stop();
+        Assert.Equal((0f, 0f), (rb.Velocity.Length(), rb.AngularVelocity));
         rb.IsKinematic = true;
         rb.AddForce(new Vector3(0, 0, 100), ForceMode.VelocityChange);
         Assert.Equal(0f, rb.Velocity.Z, 3);
@@ -444,39 +451,66 @@ public class PhysicsTests
         Assert.False(world.Raycast(new Vector3(0, 0, 8), new Vector3(0, 3, 8), out _));
     }
 
-    // A trigger zone at the origin and a kinematic probe put beside it, turned by a yaw: whether they meet
-    // by their real shapes, also where only their bounding boxes overlap (the diagonal rows). Boxes are
-    // 2 x 2, circles of radius 1 unless named; the probe side is the one that moves.
+    // A trigger zone and a kinematic probe put beside it (x and z from the zone), turned by a yaw: whether they
+    // meet by their real shapes, also where only their bounding boxes overlap (the diagonal rows). Boxes are
+    // 2 x 2 (a chamfer of 0.5; at most a third of the shorter side), a bar 4 x 0.4, a wide box 2 x 1, circles of
+    // radius 1 (small: 0.2, tiny: 0.02); "offset" shapes sit 2 to the side of their object. The probe side is
+    // the one that moves.
     [Theory]
     [InlineData("box", "box", 1.5f, 1.5f, 45f, true)]
     [InlineData("box", "box", 1.9f, 1.9f, 45f, false)]
     [InlineData("box", "box", 1.9f, 0f, 0f, true)]
     [InlineData("box", "box", 0f, 2.1f, 0f, false)]
     [InlineData("big box", "box", 1f, -1f, 30f, true)]
+    [InlineData("box", "bar", -1.4f, -1.6f, 30f, false)]
+    [InlineData("box", "bar", 1.4f, 1.6f, 30f, false)]
+    [InlineData("box", "bar", -1f, -1.2f, 30f, true)]
     [InlineData("circle", "circle", 1.3f, 1.3f, 0f, true)]
     [InlineData("circle", "circle", 1.5f, 1.5f, 0f, false)]
     [InlineData("box", "circle", 1.6f, 1.6f, 0f, true)]
     [InlineData("box", "circle", 1.8f, 1.8f, 0f, false)]
     [InlineData("box", "circle", 0f, -1.9f, 0f, true)]
+    [InlineData("box", "circle", 1.9f, 0f, 0f, true)]
     [InlineData("circle", "box", 1.6f, -1.6f, 0f, true)]
     [InlineData("circle", "box", -1.8f, 1.8f, 0f, false)]
     [InlineData("circle", "box", 1.6f, 1.6f, 45f, false)]
     [InlineData("big box", "small circle", 3f, 2f, 0f, true)]
+    [InlineData("small circle", "big box", -3f, -2f, 30f, true)]
     [InlineData("box", "small circle", 0.9f, 0.9f, 0f, true)]
     [InlineData("chamfered box", "small circle", 0.9f, 0.9f, 0f, false)]
+    [InlineData("chamfered box", "small circle", -0.9f, 0.9f, 0f, false)]
+    [InlineData("chamfered box", "small circle", -0.9f, -0.9f, 0f, false)]
+    [InlineData("chamfered box", "small circle", 0.9f, -0.9f, 0f, false)]
+    [InlineData("chamfered box", "small circle", 1.25f, 0.7f, 0f, false)]
+    [InlineData("chamfered box", "small circle", -1.25f, -0.7f, 0f, false)]
+    [InlineData("chamfered box", "small circle", 0.7f, 1.25f, 0f, false)]
+    [InlineData("chamfered box", "small circle", -0.7f, -1.25f, 0f, false)]
+    [InlineData("chamfered box", "small circle", 0.9f, 0.45f, 0f, true)]
+    [InlineData("chamfered box", "small circle", -0.45f, -0.9f, 0f, true)]
     [InlineData("chamfered box", "small circle", 0.9f, 0f, 0f, true)]
+    [InlineData("over-chamfered wide box", "small circle", 0.95f, 0.35f, 0f, true)]
+    [InlineData("over-chamfered wide box", "tiny circle", 0.6f, 0.45f, 0f, true)]
+    [InlineData("NaN-chamfered box", "small circle", 0.9f, 0.9f, 0f, true)]
+    [InlineData("mirrored box", "small circle", 0f, 0f, 0f, true)]
+    [InlineData("offset box", "small circle", 2.9f, 0f, 0f, true)]
+    [InlineData("offset box", "small circle", 0.5f, 0f, 0f, false)]
+    [InlineData("offset circle", "small circle", 2.4f, 0f, 0f, true)]
+    [InlineData("offset circle", "small circle", 0.4f, 0f, 0f, false)]
     [InlineData("solid box", "solid box", 0.5f, 0f, 0f, false)]
     public void A_trigger_meets_a_probe_by_their_shapes_not_their_bounding_boxes(string zone, string probe, float x, float z, float yaw, bool meet)
     {
         using var h = new TestHost();
         Listener heard = null!, probeHeard = null!;
+        // Away from the origin, so that a shape's own place counts.
+        var at = new Vector3(10, 0, -5);
         h.Load("S", s =>
         {
             var z0 = new GameObject("Zone") { Tag = "Zone" };
+            z0.Transform.Position = at;
             Shape(z0, zone, trigger: !zone.StartsWith("solid"));
             heard = z0.AddComponent<Listener>();
             var p = new GameObject("Probe") { Tag = "Probe" };
-            p.Transform.Position = new Vector3(x, 0, z);
+            p.Transform.Position = at + new Vector3(x, 0, z);
             p.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
             p.AddComponent<Rigidbody>().IsKinematic = true;
             Shape(p, probe, trigger: false);
@@ -492,16 +526,21 @@ public class PhysicsTests
             if (what.EndsWith("circle"))
             {
                 var circle = go.AddComponent<CircleCollider>();
-                circle.Radius = what.StartsWith("small") ? 0.2f : 1f;
+                circle.Radius = what.StartsWith("small") ? 0.2f : what.StartsWith("tiny") ? 0.02f : what.StartsWith("offset") ? 0.5f : 1f;
                 c = circle;
             }
             else
             {
                 var box = go.AddComponent<BoxCollider>();
-                box.Size = what.StartsWith("big") ? new Vector3(10, 1, 10) : new Vector3(2, 1, 2);
-                if (what.StartsWith("chamfered")) box.Chamfer = 0.5f;
+                box.Size = what.StartsWith("big") ? new Vector3(10, 1, 10)
+                    : what == "bar" ? new Vector3(4, 1, 0.4f)
+                    : what.EndsWith("wide box") ? new Vector3(2, 1, 1)
+                    : new Vector3(2, 1, 2);
+                box.Chamfer = what.StartsWith("chamfered") ? 0.5f : what.StartsWith("over") ? 5f : what.StartsWith("NaN") ? float.NaN : 0f;
+                if (what.StartsWith("mirrored")) go.Transform.LocalScale = new Vector3(-1, 1, 1);
                 c = box;
             }
+            if (what.StartsWith("offset")) c.Center = new Vector3(2, 0, 0);
             c.IsTrigger = trigger;
         }
     }
@@ -557,20 +596,26 @@ public class PhysicsTests
     {
         using var h = new TestHost();
         var rb = DynamicCar(h);
-        rb.Interpolate = interpolated;
-        rb.Drag = 0f;
+        // Smoothing is on unless switched off.
+        if (!interpolated) rb.Interpolate = false;
+        rb.Drag = rb.AngularDrag = 0f;
         h.Frames(3);
         rb.Velocity = new Vector3(0, 0, 10);
+        rb.AngularVelocity = 1f;
         for (var i = 0; i < 4; i++) h.Frame(Clock.FixedDelta / 2f);
+        static float Heading(Vector3 f) => MathF.Atan2(f.X, f.Z);
         var last = rb.Transform.Position.Z;
+        var lastHeading = Heading(rb.Transform.Forward);
         for (var i = 0; i < 8; i++)
         {
             h.Frame(Clock.FixedDelta / 2f);
             var z = rb.Transform.Position.Z;
+            var heading = Heading(rb.Transform.Forward);
             var lag = rb.Position.Z - z;
             if (interpolated)
             {
                 Assert.Equal(0.1f, z - last, 3);
+                Assert.Equal(0.01f, heading - lastHeading, 4);
                 Assert.InRange(lag, 0.1f - 1e-3f, 0.2f + 1e-3f);
             }
             else
@@ -579,6 +624,7 @@ public class PhysicsTests
                 Assert.Equal(0f, lag, 4);
             }
             last = z;
+            lastHeading = heading;
         }
     }
 
@@ -627,6 +673,8 @@ public class PhysicsTests
     [InlineData("moved aside by its transform after some steps", false)]
     [InlineData("moved aside with its parent after some steps", false)]
     [InlineData("on a kinematic body, switched off", false)]
+    [InlineData("on a kinematic body, moved aside and refreshed", false)]
+    [InlineData("given a kinematic body at run time", true)]
     [InlineData("moved aside and refreshed", false)]
     [InlineData("on a kinematic body", true)]
     [InlineData("on a body that was then removed", true)]
@@ -667,6 +715,12 @@ public class PhysicsTests
                 holder.Transform.Position = new Vector3(30, 0, 0);
                 break;
             case "on a kinematic body, switched off": box.Enabled = false; break;
+            case "on a kinematic body, moved aside and refreshed": box.Center = new Vector3(30, 0, 0); box.Refresh(); break;
+            case "given a kinematic body at run time":
+                var added = wall.AddComponent<Rigidbody>();
+                added.IsKinematic = true;
+                Assert.Same(added, box.AttachedRigidbody);
+                break;
             case "moved aside and refreshed": box.Center = new Vector3(30, 0, 0); box.Refresh(); break;
             case "on a body that was then removed": Component.Destroy(wall.GetComponent<Rigidbody>()!); break;
         }
@@ -751,6 +805,8 @@ public class PhysicsTests
             : (rb.Transform.Right, new Vector3(MathF.Cos(1f), MathF.Sin(1f), 0));
         Assert.True(Vector3.Distance(expected, turned) < 1e-3f, $"turned to {turned}");
         Assert.True(Vector3.Distance(turned, worldName.Length == 0 ? rb.Forward : rb.Right) < 1e-3f);
+        // A screen body's forward is its up (+y) turned by its roll.
+        Assert.True(Vector3.Distance(worldName.Length == 0 ? rb.Transform.Forward : rb.Transform.Up, rb.Forward) < 1e-3f);
     }
 
     // A box's footprint is x/z on the ground and x/y in a screen world (the third size is its height); a
@@ -888,5 +944,44 @@ public class PhysicsTests
         rb.Velocity = new Vector3(0, 0, 10);
         for (var i = 0; i < 10; i++) h.Frame(Clock.FixedDelta);
         Assert.Equal(22f, rb.Position.Z, 2);
+    }
+    [Fact]
+    public void Once_its_rigid_body_is_removed_an_object_stays_where_it_is_put_and_its_collider_stands_there()
+    {
+        using var h = new TestHost();
+        var rb = DynamicCar(h);
+        var go = rb.GameObject;
+        rb.Velocity = new Vector3(0, 0, 5);
+        h.Frames(3);
+        Component.Destroy(rb);
+        h.Frame();
+        go.Transform.Position = new Vector3(5, 0, 5);
+        h.Frames(3);
+        Assert.Equal(new Vector3(5, 0, 5), go.Transform.Position);
+        var box = go.GetComponent<BoxCollider>()!;
+        Assert.Null(box.AttachedRigidbody);
+        Assert.True(PhysicsWorld.For(h.Rt).Raycast(new Vector3(5, 0, -5), new Vector3(5, 0, 15), out var hit));
+        Assert.Same(box, hit.Collider);
+        Assert.Equal(8.7f, hit.Distance, 3);
+    }
+
+    // Drag takes its share of the speed a second (per step: 1 - drag x step); a negative drag counts as none.
+    [Theory]
+    [InlineData(0f, 0f, 10f, 2f)]
+    [InlineData(-1f, -1f, 10f, 2f)]
+    [InlineData(1f, 1f, 9.039f, 1.808f)]
+    public void Drag_slows_a_body_and_a_negative_one_counts_as_none(float drag, float angularDrag, float speed, float spin)
+    {
+        using var h = new TestHost();
+        var rb = DynamicCar(h);
+        rb.Drag = drag;
+        rb.AngularDrag = angularDrag;
+        Assert.Equal((MathF.Max(0f, drag), MathF.Max(0f, angularDrag)), (rb.Drag, rb.AngularDrag));
+        h.Frame(0f);
+        rb.Velocity = new Vector3(0, 0, 10);
+        rb.AngularVelocity = 2f;
+        for (var i = 0; i < 5; i++) h.Frame(Clock.FixedDelta);
+        Assert.Equal(speed, rb.Velocity.Z, 2);
+        Assert.Equal(spin, rb.AngularVelocity, 2);
     }
 }
