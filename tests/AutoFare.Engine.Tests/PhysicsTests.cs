@@ -259,6 +259,8 @@ public class PhysicsTests
         {
             h.Frame(0.001f);
             Assert.True(Vector3.Distance(put, rb.Transform.Position) < 0.05f, $"frame {i}: the body is back at {rb.Transform.Position}");
+            // Smoothed, the body itself goes there at once.
+            if (interpolated) Assert.True(Vector3.Distance(put, rb.Position) < 0.05f, $"frame {i}: the body is at {rb.Position}");
         }
         h.Frames(3);
         Assert.True(Vector3.Distance(put, rb.Transform.Position) < 1f, $"after the steps the body is at {rb.Transform.Position}");
@@ -364,6 +366,8 @@ public class PhysicsTests
         rb.AddTorque(50f, ForceMode.Acceleration); // 50 rad/s² whatever the inertia
         h.Frame(Clock.FixedDelta);
         Assert.Equal(2.5f, rb.AngularVelocity, 2);
+        rb.AddTorque(4f * (1.4f * 1.4f + 2.6f * 2.6f) / 12f, ForceMode.Impulse); // the box's inertia at 4 kg: +1 rad/s
+        Assert.Equal(3.5f, rb.AngularVelocity, 2);
         rb.Stop();
         Assert.Equal((0f, 0f), (rb.Velocity.Length(), rb.AngularVelocity));
         rb.IsKinematic = true;
@@ -926,8 +930,11 @@ public class PhysicsTests
         Assert.Equal(3, world.BodyCount);
     }
 
-    [Fact]
-    public void A_body_moving_away_from_a_wall_it_has_passed_is_not_drawn_back_to_it()
+    // Driven by its speed, or (kinematic) by its transform.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_moving_away_from_a_wall_it_has_passed_is_not_drawn_back_to_it(bool kinematic)
     {
         using var h = new TestHost();
         Rigidbody rb = null!;
@@ -936,13 +943,17 @@ public class PhysicsTests
             var wall = new GameObject("Wall") { Tag = "Building" };
             wall.Transform.Position = new Vector3(0, 0, 10);
             wall.AddComponent<BoxCollider>().Size = new Vector3(20, 5, 1);
-            (var root, _) = Car(new Vector3(0, 0, 20), kinematic: false);
+            (var root, _) = Car(new Vector3(0, 0, 20), kinematic);
             rb = root.GetComponent<Rigidbody>()!;
         });
         h.Frame();
         rb.Drag = 0f;
         rb.Velocity = new Vector3(0, 0, 10);
-        for (var i = 0; i < 10; i++) h.Frame(Clock.FixedDelta);
+        for (var i = 0; i < 10; i++)
+        {
+            if (kinematic) rb.Transform.Position += new Vector3(0, 0, 0.2f);
+            h.Frame(Clock.FixedDelta);
+        }
         Assert.Equal(22f, rb.Position.Z, 2);
     }
     [Fact]
@@ -963,6 +974,8 @@ public class PhysicsTests
         Assert.True(PhysicsWorld.For(h.Rt).Raycast(new Vector3(5, 0, -5), new Vector3(5, 0, 15), out var hit));
         Assert.Same(box, hit.Collider);
         Assert.Equal(8.7f, hit.Distance, 3);
+        // Nothing is left where the body was.
+        Assert.False(PhysicsWorld.For(h.Rt).Raycast(new Vector3(0, 0, -5), new Vector3(0, 0, 15), out _));
     }
 
     // Drag takes its share of the speed a second (per step: 1 - drag x step); a negative drag counts as none.

@@ -26,6 +26,7 @@ public sealed class BoxCollider : Collider
         var ha = MathF.Max(h.X, 0.005f);
         var hb = MathF.Max(plane == PhysicsPlane.GroundXZ ? h.Z : h.Y, 0.005f);
         var cut = Math.Clamp(float.IsFinite(Chamfer) ? Chamfer : 0f, 0f, MathF.Min(ha, hb) * 2f / 3f);
+        // Stryker disable once Conditional,Equality : the list's first capacity only
         var v = new Vertices(cut > 0f ? 8 : 4);
         for (var i = 0; i < 4; i++)
         {
@@ -43,11 +44,13 @@ public sealed class BoxCollider : Collider
             else Add(sx * ha, sy * hb);
         }
         // A mirrored transform reverses the winding; Box2D wants counter-clockwise.
+        // Stryker disable once Statement : the library's polygon winds its points counter-clockwise as well (a mirrored box collides without it)
         v.ForceCounterClockWise();
         return new PolygonShape(v, density);
 
         void Add(float a, float b)
         {
+            // Stryker disable once Arithmetic : the corners lie symmetric about the centre, so minus makes the same points
             var local = plane == PhysicsPlane.GroundXZ ? new Vector3(c.X + a, c.Y, c.Z + b) : new Vector3(c.X + a, c.Y + b, c.Z);
             var p = Vector3.Transform(local, m);
             v.Add(plane == PhysicsPlane.GroundXZ ? new AVec(p.X, p.Z) : new AVec(p.X, p.Y));

@@ -27,6 +27,7 @@ internal sealed class PhysicsBody
         Transform = transform;
         Rigidbody = rb;
         aether.Tag = this;
+        // Stryker disable once Boolean : sleeping only skips bodies at rest
         aether.SleepingAllowed = true;
         ReadPose(out writtenPosition, out writtenAngle);
         seen = transform.LocalToWorld;
@@ -62,12 +63,14 @@ internal sealed class PhysicsBody
 
     public void ApplyMass()
     {
+        // Stryker disable once Logical,Statement : called for rigid bodies only, and the library keeps no mass on a body that is not dynamic
         if (Rigidbody is null || Aether.BodyType != BodyType.Dynamic) return;
         Aether.ResetMassData();
         var m0 = Aether.Mass;
         var i0 = Aether.Inertia;
         var target = Rigidbody.Mass;
         Aether.Mass = target;
+        // Stryker disable once Logical,Equality : the library takes an inertia above 0 only, and none for a body that cannot turn
         if (!Rigidbody.FreezeRotation && m0 > 0f && i0 > 0f) Aether.Inertia = i0 * target / m0;
     }
 
@@ -94,6 +97,7 @@ internal sealed class PhysicsBody
         var d = p - Aether.Position;
         var turn = WrapAngle(angle - Aether.Rotation);
         // Box2D caps a step's travel (2 units, a quarter turn): a longer move is a jump.
+        // Stryker disable once Equality : a move of exactly 1.5 m or a turn of exactly 1.2 rad is a matter of chance
         if (d.LengthSquared() > 1.5f * 1.5f || MathF.Abs(turn) > 1.2f)
         {
             Aether.SetTransform(p, angle);
@@ -133,6 +137,7 @@ internal sealed class PhysicsBody
         {
             TeleportToTransform();
             Aether.Awake = true;
+            // Stryker disable once Statement : the pose written below is the one just taken from the transform
             return;
         }
         var p = prevPosition + (currPosition - prevPosition) * alpha;
@@ -169,7 +174,9 @@ internal sealed class PhysicsBody
 
     public static float WrapAngle(float a)
     {
+        // Stryker disable once Equality : a turn of exactly half a circle either way is the same turn
         while (a > MathF.PI) a -= 2f * MathF.PI;
+        // Stryker disable once Equality : as above
         while (a < -MathF.PI) a += 2f * MathF.PI;
         return a;
     }

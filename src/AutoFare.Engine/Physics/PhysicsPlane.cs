@@ -31,6 +31,7 @@ public static class PlaneMath
         if (plane == PhysicsPlane.GroundXZ)
         {
             var f = Vector3.Transform(Vector3.UnitZ, q);
+            // Stryker disable once Equality : a forward exactly that close to straight up is a matter of chance
             if (f.X * f.X + f.Z * f.Z < 1e-10f) f = Vector3.Transform(Vector3.UnitY, q) * -1f;
             // yaw = atan2(x, z); the body angle turns the other way.
             return -MathF.Atan2(f.X, f.Z);

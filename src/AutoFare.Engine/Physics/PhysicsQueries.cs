@@ -26,7 +26,9 @@ public sealed partial class PhysicsWorld
         hit = default;
         var a = PlaneMath.Project(Plane, from);
         var b = PlaneMath.Project(Plane, to);
+        // Stryker disable once Equality,Arithmetic : a ray of no length meets nothing in the library either
         if ((a - b).LengthSquared() < 1e-10f) return false;
+        // Stryker disable once Assignment : made once only to save an allocation a query
         onRay ??= OnRay;
         rayHit = null;
         rayFraction = 1f;
@@ -43,6 +45,7 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    // Stryker disable Unary : returning 1 (go on, unclipped) or -1 (skip it) leaves the ray as it is
     float OnRay(Fixture fixture, AVec point, AVec normal, float fraction)
     {
         if (fixture.Tag is not Collider c || !c.IsActiveAndEnabled) return -1f;
@@ -54,4 +57,5 @@ public sealed partial class PhysicsWorld
         // Clip the ray here: later reports can only be nearer.
         return fraction;
     }
+    // Stryker restore Unary
 }

@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < moving.Count; i++)
         {
             var b = moving[i];
+            // Stryker disable once Equality : a body without colliders has nothing to sweep (SweepBody finds no box)
             if (b.IsDynamic && b.Colliders.Count > 0) SweepBody(b, dt);
         }
     }

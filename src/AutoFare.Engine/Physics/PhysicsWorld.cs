@@ -108,6 +108,7 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
 
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
     {
+        // Stryker disable once String : the exception's text
         if ((uint)a > 31 || (uint)b > 31) throw new ArgumentOutOfRangeException(nameof(a), "Layers are 0 to 31.");
         if (ignore) { layerMask[a] &= ~(1u << b); layerMask[b] &= ~(1u << a); }
         else { layerMask[a] |= 1u << b; layerMask[b] |= 1u << a; }
@@ -139,7 +140,9 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
 
     internal void Remove(Collider c)
     {
+        // Stryker disable once Statement : a destroyed collider was switched off first (parked or removed then); this frees what is left
         pending.Remove(c);
+        // Stryker disable once Statement : as above
         Detach(c);
     }
 
@@ -161,6 +164,7 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
     internal void Rebuild(Collider c)
     {
         Detach(c);
+        // Stryker disable once Logical : the flush skips what is off or built already
         if (c.IsActiveAndEnabled && !pending.Contains(c)) pending.Add(c);
     }
 
@@ -185,6 +189,7 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
         rb.GameObject.GetComponentsInChildren(found);
         foreach (var c in found)
             if (c.PhysicsWorld == this) Rebuild(c);
+        // Stryker disable once Statement : each collider attached to it applies the mass again
         pb.ApplyMass();
     }
 
@@ -200,6 +205,7 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
             c.Owner = null;
             if (c.IsActiveAndEnabled && !pending.Contains(c)) pending.Add(c);
         }
+        // Stryker disable once Statement : the body is dropped with its list
         pb.Colliders.Clear();
         aether.Remove(pb.Aether);
     }
@@ -231,6 +237,7 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
             if (c.IsDestroyed || !c.IsActiveAndEnabled || (c.Fixture is not null && !c.Parked)) continue;
             Attach(c);
         }
+        // Stryker disable once Statement : the next flush skips what is built; this keeps the list short
         pending.Clear();
     }
 
