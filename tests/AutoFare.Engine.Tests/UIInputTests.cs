@@ -185,10 +185,15 @@ public class UIInputTests
         t.Rt.Input.SetPointer(new Vector2(300, 100));
         t.Frame();
         Assert.Equal(650f, list.Offset);
-        // Content shorter than the list does not scroll.
+        // Content shorter than the list does not scroll; a list with no content scrolls nothing.
         list.ContentHeight = 200;
         list.ScrollTo(50);
         Assert.Equal(0f, list.Offset);
+        Scenes.GameObject.Destroy(content.GameObject);
+        t.Frame();
+        list.ContentHeight = 1000;
+        list.ScrollTo(50);
+        Assert.Equal(50f, list.Offset);
     }
 
     [Fact]
@@ -238,6 +243,56 @@ public class UIInputTests
     }
 
     [Fact]
+    public void A_button_hidden_since_the_last_layout_takes_no_press_and_the_one_beneath_does()
+    {
+        using var t = new TestHost();
+        Button below = null!, above = null!;
+        t.Load("S", _ =>
+        {
+            var c = Canvas("Main");
+            below = Widget<Button>(c, "Below");
+            below.Place(0, 0, 100, 100, 300, 200);
+            above = Widget<Button>(c, "Above");
+            above.Place(0, 0, 100, 100, 300, 200);
+            Widget<Image>(c, "Picture").Place(0, 0, 800, 100, 300, 200);
+        });
+        t.Frame();
+        var ui = t.Rt.UI;
+        Assert.True(ui.IsPointerOverUI(new Vector2(250, 200)));
+        Assert.False(ui.IsPointerOverUI(new Vector2(950, 200)));  // a picture takes no presses
+        above.GameObject.SetActive(false);
+        Assert.True(ui.IsPointerOverUI(new Vector2(250, 200)));   // the one beneath
+        below.GameObject.SetActive(false);
+        Assert.False(ui.IsPointerOverUI(new Vector2(250, 200)));
+        below.GameObject.SetActive(true);
+        Click(t, new Vector2(250, 200));
+        Assert.Equal((1, 0), (below.Clicks, above.Clicks));
+    }
+
+    [Fact]
+    public void The_loading_cover_fills_the_screen_and_takes_every_press()
+    {
+        using var t = new TestHost();
+        Button b = null!;
+        LoadingOverlay cover = null!;
+        t.Load("S", _ =>
+        {
+            b = Widget<Button>(Canvas("Main"), "B");
+            b.Place(0, 0, 100, 100, 300, 200);
+            cover = Widget<LoadingOverlay>(Canvas("Cover", 10), "Loading");
+        });
+        t.Frame();
+        Assert.Equal(t.Rt.UI.CanvasRect, cover.Rect);
+        Assert.Equal(1, t.Rt.UI.LayersOver);
+        Click(t, new Vector2(250, 200));
+        Assert.Equal(0, b.Clicks);
+        cover.GameObject.SetActive(false);
+        t.Frame();
+        Click(t, new Vector2(250, 200));
+        Assert.Equal(1, b.Clicks);
+    }
+
+    [Fact]
     public void A_click_released_before_the_next_frame_clicks_the_button_once()
     {
         using var t = new TestHost();
@@ -275,7 +330,9 @@ public class UIInputTests
         Assert.False(b.IsPressedDown);
         Up(t, new Vector2(100, 100));
         t.Rt.Input.SetKey(Key.W, true);
-        Click(t, new Vector2(100, 100));
+        Down(t, new Vector2(100, 100));
+        Assert.False(b.IsPressedDown);
+        Up(t, new Vector2(100, 100));
         t.Frames(2);
         Assert.Equal(0, b.Clicks);
         Assert.Equal((1, 2), (ad.Downs, ad.Ups));
@@ -287,6 +344,7 @@ public class UIInputTests
 
         ad.CapturesInput = false;
         t.Frame();
+        Assert.False(t.Rt.UI.InputCaptured);
         Assert.False(t.Rt.Input.Blocked);
         Assert.True(t.Rt.Input.GetKey(Key.W));
         Click(t, b);

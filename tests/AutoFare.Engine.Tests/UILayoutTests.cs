@@ -95,6 +95,8 @@ public class UILayoutTests
         var mid = ui.ScreenCenterOf(centre);
         Assert.Equal(width / 2f, mid.X, 1);
         Assert.Equal(height / 2f, mid.Y, 1);
+        Assert.Equal(centre.Rect.Center.X, ui.ToReference(mid).X, 1);
+        Assert.Equal(centre.Rect.Center.Y, ui.ToReference(mid).Y, 1);
         Assert.Equal(200 * s, ui.ToScreen(centre.Rect).Width, 1); // square stays square
         Assert.Equal(200 * s, ui.ToScreen(centre.Rect).Height, 1);
         var f = ui.ToScreen(full.Rect);
@@ -215,6 +217,63 @@ public class BackdropTests
     }
 }
 
+public class TextTests
+{
+    // Headless text is 0.55 of the font size a letter wide: at 20, 11 units, so 10 letters to a 110-wide line.
+    [Theory]
+    [InlineData("the quick brown fox jumps", new[] { "the quick", "brown fox", "jumps" })]
+    [InlineData("go abcdefghijklmnop", new[] { "go", "abcdefghij", "klmnop" })]
+    [InlineData("one\ntwo three", new[] { "one", "two three" })]
+    [InlineData("fits", new[] { "fits" })]
+    public void Wrapped_text_breaks_at_words_and_a_word_too_long_for_the_line_between_letters(string content, string[] lines)
+    {
+        using var t = new TestHost();
+        Text label = null!;
+        t.Load("S", _ =>
+        {
+            label = Widget<Text>(Canvas("C"), "Label");
+            label.Place(0, 0, 0, 0, 110, 200);
+            (label.FontSize, label.Wrap, label.ShadowColor) = (20f, true, null);
+        });
+        label.Content = content;
+        Assert.Equal(lines, Drawn(t));
+        // A new text, width or size wraps anew.
+        label.Content = "the quick";
+        Assert.Equal(new[] { "the quick" }, Drawn(t));
+        label.Size = new(60, 200);
+        Assert.Equal(new[] { "the", "quick" }, Drawn(t));
+        label.FontSize = 10f;
+        Assert.Equal(new[] { "the quick" }, Drawn(t));
+    }
+
+    [Fact]
+    public void A_number_shows_as_its_digits_and_no_text_as_nothing()
+    {
+        using var t = new TestHost();
+        Text label = null!;
+        t.Load("S", _ => label = Widget<Text>(Canvas("C"), "Label"));
+        label.ShadowColor = null;
+        Assert.Equal("", label.Content);
+        label.SetNumber(-1250);
+        Assert.Equal(new[] { "-1250" }, Drawn(t));
+        Assert.Equal("-1250", label.Content);
+        label.SetNumber(7);
+        label.Content = null!;
+        Assert.Equal("", label.Content);
+        Assert.Empty(Drawn(t));
+    }
+
+    static List<string> Drawn(TestHost t)
+    {
+        var g = (NullGraphics)t.Rt.Graphics;
+        g.TextLog = new();
+        t.Frame();
+        var drawn = g.TextLog;
+        g.TextLog = null;
+        return drawn;
+    }
+}
+
 public class LayoutCaptureTests
 {
     [Fact]
@@ -228,6 +287,9 @@ public class LayoutCaptureTests
             var content = Widget<Image>(list.GameObject, "Content").Place(0, 0, 0, 0, 400, 1000);
             Widget<Button>(content.GameObject, "InList").Place(0, 0, 0, 250, 200, 100);
             Widget<Image>(main, "Faded").Place(0, 0, 600, 100, 100, 100).Alpha = 0f;
+            // Press-takers short of the whole canvas, one to the right, one below the top: no layer.
+            Widget<Image>(main, "Half").Place(1, 0, 0, 0, 960, 1080).RaycastTarget = true;
+            Widget<Image>(main, "Lower").Stretch(0, 100, 0, 0).RaycastTarget = true;
             // Two dialogs in their shades: the upper one hides the lower one.
             var lower = (Image)Widget<Image>(Canvas("Lower", 1), "LowerShade").Stretch();
             lower.RaycastTarget = true;
@@ -246,7 +308,7 @@ public class LayoutCaptureTests
         Assert.False(ui.LayoutCaptured);
         t.Frame();
         Assert.True(ui.LayoutCaptured);
-        var names = new[] { "List", "Content", "InList", "Faded", "LowerShade", "LowerOk", "UpperShade", "UpperOk" };
+        var names = new[] { "List", "Content", "InList", "Faded", "Half", "Lower", "LowerShade", "LowerOk", "UpperShade", "UpperOk" };
         Assert.Equal(names, ui.CapturedLayout.Select(e => e.Element.Name));
         var at = ui.CapturedLayout.ToDictionary(e => e.Element.Name);
         Assert.Equal(new RectF(100, 350, 200, 100), at["InList"].Rect);
@@ -256,8 +318,8 @@ public class LayoutCaptureTests
         Assert.True(at["List"].Clip.Width > 1e6f);
         Assert.True(at["Faded"].Clip.Width > 1e6f);
         // Each full-screen press-taker starts a layer, counted from itself on; the hidden dialog counts none.
-        Assert.Equal(new[] { 0, 0, 0, 0, 0, 0, 1, 1 }, names.Select(n => at[n].Layer));
-        Assert.Equal(new[] { true, true, true, false, false, false, true, true }, names.Select(n => at[n].Shown));
+        Assert.Equal(new[] { 0, 0, 0, 0, 0, 0, 0, 0, 1, 1 }, names.Select(n => at[n].Layer));
+        Assert.Equal(new[] { true, true, true, false, true, true, false, false, true, true }, names.Select(n => at[n].Shown));
 
         // A capture is made once per request: the next frames keep it as it was, a new request makes it again.
         at["Faded"].Element.GameObject.SetActive(false);

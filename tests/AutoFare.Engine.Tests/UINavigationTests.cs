@@ -225,6 +225,10 @@ public class UINavigationTests
             (s.Volume.Min, s.Volume.Max, s.Volume.Value) = (10f, 30f, 10f);
             Press(t, Key.Right);
             Assert.Equal(12f, s.Volume.Value, 3);
+            s.Volume.WholeNumbers = true; // then one a press
+            Press(t, Key.Right);
+            Assert.Equal(13f, s.Volume.Value, 3);
+            s.Volume.WholeNumbers = false;
             s.Volume.Interactable = false;
             t.Frame();
             Assert.DoesNotContain(s.Volume, t.Rt.UI.Navigation.Candidates);

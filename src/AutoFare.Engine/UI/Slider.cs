@@ -59,6 +59,7 @@ public class Slider : UIElement
 
     void SetFrom(Vector2 p) => Value = Min + (Max - Min) * Math.Clamp((p.X - Rect.X) / Math.Max(1f, Rect.Width), 0f, 1f);
 
+    // Stryker disable once Block : drawing only, covered by the screenshots
     protected internal override void Draw(UIContext ctx, RectF r)
     {
         var g = ctx.Graphics;

@@ -141,9 +141,11 @@ public sealed class UINavigation
         var bestScore = float.MaxValue;
         foreach (var e in current)
         {
+            // Stryker disable once Statement : the control itself lies nowhere ahead (the test below)
             if (ReferenceEquals(e, from)) continue;
             var d = e.Rect.Center - c0;
             var along = Vector2.Dot(d, direction);
+            // Stryker disable once Equality,Statement : what lies behind fails the right-angle test below as well; a centre exactly 1 ahead is a matter of chance
             if (along <= 1f) continue;
             var across = MathF.Abs(direction.X != 0 ? d.Y : d.X);
             // A control that overlaps the current one's row (or column) counts as straight ahead.
@@ -152,6 +154,7 @@ public sealed class UINavigation
             // Only what lies within a right angle of that way: Left never climbs to the top of the screen.
             if (offAxis > along) continue;
             var score = along + offAxis * 3f;
+            // Stryker disable once Equality : two controls exactly as near is a matter of chance
             if (score < bestScore) { bestScore = score; best = e; }
         }
         return best;

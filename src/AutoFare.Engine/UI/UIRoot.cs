@@ -193,6 +193,7 @@ public sealed class UIRoot
         {
             captured.Clear();
             captureRequested = false;
+            // Stryker disable once Boolean : set again at the end of the same pass
             LayoutCaptured = false;
         }
         layer = 0;
@@ -211,6 +212,7 @@ public sealed class UIRoot
         Navigation.EndLayout();
         LayersOver = layer;
         if (capturing) LayoutCaptured = true;
+        // Stryker disable once Boolean : the next pass sets it from the request first
         capturing = false;
         // Stryker disable once all : drawing only (the focus ring), covered by the screenshots
         if (draw) Navigation.Draw(ctx);
@@ -221,6 +223,7 @@ public sealed class UIRoot
         if (!go.ActiveSelf || go.IsDestroyed) return;
         var e = go.GetComponent<UIElement>();
         var rect = parent;
+        // Stryker disable once Boolean : drawing only (an unmatched pop of the clip); the clip rectangle is put back as it was
         var clip = false;
         var savedClip = clipRect;
         var alpha = ctx!.Alpha;
@@ -244,18 +247,21 @@ public sealed class UIRoot
                 layer++;
             }
             if (reachable) Navigation.Add(e);
+            // Stryker disable once Equality : an alpha of exactly 0.001 is a matter of chance
             if (capturing) captured.Add(new LaidOutElement(e, rect, clipRect, layer, reachable && !beneathBackdrop && ctx.Alpha > 0.001f));
             if (e.ClipChildren)
             {
                 clip = true;
                 savedClip = clipRect;
                 clipRect = clipRect.Intersect(rect);
+                // Stryker disable once Boolean,Statement : drawing only, covered by the screenshots
                 if (draw) g.PushClip(rect.Scaled(ctx.Scale));
             }
         }
         // By index: a foreach over the read-only list would allocate an enumerator every frame.
         var tr = go.Transform;
         for (var k = 0; k < tr.ChildCount; k++) Walk(tr.GetChild(k).GameObject, rect, draw, g, reachable);
+        // Stryker disable once Logical,Boolean,Statement : drawing only, covered by the screenshots
         if (clip && draw) g.PopClip();
         if (clip) clipRect = savedClip;
         ctx.Alpha = alpha;
