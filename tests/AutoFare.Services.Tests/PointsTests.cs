@@ -74,9 +74,17 @@ public class PointsTests : ServicesTestBase
     public async Task UpdateHighScore_keeps_the_best_score()
     {
         var (ticket, _) = await backend.LoginAsync("pts-high");
+        // A ride that scored nothing is a score; the bounds are 0 and the largest whole score the game keeps.
+        Assert.Equal("0", (await backend.ResultAsync(ticket, "UpdateHighScore", Backend.Amount(0))).Data!.GetValue<string>());
         Assert.Equal("30", (await backend.ResultAsync(ticket, "UpdateHighScore", Backend.Amount(30))).Data!.GetValue<string>());
         Assert.Equal("30", (await backend.ResultAsync(ticket, "UpdateHighScore", Backend.Amount(10))).Data!.GetValue<string>());
         Assert.Equal("45", (await backend.ResultAsync(ticket, "UpdateHighScore", Backend.Amount(45))).Data!.GetValue<string>());
+        foreach (var outside in new[] { -1L, int.MaxValue + 1L })
+        {
+            var refused = await backend.RunAsync(ticket, "UpdateHighScore", Backend.Amount(outside));
+            Assert.Equal("JavascriptException", refused["Error"]!["Error"]!.GetValue<string>());
+        }
+        Assert.Equal("2147483647", (await backend.ResultAsync(ticket, "UpdateHighScore", Backend.Amount(int.MaxValue))).Data!.GetValue<string>());
     }
 
     [Theory]

@@ -36,8 +36,7 @@ public class WithdrawTests : ServicesTestBase
         Assert.Equal(100, await backend.RedeemedAsync(ticket));
 
         var (type, success, data) = await backend.ResultAsync(ticket, "withdraw", Backend.Amount(100));
-        Assert.Equal(("withdraw", true), (type, success));
-        Assert.Contains("100", data!.GetValue<string>(), StringComparison.Ordinal);
+        Assert.Equal(("withdraw", true, "100 sats sent to fill"), (type, success, data!.GetValue<string>()));
         Assert.Equal(50, await backend.PointsAsync(ticket));
         Assert.Equal(200, await backend.RedeemedAsync(ticket));
 
@@ -75,16 +74,18 @@ public class WithdrawTests : ServicesTestBase
     {
         var ticket = await LinkedPlayerAsync("days", 500);
         Assert.True((await backend.ResultAsync(ticket, "withdraw", Backend.Amount(200))).Success);
-        Assert.False((await backend.ResultAsync(ticket, "hasDayPassed")).Success);
+        var notYet = await backend.ResultAsync(ticket, "hasDayPassed");
+        Assert.Equal(("hasDayPassed", false, "Withdrawn today: 200 of 200 sats"), (notYet.Type, notYet.Success, notYet.Data!.GetValue<string>()));
         // Resetting the day early would hand out a second allowance, and so would a withdrawal.
-        Assert.False((await backend.ResultAsync(ticket, "setsatRedeemed")).Success);
+        var early = await backend.ResultAsync(ticket, "setsatRedeemed");
+        Assert.Equal(("setsatRedeemed", false, "A day has not passed yet"), (early.Type, early.Success, early.Data!.GetValue<string>()));
         Assert.False((await backend.ResultAsync(ticket, "withdraw", Backend.Amount(1))).Success);
         Assert.Equal(200, await backend.RedeemedAsync(ticket));
 
         // Noon to one o'clock the next day: a new day, and the session ticket still valid.
         s.Time.Advance(TimeSpan.FromHours(13));
         var passed = await backend.ResultAsync(ticket, "hasDayPassed");
-        Assert.Equal(("hasDayPassed", true), (passed.Type, passed.Success));
+        Assert.Equal(("hasDayPassed", true, "A new day has begun"), (passed.Type, passed.Success, passed.Data!.GetValue<string>()));
         var asked = await backend.ResultAsync(ticket, "withdraw", Backend.Amount(50));
         Assert.Equal(("withdraw", true), (asked.Type, asked.Success));
         Assert.Equal(250, await backend.PointsAsync(ticket));
