@@ -33,7 +33,9 @@ public class FarmingTests : ServicesTestBase
             var ticket = await FundedAsync("farm-" + i, 200);
             tickets.Add(ticket);
             Assert.True((await WalletFlow.LinkAsync(backend, ticket, "farm", "farm@example.com")).Success);
-            answers.Add((await backend.ResultAsync(ticket, "withdraw", Backend.Amount(i == 0 ? 150 : i == 1 ? 51 : 200))).Data!.GetValue<string>());
+            var (_, paid, data) = await backend.ResultAsync(ticket, "withdraw", Backend.Amount(i == 0 ? 150 : i == 1 ? 51 : 200));
+            Assert.Equal(i == 0, paid);
+            answers.Add(data!.GetValue<string>());
             if (i == 1)
             {
                 answers.Add((await backend.ResultAsync(ticket, "withdraw", Backend.Amount(50))).Data!.GetValue<string>());

@@ -17,28 +17,29 @@ public class PointsTests : ServicesTestBase
         Assert.Equal(("getPoints", true, "101"), (points.Type, points.Success, points.Data!.GetValue<string>()));
     }
 
-    public static TheoryData<string> MintingArguments => new()
+    public static TheoryData<string, string> MintingArguments => new()
     {
-        """{"amount":0}""",
-        """{"amount":-5}""",
-        """{"amount":101}""",
-        """{"amount":2.5}""",
-        """{"amount":"50"}""",
-        """{"amount":1e9}""",
-        """{"amount":9223372036854775807}""",
-        """{}""",
-        """{"amount":1,"multiplier":100}""",
-        """[1]""",
-        """42""",
+        // the arguments, the refusal's message
+        { """{"amount":0}""", "amount must be between 1 and 100" },
+        { """{"amount":-5}""", "amount must be between 1 and 100" },
+        { """{"amount":101}""", "amount must be between 1 and 100" },
+        { """{"amount":2.5}""", "amount must be a whole number" },
+        { """{"amount":"50"}""", "amount must be a whole number" },
+        { """{"amount":1e9}""", "amount must be a whole number" },
+        { """{"amount":9223372036854775807}""", "amount must be between 1 and 100" },
+        { """{}""", "amount must be a whole number" },
+        { """{"amount":1,"multiplier":100}""", "unknown argument: multiplier" },
+        { """[1]""", "arguments must be an object" },
+        { """42""", "arguments must be an object" },
     };
 
     [Theory]
     [MemberData(nameof(MintingArguments))]
-    public async Task AddPoint_refuses_anything_but_a_whole_amount_within_the_per_call_maximum(string args)
+    public async Task AddPoint_refuses_anything_but_a_whole_amount_within_the_per_call_maximum(string args, string message)
     {
         var (ticket, _) = await backend.LoginAsync("mint-" + Guid.NewGuid());
         var data = await backend.RunAsync(ticket, "addPoint", JsonNode.Parse(args));
-        Assert.Equal("JavascriptException", data["Error"]!["Error"]!.GetValue<string>());
+        Assert.Equal(("JavascriptException", "addPoint: " + message), (data["Error"]!["Error"]!.GetValue<string>(), data["Error"]!["Message"]!.GetValue<string>()));
         Assert.Equal(0, await backend.PointsAsync(ticket));
     }
 
@@ -75,16 +76,23 @@ public class PointsTests : ServicesTestBase
     {
         var (ticket, _) = await backend.LoginAsync("pts-high");
         // A ride that scored nothing is a score; the bounds are 0 and the largest whole score the game keeps.
-        Assert.Equal("0", (await backend.ResultAsync(ticket, "UpdateHighScore", Backend.Amount(0))).Data!.GetValue<string>());
-        Assert.Equal("30", (await backend.ResultAsync(ticket, "UpdateHighScore", Backend.Amount(30))).Data!.GetValue<string>());
-        Assert.Equal("30", (await backend.ResultAsync(ticket, "UpdateHighScore", Backend.Amount(10))).Data!.GetValue<string>());
-        Assert.Equal("45", (await backend.ResultAsync(ticket, "UpdateHighScore", Backend.Amount(45))).Data!.GetValue<string>());
+        Assert.Equal(("UpdateHighScore", true, "0"), await ScoreAsync(0));
+        Assert.Equal(("UpdateHighScore", true, "30"), await ScoreAsync(30));
+        Assert.Equal(("UpdateHighScore", true, "30"), await ScoreAsync(10));
+        Assert.Equal(("UpdateHighScore", true, "45"), await ScoreAsync(45));
         foreach (var outside in new[] { -1L, int.MaxValue + 1L })
         {
             var refused = await backend.RunAsync(ticket, "UpdateHighScore", Backend.Amount(outside));
-            Assert.Equal("JavascriptException", refused["Error"]!["Error"]!.GetValue<string>());
+            Assert.Equal(("JavascriptException", "UpdateHighScore: amount must be a score from 0 to 2147483647"),
+                (refused["Error"]!["Error"]!.GetValue<string>(), refused["Error"]!["Message"]!.GetValue<string>()));
         }
-        Assert.Equal("2147483647", (await backend.ResultAsync(ticket, "UpdateHighScore", Backend.Amount(int.MaxValue))).Data!.GetValue<string>());
+        Assert.Equal(("UpdateHighScore", true, "2147483647"), await ScoreAsync(int.MaxValue));
+
+        async Task<(string, bool, string)> ScoreAsync(long score)
+        {
+            var (type, success, data) = await backend.ResultAsync(ticket, "UpdateHighScore", Backend.Amount(score));
+            return (type, success, data!.GetValue<string>());
+        }
     }
 
     [Theory]

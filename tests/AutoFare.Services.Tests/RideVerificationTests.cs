@@ -79,10 +79,15 @@ public class RideVerificationTests : ServicesTestBase
     {
         var (ticket, id) = await backend.LoginAsync("late-" + Guid.NewGuid());
         await Submit(ticket, id + "|Completed|yes");
-        s.Time.Advance(TimeSpan.FromMinutes(s.Options.RideCreditMinutes + 1));
-        Assert.False(await MissionPoint(ticket));
+        await Submit(ticket, id + "|Completed|yes");
+        // A minute inside the window the first ride pays; a minute past it the second does not.
+        s.Time.Advance(TimeSpan.FromMinutes(s.Options.RideCreditMinutes - 1));
+        Assert.True(await MissionPoint(ticket));
+        s.Time.Advance(TimeSpan.FromMinutes(2));
+        var late = await backend.ResultAsync(ticket, "addPoint", Backend.Amount(1));
+        Assert.Equal(("addPoint", false, "No verified ride to credit"), (late.Type, late.Success, late.Data!.GetValue<string>()));
         Assert.True((await backend.ResultAsync(ticket, "addPoint", Backend.Amount(5))).Success);
-        Assert.Equal(5, await backend.PointsAsync(ticket));
+        Assert.Equal(6, await backend.PointsAsync(ticket));
     }
 
     [Fact]

@@ -59,9 +59,12 @@ public class UnclearPaymentTests : IAsyncLifetime
     private async Task<long> PaidMsatAsync(string gamertag) =>
         (await wallet.Running.Services.GetRequiredService<WalletStore>().FindByTagAsync(gamertag))!.BalanceMsat;
 
-    private async Task<string> StatusOfLastWithdrawalAsync() =>
-        await title.Running.Services.GetRequiredService<AutoFare.Services.Data.Db>().ReadAsync(c =>
-            c.Scalar<string>("SELECT status FROM withdrawals ORDER BY id DESC LIMIT 1")!);
+    private async Task<string> StatusOfLastWithdrawalAsync() => (await LastWithdrawalAsync()).Status;
+
+    private Task<(long Id, string Status, string Note, string? PaymentId)> LastWithdrawalAsync() =>
+        title.Running.Services.GetRequiredService<AutoFare.Services.Data.Db>().ReadAsync(c =>
+            c.Rows("SELECT id, status, note, payment_id FROM withdrawals ORDER BY id DESC LIMIT 1",
+                r => (r.GetInt64(0), r.GetString(1), r.GetString(2), r.NullableString(3))).Single());
 
     public static TheoryData<PaymentFault, bool, string, string, bool> Faults => new()
     {
@@ -93,7 +96,11 @@ public class UnclearPaymentTests : IAsyncLifetime
 
         var (_, success, data) = await backend.ResultAsync(ticket, "withdraw", Backend.Amount(30));
         Assert.Equal(paidAtOnce, success);
-        Assert.Equal(afterCall, await StatusOfLastWithdrawalAsync());
+        var called = await LastWithdrawalAsync();
+        Assert.Equal(afterCall, called.Status);
+        // The status page's note says which answer decided, and the ledger keeps the id the wallet gave.
+        Assert.StartsWith(afterCall switch { "settled" => "paid", "failed" => "refused: ", _ => "unclear: " }, called.Note, StringComparison.Ordinal);
+        Assert.Equal(fault is PaymentFault.Pass or PaymentFault.PayAnsweredCompleted or PaymentFault.PayAnsweredProcessing, called.PaymentId is not null);
         if (afterCall == "failed")
         {
             Assert.Equal(Services.Backend.Functions.WithdrawFunction.RefusedText, data!.GetValue<string>());
@@ -111,7 +118,7 @@ public class UnclearPaymentTests : IAsyncLifetime
             Assert.True(await Eventually(() => faults.Held == 0));
         }
 
-        await Reconciler.RunOnceAsync(CancellationToken.None);
+        var passes = new List<WithdrawalReconciler.Pass> { await Reconciler.RunOnceAsync(CancellationToken.None) };
         if (fault == PaymentFault.LateBeforePaying)
         {
             // The held request finally reaches the wallet, which refuses the closed reference.
@@ -119,9 +126,17 @@ public class UnclearPaymentTests : IAsyncLifetime
             Assert.True(await Eventually(() => faults.Payments.Any(p => p.RealStatus is not null)));
             Assert.Equal(400, faults.Payments.Single().RealStatus);
         }
-        await Reconciler.RunOnceAsync(CancellationToken.None);
+        passes.Add(await Reconciler.RunOnceAsync(CancellationToken.None));
 
-        Assert.Equal(afterReconcile, await StatusOfLastWithdrawalAsync());
+        var resolved = await LastWithdrawalAsync();
+        Assert.Equal(afterReconcile, resolved.Status);
+        Assert.Equal(walletPaid, resolved.PaymentId is not null);
+        var byReconciler = afterCall == "unknown" ? afterReconcile : "";
+        Assert.Equal((byReconciler == "settled" ? 1 : 0, byReconciler == "failed" ? 1 : 0), (passes.Sum(q => q.Settled), passes.Sum(q => q.Refunded)));
+        // Resolved once: a late second refund or settlement of it changes nothing.
+        var db = title.Running.Services.GetRequiredService<AutoFare.Services.Data.Db>();
+        Assert.False(await db.WriteAsync(c => PendingWithdrawals.RefundOnce(c, resolved.Id, "again", 0)));
+        Assert.False(await db.WriteAsync(c => PendingWithdrawals.Settle(c, resolved.Id, "again", "again", 0)));
         Assert.Equal(walletPaid ? 30_000 : 0, await PaidMsatAsync(tag));
         // The books: paid means 30 left the balance once; refunded means all 100 are back, once.
         Assert.Equal(walletPaid ? 70 : 100, await backend.PointsAsync(ticket));

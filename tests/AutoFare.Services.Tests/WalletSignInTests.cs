@@ -45,9 +45,9 @@ public class WalletSignInTests : ServicesTestBase
         var (_, challenge) = WalletFlow.NewPkce();
         var (otherVerifier, _) = WalletFlow.NewPkce();
         var back = await WalletFlow.SignInAsync(s, challenge, "s1", "wrongv", "wrongv@example.com");
-        var (_, success, data) = await backend.ResultAsync(ticket, "getUserData", WalletFlow.ExchangeArgs(s, WalletFlow.Query(back, "code")!, otherVerifier));
-        Assert.False(success);
-        Assert.Equal("", data!["gamertag"]!.GetValue<string>());
+        var result = (await backend.RunAsync(ticket, "getUserData", WalletFlow.ExchangeArgs(s, WalletFlow.Query(back, "code")!, otherVerifier)))["FunctionResult"]!;
+        Assert.Equal((false, "The wallet login could not be completed"), (result["success"]!.GetValue<bool>(), result["message"]!.GetValue<string>()));
+        Assert.Equal("", result["data"]!["gamertag"]!.GetValue<string>());
         await backend.AddPointsAsync(ticket, 5);
         Assert.Equal("please login with ZEBEDEE", (await backend.ResultAsync(ticket, "withdraw", Backend.Amount(5))).Data!.GetValue<string>());
     }

@@ -180,6 +180,7 @@ public sealed class WithdrawalRecoveryTests
             await backend.AddPointsAsync(ticket, 100);
             Assert.True((await WalletFlow.LinkAsync(backend, ticket, "crasher", "crash@example.com")).Success);
             Assert.True((await backend.ResultAsync(ticket, "withdraw", Backend.Amount(30))).Success);
+            Assert.True((await backend.ResultAsync(ticket, "withdraw", Backend.Amount(10))).Success);
         }
 
         var file = Path.Combine(dir, AutoFare.Services.Hosting.DataFolder.DatabaseFileName);
@@ -187,9 +188,11 @@ public sealed class WithdrawalRecoveryTests
         {
             await connection.OpenAsync();
             await using var command = connection.CreateCommand();
-            // The paid one looks unfinished; a second one was reserved but never paid.
+            // The two paid ones look unfinished, the second from before references were sent (the
+            // wallet's ledger knows it by its description); a third was reserved but never paid.
             command.CommandText = """
                 UPDATE withdrawals SET status = 'pending', payment_id = NULL;
+                UPDATE withdrawals SET reference = NULL WHERE amount = 10;
                 UPDATE players SET points = points - 20, redeemed_today = redeemed_today + 20;
                 INSERT INTO withdrawals (player_id, amount, day, gamertag, status, created)
                     SELECT id, 20, redeemed_day, 'crasher', 'pending', 0 FROM players;
@@ -200,11 +203,13 @@ public sealed class WithdrawalRecoveryTests
         await using var second = await TestServices.StartAsync(dataDir: dir);
         var again = new Backend(second);
         var (ticket2, _) = await again.LoginAsync("crash-device");
-        Assert.Equal(70, await again.PointsAsync(ticket2));
-        Assert.Equal(30, await again.RedeemedAsync(ticket2));
+        Assert.Equal(60, await again.PointsAsync(ticket2));
+        Assert.Equal(40, await again.RedeemedAsync(ticket2));
         var html = await second.Http.GetStringAsync(second.Running.BaseAddress);
-        Assert.Contains("<td>settled</td>", html, StringComparison.Ordinal);
+        Assert.Equal(2, html.Split("<td>settled</td>").Length - 1);
         Assert.Contains("<td>failed</td>", html, StringComparison.Ordinal);
+        Assert.Contains("settled from the wallet&#39;s ledger at start-up", html, StringComparison.Ordinal);
+        Assert.Contains("the wallet&#39;s ledger has no payment for it; refunded at start-up", html, StringComparison.Ordinal);
         Assert.DoesNotContain("<td>pending</td>", html, StringComparison.Ordinal);
         await second.DisposeAsync();
         Directory.Delete(dir, recursive: true);

@@ -13,6 +13,7 @@ internal sealed class HasDayPassedFunction(Players players, ServiceClock clock, 
     public async Task<JsonNode?> RunAsync(string playerId, JsonNode? args, CancellationToken ct)
     {
         FunctionArgs.None(args);
+        // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
         var p = await players.GetAsync(playerId).ConfigureAwait(false);
         return clock.DayStamp > p.RedeemedDay
             ? ResponseData.Of(Name, true, "A new day has begun")

@@ -28,12 +28,14 @@ internal sealed class GetUserDataFunction(Db db, ServicesOptions options, Wallet
             return Failed("code, code_verifier and redirect_uri are required");
         }
 
+        // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
         var token = await wallet.ExchangeCodeAsync(a["code"], a["code_verifier"], a["redirect_uri"], ct).ConfigureAwait(false);
         if (!token.Ok)
         {
             log.LogWarning("Wallet code exchange failed: {Reason}", token.Error);
             return Failed("The wallet login could not be completed");
         }
+        // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
         var user = await wallet.GetUserAsync(token.Value!, ct).ConfigureAwait(false);
         if (!user.Ok)
         {
@@ -41,6 +43,7 @@ internal sealed class GetUserDataFunction(Db db, ServicesOptions options, Wallet
             return Failed("The wallet login could not be completed");
         }
         var u = user.Value!;
+        // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
         var moved = await db.WriteAsync(c => Link(c, playerId, u), ct).ConfigureAwait(false);
         log.LogInformation("Player {Player} linked a wallet{Moved}", playerId, moved > 0 ? $", moved from {moved} other account(s)" : "");
         return ResponseData.Of(Name, true, new JsonObject { ["email"] = u.Email, ["gamertag"] = u.Gamertag });

@@ -92,6 +92,7 @@ internal sealed class ReadBalanceFunction(string name, Func<PlayerRow, long> bal
     public async Task<JsonNode?> RunAsync(string playerId, JsonNode? args, CancellationToken ct)
     {
         FunctionArgs.None(args);
+        // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
         var p = await players.GetAsync(playerId).ConfigureAwait(false);
         return ResponseData.Of(Name, true, balance(p).ToString(CultureInfo.InvariantCulture));
     }

@@ -24,6 +24,7 @@ internal sealed class WithdrawFunction(Db db, ServiceClock clock, ServicesOption
     {
         var amount = FunctionArgs.Amount(args);
         JsonNode? refusal = null;
+        // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
         var reservation = await db.WriteAsync(c =>
         {
             var p = Players.Get(c, playerId);
@@ -41,6 +42,7 @@ internal sealed class WithdrawFunction(Db db, ServiceClock clock, ServicesOption
             }
             c.Run("UPDATE players SET points = points - $a, redeemed_today = redeemed_today + $a WHERE id = $id", ("$a", amount), ("$id", playerId));
             // The reference goes with the payment: the wallet pays it once, and can be asked about it.
+            // Stryker disable once String : the prefix only tells our references apart by eye; the hex id makes each unique
             var reference = "afw-" + Secrets.NewHexId(16).ToLowerInvariant();
             var id = c.Scalar<long>("""
                 INSERT INTO withdrawals (player_id, amount, day, gamertag, status, created, reference, wallet_id)
@@ -53,20 +55,24 @@ internal sealed class WithdrawFunction(Db db, ServiceClock clock, ServicesOption
             return refusal;
         }
 
+        // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
         var paid = await wallet.SendPaymentAsync(reservation.Gamertag, reservation.Amount, PendingWithdrawals.WithdrawalText(reservation.Id), reservation.Reference, CancellationToken.None).ConfigureAwait(false);
         // The player's request may be gone by now; the ledger is finished either way.
         switch (paid.Outcome)
         {
             case PaymentOutcome.Paid:
+                // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
                 await db.WriteAsync(c => PendingWithdrawals.Settle(c, reservation.Id, paid.PaymentId, "paid", clock.UnixSeconds), CancellationToken.None).ConfigureAwait(false);
                 return ResponseData.Of(Name, true, $"{reservation.Amount} {(reservation.Amount == 1 ? "sat" : "sats")} sent to {reservation.Gamertag}");
             case PaymentOutcome.Refused:
                 log.LogWarning("Withdrawal {Id} of {Amount} sats was refused: {Reason}", reservation.Id, reservation.Amount, paid.Reason);
+                // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
                 await db.WriteAsync(c => PendingWithdrawals.RefundOnce(c, reservation.Id, "refused: " + paid.Reason, clock.UnixSeconds), CancellationToken.None).ConfigureAwait(false);
                 return ResponseData.Of(Name, false, RefusedText);
             default:
                 // It may have been paid: giving the sats back now could pay twice. The reconciler asks the wallet.
                 log.LogWarning("Withdrawal {Id} of {Amount} sats is unclear and stays reserved: {Reason}", reservation.Id, reservation.Amount, paid.Reason);
+                // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
                 await db.WriteAsync(c =>
                 {
                     PendingWithdrawals.MarkUnknown(c, reservation.Id, paid.PaymentId, "unclear: " + paid.Reason, clock.UnixSeconds);
