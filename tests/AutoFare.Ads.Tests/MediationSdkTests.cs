@@ -24,7 +24,7 @@ public sealed class MediationSdkTests
         public bool AllOnMain { get; private set; } = true;
 
         public Rig(double fill = 1.0, bool reachable = true, bool network = true, int initializeFrames = 2,
-            string? networkBase = null, float timeoutSeconds = 10f, int maxCreativeBytes = 4 * 1024 * 1024) : base(seed: 3)
+            string? networkBase = null, float timeoutSeconds = 10f, int maxCreativeBytes = 4 * 1024 * 1024, bool trailingSlash = true) : base(seed: 3)
         {
             services = LoopbackServices.Start(o => o.AdFillRate = fill);
             // The SDK belongs to the runtime current when it is configured.
@@ -32,7 +32,7 @@ public sealed class MediationSdkTests
             if (!reachable) Rt.App.Reachability = NetworkReachability.NotReachable;
             Sdk = MediationSdk.Configure(new MediationOptions
             {
-                AdNetworkBaseUrl = !network ? "" : networkBase ?? services.Running.AdNetworkBase.ToString(),
+                AdNetworkBaseUrl = !network ? "" : networkBase ?? (trailingSlash ? services.Running.AdNetworkBase.ToString() : services.Running.AdNetworkBase.ToString().TrimEnd('/')),
                 RequestTimeoutSeconds = timeoutSeconds,
                 MaxCreativeBytes = maxCreativeBytes,
                 InterstitialSeconds = 2,
@@ -115,7 +115,8 @@ public sealed class MediationSdkTests
     [MemberData(nameof(FullScreen))]
     public void A_full_screen_ad_loads_from_its_formats_path_shows_once_and_closes_after_its_seconds(AdFormat format, string wire, double revenue, float seconds)
     {
-        using var rig = new Rig();
+        // The network's address as a setting may leave out its trailing slash: the paths stay under it.
+        using var rig = new Rig(trailingSlash: false);
         var f = Of(rig.Sdk, format);
         rig.Watch(f);
         var rewarded = AdFormatNames.IsRewarded(format);

@@ -24,6 +24,8 @@ public sealed class BackendReplyTests
     [InlineData(200, """{"code":429,"status":"TooManyRequests","error":"APIClientRequestRateLimitExceeded","errorCode":1199,"errorMessage":"Slow down","errorDetails":{"RetryAfter":"5","Limits":[10,"min"]}}""", "/Client/X: Slow down (APIClientRequestRateLimitExceeded 1199, HTTP 429)\nRetryAfter: 5\nLimits: 10; min")]
     // An envelope naming nothing: the service is taken as unavailable, with no code of its own.
     [InlineData(503, """{"code":503,"error":"","errorCode":"1123","errorDetails":[]}""", "/Client/X: ServiceUnavailable (ServiceUnavailable 0, HTTP 503)")]
+    // Texts that are no texts read as none.
+    [InlineData(503, """{"code":503,"status":7,"error":5,"errorMessage":[1]}""", "/Client/X: ServiceUnavailable (ServiceUnavailable 0, HTTP 503)")]
     // No answer at all: the connection's own error, and no HTTP status in the report.
     [InlineData(0, "Connection refused", "/Client/X: Connection refused (ServiceUnavailable 1123)")]
     public void Only_a_code_200_envelope_with_data_is_a_result(int status, string body, string? report)

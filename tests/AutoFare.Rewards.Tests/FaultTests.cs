@@ -10,8 +10,11 @@ public sealed class FaultTests
 {
     public static TheoryData<Fault> Faults => new() { Fault.Stopped, Fault.Slow, Fault.Http500, Fault.Garbage };
 
+    /// <summary>The login's faults and a login answered without a session ticket, which would leave every later call unauthenticated.</summary>
+    public static TheoryData<Fault> LoginFaults => new() { Fault.Stopped, Fault.Slow, Fault.Http500, Fault.Garbage, Fault.NoTicket };
+
     [Theory]
-    [MemberData(nameof(Faults))]
+    [MemberData(nameof(LoginFaults))]
     public async Task A_failed_login_keeps_the_game_running_and_a_returning_link_waits_with_its_stored_pair(Fault fault)
     {
         await using var server = await FaultServer.StartAsync(fault);

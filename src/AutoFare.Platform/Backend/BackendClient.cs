@@ -109,6 +109,7 @@ public static class BackendClient
 
         async Task Deliver()
         {
+            // Stryker disable once Boolean : ConfigureAwait(true) is the same here: this runs on the thread pool, with no synchronisation context to come back to
             var web = await task.ConfigureAwait(false);
             BackendReply.Outcome<TResult> outcome;
             // Whatever the answer holds, exactly one callback runs.

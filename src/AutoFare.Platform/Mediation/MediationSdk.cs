@@ -94,17 +94,20 @@ public sealed class MediationSdk
             AdError? error = null;
             try
             {
+                // Stryker disable once Boolean : ConfigureAwait(true) is the same here: this runs on the thread pool, with no synchronisation context to come back to
                 (ad, error) = await FetchAsync(format, adUnitId).ConfigureAwait(false);
             }
             catch (Exception e) when (e is HttpRequestException or IOException or System.Net.Sockets.SocketException)
             {
                 error = AdError.NoNetwork;
             }
+            // Stryker disable once Logical : a cancelled HttpClient call throws TaskCanceledException, an OperationCanceledException; `and` takes the same ones
             catch (Exception e) when (e is TaskCanceledException or OperationCanceledException)
             {
                 error = AdError.Timeout;
             }
             catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
+            // Stryker disable once Block : emptied, the error stays null and the callback reports BadAnswer all the same; only the log line goes
             {
                 log.Warning("mediation", $"Ad network answer not understood: {e.Message}");
                 error = AdError.BadAnswer;
@@ -118,8 +121,10 @@ public sealed class MediationSdk
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(Options.RequestTimeoutSeconds));
         var baseUri = new Uri(Options.AdNetworkBaseUrl.EndsWith('/') ? Options.AdNetworkBaseUrl : Options.AdNetworkBaseUrl + "/");
         var uri = new Uri(baseUri, "v1/load/" + AdFormatNames.Wire(format) + "/" + Uri.EscapeDataString(adUnitId));
+        // Stryker disable once Boolean : ConfigureAwait(true) is the same here: this runs on the thread pool, with no synchronisation context to come back to
         using var response = await http.GetAsync(uri, cts.Token).ConfigureAwait(false);
         if ((int)response.StatusCode >= 500) return (null, new AdError((int)response.StatusCode, "SERVER_ERROR", "The ad network failed"));
+        // Stryker disable once Boolean : ConfigureAwait(true) is the same here: this runs on the thread pool, with no synchronisation context to come back to
         var doc = await response.Content.ReadFromJsonAsync<JsonElement>(cts.Token).ConfigureAwait(false);
         if (doc.ValueKind != JsonValueKind.Object) return (null, AdError.BadAnswer);
         if (!doc.TryGetProperty("fill", out var fill) || fill.ValueKind != JsonValueKind.True)
@@ -132,6 +137,7 @@ public sealed class MediationSdk
         var info = new AdInfo(adUnitId, AdFormatNames.Wire(format),
             doc.TryGetProperty("network", out var net) ? net.GetString() ?? "" : "",
             doc.TryGetProperty("revenue", out var rev) && rev.TryGetDouble(out var r) ? r : 0);
+        // Stryker disable once String : the overlay times ads by the options' seconds; the network's closeAfterSeconds is read and used by nothing
         var closeAfter = doc.TryGetProperty("closeAfterSeconds", out var ca) && ca.TryGetSingle(out var cs) ? cs : 0f;
         AdReward? reward = null;
         if (doc.TryGetProperty("reward", out var rw) && rw.ValueKind == JsonValueKind.Object)
@@ -140,9 +146,11 @@ public sealed class MediationSdk
         if (doc.TryGetProperty("creativeUrl", out var cu) && cu.ValueKind == JsonValueKind.String
             && Uri.TryCreate(baseUri, cu.GetString(), out var creativeUri) && creativeUri.Scheme is "http" or "https")
         {
+            // Stryker disable once Boolean : ConfigureAwait(true) is the same here: this runs on the thread pool, with no synchronisation context to come back to
             using var pic = await http.GetAsync(creativeUri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             if (pic.IsSuccessStatusCode && (pic.Content.Headers.ContentLength ?? 0) <= Options.MaxCreativeBytes)
             {
+                // Stryker disable once Boolean : ConfigureAwait(true) is the same here: this runs on the thread pool, with no synchronisation context to come back to
                 var bytes = await pic.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
                 if (bytes.Length <= Options.MaxCreativeBytes) creative = rt.Graphics.DecodeImage(bytes);
             }

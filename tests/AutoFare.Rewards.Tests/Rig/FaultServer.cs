@@ -5,7 +5,8 @@ using Microsoft.Extensions.Logging;
 
 namespace AutoFare.Rewards.Tests.Rig;
 
-public enum Fault { Stopped, Slow, Http500, Garbage }
+/// <summary>NoTicket: a login answered 200 with data but no session ticket; the rest as Garbage.</summary>
+public enum Fault { Stopped, Slow, Http500, Garbage, NoTicket }
 
 /// <summary>
 /// A misbehaving service on 127.0.0.1: every request answers with the fault, except a login when
@@ -48,6 +49,12 @@ public sealed class FaultServer : IAsyncDisposable
             http.Response.ContentType = "application/json";
             await http.Response.WriteAsync("{\"code\":200,\"status\":\"OK\",\"data\":{\"SessionTicket\":\"" + Ticket + "\",\"PlayFabId\":\"P1\",\"NewlyCreated\":false,"
                 + "\"InfoResultPayload\":{\"UserVirtualCurrency\":{\"PT\":7,\"SR\":3}}}}");
+            return;
+        }
+        if (Fault == Fault.NoTicket && http.Request.Path.Value!.EndsWith("/Client/LoginWithCustomID", StringComparison.Ordinal))
+        {
+            http.Response.ContentType = "application/json";
+            await http.Response.WriteAsync("{\"code\":200,\"status\":\"OK\",\"data\":{\"PlayFabId\":\"P1\",\"NewlyCreated\":false}}");
             return;
         }
         switch (Fault)
