@@ -24,8 +24,7 @@ internal sealed class WithdrawFunction(Db db, ServiceClock clock, ServicesOption
     {
         var amount = FunctionArgs.Amount(args);
         JsonNode? refusal = null;
-        // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
-        var reservation = await db.WriteAsync(c =>
+        var reserving = db.WriteAsync(c =>
         {
             var p = Players.Get(c, playerId);
             var today = clock.DayStamp;
@@ -49,7 +48,9 @@ internal sealed class WithdrawFunction(Db db, ServiceClock clock, ServicesOption
                 VALUES ($p, $a, $d, $g, 'pending', $t, $r, $w) RETURNING id
                 """, ("$p", playerId), ("$a", amount), ("$d", today), ("$g", p.WalletGamertag), ("$t", clock.UnixSeconds), ("$r", reference), ("$w", p.WalletId));
             return new Reservation(id, amount, today, p.WalletGamertag!, reference);
-        }, ct).ConfigureAwait(false);
+        }, ct);
+        // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
+        var reservation = await reserving.ConfigureAwait(false);
         if (reservation is null)
         {
             return refusal;
