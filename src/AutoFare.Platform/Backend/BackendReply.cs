@@ -31,7 +31,6 @@ internal static class BackendReply
         try
         {
             var result = data.Deserialize<T>(BackendClient.Json);
-            // Stryker disable once Conditional : data is a JSON object here, which never deserialises to null
             return result is null ? Fail<T>(endpoint, web.Status, "The backend reply holds no data") : new(result, null);
         }
         catch (JsonException e)
