@@ -182,12 +182,21 @@ public class RateLimitTests
                 break;
         }
 
-        s.Time.Advance(what == "accounts" ? TimeSpan.FromHours(1) : TimeSpan.FromMinutes(1));
+        var period = what == "accounts" ? TimeSpan.FromHours(1) : TimeSpan.FromMinutes(1);
+        s.Time.Advance(period);
         Assert.Equal(HttpStatusCode.OK, (await Attempt()).Status);
         if (what == "writes")
         {
             Assert.Equal(allowed + 1, await PointsOfAsync(s, "writer"));
         }
+
+        // A long quiet spell fills the bucket to its allowance and no further.
+        s.Time.Advance(period * 10);
+        for (var i = 0; i < allowed; i++)
+        {
+            Assert.Equal(HttpStatusCode.OK, (await Attempt()).Status);
+        }
+        Assert.Equal(429, (int)(await Attempt()).Status);
     }
 
     private static Task<long> PointsOfAsync(TestServices s, string device) => s.Running.Services.GetRequiredService<Db>().ReadAsync(c =>

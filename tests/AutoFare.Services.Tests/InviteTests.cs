@@ -9,7 +9,12 @@ public class InviteTests : ServicesTestBase
 {
     static JsonObject From(string inviter) => new() { ["inviter"] = inviter };
 
-    async Task<long> CountAsync(string ticket) => long.Parse((await backend.ResultAsync(ticket, "getInvites")).Data!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture);
+    async Task<long> CountAsync(string ticket)
+    {
+        var (type, success, data) = await backend.ResultAsync(ticket, "getInvites");
+        Assert.Equal(("getInvites", true), (type, success));
+        return long.Parse(data!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     [Fact]
     public async Task A_new_account_counts_once_and_the_inviter_gets_each_tier_once()

@@ -100,6 +100,7 @@ public class PointsTests : ServicesTestBase
     [InlineData("getsatRedeemed")]
     [InlineData("hasDayPassed")]
     [InlineData("setsatRedeemed")]
+    [InlineData("getInvites")]
     public async Task Functions_without_arguments_refuse_arguments(string function)
     {
         var (ticket, _) = await backend.LoginAsync("noargs-" + function);

@@ -84,6 +84,7 @@ internal static class BackendEndpoints
             }
             var call = new BackendCall(body.Node as JsonObject ?? [], playerId, address);
             call.AllowOnly(info.Fields);
+            // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
             return BackendResult.Ok(await info.Run(http.RequestServices, call, ct).ConfigureAwait(false));
         }
         catch (BackendException e)

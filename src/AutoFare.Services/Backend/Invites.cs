@@ -77,6 +77,7 @@ internal sealed class AcceptInviteFunction(Invites invites) : ICloudFunction
     public async Task<JsonNode?> RunAsync(string playerId, JsonNode? args, CancellationToken ct)
     {
         var inviter = FunctionArgs.Strings(args, "inviter")["inviter"];
+        // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
         var (ok, message) = await invites.AcceptAsync(playerId, inviter).ConfigureAwait(false);
         return ResponseData.Of(Name, ok, message);
     }
@@ -90,6 +91,7 @@ internal sealed class GetInvitesFunction(Invites invites) : ICloudFunction
     public async Task<JsonNode?> RunAsync(string playerId, JsonNode? args, CancellationToken ct)
     {
         FunctionArgs.None(args);
+        // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
         var count = await invites.CountAsync(playerId).ConfigureAwait(false);
         return ResponseData.Of(Name, true, count.ToString(CultureInfo.InvariantCulture));
     }

@@ -48,6 +48,7 @@ internal sealed class Players(Db db, ServiceClock clock, ServicesOptions options
         var ticket = Secrets.NewToken();
         // Expired tickets are swept now and then, not on every login: the sweep reads the whole
         // table, which would make every pair of concurrent logins conflict on a shared database.
+        // Stryker disable once Equality,Boolean,Statement,Arithmetic : the sweep only keeps the table small; an expired ticket is refused by its row's expiry
         if (now >= Interlocked.Read(ref nextSweep))
         {
             Interlocked.Exchange(ref nextSweep, now + SweepEverySeconds);
@@ -67,6 +68,7 @@ internal sealed class Players(Db db, ServiceClock clock, ServicesOptions options
         {
             return known.PlayerId;
         }
+        // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
         var row = await db.ReadAsync(c => c.Rows("SELECT player_id, expires FROM sessions WHERE ticket_hash = $h AND expires > $now",
             r => (PlayerId: r.GetString(0), Expires: r.GetInt64(1)), ("$h", hash), ("$now", now)).FirstOrDefault()).ConfigureAwait(false);
         if (row.PlayerId is null)

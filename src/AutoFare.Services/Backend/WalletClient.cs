@@ -42,6 +42,7 @@ internal sealed class WalletClient(HttpClient http, ServicesOptions options, Ser
             ["code"] = code,
             ["code_verifier"] = verifier,
         };
+        // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
         var reply = await SendAsync(new HttpRequestMessage(HttpMethod.Post, new Uri(Base, "v1/oauth2/token")) { Content = JsonContent.Create(request) }, ct).ConfigureAwait(false);
         if (!reply.Ok)
         {
@@ -56,6 +57,7 @@ internal sealed class WalletClient(HttpClient http, ServicesOptions options, Ser
         var request = new HttpRequestMessage(HttpMethod.Get, new Uri(Base, "v1/oauth2/user"));
         request.Headers.Add("usertoken", accessToken);
         request.Headers.Add("apikey", options.WalletApiKey);
+        // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
         var reply = await SendAsync(request, ct).ConfigureAwait(false);
         if (!reply.Ok)
         {
@@ -86,6 +88,7 @@ internal sealed class WalletClient(HttpClient http, ServicesOptions options, Ser
         var request = new HttpRequestMessage(HttpMethod.Post, new Uri(Base, "v0/gamertag/send-payment")) { Content = JsonContent.Create(body) };
         request.Headers.Add("apikey", options.WalletApiKey);
         request.Headers.Add(Wallet.WalletApiEndpoints.ReferenceHeader, reference);
+        // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
         var exchange = await ExchangeAsync(request, ct).ConfigureAwait(false);
         if (exchange.NotSent)
         {
@@ -124,6 +127,7 @@ internal sealed class WalletClient(HttpClient http, ServicesOptions options, Ser
         }
         var request = new HttpRequestMessage(HttpMethod.Get, new Uri(Base, path));
         request.Headers.Add("apikey", options.WalletApiKey);
+        // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
         var exchange = await ExchangeAsync(request, ct).ConfigureAwait(false);
         if (exchange.Status is not (>= 200 and < 300) || exchange.Body is not JsonObject)
         {
@@ -158,6 +162,7 @@ internal sealed class WalletClient(HttpClient http, ServicesOptions options, Ser
             using (request)
             using (var response = await http.SendAsync(request, ct).ConfigureAwait(false))
             {
+                // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
                 var text = await response.Content.ReadAsStringAsync(ct).ConfigureAwait(false);
                 JsonNode? node = null;
                 try
@@ -200,6 +205,7 @@ internal sealed class WalletClient(HttpClient http, ServicesOptions options, Ser
             using (request)
             using (var response = await http.SendAsync(request, ct).ConfigureAwait(false))
             {
+                // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
                 var text = await response.Content.ReadAsStringAsync(ct).ConfigureAwait(false);
                 JsonNode? node = null;
                 try

@@ -20,17 +20,20 @@ internal sealed class WithdrawalReconciler(Db db, WalletClient wallet, ServiceCl
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
+        // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
         await addresses.Known.WaitAsync(stoppingToken).ConfigureAwait(false);
         while (!stoppingToken.IsCancellationRequested)
         {
             try
             {
+                // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
                 await RunOnceAsync(stoppingToken).ConfigureAwait(false);
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 log.LogWarning("Withdrawal reconciliation pass failed: {Reason}", e.Message);
             }
+            // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
             await Task.Delay(TimeSpan.FromSeconds(options.ReconcileIntervalSeconds), stoppingToken).ConfigureAwait(false);
         }
     }
@@ -38,16 +41,19 @@ internal sealed class WithdrawalReconciler(Db db, WalletClient wallet, ServiceCl
     /// <summary>One pass over the unclear withdrawals, oldest first.</summary>
     public async Task<Pass> RunOnceAsync(CancellationToken ct)
     {
+        // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
         await oneAtATime.WaitAsync(ct).ConfigureAwait(false);
         try
         {
             await PendingWithdrawals.HandOverStaleAsync(db, clock.UnixSeconds, options.PendingWithdrawalGraceSeconds, ct).ConfigureAwait(false);
+            // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
             var open = await db.ReadAsync(c => c.Rows(
                 "SELECT id, payment_id, reference FROM withdrawals WHERE status = 'unknown' ORDER BY id LIMIT $n",
                 r => (Id: r.GetInt64(0), PaymentId: r.NullableString(1), Reference: r.NullableString(2)), ("$n", Batch))).ConfigureAwait(false);
             int settled = 0, refunded = 0, left = 0;
             foreach (var w in open)
             {
+                // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
                 var answer = await wallet.LookUpAsync(w.PaymentId, w.Reference, ct).ConfigureAwait(false);
                 var now = clock.UnixSeconds;
                 switch (answer.Outcome)
@@ -68,6 +74,7 @@ internal sealed class WithdrawalReconciler(Db db, WalletClient wallet, ServiceCl
                         break;
                     default:
                         left++;
+                        // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
                         await db.WriteAsync(c =>
                         {
                             PendingWithdrawals.MarkUnknown(c, w.Id, answer.PaymentId, "still unclear: " + answer.Reason, now);
