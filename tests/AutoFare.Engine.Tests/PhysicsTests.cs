@@ -997,4 +997,27 @@ public class PhysicsTests
         Assert.Equal(speed, rb.Velocity.Z, 2);
         Assert.Equal(spin, rb.AngularVelocity, 2);
     }
+    [Fact]
+    public void A_body_whose_solid_collider_sits_on_a_child_hears_its_hits_on_both_objects()
+    {
+        using var h = new TestHost();
+        GameObject root = null!, part = null!;
+        h.Load("S", s =>
+        {
+            var wall = new GameObject("Wall") { Tag = "Building" };
+            wall.Transform.Position = new Vector3(0, 0, 10);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(20, 5, 1);
+            root = new GameObject("Cart");
+            root.AddComponent<Rigidbody>().Mass = 50f;
+            root.AddComponent<Listener>();
+            part = new GameObject("Body", root.Transform);
+            part.AddComponent<BoxCollider>().Size = new Vector3(1, 1, 1);
+            part.AddComponent<Listener>();
+        });
+        h.Frame();
+        root.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 10);
+        h.Frames(90);
+        Assert.Contains("hit:Building", part.GetComponent<Listener>()!.Seen);
+        Assert.Contains("hit:Building", root.GetComponent<Listener>()!.Seen);
+    }
 }

@@ -114,6 +114,30 @@ public class UINavigationTests
         }
     }
 
+    // From a 300 x 200 button, Down: one overlapping its column half a width aside and 300 below (counted as
+    // straight ahead) before one straight below but further; one further aside is passed over for the far one.
+    [Theory]
+    [InlineData(250f, "Aside")]
+    [InlineData(450f, "Below")]
+    public void Down_takes_what_overlaps_the_column_before_what_is_further_below(float asideX, string expected)
+    {
+        using var t = new TestHost();
+        t.Load("S", _ =>
+        {
+            var c = Canvas("Main");
+            var from = Widget<Button>(c, "From");
+            from.Place(0, 0, 100, 100, 300, 200);
+            from.FirstSelected = true;
+            Widget<Button>(c, "Aside").Place(0, 0, asideX, 400, 300, 200);
+            Widget<Button>(c, "Below").Place(0, 0, 100, 520, 300, 200);
+        });
+        t.Frame();
+        Press(t, Key.Down);
+        Assert.Equal("From", Selected(t));
+        Press(t, Key.Down);
+        Assert.Equal(expected, Selected(t));
+    }
+
     [Fact]
     public void The_d_pad_moves_and_A_presses_like_the_arrows_and_Enter()
     {
