@@ -61,6 +61,7 @@ public class InputField : Image
 
     protected internal override void OnEnable()
     {
+        // Stryker disable once Statement : the base does nothing (kept so that one that does is not skipped)
         base.OnEnable();
         focusPending = FocusWhenShown;
     }
