@@ -223,6 +223,7 @@ public class TextTests
     [Theory]
     [InlineData("the quick brown fox jumps", new[] { "the quick", "brown fox", "jumps" })]
     [InlineData("go abcdefghijklmnop", new[] { "go", "abcdefghij", "klmnop" })]
+    [InlineData("abcdefghijklmnop", new[] { "abcdefghij", "klmnop" })]
     [InlineData("one\ntwo three", new[] { "one", "two three" })]
     [InlineData("fits", new[] { "fits" })]
     public void Wrapped_text_breaks_at_words_and_a_word_too_long_for_the_line_between_letters(string content, string[] lines)
