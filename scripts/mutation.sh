@@ -14,11 +14,10 @@ if [[ ! -f "$dir/stryker-config.json" ]]; then
 fi
 # The tests that open a window need a display; one of our own when none is set.
 if [[ -z "${DISPLAY:-}" ]]; then
-  display=":$(( 200 + RANDOM % 500 ))"
-  Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
-  xvfb=$!
-  trap 'kill $xvfb 2>/dev/null || true' EXIT
-  export DISPLAY="$display"
+  source "$root/scripts/xvfb.sh"
+  # Its own range: the window tests of a CI run use :90 to :120 and :180 up.
+  start_xvfb 520 599 || { echo "no Xvfb would start on :520 to :599" >&2; exit 1; }
+  trap 'kill $XVFB_PID 2>/dev/null || true' EXIT
 fi
 export LIBGL_ALWAYS_SOFTWARE=1
 cd "$root"

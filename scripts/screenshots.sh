@@ -6,29 +6,12 @@ cd "$(dirname "$0")/.."
 OUT=docs/screenshots
 mkdir -p "$OUT"
 dotnet build src/AutoFare -c Release -nologo -clp:ErrorsOnly >/dev/null
+source scripts/xvfb.sh
 XVFB_PID=""
-# A display number is free unless its lock file names a live process: a killed Xvfb leaves a stale
-# lock behind, which Xvfb replaces itself. A socket without a lock is someone else's; left alone.
-display_free() {
-  local lock="/tmp/.X$1-lock" pid
-  if [ -e "$lock" ]; then
-    pid=$(tr -d ' \n' <"$lock" 2>/dev/null)
-    [[ "$pid" =~ ^[0-9]+$ ]] && ! kill -0 "$pid" 2>/dev/null && [ ! -d "/proc/$pid" ]
-  else
-    [ ! -e "/tmp/.X11-unix/X$1" ]
-  fi
-}
 cleanup() { [ -n "$XVFB_PID" ] && kill "$XVFB_PID" 2>/dev/null || true; }
 trap cleanup EXIT
 if [ -z "${DISPLAY:-}" ]; then
-  for n in $(seq 130 160); do
-    if display_free "$n"; then
-      Xvfb ":$n" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
-      XVFB_PID=$!; sleep 1
-      if kill -0 "$XVFB_PID" 2>/dev/null; then export DISPLAY=":$n"; break; fi
-      XVFB_PID=""
-    fi
-  done
+  start_xvfb 130 160 || true
 fi
 export LIBGL_ALWAYS_SOFTWARE=1
 EXE=src/AutoFare/bin/Release/net10.0/AutoFare.dll

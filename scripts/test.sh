@@ -8,18 +8,8 @@ ROOT=$PWD
 OUT=${TEST_OUT:-$ROOT/artifacts/test}
 mkdir -p "$OUT"
 
+source "$ROOT/scripts/xvfb.sh"
 XVFB_PID=""
-# A display number is free unless its lock file names a live process: a killed Xvfb leaves a stale
-# lock behind, which Xvfb replaces itself. A socket without a lock is someone else's; left alone.
-display_free() {
-  local lock="/tmp/.X$1-lock" pid
-  if [ -e "$lock" ]; then
-    pid=$(tr -d ' \n' <"$lock" 2>/dev/null)
-    [[ "$pid" =~ ^[0-9]+$ ]] && ! kill -0 "$pid" 2>/dev/null && [ ! -d "/proc/$pid" ]
-  else
-    [ ! -e "/tmp/.X11-unix/X$1" ]
-  fi
-}
 # A throwaway PostgreSQL cluster whose test process is gone is stopped and its folder removed (its
 # watcher does this within a second; a cluster of a live process, another run's, is left alone).
 stop_orphan_clusters() {
@@ -42,16 +32,7 @@ cleanup() {
 trap cleanup EXIT
 started_all=$SECONDS
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
-  for n in $(seq 90 120); do
-    if display_free "$n"; then
-      Xvfb ":$n" -screen 0 1280x720x24 -nolisten tcp >"$OUT/xvfb.log" 2>&1 &
-      XVFB_PID=$!
-      sleep 1
-      # A lost race for the number ends that Xvfb: try the next one.
-      if kill -0 "$XVFB_PID" 2>/dev/null; then export DISPLAY=":$n"; break; fi
-      XVFB_PID=""
-    fi
-  done
+  start_xvfb 90 120 "$OUT/xvfb.log" || true
 fi
 export LIBGL_ALWAYS_SOFTWARE=1
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
