@@ -31,13 +31,21 @@ public sealed partial class QuitSignalTests(Xunit.Abstractions.ITestOutputHelper
         sb.Append("quit\n");
         File.WriteAllText(script, sb.ToString());
         var log = new StringBuilder();
-        string[] extra = scene is null ? [] : ["--scene", scene, "--autopilot", "--seed", "21"];
+        // A ride paced in real time: unpaced, the autopilot finishes it within a second of wall time, before the signal.
+        string[] extra = scene is null ? [] : ["--realtime", "--scene", scene, "--autopilot", "--seed", "21"];
         using var game = StartGame(data, script, log, extra);
         var watch = Stopwatch.StartNew();
         while (!Tail(log).Contains("Local services started at", StringComparison.Ordinal) && watch.Elapsed < TimeSpan.FromSeconds(60) && !game.HasExited)
             Thread.Sleep(20);
         Assert.True(Tail(log).Contains("Local services started at", StringComparison.Ordinal), $"the embedded services never started: {Tail(log)}");
         var address = LocalServicesAddress().Match(Tail(log)).Groups[1].Value;
+        if (scene is not null)
+        {
+            // The services can be up before the level has begun its ride: a signal then has no ride to close.
+            var rides = Path.Combine(data, Game.Ride.RideLog.Folder);
+            while (!(Directory.Exists(rides) && Directory.GetFiles(rides, "ride-*.afr").Length > 0) && watch.Elapsed < TimeSpan.FromSeconds(60) && !game.HasExited)
+                Thread.Sleep(20);
+        }
         Thread.Sleep(1000);
         Assert.False(game.HasExited, $"the game ended before the signal: {Tail(log)}");
 
