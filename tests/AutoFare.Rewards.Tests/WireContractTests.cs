@@ -25,6 +25,7 @@ public sealed class WireContractTests(LocalServices services) : IClassFixture<Lo
         ("ExecuteCloudScript", "getsatRedeemed", """{"FunctionName":"getsatRedeemed","GeneratePlayStreamEvent":true}"""),
         ("ExecuteCloudScript", "UpdateHighScore", """{"FunctionName":"UpdateHighScore","FunctionParameter":{"amount":5}}"""),
         ("ExecuteCloudScript", "hasDayPassed", """{"FunctionName":"hasDayPassed"}"""),
+        ("ExecuteCloudScript", "setsatRedeemed", """{"FunctionName":"setsatRedeemed"}"""),
         ("ExecuteCloudScript", "withdraw", """{"FunctionName":"withdraw","FunctionParameter":{"amount":5}}"""),
         ("ExecuteCloudScript", "getUserData", """{"FunctionName":"getUserData","FunctionParameter":{"client_id":"*","code_verifier":"*","grant_type":"authorization_code","redirect_uri":"*","code":"*"},"GeneratePlayStreamEvent":true}"""),
         ("ExecuteCloudScript", "acceptInvite", """{"FunctionName":"acceptInvite","FunctionParameter":{"inviter":"abc123"}}"""),
@@ -51,6 +52,13 @@ public sealed class WireContractTests(LocalServices services) : IClassFixture<Lo
         Assert.True(game.RunUntil(() => Seen(proxy, "GetLeaderboard") && Seen(proxy, "GetLeaderboardAroundPlayer")));
         await WalletLink.LinkAsync(game, WalletLink.NewTag());
         c.GetsatRedeemed();
+        // The hosted backend may answer a withdrawal on a new day with the day's start instead of a
+        // payment, and the game then starts the day itself; the local services start it inside
+        // "withdraw" and never answer so, so the proxy gives that answer once, in the hosted form.
+        proxy.AnswerInstead = r => r.Body.Contains("\"FunctionName\":\"withdraw\"", StringComparison.Ordinal) ? NewDayAnswer : null;
+        c.WithdrawAll();
+        Assert.True(game.RunUntil(() => game.Logged("A day has passed!") && Seen(proxy, "setsatRedeemed")));
+        proxy.AnswerInstead = null;
         c.WithdrawAll();
         Assert.True(game.RunUntil(() => c.ErrorMsg!.Content.StartsWith("5 sats sent", StringComparison.Ordinal) && c.Totalsats == 0));
         game.RunWall(0.3);
@@ -76,6 +84,8 @@ public sealed class WireContractTests(LocalServices services) : IClassFixture<Lo
         Assert.True(faults.Count == 0, string.Join("\n", faults));
         Assert.Contains(seen, r => r.Body.Contains("\"FunctionName\":\"withdraw\"", StringComparison.Ordinal));
     }
+
+    const string NewDayAnswer = """{"code":200,"status":"OK","data":{"FunctionName":"withdraw","Revision":1,"Logs":[],"FunctionResult":{"type":"hasDayPassed","success":true,"data":"A new day has begun"},"ExecutionTimeSeconds":0.01,"MemoryConsumedBytes":0,"APIRequestsIssued":0,"HttpRequestsIssued":0}}""";
 
     static bool Seen(RecordingProxy proxy, string what) =>
         proxy.Seen.Any(r => r.Path.EndsWith("/Client/" + what, StringComparison.Ordinal) || r.Body.Contains($"\"FunctionName\":\"{what}\"", StringComparison.Ordinal));

@@ -23,6 +23,10 @@ public sealed class RecordingProxy : IAsyncDisposable
     RecordingProxy(WebApplication app) => this.app = app;
 
     public ConcurrentQueue<SeenRequest> Seen { get; } = new();
+
+    /// <summary>When set and it gives a text for a request, that request is answered with it (200, JSON)
+    /// and never reaches the services.</summary>
+    public Func<SeenRequest, string?>? AnswerInstead { get; set; }
     public Uri Origin { get; private set; } = null!;
 
     /// <summary>The given base of a service, reached through the proxy instead.</summary>
@@ -40,8 +44,15 @@ public sealed class RecordingProxy : IAsyncDisposable
             using var reader = new StreamReader(ctx.Request.Body, Encoding.UTF8);
             var body = await reader.ReadToEndAsync();
             var req = ctx.Request;
-            proxy.Seen.Enqueue(new SeenRequest(req.Method, req.Path.Value ?? "", req.ContentType,
-                req.Headers["X-Authorization"].FirstOrDefault(), req.Headers["X-PlayFabSDK"].FirstOrDefault(), body));
+            var seen = new SeenRequest(req.Method, req.Path.Value ?? "", req.ContentType,
+                req.Headers["X-Authorization"].FirstOrDefault(), req.Headers["X-PlayFabSDK"].FirstOrDefault(), body);
+            proxy.Seen.Enqueue(seen);
+            if (proxy.AnswerInstead?.Invoke(seen) is { } instead)
+            {
+                ctx.Response.ContentType = "application/json; charset=utf-8";
+                await ctx.Response.WriteAsync(instead);
+                return;
+            }
             using var onward = new HttpRequestMessage(new HttpMethod(req.Method), new Uri(target, req.Path.Value + req.QueryString.Value));
             foreach (var h in Forwarded)
                 if (req.Headers.TryGetValue(h, out var v)) onward.Headers.TryAddWithoutValidation(h, v.ToString());
