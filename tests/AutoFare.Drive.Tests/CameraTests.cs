@@ -241,13 +241,16 @@ public class CameraTests(ITestOutputHelper output)
 public class BoardingTests
 {
     [Theory]
-    // Each pickup stop, the vehicle parked in the middle of the zone, pulled in close to the curb, or out from it.
-    [InlineData(0, 0f)]
-    [InlineData(1, 0f)]
-    [InlineData(2, 1.2f)]
-    [InlineData(3, 1.2f)]
-    [InlineData(4, -0.5f)]
-    public void The_passenger_walks_to_the_door_on_its_side_and_vanishes_there_without_entering_the_vehicle(int stop, float towardsCurb)
+    // Each pickup stop, the vehicle parked in the middle of the zone, pulled in close to the curb, or out from it;
+    // and facing against the lane, so the passenger stands on the vehicle's other side.
+    [InlineData(0, 0f, false)]
+    [InlineData(1, 0f, false)]
+    [InlineData(2, 1.2f, false)]
+    [InlineData(3, 1.2f, false)]
+    [InlineData(4, -0.5f, false)]
+    [InlineData(0, 0f, true)]
+    [InlineData(3, 1.2f, true)]
+    public void The_passenger_walks_to_the_door_on_its_side_and_vanishes_there_without_entering_the_vehicle(int stop, float towardsCurb, bool facingBack)
     {
         using var h = new TestHost();
         SceneRegistry.RegisterAll(h.Rt.Scenes);
@@ -265,9 +268,10 @@ public class BoardingTests
         // The curb is on the driver's left (traffic keeps left).
         var left = Vector3.Transform(-Vector3.UnitX, rotation);
         var passenger = groups.GetChild(stop).GetChild(1).GameObject;
-        var startSide = Vector3.Dot(passenger.Transform.Position - spot.ZoneCenter, Vector3.Transform(Vector3.UnitX, rotation)) >= 0f ? 1f : -1f;
+        var facing = facingBack ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw + MathF.PI) : rotation;
+        var startSide = Vector3.Dot(passenger.Transform.Position - spot.ZoneCenter, Vector3.Transform(Vector3.UnitX, facing)) >= 0f ? 1f : -1f;
         vehicle.Transform.Position = spot.ZoneCenter with { Y = 0f } + left * towardsCurb;
-        vehicle.Transform.Rotation = rotation;
+        vehicle.Transform.Rotation = facing;
         h.Frames(3);
         Assert.True(vehicle.Body!.IsKinematic, "the vehicle did not park");
         var half = vehicle.Handling.BodySize / 2f;
@@ -292,7 +296,10 @@ public class BoardingTests
         var at = Vector3.Transform(last - vehicle.Transform.Position, Quaternion.Inverse(vehicle.Transform.Rotation));
         Assert.Equal(startSide, MathF.Sign(at.X));
         Assert.InRange(MathF.Abs(at.X), half.X + 0.25f, half.X + 0.6f);
-        // The passenger door is behind the vehicle's middle.
-        Assert.InRange(at.Z, -half.Z, -AutoFare.Game.Level.ParkingManager.DoorBehind / 2f);
+        // The passenger door is behind the vehicle's middle; walking up from the front, the passenger
+        // (0.3 m round) meets the door's walk target (0.8 m across) at its front edge.
+        const float door = -AutoFare.Game.Level.ParkingManager.DoorBehind;
+        if (facingBack) Assert.InRange(at.Z, door - 0.7f, door + 0.7f);
+        else Assert.InRange(at.Z, -half.Z, door / 2f);
     }
 }
