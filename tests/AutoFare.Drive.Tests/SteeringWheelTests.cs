@@ -126,7 +126,11 @@ public class SteeringWheelTests
         h.Rt.Input.SetKey(Key.A, true);
         h.Frames(20);
         Assert.True(w.total < -20f);
+        var held = w.total;
         h.Rt.Input.SetKey(Key.A, false);
+        // It springs back over a few frames, the way it was turned, as for a lifted finger; no snap.
+        h.Frame();
+        Assert.InRange(w.total, held + 1f, -1f);
         h.Frames(30);
         Assert.Equal(0f, w.total);
         Assert.Equal(0f, Prefs.GetFloat("steer"));
@@ -201,9 +205,12 @@ public class SteeringWheelTests
         input.SetPointer(ScreenOf(w, 150));
         h.Frame();
         for (var a = 140; a >= 60; a -= 10) { input.SetPointer(ScreenOf(w, a)); h.Frame(); }
-        Assert.True(w.total > 50f, $"total {w.total}");
+        // As a finger's drag from 150 to 60 degrees: the wheel follows a step behind the pointer.
+        Assert.Equal(80f, w.total, 3);
         // Let go, the wheel springs back as it does for a lifted finger.
         input.SetMouseButton(MouseButton.Left, false);
+        h.Frame();
+        Assert.InRange(w.total, 1f, 79f);
         h.Frames(10);
         Assert.Equal(0f, w.total);
         Assert.Equal(0f, Prefs.GetFloat("steer"));

@@ -165,7 +165,12 @@ public sealed class Rotation : Component
         if (!mouseOnWheel) return;
         if (input.GetMouseButtonDown(MouseButton.Left)) OnDown(input.MousePosition);
         else if (input.GetMouseButton(MouseButton.Left)) OnDrag(input.MousePosition);
-        else if (input.GetMouseButtonUp(MouseButton.Left)) { OnUp(); mouseOnWheel = false; }
+        else if (input.GetMouseButtonUp(MouseButton.Left))
+        {
+            OnUp();
+            // Stryker disable once Statement : with the button up nothing reads it, and the next press sets it anew
+            mouseOnWheel = false;
+        }
     }
 
     // Stryker disable once Equality : at exactly one step away both branches give the target
