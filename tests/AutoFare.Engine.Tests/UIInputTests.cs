@@ -158,6 +158,39 @@ public class UIInputTests
     }
 
     [Fact]
+    public void The_wheel_scrolls_the_innermost_list_under_the_pointer_and_passes_over_one_switched_off_since_the_layout()
+    {
+        using var t = new TestHost();
+        ScrollList outer = null!, inner = null!;
+        t.Load("S", _ =>
+        {
+            outer = (ScrollList)Widget<ScrollList>(Canvas("Main"), "Outer").Place(0, 0, 0, 0, 400, 400);
+            outer.ContentHeight = 1000;
+            var content = Widget<Image>(outer.GameObject, "Content").Place(0, 0, 0, 0, 400, 1000);
+            inner = (ScrollList)Widget<ScrollList>(content.GameObject, "Inner").Place(0, 0, 0, 0, 400, 200);
+            inner.ContentHeight = 600;
+            Widget<Image>(inner.GameObject, "InnerContent").Place(0, 0, 0, 0, 400, 600);
+            Widget<Button>(content.GameObject, "InList").Place(0, 0, 0, 250, 400, 100);
+        });
+        t.Frame();
+        void Wheel(Vector2 at)
+        {
+            var rt = t.Rt;
+            rt.Input.SetPointer(at);
+            rt.Input.BeginFrame(new InputState.RawFrame { Wheel = -1f, ScreenHeight = rt.App.ScreenHeight }, [], [], "", [], [], 1f / 60f);
+            rt.Loop.RunFrame(1f / 60f, rt.Graphics, draw: true);
+        }
+        Wheel(new Vector2(200, 100));
+        Assert.Equal((0f, 80f), (outer.Offset, inner.Offset));
+        // Over a button of the outer list: the button takes no wheel, the list beneath it does.
+        Wheel(new Vector2(200, 300));
+        Assert.Equal((80f, 80f), (outer.Offset, inner.Offset));
+        inner.Enabled = false;
+        Wheel(new Vector2(200, 50));
+        Assert.Equal((160f, 80f), (outer.Offset, inner.Offset));
+    }
+
+    [Fact]
     public void Dragging_a_list_moves_its_content_with_the_pointer_within_the_content_s_length()
     {
         using var t = new TestHost();

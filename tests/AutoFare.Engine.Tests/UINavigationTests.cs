@@ -138,6 +138,47 @@ public class UINavigationTests
         Assert.Equal(expected, Selected(t));
     }
 
+    // From a 200 x 100 button, Right: a tall one 300 ahead and 120 lower, overlapping the row by its height,
+    // before one straight ahead at 400; as short as the first it is too far off the row.
+    [Theory]
+    [InlineData(300f, "Tall")]
+    [InlineData(100f, "Ahead")]
+    public void Right_takes_what_overlaps_the_row_by_its_height_before_what_is_further_ahead(float tallHeight, string expected)
+    {
+        using var t = new TestHost();
+        t.Load("S", _ =>
+        {
+            var c = Canvas("Main");
+            var from = Widget<Button>(c, "From");
+            from.Place(0, 0, 100, 100, 200, 100);
+            from.FirstSelected = true;
+            Widget<Button>(c, "Tall").Place(0, 0, 450, 270 - tallHeight / 2, 100, tallHeight);
+            Widget<Button>(c, "Ahead").Place(0, 0, 550, 100, 100, 100);
+        });
+        t.Frame();
+        Press(t, Key.Right);
+        Assert.Equal("From", Selected(t));
+        Press(t, Key.Right);
+        Assert.Equal(expected, Selected(t));
+    }
+
+    [Fact]
+    public void The_focus_starts_on_the_control_marked_first_even_a_close_button_drawn_first()
+    {
+        using var t = new TestHost();
+        t.Load("S", _ =>
+        {
+            var c = Canvas("Main");
+            var close = Widget<Button>(c, "Close");
+            close.Place(0, 0, 100, 100, 200, 100);
+            close.Cancel = close.FirstSelected = true;
+            Widget<Button>(c, "Other").Place(0, 0, 100, 400, 200, 100);
+        });
+        t.Frame();
+        Press(t, Key.Down);
+        Assert.Equal("Close", Selected(t));
+    }
+
     [Fact]
     public void The_d_pad_moves_and_A_presses_like_the_arrows_and_Enter()
     {
@@ -241,6 +282,9 @@ public class UINavigationTests
             Press(t, Key.Right);
             Press(t, Key.Down);
             Assert.Equal("Volume", Selected(t));
+            // The step is used: a control beside the slider does not take the focus.
+            Widget<Button>(s.Volume.Transform.Parent!.GameObject, "Beside").Place(0, 0, 1500, 900, 200, 60);
+            t.Frame();
             Press(t, Key.Right);
             Press(t, Key.Right);
             Assert.Equal(0.2f, s.Volume.Value, 3);

@@ -74,6 +74,7 @@ public class UIElement : Component
     protected internal virtual bool OpaqueArea(float scale, float alpha, RectF rect, out RectF area)
     {
         area = default;
+        // Stryker disable once Boolean : the default area is empty, and the pass keeps only areas of a whole pixel or more
         return false;
     }
 

@@ -152,6 +152,7 @@ public sealed class UINavigation
             var span = direction.X != 0 ? (from.Rect.Height + e.Rect.Height) / 2f : (from.Rect.Width + e.Rect.Width) / 2f;
             var offAxis = MathF.Max(0f, across - span * 0.5f);
             // Only what lies within a right angle of that way: Left never climbs to the top of the screen.
+            // Stryker disable once Equality : a control exactly on the right angle's edge is a matter of chance
             if (offAxis > along) continue;
             var score = along + offAxis * 3f;
             // Stryker disable once Equality : two controls exactly as near is a matter of chance

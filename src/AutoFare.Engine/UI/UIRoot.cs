@@ -298,6 +298,7 @@ public sealed class UIRoot
             alpha *= e.Alpha;
             // The drawing walk will skip a dialog under another dialog's shade (topShade becomes its last frame's).
             if (e is Image { ScreenShade: true } shade && topShade is not null && !ReferenceEquals(shade, topShade) && topShade.IsActiveAndEnabled) return;
+            // Stryker disable once Equality : an alpha of exactly 0.001 is a matter of chance
             if (alpha > 0.001f && e.OpaqueArea(scale, alpha, rect.Scaled(scale), out var area))
             {
                 area = area.Intersect(clip);
