@@ -10,6 +10,7 @@ public class BlockingWaitTests
     sealed class BlocksInUpdate : Component
     {
         public Exception? Refused;
+        public Exception? RefusedResult;
         public bool Returned;
 
         protected internal override void Update()
@@ -24,6 +25,15 @@ public class BlockingWaitTests
             {
                 Refused = e;
             }
+            try
+            {
+                StartupWait.For(Task.FromResult(1));
+                Returned = true;
+            }
+            catch (InvalidOperationException e)
+            {
+                RefusedResult = e;
+            }
         }
     }
 
@@ -35,12 +45,16 @@ public class BlockingWaitTests
         t.Load("s", _ => c = new GameObject("blocker").AddComponent<BlocksInUpdate>());
         t.Frame();
         Assert.NotNull(c!.Refused);
+        Assert.NotNull(c.RefusedResult);
         Assert.False(c.Returned);
 
         // Between frames (start-up and shut-down) it waits and hands the result over.
         Assert.Equal(7, StartupWait.For(Task.FromResult(7)));
         var failed = Task.FromException<int>(new FormatException("bad"));
         Assert.Throws<FormatException>(() => StartupWait.For(failed));
+        Assert.Throws<FormatException>(() => StartupWait.For((Task)failed));
+        Assert.Throws<ArgumentNullException>(() => StartupWait.For((Task<int>)null!));
+        Assert.Throws<ArgumentNullException>(() => StartupWait.For((Task)null!));
     }
 
     sealed class ReadsTask : Component

@@ -227,24 +227,27 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("Taxi\uFFFD", r.GetString("name"));
     }
 
-    public static TheoryData<string, byte[]> DamagedFiles => new()
+    public static TheoryData<string, byte[], string> DamagedFiles => new()
     {
-        { "garbage", new byte[] { 0xFF, 0x00, 0x13, 0x37, 0x80, 0x81 } },
-        { "empty", Array.Empty<byte>() },
-        { "truncated", "{\"format\":1,\"int\":{\"coins\":12"u8.ToArray() },
-        { "not an object", "[1,2,3]"u8.ToArray() },
-        { "no format", "{\"int\":{\"coins\":12}}"u8.ToArray() },
-        { "int as text", "{\"format\":1,\"int\":{\"coins\":\"12\"}}"u8.ToArray() },
-        { "int with fraction", "{\"format\":1,\"int\":{\"coins\":1.5}}"u8.ToArray() },
-        { "string as number", "{\"format\":1,\"string\":{\"name\":5}}"u8.ToArray() },
-        { "float as object", "{\"format\":1,\"float\":{\"v\":{}}}"u8.ToArray() },
-        { "section as array", "{\"format\":1,\"int\":[1]}"u8.ToArray() },
-        { "deep nesting", System.Text.Encoding.UTF8.GetBytes("{\"format\":1,\"x\":" + new string('[', 5000) + new string(']', 5000) + "}") },
+        { "garbage", new byte[] { 0xFF, 0x00, 0x13, 0x37, 0x80, 0x81 }, "not valid JSON" },
+        { "empty", Array.Empty<byte>(), "not valid JSON" },
+        { "truncated", "{\"format\":1,\"int\":{\"coins\":12"u8.ToArray(), "not valid JSON" },
+        { "not an object", "[1,2,3]"u8.ToArray(), "not a JSON object" },
+        { "no format", "{\"int\":{\"coins\":12}}"u8.ToArray(), "unknown format" },
+        { "a later format", "{\"format\":2,\"int\":{\"coins\":12}}"u8.ToArray(), "unknown format" },
+        { "int as text", "{\"format\":1,\"int\":{\"coins\":\"12\"}}"u8.ToArray(), "bad int" },
+        { "int with fraction", "{\"format\":1,\"int\":{\"coins\":1.5}}"u8.ToArray(), "bad int" },
+        { "string as number", "{\"format\":1,\"string\":{\"name\":5}}"u8.ToArray(), "bad string" },
+        { "float as object", "{\"format\":1,\"float\":{\"v\":{}}}"u8.ToArray(), "bad float" },
+        { "section as array", "{\"format\":1,\"int\":[1]}"u8.ToArray(), "section int is not an object" },
+        { "deep nesting", System.Text.Encoding.UTF8.GetBytes("{\"format\":1,\"x\":" + new string('[', 5000) + new string(']', 5000) + "}"), "not valid JSON" },
+        // The store's own file is three levels deep; an unknown member nested past eight is not ours.
+        { "nesting past eight levels", System.Text.Encoding.UTF8.GetBytes("{\"format\":1,\"x\":" + new string('[', 8) + new string(']', 8) + "}"), "not valid JSON" },
     };
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_file_is_moved_aside_and_logged_and_the_store_starts_empty(string what, byte[] content)
+    public void A_damaged_file_is_moved_aside_and_logged_and_the_store_starts_empty(string what, byte[] content, string reason)
     {
         File.WriteAllBytes(FilePath, content);
         using var log = new Logger(null, false, false);
@@ -252,7 +255,7 @@ public sealed class PreferenceStoreTests : IDisposable
         {
             Assert.Equal(0, s.Count);
             Assert.Equal(7, s.GetInt("coins", 7));
-            Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Channel == "store" && l.Message.Contains("damaged", StringComparison.Ordinal));
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Channel == "store" && l.Message.Contains("damaged (" + reason + ")", StringComparison.Ordinal));
             var aside = Directory.GetFiles(dir, PreferenceStore.FileName + ".damaged-*");
             Assert.Single(aside);
             Assert.Equal(content, File.ReadAllBytes(aside[0]));

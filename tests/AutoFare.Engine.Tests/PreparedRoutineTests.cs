@@ -80,4 +80,80 @@ public class PreparedRoutineTests
         var other = new GameObject("Other").AddComponent<Host>();
         Assert.Throws<ArgumentException>(() => other.StartCoroutine(prepared));
     }
+
+    /// <summary>An outer body that can be rewound, each run going two levels down and waiting there.</summary>
+    sealed class Nest(List<string> log) : IEnumerator
+    {
+        int state;
+        int run;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            switch (state)
+            {
+                case 0:
+                    run++;
+                    Current = Mid(run);
+                    state = 1;
+                    return true;
+                case 1:
+                    log.Add($"outer{run} end");
+                    state = 2;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        IEnumerator Mid(int k)
+        {
+            yield return Inner(k);
+            log.Add($"mid{k} end");
+        }
+
+        IEnumerator Inner(int k)
+        {
+            log.Add($"inner{k}");
+            yield return new WaitForSeconds(1f);
+            log.Add($"inner{k} end");
+        }
+
+        public void Reset() => state = 0;
+    }
+
+    [Fact]
+    public void A_prepared_routine_stopped_deep_inside_starts_again_from_its_top_and_each_level_resumes_once()
+    {
+        using var t = new TestHost();
+        var h = Spawn(t);
+        var log = new List<string>();
+        var prepared = Routine.Prepare(h, new Nest(log));
+        h.StartCoroutine(prepared);
+        t.Host.RunFor(0.5f);
+        prepared.Stop();
+        t.Frame();
+        h.StartCoroutine(prepared);
+        t.Host.RunFor(1.5f);
+        Assert.Equal(["inner1", "inner2", "inner2 end", "mid2 end", "outer2 end"], log);
+        Assert.True(prepared.Finished);
+    }
+
+    [Fact]
+    public void A_prepared_routine_or_step_needs_its_owner_wait_and_step_and_an_ended_step_stays_ended()
+    {
+        using var t = new TestHost();
+        var h = Spawn(t);
+        Assert.Throws<ArgumentNullException>(() => Routine.Prepare(null!, new WaitThen(new WaitForSeconds(1f), () => { })));
+        Assert.Throws<ArgumentNullException>(() => Routine.Prepare(h, null!));
+        Assert.Throws<ArgumentNullException>(() => new WaitThen(null!, () => { }));
+        Assert.Throws<ArgumentNullException>(() => new WaitThen(new WaitForSeconds(1f), null!));
+        var steps = 0;
+        var body = new WaitThen(new WaitForSeconds(1f), () => steps++);
+        Assert.True(body.MoveNext());
+        Assert.False(body.MoveNext());
+        Assert.False(body.MoveNext());
+        Assert.Equal(1, steps);
+    }
 }

@@ -76,4 +76,33 @@ public class RandomTests
         }
         Assert.Equal(Draw(), Draw());
     }
+
+    [Fact]
+    public void A_seed_gives_the_same_stream_on_every_machine()
+    {
+        // xorshift128 over the seed's linear congruential spread: rides recorded with a seed replay by it.
+        var a = new GameRandom(1);
+        Assert.Equal(new uint[] { 3690984874, 2346916618, 2899782266, 2285563962 }, Enumerable.Range(0, 4).Select(_ => a.NextUInt()));
+        var b = new GameRandom(-7);
+        Assert.Equal(new uint[] { 2253860592, 3560950474, 372115262, 671659174 }, Enumerable.Range(0, 4).Select(_ => b.NextUInt()));
+    }
+
+    [Theory]
+    [InlineData(0u, 3u, 0u, 0u)]
+    [InlineData(0u, 0u, 7u, 0u)]
+    [InlineData(0u, 0u, 0u, 5u)]
+    [InlineData(9u, 0u, 0u, 0u)]
+    public void A_saved_state_is_restored_as_it_was(uint x, uint y, uint z, uint w)
+    {
+        var r = new GameRandom(5) { State = (x, y, z, w) };
+        Assert.Equal((x, y, z, w), r.State);
+    }
+
+    [Fact]
+    public void An_all_zero_state_which_would_only_draw_zeros_is_restored_as_the_nearest_live_one()
+    {
+        var r = new GameRandom(5) { State = (0, 0, 0, 0) };
+        Assert.Equal((0u, 0u, 0u, 1u), r.State);
+        Assert.Contains(Enumerable.Range(0, 8).Select(_ => r.NextUInt()), v => v != 0);
+    }
 }

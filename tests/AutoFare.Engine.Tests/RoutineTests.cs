@@ -283,9 +283,11 @@ public class RoutineTests
             while (true) { yield return null; n++; }
         }
         var waited = false;
+        var pastBadCondition = false;
         IEnumerator BadCondition()
         {
             yield return new WaitUntil(() => throw new InvalidOperationException("condition broke"));
+            pastBadCondition = true;
         }
         var badCondition = h.StartCoroutine(BadCondition());
         IEnumerator BadAtOnce()
@@ -316,6 +318,7 @@ public class RoutineTests
         t.Frame();
         Assert.True(bad.Finished);
         Assert.True(badCondition.Stopped);
+        Assert.False(pastBadCondition);
         Assert.True(t.Rt.Log.Contains("condition broke"));
         t.Frames(2);
         Assert.True(waited);

@@ -17,6 +17,7 @@ public sealed class GameRandom
         y = x * 1812433253u + 1u;
         z = y * 1812433253u + 1u;
         w = z * 1812433253u + 1u;
+        // Stryker disable once Equality,Bitwise : the spread never gives four zero words (x = 0 makes y = 1), so this never fires
         if ((x | y | z | w) == 0) w = 1;
     }
 

@@ -23,6 +23,7 @@ public sealed class GameRuntime : IDisposable
 
     /// <summary>The runtime of the calling flow (a test's own, or the game process's).</summary>
     public static GameRuntime Current =>
+        // Stryker disable once String : the text of a programming error's exception
         current.Value ?? processRuntime ?? throw new InvalidOperationException("No game runtime is running.");
 
     public static bool HasCurrent => current.Value is not null || processRuntime is not null;
@@ -97,7 +98,9 @@ public sealed class GameRuntime : IDisposable
         // The runtime ending is the game quitting: components hear it before they are torn down.
         World.BroadcastQuit();
         Scenes.UnloadAll();
+        // Stryker disable once Statement : the store's Dispose below flushes a pending change as well
         Prefs.Save();
+        // Stryker disable once Statement : the Save just above left nothing for its flush to write
         Prefs.Dispose();
         Log.Dispose();
         if (ReferenceEquals(processRuntime, this)) processRuntime = null;

@@ -7,6 +7,7 @@ public sealed class MainThreadQueue
 {
     readonly ConcurrentQueue<Action> queue = new();
     // Set by each post: an idle host waits on it so that a completion ends its wait at once.
+    // Stryker disable once Boolean : WaitForWork resets it before it looks at the queue
     readonly ManualResetEventSlim posted = new(false);
     int mainThreadId = Environment.CurrentManagedThreadId;
 

@@ -15,6 +15,7 @@ public sealed class HeadlessHost : IGameHost, IDisposable
     {
         Platform = platform ?? new HeadlessPlatform();
         Runtime = new GameRuntime(options, Platform).MakeCurrent();
+        // Stryker disable once Statement : the queue was made on this thread by the line above
         Runtime.MainThread.BindToCurrentThread();
         Runtime.Scheduler.Log = Runtime.Log;
     }
@@ -74,6 +75,7 @@ public sealed class HeadlessHost : IGameHost, IDisposable
     /// <summary>Between frames: until one <see cref="Delta"/> has passed since the last began, or work is posted.</summary>
     void IdleUntilDue()
     {
+        // Stryker disable once Statement : before the first frame the time since stopwatch 0 is the machine's uptime, far more than a frame, so nothing would be waited either way
         if (lastFrameStart == 0) return;
         var left = TimeSpan.FromSeconds(Delta) - System.Diagnostics.Stopwatch.GetElapsedTime(lastFrameStart);
         if (left > TimeSpan.Zero) Runtime.MainThread.WaitForWork(left);

@@ -28,6 +28,7 @@ public static class StartupWait
 
     static void RefuseInFrame()
     {
+        // Stryker disable once String : the text of a programming error's exception
         if (FrameLoop.InFrame) throw new InvalidOperationException("A frame may not block on a task: await it, or wait for it in a routine with WaitForTask.");
     }
 }

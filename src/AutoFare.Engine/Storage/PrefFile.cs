@@ -71,6 +71,7 @@ public static class PrefFile
         }
         catch (InvalidOperationException e)
         {
+            // Stryker disable once String : not reached: each value's kind is checked before it is read
             throw new PrefFileException("unexpected value", e);
         }
         return result;

@@ -121,7 +121,12 @@ public sealed class PreferenceStore : IDisposable
         // Stryker disable once Equality,Statement : a timestamp is never 0; without the early return the idle store only runs a flush that finds nothing to write
         if (dirtySince < 0) return;
         // In memory there is nothing to write: no clock read each frame (a replayed ride ticks thousands a second).
-        if (path is null) { Save(); return; }
+        if (path is null)
+        {
+            Save();
+            // Stryker disable once Statement : after the save nothing is dirty, so the flush below would find nothing (the return saves the clock read)
+            return;
+        }
         // Stryker disable once Equality : a tick landing exactly on the delay is a matter of chance
         if (Stopwatch.GetElapsedTime(dirtySince) >= FlushDelay) Flush();
     }

@@ -180,16 +180,4 @@ public sealed class Scheduler
     internal void ReportRoutineFailure(Routine r, Exception e) =>
         // Stryker disable once String,NullCoalescing : log text
         Log?.Error("engine", $"Routine of {r.Owner?.GetType().Name ?? "(none)"} failed: {e}");
-
-    internal void Clear()
-    {
-        foreach (var c in calls) c.Cancel();
-        foreach (var r in routines)
-        {
-            r.Stop();
-            r.Listed = false;
-        }
-        calls.Clear();
-        routines.Clear();
-    }
 }
