@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace AutoFare.Engine.Graphics;
 
-// Stryker disable all : colour arithmetic for drawing, covered by the screenshots
-
 /// <summary>An 8-bit RGBA colour.</summary>
 public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
 {

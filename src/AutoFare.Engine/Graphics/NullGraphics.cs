@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace AutoFare.Engine.Graphics;
 
-// Stryker disable all : the headless stand-in for drawing: nothing it does reaches a player; the window tests draw for real
-
 /// <summary>Graphics of the headless host: nothing is drawn; pictures are checked and sized, not decoded.</summary>
 public sealed class NullGraphics : IGraphics
 {

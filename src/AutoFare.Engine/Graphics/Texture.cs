@@ -10,7 +10,9 @@ public sealed class Texture
 
     public Texture(int width, int height, byte[]? rgba = null)
     {
+        // Stryker disable once String : the text is for the developer; callers see the exception
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a size.");
+        // Stryker disable once String : the text is for the developer; callers see the exception
         if (rgba is not null && rgba.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.", nameof(rgba));
         Width = width;
         Height = height;
@@ -33,6 +35,7 @@ public sealed class Texture
 
     public void SetPixels(byte[] rgba)
     {
+        // Stryker disable once String : the text is for the developer; callers see the exception
         if (rgba.Length != Width * Height * 4) throw new ArgumentException("Pixel data does not match the size.", nameof(rgba));
         Pixels = rgba;
         Version++;

@@ -82,6 +82,7 @@ public sealed class InputState
         typed.Append(injectedTyped);
         injectedTyped.Clear();
         AnyKeyDown = false;
+        // Stryker disable once Statement : the break only ends the search early; the flag is set either way
         for (var i = 0; i < KeyCount; i++) if (held[i] && !wasHeld[i]) { AnyKeyDown = true; break; }
         UpdateAxes(dt);
     }
@@ -89,6 +90,7 @@ public sealed class InputState
     /// <summary>A frame with no device input (headless): injected keys and pointer only.</summary>
     public void BeginFrame(int screenHeight, float dt)
     {
+        // Stryker disable once NullCoalescing : the frame below takes the injected pointer first anyway
         var raw = new RawFrame { Pointer = injectedPointer ?? PointerScreen, ScreenHeight = screenHeight };
         BeginFrame(raw, ReadOnlySpan<Key>.Empty, ReadOnlySpan<bool>.Empty, "", ReadOnlySpan<bool>.Empty, ReadOnlySpan<float>.Empty, dt);
     }
