@@ -66,29 +66,29 @@ public class UnclearPaymentTests : IAsyncLifetime
             c.Rows("SELECT id, status, note, payment_id FROM withdrawals ORDER BY id DESC LIMIT 1",
                 r => (r.GetInt64(0), r.GetString(1), r.GetString(2), r.NullableString(3))).Single());
 
-    public static TheoryData<PaymentFault, bool, string, string, bool> Faults => new()
+    public static TheoryData<PaymentFault, bool, string, string, bool, string> Faults => new()
     {
-        // fault, the call says paid, status after the call, status after the reconciler, the wallet paid
-        { PaymentFault.Pass, true, "settled", "settled", true },
-        { PaymentFault.Refuse, false, "failed", "failed", false },
-        { PaymentFault.PayThen500, false, "unknown", "settled", true },
-        { PaymentFault.PayThenReset, false, "unknown", "settled", true },
-        { PaymentFault.PayThenLate, false, "unknown", "settled", true },
+        // fault, the call says paid, status after the call, status after the reconciler, the wallet paid, how the call's note begins
+        { PaymentFault.Pass, true, "settled", "settled", true, "paid" },
+        { PaymentFault.Refuse, false, "failed", "failed", false, "refused: wallet service answered 400: refused by the test wallet" },
+        { PaymentFault.PayThen500, false, "unknown", "settled", true, "unclear: wallet service answered 500: internal error" },
+        { PaymentFault.PayThenReset, false, "unknown", "settled", true, "unclear: connection failed: " },
+        { PaymentFault.PayThenLate, false, "unknown", "settled", true, "unclear: wallet service timed out" },
         // A conflict on the reference may follow a payment made: not a refusal.
-        { PaymentFault.PayThen409, false, "unknown", "settled", true },
+        { PaymentFault.PayThen409, false, "unknown", "settled", true, "unclear: wallet service answered 409: a payment with this reference exists" },
         // A 400 that is no wallet's answer says nothing of the payment; the wallet never saw it, so its reference is closed.
-        { PaymentFault.RefuseUnreadable, false, "unknown", "failed", false },
+        { PaymentFault.RefuseUnreadable, false, "unknown", "failed", false, "unclear: wallet service answered 400: unreadable answer" },
         // Paid but not final yet: the reconciler asks about it by the id that came back.
-        { PaymentFault.PayAnsweredProcessing, false, "unknown", "settled", true },
-        { PaymentFault.PayAnsweredCompleted, true, "settled", "settled", true },
+        { PaymentFault.PayAnsweredProcessing, false, "unknown", "settled", true, "unclear: the wallet reports the payment as processing: Payment done." },
+        { PaymentFault.PayAnsweredCompleted, true, "settled", "settled", true, "paid" },
         // Held past the client's limit and only then let through: the reconciler closed its reference first.
-        { PaymentFault.LateBeforePaying, false, "unknown", "failed", false },
+        { PaymentFault.LateBeforePaying, false, "unknown", "failed", false, "unclear: wallet service timed out" },
     };
 
     [Theory]
     [MemberData(nameof(Faults))]
     public async Task Only_a_definite_refusal_refunds_and_the_reconciler_settles_the_rest_from_the_wallet(
-        PaymentFault fault, bool paidAtOnce, string afterCall, string afterReconcile, bool walletPaid)
+        PaymentFault fault, bool paidAtOnce, string afterCall, string afterReconcile, bool walletPaid, string note)
     {
         var tag = "f" + fault.ToString().ToLowerInvariant();
         var ticket = await LinkedPlayerAsync(tag, 100);
@@ -99,7 +99,7 @@ public class UnclearPaymentTests : IAsyncLifetime
         var called = await LastWithdrawalAsync();
         Assert.Equal(afterCall, called.Status);
         // The status page's note says which answer decided, and the ledger keeps the id the wallet gave.
-        Assert.StartsWith(afterCall switch { "settled" => "paid", "failed" => "refused: ", _ => "unclear: " }, called.Note, StringComparison.Ordinal);
+        Assert.StartsWith(note, called.Note, StringComparison.Ordinal);
         Assert.Equal(fault is PaymentFault.Pass or PaymentFault.PayAnsweredCompleted or PaymentFault.PayAnsweredProcessing, called.PaymentId is not null);
         if (afterCall == "failed")
         {
@@ -141,6 +141,132 @@ public class UnclearPaymentTests : IAsyncLifetime
         // The books: paid means 30 left the balance once; refunded means all 100 are back, once.
         Assert.Equal(walletPaid ? 70 : 100, await backend.PointsAsync(ticket));
         Assert.Equal(walletPaid ? 30 : 0, await backend.RedeemedAsync(ticket));
+    }
+
+    private const string PaymentPath = "v0/gamertag/send-payment";
+    private const string LookupPath = "v0/gamertag/transaction/";
+
+    /// <summary>The answer with the named members of its data left out and its status word replaced.</summary>
+    private static string Reworded(string body, string? status, params string[] without)
+    {
+        var node = JsonNode.Parse(body)!.AsObject();
+        if (node["data"] is JsonObject data)
+        {
+            foreach (var name in without)
+            {
+                data.Remove(name);
+            }
+            if (status is not null)
+            {
+                data["status"] = status;
+            }
+        }
+        return node.ToJsonString();
+    }
+
+    private static (int, string)? Canned(string path, int status, string json) => path == PaymentPath ? (status, json) : null;
+
+    /// <summary>What each kind of wallet answer does to a withdrawal; "wallet" stands for the id of the payment the wallet made.</summary>
+    public static TheoryData<string, bool, string, string, string, string, string?> AnswerForms => new()
+    {
+        // answer, the call says paid, status and note after the call, status and note after a reconciler's pass, the payment id kept
+        // Another wallet may name a payment by transactionId alone, or by id alone.
+        { "transactionId only", true, "settled", "paid", "settled", "paid", "wallet" },
+        { "id only", true, "settled", "paid", "settled", "paid", "wallet" },
+        // A wallet without look-ups by reference: a payment still processing is found by the id it came back with.
+        { "processing, no reference look-ups", false, "unknown", "unclear: the wallet reports the payment as processing: Payment done.", "settled", "settled: the wallet confirmed the payment", "wallet" },
+        // Only 2xx is an answer: a 300 with a paid body is unclear, as is a look-up answered 300.
+        { "payment answered 300", false, "unknown", "unclear: wallet service answered 300: Payment done.", "settled", "settled: the wallet confirmed the payment", "wallet" },
+        { "look-up answered 300", false, "unknown", "unclear: wallet service answered 500: internal error", "unknown", "still unclear: status look-up answered 300: Fetched transaction.", null },
+        { "answered error", false, "failed", "refused: the wallet reports the payment error", "failed", "refused: the wallet reports the payment error", null },
+        { "no status", false, "unknown", "unclear: the wallet reports the payment as (no status): Payment sent.", "unknown", "still unclear: status look-up answered 404: No transaction has that id", "tx-none" },
+        // A refusal's reason: error_description first, then message, then error.
+        { "refused with a description", false, "failed", "refused: wallet service answered 400: no such gamer tag", "failed", "refused: wallet service answered 400: no such gamer tag", null },
+        { "refused with a message", false, "failed", "refused: wallet service answered 400: Bad request", "failed", "refused: wallet service answered 400: Bad request", null },
+        { "refused with an error", false, "failed", "refused: wallet service answered 400: invalid_request", "failed", "refused: wallet service answered 400: invalid_request", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(AnswerForms))]
+    public async Task Each_form_of_the_wallets_answer_settles_refunds_or_holds_a_withdrawal_with_its_reason(
+        string answer, bool paidAtOnce, string afterCall, string callNote, string afterPass, string passNote, string? paymentId)
+    {
+        var ticket = await LinkedPlayerAsync("form" + Math.Abs(answer.GetHashCode(StringComparison.Ordinal)) % 100000, 100);
+        faults.Reshape = answer switch
+        {
+            "transactionId only" => (path, status, body) => (status, path == PaymentPath || path.StartsWith(LookupPath, StringComparison.Ordinal) ? Reworded(body, null, "id") : body),
+            "id only" => (path, status, body) => (status, path == PaymentPath || path.StartsWith(LookupPath, StringComparison.Ordinal) ? Reworded(body, null, "transactionId") : body),
+            "processing, no reference look-ups" => (path, status, body) => (status, path == PaymentPath ? Reworded(body, "processing", "id") : body),
+            "payment answered 300" => (path, status, body) => (path == PaymentPath ? 300 : status, body),
+            "look-up answered 300" => (path, status, body) => (path.StartsWith(LookupPath, StringComparison.Ordinal) ? 300 : status, body),
+            _ => null,
+        };
+        faults.Answer = answer switch
+        {
+            "processing, no reference look-ups" => path => path.StartsWith(LookupPath + "reference/", StringComparison.Ordinal) ? (404, """{"success":false,"message":"Not found"}""") : null,
+            "answered error" => path => Canned(path, 200, """{"success":true,"message":"Payment failed.","data":{"id":"tx-error","status":"error"}}"""),
+            "no status" => path => Canned(path, 200, """{"success":true,"message":"Payment sent.","data":{"id":"tx-none"}}"""),
+            "refused with a description" => path => Canned(path, 400, """{"error":"invalid_request","error_description":"no such gamer tag","message":"Bad request"}"""),
+            "refused with a message" => path => Canned(path, 400, """{"error":"invalid_request","message":"Bad request"}"""),
+            "refused with an error" => path => Canned(path, 400, """{"error":"invalid_request"}"""),
+            _ => null,
+        };
+        faults.NextPayment = () => answer == "look-up answered 300" ? PaymentFault.PayThen500 : PaymentFault.Pass;
+
+        Assert.Equal(paidAtOnce, (await backend.ResultAsync(ticket, "withdraw", Backend.Amount(30))).Success);
+        var called = await LastWithdrawalAsync();
+        Assert.Equal((afterCall, callNote), (called.Status, called.Note));
+        await Reconciler.RunOnceAsync(CancellationToken.None);
+        var passed = await LastWithdrawalAsync();
+        Assert.Equal((afterPass, passNote), (passed.Status, passed.Note));
+        var made = await wallet.Running.Services.GetRequiredService<Db>().ReadAsync(c => c.Rows("SELECT id FROM wallet_payments", r => r.GetString(0)));
+        Assert.Equal(paymentId == "wallet" || answer == "look-up answered 300" ? 1 : 0, made.Count);
+        Assert.Equal(paymentId == "wallet" ? made.Single() : paymentId, passed.PaymentId);
+        Assert.Equal(afterPass == "failed" ? 100 : 70, await backend.PointsAsync(ticket));
+    }
+
+    /// <summary>Sign-in answers of another wallet's form, and user answers a login must not take.</summary>
+    public static TheoryData<string, bool> SignInForms => new()
+    {
+        { "access token inside data", true },
+        { "no access token", false },
+        { "user without an e-mail", true },
+        { "user without a gamer tag", false },
+        { "user without an id", false },
+        { "user refused", false },
+        { "user answered with success false", false },
+        { "user answered 500 with its body", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SignInForms))]
+    public async Task A_login_takes_the_token_in_either_form_and_only_a_whole_user(string answer, bool linked)
+    {
+        var (ticket, _) = await backend.LoginAsync("signin-" + answer.Replace(' ', '-'));
+        faults.Reshape = (path, status, body) => answer switch
+        {
+            "access token inside data" when path == "v1/oauth2/token" =>
+                (status, new JsonObject { ["success"] = true, ["message"] = "ok", ["data"] = new JsonObject { ["accessToken"] = JsonNode.Parse(body)!["access_token"]!.GetValue<string>() } }.ToJsonString()),
+            "no access token" when path == "v1/oauth2/token" => (status, """{"success":true,"message":"ok","data":{}}"""),
+            "user without an e-mail" when path == "v1/oauth2/user" => (status, Reworded(body, null, "email")),
+            "user without a gamer tag" when path == "v1/oauth2/user" => (status, Reworded(body, null, "gamertag")),
+            "user without an id" when path == "v1/oauth2/user" => (status, Reworded(body, null, "id")),
+            "user refused" when path == "v1/oauth2/user" => (401, """{"success":false,"message":"Invalid or expired user token"}"""),
+            "user answered with success false" when path == "v1/oauth2/user" => (status, body.Replace("\"success\":true", "\"success\":false", StringComparison.Ordinal)),
+            "user answered 500 with its body" when path == "v1/oauth2/user" => (500, body),
+            _ => (status, body),
+        };
+        var (verifier, challenge) = WalletFlow.NewPkce();
+        var back = await WalletFlow.SignInAsync(wallet, challenge, "st", "formtag", "form@example.com");
+        var result = (await backend.RunAsync(ticket, "getUserData", WalletFlow.ExchangeArgs(title, WalletFlow.Query(back, "code")!, verifier)))["FunctionResult"]!;
+
+        Assert.Equal(linked, result["success"]!.GetValue<bool>());
+        Assert.Equal(linked ? "formtag" : "", result["data"]!["gamertag"]!.GetValue<string>());
+        Assert.Equal(linked && answer != "user without an e-mail" ? "form@example.com" : "", result["data"]!["email"]!.GetValue<string>());
+        Assert.Equal(linked ? null : "The wallet login could not be completed", result["message"]?.GetValue<string>());
+        var stored = await title.Running.Services.GetRequiredService<Db>().ReadAsync(c =>
+            c.Rows("SELECT wallet_id, wallet_gamertag FROM players WHERE custom_id = $c", r => (r.NullableString(0), r.NullableString(1)), ("$c", "signin-" + answer.Replace(' ', '-'))).Single());
+        Assert.Equal(linked, stored.Item1 is not null && stored.Item2 == "formtag");
     }
 
     [Fact]

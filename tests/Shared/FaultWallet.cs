@@ -54,6 +54,15 @@ public sealed class FaultWallet : IAsyncDisposable
     /// <summary>While true, status look-ups answer 500.</summary>
     public bool LookupsFail { get; set; }
 
+    /// <summary>
+    /// Rewrites every answer that comes back from the real wallet (the path after "wallet/", its
+    /// status and JSON text) into what another wallet would say; unset, answers pass unchanged.
+    /// </summary>
+    public Func<string, int, string, (int Status, string Body)>? Reshape { get; set; }
+
+    /// <summary>Answers a call itself (status and JSON text) without passing it on, while it returns a value.</summary>
+    public Func<string, (int Status, string Body)?>? Answer { get; set; }
+
     /// <summary>Every payment seen: its reference, the fault applied and the real wallet's status (null when it never got there).</summary>
     public ConcurrentQueue<(string Reference, PaymentFault Fault, int? RealStatus)> Payments { get; } = new();
 
@@ -87,6 +96,11 @@ public sealed class FaultWallet : IAsyncDisposable
     private async Task HandleAsync(HttpContext http, string rest)
     {
         var body = await ReadAsync(http.Request);
+        if (Answer?.Invoke(rest) is { } canned)
+        {
+            await AnswerAsync(http, canned.Status, canned.Body);
+            return;
+        }
         var isPayment = http.Request.Method == "POST" && rest == "v0/gamertag/send-payment";
         var isLookup = http.Request.Method == "GET" && rest.StartsWith("v0/gamertag/transaction/", StringComparison.Ordinal);
         if (isLookup && LookupsFail)
@@ -186,7 +200,13 @@ public sealed class FaultWallet : IAsyncDisposable
         try
         {
             using var response = await upstream.SendAsync(message, stopping.Token);
-            return ((int)response.StatusCode, response.Content.Headers.ContentType?.ToString(), await response.Content.ReadAsByteArrayAsync(stopping.Token));
+            var answer = await response.Content.ReadAsByteArrayAsync(stopping.Token);
+            if (Reshape is { } reshape)
+            {
+                var (status, text) = reshape(rest, (int)response.StatusCode, System.Text.Encoding.UTF8.GetString(answer));
+                return (status, "application/json", System.Text.Encoding.UTF8.GetBytes(text));
+            }
+            return ((int)response.StatusCode, response.Content.Headers.ContentType?.ToString(), answer);
         }
         catch (HttpRequestException)
         {
