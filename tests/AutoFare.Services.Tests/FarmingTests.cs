@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json.Nodes;
+using AutoFare.Services.Backend;
 using AutoFare.Services.Data;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -182,12 +183,24 @@ public class RateLimitTests
                 break;
         }
 
+        // The bucket refills evenly: half a period gives back half the allowance, rounded down.
         var period = what == "accounts" ? TimeSpan.FromHours(1) : TimeSpan.FromMinutes(1);
+        s.Time.Advance(period / 2);
+        for (var i = 0; i < allowed / 2; i++)
+        {
+            Assert.Equal(HttpStatusCode.OK, (await Attempt()).Status);
+        }
+        Assert.Equal(429, (int)(await Attempt()).Status);
+        if (what == "writes")
+        {
+            Assert.Equal(allowed + allowed / 2, await PointsOfAsync(s, "writer"));
+        }
+
         s.Time.Advance(period);
         Assert.Equal(HttpStatusCode.OK, (await Attempt()).Status);
         if (what == "writes")
         {
-            Assert.Equal(allowed + 1, await PointsOfAsync(s, "writer"));
+            Assert.Equal(allowed + allowed / 2 + 1, await PointsOfAsync(s, "writer"));
         }
 
         // A long quiet spell fills the bucket to its allowance and no further.
@@ -220,4 +233,32 @@ public class RateLimitTests
     {
         ["TitleId"] = "AF7E1", ["CustomId"] = device, ["CreateAccount"] = create,
     };
+}
+
+/// <summary>The in-memory buckets past their bound: only full ones are dropped, each judged by its own allowance.</summary>
+public class RateLimitEvictionTests
+{
+    [Fact]
+    public async Task A_flood_of_addresses_does_not_give_a_player_back_his_spent_writes()
+    {
+        await using var s = await TestServices.StartAsync(o =>
+        {
+            o.LoginsPerAddressPerMinute = 5;
+            o.WritesPerPlayerPerMinute = 10;
+        });
+        var limits = s.Running.Services.GetRequiredService<RateLimits>();
+        for (var i = 0; i < 4; i++)
+        {
+            Assert.True(limits.TryWrite("player"));
+        }
+        // One login from each of 100,000 addresses: past the bound every call sweeps the full buckets.
+        for (var i = 0; i < 100_000; i++)
+        {
+            Assert.True(limits.TryLogin("10.0." + i));
+        }
+        Assert.True(limits.TryLogin("10.1.0.0"));
+        // The player's bucket kept its 6 writes: no more came back with the sweep.
+        Assert.Equal(6, Enumerable.Range(0, 20).Count(_ => limits.TryWrite("player")));
+        Assert.Equal(4, Enumerable.Range(0, 20).Count(_ => limits.TryLogin("10.0.7")));
+    }
 }

@@ -15,10 +15,13 @@ internal sealed class RateLimits(ServicesOptions options, ServiceClock clock, Da
 
     private readonly ConcurrentDictionary<string, Bucket> buckets = new(StringComparer.Ordinal);
 
+    // Stryker disable once String : the other two kinds keep their prefixes, so this key can never be one of theirs
     public bool TryLogin(string address) => Take("login:" + address, options.LoginsPerAddressPerMinute, TimeSpan.FromMinutes(1));
 
+    // Stryker disable once String : the other two kinds keep their prefixes, so this key can never be one of theirs
     public bool TryCreateAccount(string address) => Take("account:" + address, options.AccountsPerAddressPerHour, TimeSpan.FromHours(1));
 
+    // Stryker disable once String : the other two kinds keep their prefixes, so this key can never be one of theirs
     public bool TryWrite(string playerId) => Take("write:" + playerId, options.WritesPerPlayerPerMinute, TimeSpan.FromMinutes(1));
 
     public static BackendException Exceeded(string what) => new(new BackendError("APIClientRequestRateLimitExceeded", 1199, 429,
@@ -35,31 +38,41 @@ internal sealed class RateLimits(ServicesOptions options, ServiceClock clock, Da
         {
             return db.TakeSharedToken(key, perPeriod, period.Ticks, now);
         }
+        // Stryker disable once Equality,Boolean : a full bucket dropped early comes back full; the bound only keeps the memory in check
         if (buckets.Count > MaxBuckets)
         {
-            // Full buckets hold nothing worth keeping; whoever is being limited stays.
-            foreach (var (k, b) in buckets)
-            {
-                if (b.IsFull(now, perPeriod, period))
-                {
-                    buckets.TryRemove(k, out _);
-                }
-            }
+            Sweep(now);
         }
-        return buckets.GetOrAdd(key, _ => new Bucket(perPeriod, now)).TryTake(now, perPeriod, period);
+        return buckets.GetOrAdd(key, _ => new Bucket(perPeriod, period, now)).TryTake(now);
     }
 
-    private sealed class Bucket(double tokens, long updated)
+    /// <summary>
+    /// Drops the full buckets: they hold nothing worth keeping, whoever is being limited stays. Each
+    /// is judged by its own allowance (a login's would call a player's half-spent writes full).
+    /// </summary>
+    private void Sweep(long now)
+    {
+        foreach (var (k, b) in buckets)
+        {
+            // Stryker disable once Block,Statement : keeping a full bucket only costs memory; it answers as a new one would
+            if (b.IsFull(now))
+            {
+                buckets.TryRemove(k, out _);
+            }
+        }
+    }
+
+    private sealed class Bucket(int capacity, TimeSpan period, long updated)
     {
         private readonly Lock gate = new();
-        private double tokens = tokens;
+        private double tokens = capacity;
         private long updated = updated;
 
-        public bool TryTake(long now, int capacity, TimeSpan period)
+        public bool TryTake(long now)
         {
             lock (gate)
             {
-                Refill(now, capacity, period);
+                Refill(now);
                 if (tokens < 1)
                 {
                     return false;
@@ -69,17 +82,18 @@ internal sealed class RateLimits(ServicesOptions options, ServiceClock clock, Da
             }
         }
 
-        public bool IsFull(long now, int capacity, TimeSpan period)
+        public bool IsFull(long now)
         {
             lock (gate)
             {
-                Refill(now, capacity, period);
+                Refill(now);
                 return tokens >= capacity;
             }
         }
 
-        private void Refill(long now, int capacity, TimeSpan period)
+        private void Refill(long now)
         {
+            // Stryker disable once Equality : at the same tick the refill adds nothing
             if (now > updated)
             {
                 tokens = Math.Min(capacity, tokens + (capacity * (double)(now - updated) / period.Ticks));
