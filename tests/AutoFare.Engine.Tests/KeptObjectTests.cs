@@ -50,9 +50,12 @@ public class KeptObjectTests
         Assert.Equal(1, first.Starts);
         Assert.Single(Component.FindObjectsOfType<Manager>());
         Assert.NotNull(GameObject.Find("Manager/Child"));
+        GameObject.DontDestroyOnLoad(first.GameObject); // kept twice is kept once
         Assert.Single(t.Rt.World.KeptRoots);
         Assert.Equal("B", t.Rt.Scenes.ActiveScene!.Name);
         var level = GameObject.Find("Level")!;
+        Assert.True(t.Rt.World.IsKept(GameObject.Find("Manager/Child")!), "a kept root's child is kept with it");
+        Assert.False(t.Rt.World.IsKept(level));
         Assert.Contains(level, t.Rt.Scenes.ActiveScene.Roots);
         // A kept object belongs to no scene, its children neither.
         Assert.Null(first.GameObject.Scene);

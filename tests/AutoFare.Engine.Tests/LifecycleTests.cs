@@ -334,10 +334,10 @@ public class QuitTests
         public List<string> Trace = null!;
         protected internal override void OnApplicationQuit()
         {
-            Trace.Add("quit");
+            Trace.Add($"{GameObject.Name} quit");
             Core.Prefs.SetInt("quitSeen", 1);
         }
-        protected internal override void OnDestroy() => Trace.Add("destroy");
+        protected internal override void OnDestroy() => Trace.Add($"{GameObject.Name} destroy");
     }
 
     [Fact]
@@ -347,10 +347,21 @@ public class QuitTests
         var trace = new List<string>();
         using (var t = new TraceHost(dataDir: dir) { KeepData = false })
         {
-            t.Load("S", _ => new GameObject("Q").AddComponent<SavesOnQuit>().Trace = trace);
+            t.Load("S", _ =>
+            {
+                new GameObject("Q").AddComponent<SavesOnQuit>().Trace = trace;
+                // Never woken (its object was off from the start): it hears neither.
+                var asleep = new GameObject("Asleep");
+                asleep.SetActive(false);
+                asleep.AddComponent<SavesOnQuit>().Trace = trace;
+                // Kept across loads: torn down after the scene.
+                var kept = new GameObject("Kept");
+                GameObject.DontDestroyOnLoad(kept);
+                kept.AddComponent<SavesOnQuit>().Trace = trace;
+            });
             t.Frame();
             t.Host.Dispose();
-            Assert.Equal(new[] { "quit", "destroy" }, trace);
+            Assert.Equal(new[] { "Q quit", "Kept quit", "Q destroy", "Kept destroy" }, trace);
             using var store = Storage.PreferenceStore.Open(Path.Combine(dir, Storage.PreferenceStore.FileName), null);
             Assert.Equal(1, store.GetInt("quitSeen"));
         }

@@ -78,6 +78,8 @@ public class TransformTests
     [InlineData(10, 20, 30)]
     [InlineData(350, 200, 100)]
     [InlineData(80, 300, 15)]
+    [InlineData(90, 30, 0)]
+    [InlineData(270, 120, 0)]
     public void Euler_angles_round_trip(float x, float y, float z)
     {
         var q = Euler.FromEuler(new Vector3(x, y, z));

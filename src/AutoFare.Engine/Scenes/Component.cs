@@ -15,6 +15,7 @@ public abstract class Component
     bool enabled = true;
     GameObject? gameObject;
 
+    // Stryker disable once String : the text is for the developer; callers see the exception
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException("Component is not attached.");
     public Transform Transform => GameObject.Transform;
     public string Name => GameObject.Name;

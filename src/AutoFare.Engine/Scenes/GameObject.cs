@@ -75,6 +75,7 @@ public sealed class GameObject
 
     void Attach(Component c)
     {
+        // Stryker disable once String : the text is for the developer; callers see the exception
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed.");
         c.Bind(this);
         components.Add(c);

@@ -68,6 +68,7 @@ public sealed class SceneManager
         {
             runtime.Log.Error("engine", $"Building scene '{name}' failed: {e}");
         }
+        // Stryker disable once Block : the built scene is the active one until the next build sets both; they would differ only after the teardown, when nothing is made
         finally
         {
             BuildingScene = null;
@@ -111,6 +112,7 @@ public sealed class SceneManager
         foreach (var root in old.Roots.ToArray())
             runtime.World.Destroy(root);
         old.IsLoaded = false;
+        // Stryker disable once Statement : the frame's end compacts too; every pass skips destroyed components meanwhile
         runtime.World.Compact();
     }
 
@@ -118,6 +120,7 @@ public sealed class SceneManager
     {
         Unload();
         foreach (var k in runtime.World.KeptRoots.ToArray()) runtime.World.Destroy(k);
+        // Stryker disable once Statement : the teardown's last step; every pass skips destroyed components
         runtime.World.Compact();
         ActiveScene = null;
     }

@@ -99,6 +99,7 @@ public sealed class Transform
     {
         if (ReferenceEquals(parent, Parent)) return;
         for (var p = parent; p is not null; p = p.Parent)
+            // Stryker disable once String : the text is for the developer; callers see the exception
             if (ReferenceEquals(p, this)) throw new InvalidOperationException("A transform cannot be its own ancestor.");
         var pos = Position;
         var rot = Rotation;
