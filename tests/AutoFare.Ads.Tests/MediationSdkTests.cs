@@ -387,9 +387,15 @@ public sealed class MediationSdkTests
         rig.WaitFor($"loaded {Unit} {wire} AutoFare Local Ads 0.004");
         Assert.True(f.IsLoaded(Unit));
         Assert.True(f.AnyShowing);
+        // A press on the view on screen is its click; one beside it is not, nor one on it once hidden.
+        var scale = rig.Rt.UI.Scale;
+        var onView = f.PlaceOn(new Vector2(rig.Rt.App.ScreenWidth, rig.Rt.App.ScreenHeight) / scale).Scaled(scale).Center;
+        rig.TapAt(onView);
+        rig.TapAt(new Vector2(rig.Rt.App.ScreenWidth / 2f, 10f));
         rig.InFrame(() => f.Hide(Unit));
         Assert.False(f.IsVisible(Unit));
         Assert.False(f.AnyShowing);
+        rig.TapAt(onView);
         rig.InFrame(() => f.Show(Unit));
         rig.InFrame(() => f.Show(Unit));
         rig.Frames(2);
@@ -398,7 +404,7 @@ public sealed class MediationSdkTests
         rig.InFrame(() => f.Show(Unit));
         rig.Frames(2);
         // One payment per showing of a loaded view, none for a show of a view already on screen.
-        Assert.Equal([$"loaded {Unit} {wire} AutoFare Local Ads 0.004", $"revenue {wire}", $"revenue {wire}"], rig.Events);
+        Assert.Equal([$"loaded {Unit} {wire} AutoFare Local Ads 0.004", $"clicked {wire}", $"revenue {wire}", $"revenue {wire}"], rig.Events);
         Assert.True(rig.AllOnMain, "a notification came outside a frame of the main thread");
         // An unknown unit is neither shown nor loaded.
         rig.InFrame(() => f.Show("ffffffffffffffff"));

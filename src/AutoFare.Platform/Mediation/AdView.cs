@@ -46,6 +46,8 @@ public sealed class AdViewFormat
 
     public void Create(string adUnitId, AdViewPosition position)
     {
+        // The overlay draws the view and takes its presses, even before the SDK is initialised.
+        _ = sdk.Overlay;
         var view = new AdViewState(adUnitId, position);
         views[adUnitId] = view;
         sdk.Fetch(Format, adUnitId, ad =>

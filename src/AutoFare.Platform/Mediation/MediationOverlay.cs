@@ -58,7 +58,15 @@ internal sealed class MediationOverlay : Component, IInputCapture
     protected override void Update()
     {
         // Read through Value rather than a pattern, so a mutation run can change this method too.
-        if (Showing is null) return;
+        if (Showing is null)
+        {
+            if (Runtime.Input.GetMouseButtonUpRaw(Engine.Input.MouseButton.Left))
+            {
+                ClickViews(sdk.Banner, Runtime.Input.PointerScreen);
+                ClickViews(sdk.MRec, Runtime.Input.PointerScreen);
+            }
+            return;
+        }
         var s = Showing.Value;
         shownFor += Runtime.Clock.UnscaledDeltaTime;
         if (Rewarded && !rewardGiven && shownFor >= Duration)
@@ -163,6 +171,16 @@ internal sealed class MediationOverlay : Component, IInputCapture
             g.DrawRoundedRect(banner, 30f * scale, new Color(40, 170, 90, 230));
             DrawCentered(g, "Reward earned!", banner, 44f * scale, Color.White);
         }
+    }
+
+    /// <summary>A press released on a banner or an MREC on screen is its click.</summary>
+    void ClickViews(AdViewFormat format, Vector2 screen)
+    {
+        var scale = Runtime.UI.Scale;
+        var place = format.PlaceOn(new Vector2(Runtime.App.ScreenWidth, Runtime.App.ScreenHeight) / scale).Scaled(scale);
+        if (!place.Contains(screen)) return;
+        foreach (var v in format.Views)
+            if (v.Visible) format.RaiseClicked(v);
     }
 
     static void DrawViews(IGraphics g, AdViewFormat format, int w, int h, float scale)
