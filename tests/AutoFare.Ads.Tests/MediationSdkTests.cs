@@ -142,11 +142,18 @@ public sealed class MediationSdkTests
         Assert.Equal(rewarded, closed);
         if (!rewarded)
         {
+            // Before its time neither Escape nor a press where the button will be closes it: the press is a click.
+            rig.TapAt(rig.CloseButton);
+            rig.Rt.Input.SetKey(Engine.Input.Key.Escape, true);
+            rig.Frame();
+            rig.Rt.Input.SetKey(Engine.Input.Key.Escape, false);
+            Assert.True(rig.Sdk.IsShowingFullScreen);
             rig.RunFor(0.6f);
             Assert.Equal(0f, rig.Sdk.ShownAdSecondsLeft);
             rig.TapAt(rig.CloseButton);
         }
         Assert.False(rig.Sdk.IsShowingFullScreen);
+        Assert.Equal(-1f, rig.Sdk.ShownAdSecondsLeft);
 
         // Nothing is loaded any more: a second show fails, later, on the main thread.
         rig.InFrame(() => f.Show(Unit));
@@ -154,18 +161,20 @@ public sealed class MediationSdkTests
         Assert.Equal(
         [
             FormattableString.Invariant($"loaded {Unit} {wire} AutoFare Local Ads {revenue}"),
-            $"displayed {wire}", $"revenue {wire}", $"clicked {wire}", $"hidden {wire}",
+            $"displayed {wire}", $"revenue {wire}", $"clicked {wire}", .. rewarded ? Array.Empty<string>() : [$"clicked {wire}"], $"hidden {wire}",
             $"display failed {wire} AD_NOT_READY -24",
         ], rig.Events);
         Assert.True(rig.AllOnMain, "a notification came outside a frame of the main thread");
+        // Frames with no ad on screen ran without a failure of the overlay.
+        Assert.False(rig.LoggedPart("MediationOverlay"), "the overlay failed in a frame");
         Assert.Equal(2, f.ShowRequests);
         Assert.Equal(1, f.LoadRequests);
     }
 
     [Theory]
-    [InlineData(AdFormat.Rewarded, "rewarded")]
-    [InlineData(AdFormat.RewardedInterstitial, "rewarded_interstitial")]
-    public void A_rewarded_ad_watched_to_its_end_grants_its_reward_once_and_then_closes(AdFormat format, string wire)
+    [InlineData(AdFormat.Rewarded, "rewarded", false)]
+    [InlineData(AdFormat.RewardedInterstitial, "rewarded_interstitial", true)]
+    public void A_rewarded_ad_watched_to_its_end_grants_its_reward_once_and_then_closes(AdFormat format, string wire, bool escape)
     {
         using var rig = new Rig();
         var f = Of(rig.Sdk, format);
@@ -182,9 +191,11 @@ public sealed class MediationSdkTests
         Assert.Equal(0f, rig.Sdk.ShownAdSecondsLeft);
         rig.RunFor(1f);
         Assert.Single(rig.Events, "reward coins 1");
-        // The pad's B works the close button as Escape does.
-        rig.Rt.Input.SetGamepadButton(Engine.Input.GamepadButton.East, true);
+        // Escape or the pad's B works the close button.
+        if (escape) rig.Rt.Input.SetKey(Engine.Input.Key.Escape, true);
+        else rig.Rt.Input.SetGamepadButton(Engine.Input.GamepadButton.East, true);
         rig.Frame();
+        rig.Rt.Input.SetKey(Engine.Input.Key.Escape, false);
         rig.Rt.Input.SetGamepadButton(Engine.Input.GamepadButton.East, false);
         rig.Frame();
         Assert.False(rig.Sdk.IsShowingFullScreen);
@@ -249,6 +260,8 @@ public sealed class MediationSdkTests
         { 500, "oops", "load failed SERVER_ERROR 500" },
         { 499, """{"fill":false}""", "load failed NO_FILL 499" },
         { 200, """{"fill":false,"errorCode":-7,"errorName":"CAPPED"}""", "load failed CAPPED -7" },
+        // A name or a message that is no text: the load still fails as no fill.
+        { 200, """{"fill":false,"errorCode":-7,"errorName":5,"message":7}""", "load failed NO_FILL -7" },
         { 200, """{"fill":"yes"}""", "load failed NO_FILL 200" },
         { 200, "[1]", "load failed INVALID_RESPONSE -5100" },
         { 200, "{\"fill\":true,", "load failed INVALID_RESPONSE -5100" },

@@ -110,6 +110,21 @@ public sealed class BackendClientTests(LocalServices services) : IClassFixture<L
     }
 
     [Fact]
+    public async Task A_login_answered_without_a_session_ticket_fails_at_its_endpoint_and_stays_logged_out()
+    {
+        using var host = NewHost();
+        await using var server = await FaultServer.StartAsync(Fault.NoTicket);
+        BackendClient.Settings = new BackendSettings { TitleId = "AF7E1", BaseUrl = server.BaseUrl };
+        BackendError? error = null;
+        BackendClient.LoginWithCustomID(new LoginWithCustomIDRequest { CustomId = "no-ticket" }, _ => Assert.Fail("logged in without a ticket"), e => error = e);
+        Assert.True(await host.PumpUntil(() => error is not null));
+        Assert.Equal(("InvalidRequest", 1071, "/Client/LoginWithCustomID"), (error!.Error, error.ErrorCode, error.ApiEndpoint));
+        Assert.NotEmpty(error.ErrorMessage);
+        Assert.False(BackendClient.IsClientLoggedIn);
+        Assert.Null(BackendClient.PlayFabId);
+    }
+
+    [Fact]
     public void The_hosted_address_is_made_from_the_title_and_a_set_base_loses_its_trailing_slash()
     {
         var defaults = new BackendSettings { TitleId = "AF7E1" };
