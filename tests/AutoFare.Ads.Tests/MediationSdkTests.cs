@@ -20,26 +20,30 @@ public sealed class MediationSdkTests
     {
         readonly LoopbackServices services;
         public MediationSdk Sdk { get; }
+        public Uri AdNetworkBase => services.Running.AdNetworkBase;
         public List<string> Events { get; } = new();
         public bool AllOnMain { get; private set; } = true;
 
         public Rig(double fill = 1.0, bool reachable = true, bool network = true, int initializeFrames = 2,
-            string? networkBase = null, float timeoutSeconds = 10f, int maxCreativeBytes = 4 * 1024 * 1024, bool trailingSlash = true) : base(seed: 3)
+            string? networkBase = null, float timeoutSeconds = 10f, bool trailingSlash = true) : base(seed: 3)
         {
             services = LoopbackServices.Start(o => o.AdFillRate = fill);
             // The SDK belongs to the runtime current when it is configured.
             Rt.MakeCurrent();
             if (!reachable) Rt.App.Reachability = NetworkReachability.NotReachable;
+            // Twice the reference size, so a place drawn at the wrong scale misses.
+            Platform.ScreenWidth = 3840;
+            Platform.ScreenHeight = 2160;
             Sdk = MediationSdk.Configure(new MediationOptions
             {
-                AdNetworkBaseUrl = !network ? "" : networkBase ?? (trailingSlash ? services.Running.AdNetworkBase.ToString() : services.Running.AdNetworkBase.ToString().TrimEnd('/')),
                 RequestTimeoutSeconds = timeoutSeconds,
-                MaxCreativeBytes = maxCreativeBytes,
                 InterstitialSeconds = 2,
                 RewardedSeconds = 3,
                 AppOpenSeconds = 1,
                 InitializeFrames = initializeFrames,
             });
+            // Without a network the address stays as the options make it.
+            if (network) Sdk.Options.AdNetworkBaseUrl = networkBase ?? (trailingSlash ? services.Running.AdNetworkBase.ToString() : services.Running.AdNetworkBase.ToString().TrimEnd('/'));
             this.Open("Sdk", _ => { });
         }
 
@@ -55,7 +59,7 @@ public sealed class MediationSdkTests
             f.LoadFailed += (u, e) => Note($"load failed {u} {e.CodeName} {e.Code}");
             f.Displayed += (u, i) => Note($"displayed {i.Format}");
             f.RevenuePaid += (u, i) => Note($"revenue {i.Format}");
-            f.DisplayFailed += (u, e, i) => Note($"display failed {i.Format} {e.CodeName} {e.Code}");
+            f.DisplayFailed += (u, e, i) => Note($"display failed {i.Format} {e.CodeName} {e.Code} [{i.NetworkName}]");
             f.Clicked += (u, i) => Note($"clicked {i.Format}");
             f.RewardReceived += (u, r, i) => Note($"reward {r.Label} {r.Amount}");
             f.Hidden += (u, i) => Note($"hidden {i.Format}");
@@ -78,13 +82,13 @@ public sealed class MediationSdkTests
 
         public void WaitFor(string e) => Assert.True(WaitUntil(() => Events.Contains(e)) is not null, $"no \"{e}\" in: {string.Join(" | ", Events)}");
 
-        /// <summary>The centre of the full-screen ad's close button, where the overlay draws it.</summary>
+        /// <summary>The full-screen ad's close button where the overlay draws it: across its middle, just above its lower edge.</summary>
         public Vector2 CloseButton
         {
             get
             {
                 var s = Rt.UI.Scale;
-                return new(Rt.App.ScreenWidth - 85f * s, 85f * s);
+                return new(Rt.App.ScreenWidth - 85f * s, 135f * s);
             }
         }
 
@@ -154,15 +158,18 @@ public sealed class MediationSdkTests
         }
         Assert.False(rig.Sdk.IsShowingFullScreen);
         Assert.Equal(-1f, rig.Sdk.ShownAdSecondsLeft);
+        rig.InFrame(() => closed = rig.Sdk.CloseShownAd());
+        Assert.False(closed);
 
         // Nothing is loaded any more: a second show fails, later, on the main thread.
         rig.InFrame(() => f.Show(Unit));
         rig.Frames(2);
+        Assert.False(rig.Sdk.IsShowingFullScreen);
         Assert.Equal(
         [
             FormattableString.Invariant($"loaded {Unit} {wire} AutoFare Local Ads {revenue}"),
             $"displayed {wire}", $"revenue {wire}", $"clicked {wire}", .. rewarded ? Array.Empty<string>() : [$"clicked {wire}"], $"hidden {wire}",
-            $"display failed {wire} AD_NOT_READY -24",
+            $"display failed {wire} AD_NOT_READY -24 []",
         ], rig.Events);
         Assert.True(rig.AllOnMain, "a notification came outside a frame of the main thread");
         // Frames with no ad on screen ran without a failure of the overlay.
@@ -224,7 +231,7 @@ public sealed class MediationSdkTests
         rig.InFrame(() => rig.Sdk.Interstitial.Show(Unit));
         rig.InFrame(() => rig.Sdk.Rewarded.Show(Unit));
         rig.Frames(2);
-        Assert.Equal("display failed rewarded FULLSCREEN_AD_ALREADY_SHOWING -23", rig.Events[^1]);
+        Assert.Equal("display failed rewarded FULLSCREEN_AD_ALREADY_SHOWING -23 [AutoFare Local Ads]", rig.Events[^1]);
         Assert.DoesNotContain("displayed rewarded", rig.Events);
         // The interstitial still shows, with its own countdown.
         Assert.True(rig.Sdk.IsShowingFullScreen);
@@ -269,6 +276,9 @@ public sealed class MediationSdkTests
         // No picture, or one at an address that is not the web's: the ad loads without a creative.
         { 200, """{"fill":true,"network":"Other","revenue":0.5}""", "loaded Other 0.5" },
         { 200, """{"fill":true,"network":"Other","revenue":0.25,"creativeUrl":"ftp://127.0.0.1/a.jpg"}""", "loaded Other 0.25" },
+        { 200, """{"fill":true,"network":null,"revenue":0.25,"creativeUrl":5}""", "loaded  0.25" },
+        // A picture at a secure address is fetched: here its port is closed.
+        { 200, """{"fill":true,"network":"Other","revenue":0.5,"creativeUrl":"https://127.0.0.1:1/a.jpg"}""", "load failed NO_NETWORK -1009" },
         { 200, null, "load failed TIMEOUT -1001" },
         // The port closed.
         { 0, null, "load failed NO_NETWORK -1009" },
@@ -294,6 +304,7 @@ public sealed class MediationSdkTests
     [InlineData("""{"fill":true,"reward":{"label":"gems","amount":3}}""", "reward gems 3")]
     // A rewarded ad whose answer names no reward still grants one coin.
     [InlineData("""{"fill":true}""", "reward coins 1")]
+    [InlineData("""{"fill":true,"reward":{"label":null,"amount":2}}""", "reward  2")]
     public void A_rewarded_ad_grants_the_reward_its_answer_names(string body, string expected)
     {
         using var network = new FakeNetwork(path => path.StartsWith("/v1/load/rewarded/", StringComparison.Ordinal) ? (200, body) : null);
@@ -306,14 +317,25 @@ public sealed class MediationSdkTests
         Assert.Equal(expected, rig.Events[^1]);
     }
 
-    [Fact]
-    public void A_creative_larger_than_allowed_fails_the_load()
+    [Theory]
+    [InlineData(100, false)]
+    [InlineData(-1, false)]
+    [InlineData(0, true)]
+    public async Task A_creative_larger_than_allowed_fails_the_load(int limit, bool loads)
     {
-        using var rig = new Rig(maxCreativeBytes: 100);
+        // An answer naming one fixed picture of the local network, so its size is known before the load.
+        string? creative = null;
+        using var network = new FakeNetwork(path => path.StartsWith("/v1/load/interstitial/", StringComparison.Ordinal) ? (200, $$"""{"fill":true,"network":"Other","creativeUrl":"{{creative}}"}""") : null);
+        using var rig = new Rig(networkBase: network.Base);
+        creative = new Uri(rig.AdNetworkBase, "v1/creatives/interstitial-00000000000000ab.jpg").ToString();
+        using var http = new HttpClient();
+        var size = (await http.GetByteArrayAsync(creative)).Length;
+        // Above zero a fixed limit; otherwise the picture's own size plus this.
+        rig.Sdk.Options.MaxCreativeBytes = limit > 0 ? limit : size + limit;
         rig.Watch(rig.Sdk.Interstitial);
         rig.InFrame(() => rig.Sdk.Interstitial.Load(Unit));
-        rig.WaitFor($"load failed {Unit} INVALID_CREATIVE -5200");
-        Assert.False(rig.Sdk.Interstitial.IsReady(Unit));
+        rig.WaitFor(loads ? $"loaded {Unit} interstitial Other 0" : $"load failed {Unit} INVALID_CREATIVE -5200");
+        Assert.Equal(loads, rig.Sdk.Interstitial.IsReady(Unit));
     }
 
     /// <summary>
@@ -419,8 +441,9 @@ public sealed class MediationSdkTests
         // One payment per showing of a loaded view, none for a show of a view already on screen.
         Assert.Equal([$"loaded {Unit} {wire} AutoFare Local Ads 0.004", $"clicked {wire}", $"revenue {wire}", $"revenue {wire}"], rig.Events);
         Assert.True(rig.AllOnMain, "a notification came outside a frame of the main thread");
-        // An unknown unit is neither shown nor loaded.
-        rig.InFrame(() => f.Show("ffffffffffffffff"));
+        // An unknown unit is neither shown nor loaded, nor coloured.
+        f.Show("ffffffffffffffff");
+        f.SetBackgroundColor("ffffffffffffffff", new Color(255, 255, 255));
         Assert.False(f.IsVisible("ffffffffffffffff"));
         Assert.False(f.IsLoaded("ffffffffffffffff"));
     }
@@ -434,6 +457,8 @@ public sealed class MediationSdkTests
         rig.WaitFor($"load failed {Unit} NO_FILL 204");
         rig.InFrame(() => rig.Sdk.Banner.Show(Unit));
         rig.Frames(2);
+        // Visible with no ad: a press where it would be is no click.
+        rig.TapAt(rig.Sdk.Banner.PlaceOn(new Vector2(1920f, 1080f)).Scaled(rig.Rt.UI.Scale).Center);
         Assert.False(rig.Sdk.Banner.IsLoaded(Unit));
         Assert.False(rig.Sdk.Banner.AnyShowing);
         Assert.Equal([$"load failed {Unit} NO_FILL 204"], rig.Events);
@@ -445,6 +470,12 @@ public sealed class MediationSdkTests
     public void Initialisation_is_notified_after_its_frames_once_per_call(int configured, int frames)
     {
         using var rig = new Rig(initializeFrames: configured);
+        // The key is kept as given; none reads as empty.
+        Assert.Equal("", rig.Sdk.SdkKey);
+        rig.Sdk.SetSdkKey("key-" + configured);
+        Assert.Equal("key-" + configured, rig.Sdk.SdkKey);
+        rig.Sdk.SetSdkKey(null!);
+        Assert.Equal("", rig.Sdk.SdkKey);
         var notified = 0;
         rig.Sdk.SdkInitialized += () => notified++;
         rig.Sdk.Initialize();
