@@ -47,6 +47,18 @@ public sealed class BackendReplyTests
     }
 
     [Fact]
+    public void Texts_an_answer_leaves_out_read_as_empty_not_as_null()
+    {
+        static T Data<T>(string data) where T : class =>
+            BackendReply.Read<T>(WebResult.FromStatus(System.Net.HttpStatusCode.OK, "{\"code\":200,\"data\":" + data + "}"), "/Client/X").Result!;
+        var login = Data<LoginResult>("{}");
+        Assert.Equal(("", ""), (login.SessionTicket, login.PlayFabId));
+        Assert.Equal("", Data<GetAccountInfoResult>("""{"AccountInfo":{}}""").AccountInfo!.PlayFabId);
+        Assert.Equal("", Data<GetLeaderboardResult>("""{"Leaderboard":[{}]}""").Leaderboard[0].PlayFabId);
+        Assert.Equal("", Data<SubmitRideResult>("{}").RideId);
+    }
+
+    [Fact]
     public async Task An_answer_over_the_size_limit_is_a_failure_not_a_partial_body()
     {
         await using var server = await FaultServer.StartAsync(Fault.Garbage);

@@ -113,6 +113,7 @@ public static class BackendClient
             var web = await task.ConfigureAwait(false);
             BackendReply.Outcome<TResult> outcome;
             // Whatever the answer holds, exactly one callback runs.
+            // Stryker disable once all : no answer reaches this fallback: Read catches the reader's own JsonException, and the result types here read any JSON value (duplicate names, nulls, wrong kinds all come back as JsonException or a result); it keeps the one-callback promise should a result type change
             try { outcome = BackendReply.Read<TResult>(web, endpoint); }
             catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException)
             {

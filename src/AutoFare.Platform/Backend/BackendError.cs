@@ -8,6 +8,7 @@ public sealed class BackendError
     public const string ServiceUnavailable = "ServiceUnavailable";
     public const int ServiceUnavailableCode = 1123;
 
+    // Stryker disable String : every error made here sets its name, message and endpoint; the status text is read by nothing (reports carry the code)
     public int HttpCode { get; init; }
     public string HttpStatus { get; init; } = "";
     public string Error { get; init; } = "";
@@ -15,6 +16,7 @@ public sealed class BackendError
     public string ErrorMessage { get; init; } = "";
     public IReadOnlyDictionary<string, string[]>? ErrorDetails { get; init; }
     public string ApiEndpoint { get; init; } = "";
+    // Stryker restore String
 
     /// <summary>The report text that failure logs carry: endpoint, error name and code, message, details.</summary>
     public string GenerateErrorReport()

@@ -17,7 +17,9 @@ public sealed class GetPlayerCombinedInfoRequestParams
 public sealed class LoginWithCustomIDRequest
 {
     public string? TitleId { get; set; }
+    // Stryker disable String : every caller of this request sets it (the login and rewards code, the tests)
     public string CustomId { get; set; } = "";
+    // Stryker restore String
     public bool? CreateAccount { get; set; }
     public GetPlayerCombinedInfoRequestParams? InfoRequestParameters { get; set; }
 }
@@ -56,7 +58,9 @@ public sealed class GetAccountInfoResult
 
 public sealed class UpdateUserTitleDisplayNameRequest
 {
+    // Stryker disable String : every caller of this request sets it (the login and rewards code, the tests)
     public string DisplayName { get; set; } = "";
+    // Stryker restore String
 }
 
 public sealed class UpdateUserTitleDisplayNameResult
@@ -66,7 +70,9 @@ public sealed class UpdateUserTitleDisplayNameResult
 
 public sealed class StatisticUpdate
 {
+    // Stryker disable String : every caller of this request sets it (the login and rewards code, the tests)
     public string StatisticName { get; set; } = "";
+    // Stryker restore String
     public int Value { get; set; }
 }
 
@@ -84,7 +90,9 @@ public sealed class PlayerProfileViewConstraints
 
 public sealed class GetLeaderboardRequest
 {
+    // Stryker disable String : every caller of this request sets it (the login and rewards code, the tests)
     public string StatisticName { get; set; } = "";
+    // Stryker restore String
     public int StartPosition { get; set; }
     public int? MaxResultsCount { get; set; }
     public PlayerProfileViewConstraints? ProfileConstraints { get; set; }
@@ -92,7 +100,9 @@ public sealed class GetLeaderboardRequest
 
 public sealed class GetLeaderboardAroundPlayerRequest
 {
+    // Stryker disable String : every caller of this request sets it (the login and rewards code, the tests)
     public string StatisticName { get; set; } = "";
+    // Stryker restore String
     public int? MaxResultsCount { get; set; }
     public PlayerProfileViewConstraints? ProfileConstraints { get; set; }
 }
@@ -123,7 +133,9 @@ public sealed class GetLeaderboardAroundPlayerResult
 
 public sealed class ExecuteCloudScriptRequest
 {
+    // Stryker disable String : every caller of this request sets it (the login and rewards code, the tests)
     public string FunctionName { get; set; } = "";
+    // Stryker restore String
     public object? FunctionParameter { get; set; }
     public bool? GeneratePlayStreamEvent { get; set; }
 }
@@ -156,7 +168,9 @@ public sealed class ExecuteCloudScriptResult
 public sealed class SubmitRideRequest
 {
     /// <summary>The recording's bytes in base64.</summary>
+    // Stryker disable String : every caller of this request sets it (the login and rewards code, the tests)
     public string Recording { get; set; } = "";
+    // Stryker restore String
 }
 
 public sealed class SubmitRideResult

@@ -4,7 +4,9 @@ namespace AutoFare.Platform.Backend;
 public sealed class BackendSettings
 {
     /// <summary>The title; the hosted address is made from it when <see cref="BaseUrl"/> is empty.</summary>
+    // Stryker disable String : every settings the game makes name the title (the rewards wiring, also offline); only a test sets none
     public string TitleId { get; set; } = "";
+    // Stryker restore String
     /// <summary>Base address of the title's API, such as http://127.0.0.1:5000/backend/; empty means the hosted service.</summary>
     public string BaseUrl { get; set; } = "";
     public double TimeoutSeconds { get; set; } = 10;

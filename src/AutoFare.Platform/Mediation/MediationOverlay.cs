@@ -25,6 +25,7 @@ internal sealed class MediationOverlay : Component, IInputCapture
 
     internal static MediationOverlay Create(MediationSdk sdk)
     {
+        // Stryker disable once String : the object's name is read by nothing (the overlay is found through the SDK)
         var go = sdk.CreateKeptObject("MediationOverlay");
         var o = go.AddComponent<MediationOverlay>();
         o.sdk = sdk;
@@ -69,6 +70,7 @@ internal sealed class MediationOverlay : Component, IInputCapture
         }
         var s = Showing.Value;
         shownFor += Runtime.Clock.UnscaledDeltaTime;
+        // Stryker disable once Equality : >= against >: shownFor is a sum of frame times and meets the seconds exactly only by chance; then the next frame decides the same
         if (Rewarded && !rewardGiven && shownFor >= Duration)
         {
             rewardGiven = true;
@@ -80,18 +82,22 @@ internal sealed class MediationOverlay : Component, IInputCapture
     }
 
     /// <summary>The close button is drawn: at once on a rewarded ad (closing early forfeits the reward), after the countdown otherwise.</summary>
+    // Stryker disable Equality : >= against >: shownFor is a sum of frame times and meets the seconds exactly only by chance; then the next frame decides the same
     internal bool CloseShowing => Showing is not null && (Rewarded || shownFor >= Duration);
+    // Stryker restore Equality
 
     /// <summary>The close button: a rewarded ad may be closed early, and then grants nothing.</summary>
     internal bool Close()
     {
         if (Showing is not { } s) return false;
+        // Stryker disable once Equality : < against <=: shownFor is a sum of frame times and meets the seconds exactly only by chance; then the next frame decides the same
         if (!Rewarded && shownFor < Duration) return false;
         Showing = null;
         s.Format.RaiseHidden(s.Ad);
         return true;
     }
 
+    // Stryker disable all : drawing only; docs/screenshots (rewarded-ad.png, interstitial.png, app-open-ad.png, banner.png) and the window tests (AdsInTheWindowTests, PauseAdInTheWindowTests) show it
     // The countdown changes once a second; building its text every frame would allocate every frame.
     string countdownText = "";
     int countdownSeconds = -1;
@@ -108,6 +114,7 @@ internal sealed class MediationOverlay : Component, IInputCapture
         }
         return countdownText;
     }
+    // Stryker restore all
 
     RectF CloseRect(float scale, int w) => new(w - (CloseSize + 30f) * scale, 30f * scale, CloseSize * scale, CloseSize * scale);
 
@@ -115,6 +122,7 @@ internal sealed class MediationOverlay : Component, IInputCapture
 
     public void PointerUp(Vector2 screen)
     {
+        // Stryker disable once Statement : presses come here only while the overlay captures input, that is while an ad shows
         if (Showing is null) return;
         var s = Showing.Value;
         var scale = Runtime.UI.Scale;
@@ -183,6 +191,7 @@ internal sealed class MediationOverlay : Component, IInputCapture
             if (v.Visible) format.RaiseClicked(v);
     }
 
+    // Stryker disable all : drawing only; docs/screenshots (banner.png and the full-screen ones) and the window tests (AdsInTheWindowTests, PauseAdInTheWindowTests) show it
     static void DrawViews(IGraphics g, AdViewFormat format, int w, int h, float scale)
     {
         foreach (var v in format.Views)
@@ -202,4 +211,5 @@ internal sealed class MediationOverlay : Component, IInputCapture
         var m = g.MeasureText(text, size);
         g.DrawText(text, new Vector2(r.X + (r.Width - m.X) / 2f, r.Y + (r.Height - m.Y) / 2f), size, c);
     }
+    // Stryker restore all
 }

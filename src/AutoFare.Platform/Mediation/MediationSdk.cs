@@ -123,6 +123,7 @@ public sealed class MediationSdk
         var uri = new Uri(baseUri, "v1/load/" + AdFormatNames.Wire(format) + "/" + Uri.EscapeDataString(adUnitId));
         // Stryker disable once Boolean : ConfigureAwait(true) is the same here: this runs on the thread pool, with no synchronisation context to come back to
         using var response = await http.GetAsync(uri, cts.Token).ConfigureAwait(false);
+        // Stryker disable once String : the text is read by nothing (the game logs the code name, which the server-error row pins)
         if ((int)response.StatusCode >= 500) return (null, new AdError((int)response.StatusCode, "SERVER_ERROR", "The ad network failed"));
         // Stryker disable once Boolean : ConfigureAwait(true) is the same here: this runs on the thread pool, with no synchronisation context to come back to
         var doc = await response.Content.ReadFromJsonAsync<JsonElement>(cts.Token).ConfigureAwait(false);
@@ -131,6 +132,7 @@ public sealed class MediationSdk
         {
             var code = doc.TryGetProperty("errorCode", out var c) && c.TryGetInt32(out var ci) ? ci : (int)response.StatusCode;
             var name = doc.TryGetProperty("errorName", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "NO_FILL";
+            // Stryker disable once String : the message is read by nothing (the game logs the code name)
             var msg = doc.TryGetProperty("message", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString()! : "No fill";
             return (null, new AdError(code, name, msg));
         }
@@ -148,6 +150,7 @@ public sealed class MediationSdk
         {
             // Stryker disable once Boolean : ConfigureAwait(true) is the same here: this runs on the thread pool, with no synchronisation context to come back to
             using var pic = await http.GetAsync(creativeUri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            // Stryker disable once Logical,NullCoalescing : a failed picture answer's body read anyway is no picture and fails as INVALID_CREATIVE all the same; a length left out is checked on the bytes just below against the same limit
             if (pic.IsSuccessStatusCode && (pic.Content.Headers.ContentLength ?? 0) <= Options.MaxCreativeBytes)
             {
                 // Stryker disable once Boolean : ConfigureAwait(true) is the same here: this runs on the thread pool, with no synchronisation context to come back to
