@@ -262,10 +262,94 @@ public class PhysicsTests
             // Smoothed, the body itself goes there at once.
             if (interpolated) Assert.True(Vector3.Distance(put, rb.Position) < 0.05f, $"frame {i}: the body is at {rb.Position}");
         }
-        h.Frames(3);
-        Assert.True(Vector3.Distance(put, rb.Transform.Position) < 1f, $"after the steps the body is at {rb.Transform.Position}");
+        // Nor do the steps after it: the smoothing starts from where it was put.
+        for (var i = 0; i < 3; i++)
+        {
+            h.Frame();
+            Assert.True(Vector3.Distance(put, rb.Transform.Position) < 1f, $"after step {i} the body is at {rb.Transform.Position}");
+        }
         // Put elsewhere, it goes on at its speed.
         Assert.Equal(4f, rb.Velocity.Z, 2);
+    }
+
+    [Fact]
+    public void The_steps_leave_a_kinematic_or_static_body_s_transform_as_game_code_set_it()
+    {
+        using var h = new TestHost();
+        GameObject ramp = null!, sign = null!;
+        var tilt = Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f);
+        h.Load("S", s =>
+        {
+            (ramp, _) = Car(new Vector3(3, 1, 0), kinematic: true);
+            ramp.Transform.Rotation = tilt;
+            sign = new GameObject("Sign");
+            sign.Transform.Position = new Vector3(-3, 2, 0);
+            sign.Transform.Rotation = tilt;
+            sign.AddComponent<BoxCollider>();
+        });
+        h.Frames(3);
+        ramp.Transform.Position = new Vector3(3.5f, 1, 0.5f);
+        h.Frames(3);
+        foreach (var t in new[] { ramp.Transform, sign.Transform })
+            Assert.True(Quaternion.Dot(tilt, t.Rotation) > 0.99999f, $"{t.GameObject.Name} turned to {t.Rotation}");
+        Assert.Equal(new Vector3(3.5f, 1, 0.5f), ramp.Transform.Position);
+    }
+
+    [Fact]
+    public void A_resting_body_put_into_a_wall_is_pushed_out_of_it()
+    {
+        using var h = new TestHost();
+        GameObject root = null!;
+        h.Load("S", s =>
+        {
+            var wall = new GameObject("Wall") { Tag = "Building" };
+            wall.Transform.Position = new Vector3(0, 0, 10);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(20, 5, 1);
+            (root, _) = Car(Vector3.Zero, kinematic: false);
+        });
+        // Long enough at rest for the body to fall asleep.
+        h.RunFor(2f);
+        root.Transform.Position = new Vector3(0, 0, 8.4f);
+        h.RunFor(1f);
+        var z = root.GetComponent<Rigidbody>()!.Position.Z;
+        Assert.True(z < 9.5f - 1.3f + 0.02f, $"still in the wall at z = {z}");
+        Assert.True(z > 7.5f, $"thrown back to z = {z}");
+    }
+
+    /// <summary>Adds a listener to its object at the first trigger entry it hears.</summary>
+    sealed class Adder : Component
+    {
+        public Listener? Added;
+        protected internal override void OnTriggerEnter(Collider other) => Added ??= GameObject.AddComponent<Listener>();
+    }
+
+    [Fact]
+    public void A_component_added_by_a_reaction_hears_the_reports_after_it_and_not_the_one_that_added_it()
+    {
+        using var h = new TestHost();
+        GameObject zone = null!, probe = null!;
+        h.Load("S", s =>
+        {
+            zone = new GameObject("Zone");
+            zone.Transform.Position = new Vector3(0, 0, 10);
+            var box = zone.AddComponent<BoxCollider>();
+            box.Size = new Vector3(4, 1, 4);
+            box.IsTrigger = true;
+            zone.AddComponent<Adder>();
+            probe = new GameObject("Probe") { Tag = "Player" };
+            probe.AddComponent<Rigidbody>().IsKinematic = true;
+            probe.AddComponent<BoxCollider>();
+        });
+        h.Frames(3);
+        probe.Transform.Position = new Vector3(0, 0, 10);
+        h.Frames(3);
+        var added = zone.GetComponent<Adder>()!.Added;
+        Assert.NotNull(added);
+        Assert.Empty(added.Seen);
+        probe.Transform.Position = new Vector3(0, 0, 30);
+        h.Frames(3);
+        Assert.Equal(new[] { "exit:Player" }, added.Seen);
+        Assert.DoesNotContain(h.Rt.Log.Lines, l => l.Level == Diagnostics.LogLevel.Error);
     }
 
     [Fact]
@@ -642,18 +726,23 @@ public class PhysicsTests
     [InlineData(0f, -170f, -190f, 0f, -17.45f)]
     [InlineData(3f, 0f, 0f, 0f, 0f)]
     [InlineData(0.5f, 0f, 90f, 0f, 0f)]
-    public void A_kinematic_body_reaches_its_moved_transform_within_one_step(float dx, float fromYaw, float yawDegrees, float speed, float spin)
+    // Away from the origin, and after resting long enough to fall asleep.
+    [InlineData(1.4f, 0f, 0f, 70f, 0f, 5f)]
+    [InlineData(1.4f, 0f, 0f, 70f, 0f, -3f, 2f)]
+    public void A_kinematic_body_reaches_its_moved_transform_within_one_step(float dx, float fromYaw, float yawDegrees, float speed, float spin,
+        float fromX = 0f, float restSeconds = 0f)
     {
         using var h = new TestHost();
         Rigidbody rb = null!;
         h.Load("S", s =>
         {
-            (var root, _) = Car(Vector3.Zero, kinematic: true);
+            (var root, _) = Car(new Vector3(fromX, 0, 0), kinematic: true);
             root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, fromYaw * MathF.PI / 180f);
             rb = root.GetComponent<Rigidbody>()!;
         });
         h.Frames(2);
-        var target = new Vector3(dx, 0, 0);
+        h.RunFor(restSeconds);
+        var target = new Vector3(fromX + dx, 0, 0);
         rb.Transform.Position = target;
         rb.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
         var steps = PhysicsWorld.For(h.Rt).Steps;
@@ -675,6 +764,7 @@ public class PhysicsTests
     [InlineData("on another layer", true)]
     [InlineData("moved aside by its transform", false)]
     [InlineData("moved aside by its transform after some steps", false)]
+    [InlineData("slid aside by its transform a metre a step", false)]
     [InlineData("moved aside with its parent after some steps", false)]
     [InlineData("on a kinematic body, switched off", false)]
     [InlineData("on a kinematic body, moved aside and refreshed", false)]
@@ -712,6 +802,9 @@ public class PhysicsTests
             case "on a layer the car's ignores": PhysicsWorld.For(h.Rt).IgnoreLayerCollision(3, 5); break;
             case "moved aside by its transform": wall.Transform.Position = new Vector3(30, 0, 10); break;
             case "moved aside by its transform after some steps": h.Frames(10); wall.Transform.Position = new Vector3(30, 0, 10); break;
+            case "slid aside by its transform a metre a step":
+                for (var x = 1; x <= 30; x++) { wall.Transform.Position = new Vector3(x, 0, 10); h.Frame(Clock.FixedDelta); }
+                break;
             case "moved aside with its parent after some steps":
                 var holder = new GameObject("Holder");
                 wall.Transform.SetParent(holder.Transform, keepWorld: true);

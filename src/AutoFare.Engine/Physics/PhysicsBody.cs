@@ -15,8 +15,6 @@ internal sealed class PhysicsBody
     Matrix4x4 seen;
     // The transform's change count at that read (static bodies).
     long seenChanges = -1;
-    Vector3 writtenPosition;
-    float writtenAngle;
     AVec prevPosition;
     float prevAngle;
 
@@ -29,7 +27,6 @@ internal sealed class PhysicsBody
         aether.Tag = this;
         // Stryker disable once Boolean : sleeping only skips bodies at rest
         aether.SleepingAllowed = true;
-        ReadPose(out writtenPosition, out writtenAngle);
         seen = transform.LocalToWorld;
         // Both poses start where the body is, so the first frame does not draw it sliding in from the origin.
         SnapInterpolation();
@@ -78,15 +75,17 @@ internal sealed class PhysicsBody
     public void PushFromTransform(float dt)
     {
         // A static body whose transform has not changed since it was last read here stays put (most of the city, every step).
+        // Stryker disable once Statement : only saves the read: an unchanged transform gives the pose already seen below
         if (IsStatic && Transform.Changes == seenChanges) return;
         var m = Transform.LocalToWorld;
+        // Stryker disable once Statement,Boolean : as above; the count is read for static bodies only
         if (IsStatic) seenChanges = Transform.Changes;
         if (IsStatic || IsDynamic)
         {
             if (m == seen) return;
             seen = m;
-            ReadPose(out writtenPosition, out writtenAngle);
-            Aether.SetTransform(PlaneMath.Project(world.Plane, writtenPosition), writtenAngle);
+            ReadPose(out var position, out var yaw);
+            Aether.SetTransform(PlaneMath.Project(world.Plane, position), yaw);
             Aether.Awake = true;
             SnapInterpolation();
             return;
@@ -110,8 +109,6 @@ internal sealed class PhysicsBody
             Aether.AngularVelocity = turn / dt;
             if (d.LengthSquared() > 0f || turn != 0f) Aether.Awake = true;
         }
-        writtenPosition = target;
-        writtenAngle = angle;
     }
 
     /// <summary>After the step: a dynamic body's pose goes back to its transform.</summary>
@@ -151,8 +148,6 @@ internal sealed class PhysicsBody
         Transform.Position = pos;
         Transform.Rotation = PlaneMath.RotationOf(world.Plane, angle);
         seen = Transform.LocalToWorld;
-        writtenPosition = seen.Translation;
-        writtenAngle = angle;
     }
 
     /// <summary>Puts the body where its transform is now (before fixtures are placed on it).</summary>
@@ -161,8 +156,8 @@ internal sealed class PhysicsBody
         var m = Transform.LocalToWorld;
         if (m == seen) return;
         seen = m;
-        ReadPose(out writtenPosition, out writtenAngle);
-        Aether.SetTransform(PlaneMath.Project(world.Plane, writtenPosition), writtenAngle);
+        ReadPose(out var position, out var angle);
+        Aether.SetTransform(PlaneMath.Project(world.Plane, position), angle);
         SnapInterpolation();
     }
 
