@@ -295,6 +295,83 @@ public class PhysicsTests
         Assert.Equal(new Vector3(3.5f, 1, 0.5f), ramp.Transform.Position);
     }
 
+    /// <summary>Counts the entries and hits it hears; switches the other side's collider off, or its own.</summary>
+    sealed class SwitchOff : Component
+    {
+        public int Heard;
+        public bool Own;
+        protected internal override void OnTriggerEnter(Collider other) { Heard++; other.Enabled = false; }
+        protected internal override void OnCollisionEnter(Collider other)
+        {
+            Heard++;
+            (Own ? GameObject.GetComponent<BoxCollider>()! : other).Enabled = false;
+        }
+    }
+
+    // Of a pair that meets, the side made first hears first; a reaction switching the other side off keeps the
+    // report from it.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_reaction_switching_the_other_side_of_a_trigger_pair_off_keeps_the_entry_from_it(bool zoneFirst)
+    {
+        using var h = new TestHost();
+        GameObject zone = null!, probe = null!;
+        h.Load("S", s =>
+        {
+            void MakeZone()
+            {
+                zone = new GameObject("Zone");
+                zone.Transform.Position = new Vector3(0, 0, 10);
+                var box = zone.AddComponent<BoxCollider>();
+                box.Size = new Vector3(4, 1, 4);
+                box.IsTrigger = true;
+                zone.AddComponent<SwitchOff>();
+            }
+            void MakeProbe()
+            {
+                probe = new GameObject("Probe");
+                probe.AddComponent<Rigidbody>().IsKinematic = true;
+                probe.AddComponent<BoxCollider>();
+                probe.AddComponent<SwitchOff>();
+            }
+            if (zoneFirst) { MakeZone(); MakeProbe(); }
+            else { MakeProbe(); MakeZone(); }
+        });
+        h.Frames(3);
+        probe.Transform.Position = new Vector3(0, 0, 10);
+        h.Frames(3);
+        Assert.Equal((zoneFirst ? 1 : 0, zoneFirst ? 0 : 1), (zone.GetComponent<SwitchOff>()!.Heard, probe.GetComponent<SwitchOff>()!.Heard));
+    }
+
+    [Fact]
+    public void A_car_switching_its_collider_off_at_its_first_hit_hears_no_second_hit_of_the_same_step()
+    {
+        using var h = new TestHost();
+        GameObject root = null!, left = null!, right = null!;
+        h.Load("S", s =>
+        {
+            GameObject Wall(float x)
+            {
+                var wall = new GameObject("Wall") { Tag = "Building" };
+                wall.Transform.Position = new Vector3(x, 0, 10);
+                wall.AddComponent<BoxCollider>().Size = new Vector3(2, 5, 1);
+                wall.AddComponent<Listener>();
+                return wall;
+            }
+            left = Wall(-1);
+            right = Wall(1);
+            (root, _) = Car(Vector3.Zero, kinematic: false);
+            root.AddComponent<SwitchOff>().Own = true;
+        });
+        h.Frame();
+        root.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 10);
+        h.Frames(120);
+        Assert.Equal(1, root.GetComponent<SwitchOff>()!.Heard);
+        Assert.Equal(new[] { "hit:Building" }, root.GetComponent<Listener>()!.Seen);
+        Assert.Equal(1, left.GetComponent<Listener>()!.Seen.Count + right.GetComponent<Listener>()!.Seen.Count);
+    }
+
     [Fact]
     public void A_resting_body_put_into_a_wall_is_pushed_out_of_it()
     {
@@ -464,6 +541,11 @@ public class PhysicsTests
         }
         rb.Mass = 2.5f;
         Assert.Equal(2.5f, rb.Mass);
+        // A mass changed on a body in the world counts at once.
+        rb.IsKinematic = false;
+        rb.Mass = 2f;
+        rb.AddForce(new Vector3(0, 0, 4), ForceMode.Impulse);
+        Assert.Equal(2f, rb.Velocity.Z, 3);
     }
 
     [Fact]

@@ -317,6 +317,11 @@ public class UIInputTests
         t.Frame();
         Assert.Equal(t.Rt.UI.CanvasRect, cover.Rect);
         Assert.Equal(1, t.Rt.UI.LayersOver);
+        var g = (Graphics.NullGraphics)t.Rt.Graphics;
+        g.TextLog = new();
+        t.Frame();
+        Assert.Contains("Loading...", g.TextLog);
+        g.TextLog = null;
         Click(t, new Vector2(250, 200));
         Assert.Equal(0, b.Clicks);
         cover.GameObject.SetActive(false);
@@ -608,5 +613,11 @@ public class UIInputTests
         (s.Min, s.Max) = (10f, 20f);
         Down(t, new Vector2(300, 125));
         Assert.Equal(12f, s.Value);
+        // The same value again, also once clamped, is no change.
+        changes.Clear();
+        s.Value = 12f;
+        s.Value = 25f;
+        s.Value = 20f;
+        Assert.Equal(new[] { 20f }, changes);
     }
 }

@@ -226,6 +226,9 @@ public class TextTests
     [InlineData("abcdefghijklmnop", new[] { "abcdefghij", "klmnop" })]
     [InlineData("one\ntwo three", new[] { "one", "two three" })]
     [InlineData("fits", new[] { "fits" })]
+    // Exactly the line's width fits, joined or alone.
+    [InlineData("abcd efghi jk", new[] { "abcd efghi", "jk" })]
+    [InlineData("go abcdefghij", new[] { "go", "abcdefghij" })]
     public void Wrapped_text_breaks_at_words_and_a_word_too_long_for_the_line_between_letters(string content, string[] lines)
     {
         using var t = new TestHost();
@@ -245,6 +248,10 @@ public class TextTests
         Assert.Equal(new[] { "the", "quick" }, Drawn(t));
         label.FontSize = 10f;
         Assert.Equal(new[] { "the quick" }, Drawn(t));
+        // A line narrower than a letter takes one letter a line.
+        label.Size = new(3, 200);
+        label.Content = "ab";
+        Assert.Equal(new[] { "a", "b" }, Drawn(t));
     }
 
     [Fact]

@@ -105,21 +105,21 @@ internal sealed class TriggerTracker
         return true;
     }
 
-    bool OnQuery(Fixture other)
+    void OnQuery(Fixture other)
     {
         // The body's own fixtures are not among them (OnNearby).
         var mine = probe!;
-        if (!mine.IsSensor && !other.IsSensor) return true;
-        if (mine.Tag is not Collider a || other.Tag is not Collider b) return true;
-        if (!b.IsActiveAndEnabled) return true;
-        if (!world.LayersCollide(a.GameObject.Layer, b.GameObject.Layer)) return true;
+        if (!mine.IsSensor && !other.IsSensor) return;
+        if (mine.Tag is not Collider a || other.Tag is not Collider b) return;
+        if (!b.IsActiveAndEnabled) return;
+        if (!world.LayersCollide(a.GameObject.Layer, b.GameObject.Layer)) return;
         // Stryker disable once Equality : two colliders never share an id
         var key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
-        if (current.ContainsKey(key)) return true;
+        // Stryker disable once Statement : only saves the shape test: a pair found already is found and set the same again
+        if (current.ContainsKey(key)) return;
         other.Body.GetTransform(out var otherXf);
-        if (!ShapeOverlap.Test(mine.Shape, probeXf, other.Shape, otherXf)) return true;
+        if (!ShapeOverlap.Test(mine.Shape, probeXf, other.Shape, otherXf)) return;
         // Stryker disable once Equality : two colliders never share an id
         current[key] = a.Id < b.Id ? (a, b) : (b, a);
-        return true;
     }
 }

@@ -10,8 +10,11 @@ public class Text : UIElement
 {
     string content = "";
     readonly List<string> lines = new();
+    // Stryker disable once String : no first wrap matches: empty text is not wrapped, and a drawn line's width and size are above 1
     string wrappedFor = "";
+    // Stryker disable once Unary : as above
     float wrappedWidth = -1;
+    // Stryker disable once Unary : as above
     float wrappedSize = -1;
 
     int? number;
@@ -40,6 +43,7 @@ public class Text : UIElement
     public bool Wrap { get; set; }
     public Color? ShadowColor { get; set; } = new Color(0, 0, 0, 90);
     /// <summary>Shrinks the font until one line fits the width.</summary>
+    // Stryker disable once Boolean : drawing only (the font size of a long label), covered by the screenshots
     public bool ShrinkToFit { get; set; } = true;
 
     // Stryker disable all : drawing only (placement, shrinking and wrapping of the text, to the end of the file), covered by the screenshots
@@ -95,6 +99,7 @@ public class Text : UIElement
                 while (current.Length > 1 && g.MeasureText(current, size).X > width)
                 {
                     var n = 1;
+                    // Stryker disable once Equality,Arithmetic : the whole word is wider than the line (the loop above), so the letters stop before its end
                     while (n < current.Length - 1 && g.MeasureText(current[..(n + 1)], size).X <= width) n++;
                     lines.Add(current[..n]);
                     current = current[n..];
