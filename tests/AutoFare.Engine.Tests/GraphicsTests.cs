@@ -182,6 +182,7 @@ public class GraphicsTests
         { "JPEG, arithmetic tables (C8, CC) are no frame", Jpeg(Segment(0xC8, 0, 1, 1, 1, 1, 0, 0), Segment(0xCC, 0, 2, 2, 2, 2, 0, 0), Frame(0xC0, 5, 6)), 5, 6 },
         { "JPEG, the marker before C0 is no frame", Jpeg(Segment(0xBF, 0, 1, 1, 1, 1, 0, 0), Frame(0xC0, 5, 6)), 5, 6 },
         { "JPEG, the marker after CF is no frame", Jpeg(Segment(0xDB, 0, 1, 1, 1, 1, 0, 0), Frame(0xC0, 5, 6)), 5, 6 },
+        { "JPEG, an empty segment first", Jpeg(Segment(0xE1), Frame(0xC0, 5, 6)), 5, 6 },
         { "JPEG, a frame of no width", Jpeg(Frame(0xC0, 0, 6)), 0, 0 },
         { "JPEG, a frame of no height", Jpeg(Frame(0xC0, 6, 0)), 0, 0 },
         { "JPEG, ends before its frame", Jpeg(App0, Huffman), 0, 0 },

@@ -43,6 +43,16 @@ public class HierarchyTests
         t.Frame();
         Assert.Empty(t.Trace);
         Assert.False(go.ActiveInHierarchy);
+
+        // A component destroyed before its object was ever on never wakes.
+        var later = new GameObject("Later");
+        later.SetActive(false);
+        var unborn = later.AddComponent<Recorder>();
+        unborn.Trace = t.Trace;
+        Component.Destroy(unborn);
+        later.SetActive(true);
+        t.Frame();
+        Assert.Empty(t.Trace);
     }
 
     sealed class Marker : Component { }

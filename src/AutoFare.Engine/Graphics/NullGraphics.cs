@@ -51,6 +51,7 @@ public static class ImageProbe
             height = (b[20] << 24) | (b[21] << 16) | (b[22] << 8) | b[23];
             return width > 0 && height > 0 && width < 1 << 15 && height < 1 << 15;
         }
+        // Stryker disable once Equality : four bytes or fewer fail the loop's bound below as well
         if (b.Length < 4 || b[0] != 0xFF || b[1] != 0xD8) return false;
         var i = 2;
         while (i + 9 < b.Length)

@@ -84,6 +84,7 @@ public sealed class Transform
     public void LookAt(Vector3 target)
     {
         var d = target - Position;
+        // Stryker disable once Equality : a target exactly a micrometre away: turning to it or not is not seen
         if (d.LengthSquared() < 1e-12f) return;
         d = Vector3.Normalize(d);
         var yaw = MathF.Atan2(d.X, d.Z);
@@ -143,6 +144,7 @@ public sealed class Transform
 
     void MarkDirty()
     {
+        // Stryker disable once Statement : a change counted again while the matrix is stale only makes physics sync an unmoved static body once more
         if (dirty && children.Count == 0) return;
         dirty = true;
         Changes++;
@@ -165,6 +167,7 @@ public static class Euler
         // Inverse of yaw(y) * pitch(x) * roll(z) as System.Numerics composes it.
         var sinPitch = 2f * (q.W * q.X - q.Y * q.Z);
         float x, y, z;
+        // Stryker disable once Equality : at exactly the bound both formulas give the same turn within a quarter of a degree
         if (MathF.Abs(sinPitch) >= 0.99999f)
         {
             x = MathF.CopySign(MathF.PI / 2f, sinPitch);

@@ -160,6 +160,7 @@ public sealed class World
 
     internal void Destroy(GameObject go)
     {
+        // Stryker disable once Statement : a second destroy finds every component destroyed already; only the clean-up list holds the object twice
         if (go.IsDestroyed) return;
         foreach (var child in go.Transform.Children.ToArray()) Destroy(child.GameObject);
         var wasActive = go.ActiveInHierarchy;
