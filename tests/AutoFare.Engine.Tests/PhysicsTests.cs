@@ -172,7 +172,10 @@ public class PhysicsTests
     [InlineData(true, true, false)]
     [InlineData(false, false, true)]
     [InlineData(true, false, true)]
-    public void A_wall_switched_off_lets_a_body_through_and_switched_on_again_stops_it(bool offFromTheStart, bool resizedMeanwhile, bool movedMeanwhile)
+    [InlineData(false, false, false, true)]
+    [InlineData(true, false, false, true)]
+    public void A_wall_switched_off_lets_a_body_through_and_switched_on_again_stops_it(bool offFromTheStart, bool resizedMeanwhile, bool movedMeanwhile,
+        bool scaledMeanwhile = false)
     {
         using var h = new TestHost();
         GameObject wall = null!, root = null!;
@@ -196,12 +199,13 @@ public class PhysicsTests
         // Back to the start, the wall on again (wider in z when resized: its near face at 8 instead of 9.5).
         if (resizedMeanwhile) wall.GetComponent<BoxCollider>()!.Size = new Vector3(20, 5, 4);
         if (movedMeanwhile) wall.Transform.Position = new Vector3(0, 0, 12);
+        if (scaledMeanwhile) wall.Transform.LocalScale = new Vector3(1, 1, 4);
         root.Transform.Position = Vector3.Zero;
         wall.SetActive(true);
         h.Frame();
         body.Velocity = new Vector3(0, 0, 10);
         h.Frames(120);
-        var nearFace = resizedMeanwhile ? 8f : movedMeanwhile ? 11.5f : 9.5f;
+        var nearFace = resizedMeanwhile || scaledMeanwhile ? 8f : movedMeanwhile ? 11.5f : 9.5f;
         Assert.True(body.Position.Z < nearFace - 1f, $"went into the wall: z = {body.Position.Z}");
         Assert.True(body.Position.Z > nearFace - 2f, $"stopped short of the wall: z = {body.Position.Z}");
         Assert.Contains("hit:Building", root.GetComponent<Listener>()!.Seen);
@@ -373,6 +377,42 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_collider_added_to_a_body_is_met_where_the_body_is_now_and_costs_a_moving_body_none_of_its_travel()
+    {
+        using var h = new TestHost();
+        Rigidbody a = null!, b = null!;
+        h.Load("S", s =>
+        {
+            a = Car(Vector3.Zero, kinematic: false).Root.GetComponent<Rigidbody>()!;
+            b = Car(new Vector3(5, 0, 0), kinematic: false).Root.GetComponent<Rigidbody>()!;
+        });
+        h.Frames(2);
+        // Put elsewhere by game code and given a bumper before any step: a ray finds the bumper there at once
+        // and after the next step.
+        a.Transform.Position = new Vector3(-20, 0, 0);
+        var bumper = new GameObject("Bumper", a.Transform) { Tag = "Bumper" };
+        bumper.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 0.5f);
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.True(PhysicsWorld.For(h.Rt).Raycast(new Vector3(-20, 0.5f, -5), new Vector3(-20, 0.5f, 20), out var hit, "Bumper"), $"ray {i}");
+            Assert.Equal(4.75f, hit.Distance, 3);
+            h.Frame(Clock.FixedDelta);
+        }
+
+        // Two cars side by side at the same speed; one gets a collider on the way, between two steps.
+        a.Transform.Position = new Vector3(0, 0, 0);
+        h.Frames(2);
+        a.Velocity = b.Velocity = new Vector3(0, 0, 10);
+        for (var i = 0; i < 7; i++) h.Frame();
+        new GameObject("Mirror", b.Transform).AddComponent<BoxCollider>().Size = new Vector3(0.2f, 0.2f, 0.2f);
+        for (var i = 0; i < 7; i++)
+        {
+            h.Frame();
+            Assert.Equal(a.Transform.Position.Z, b.Transform.Position.Z, 3);
+        }
+    }
+
+    [Fact]
     public void A_resting_body_put_into_a_wall_is_pushed_out_of_it()
     {
         using var h = new TestHost();
@@ -494,6 +534,7 @@ public class PhysicsTests
         world.IgnoreLayerCollision(3, 5, ignore: false);
         h.Frames(3);
         Assert.Equal(2, zone.GetComponent<Listener>()!.Seen.Count);
+        Assert.True(world.LayersCollide(3, 5) && world.LayersCollide(5, 3));
         Assert.True(world.LayersCollide(3, 4)); // the other pairs of both layers stay as they were
         Assert.True(world.LayersCollide(5, 0));
         // Allowing a pair never ignored keeps it; the last layer is 31.
@@ -501,6 +542,8 @@ public class PhysicsTests
         Assert.True(world.LayersCollide(3, 4) && world.LayersCollide(4, 3));
         world.IgnoreLayerCollision(31, 30);
         Assert.False(world.LayersCollide(30, 31));
+        world.IgnoreLayerCollision(30, 31, ignore: false);
+        Assert.True(world.LayersCollide(31, 30));
         Assert.Throws<ArgumentOutOfRangeException>(() => world.IgnoreLayerCollision(3, 32));
         Assert.Throws<ArgumentOutOfRangeException>(() => world.IgnoreLayerCollision(-1, 3));
     }
@@ -529,6 +572,15 @@ public class PhysicsTests
         Assert.Equal(2.5f, rb.AngularVelocity, 2);
         rb.AddTorque(4f * (1.4f * 1.4f + 2.6f * 2.6f) / 12f, ForceMode.Impulse); // the box's inertia at 4 kg: +1 rad/s
         Assert.Equal(3.5f, rb.AngularVelocity, 2);
+        rb.AddTorque(4f * (1.4f * 1.4f + 2.6f * 2.6f) / 12f * 50f); // a torque for one step: +1 rad/s
+        h.Frame(Clock.FixedDelta);
+        Assert.Equal(4.5f, rb.AngularVelocity, 2);
+        rb.Stop();
+        // A force off the centre pushes as at the centre and turns the body too.
+        rb.AddForceAtPosition(new Vector3(0, 0, 200), rb.Position + new Vector3(1, 0, 0));
+        h.Frame(Clock.FixedDelta);
+        Assert.Equal(1f, rb.Velocity.Z, 2);
+        Assert.True(MathF.Abs(rb.AngularVelocity) > 1f, $"spins at {rb.AngularVelocity}");
         rb.Stop();
         Assert.Equal((0f, 0f), (rb.Velocity.Length(), rb.AngularVelocity));
         rb.IsKinematic = true;

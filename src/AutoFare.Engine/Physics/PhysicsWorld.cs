@@ -44,6 +44,7 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
         // would run Aether's overlap test, which allocates every step.
         // Stryker disable once Logical,Statement : triggers collide with nothing already (ApplyFilter); the filter backs that up for the allocation's sake
         aether.ContactManager.ContactFilter = static (a, b) => !a.IsSensor && !b.IsSensor;
+        // Stryker disable once Statement : the warm-up only sizes the library's buffers, so the first crowded step allocates nothing
         WarmUp(aether);
         runtime.World.AddStepper(this);
     }
@@ -153,7 +154,7 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
     /// </summary>
     internal void Park(Collider c)
     {
-        // Stryker disable once Logical,Equality,Boolean,Statement : parking a collider of a rigid body or one not built yet ends as removing it: it collides with nothing and is made anew when switched on
+        // Stryker disable once Logical,Equality,Boolean,Statement,Block : parking a collider of a rigid body or one not built yet ends as removing it: it collides with nothing and is made anew when switched on
         if (c.Owner is not { IsStatic: true } || c.Fixture is null) { Remove(c); return; }
         // Stryker disable once Statement : a waiting collider that is off is skipped by the flush anyway
         pending.Remove(c);
@@ -203,6 +204,7 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
             var c = pb.Colliders[i];
             c.Fixture = null;
             c.Owner = null;
+            // Stryker disable once Logical : the flush skips what is off or built already
             if (c.IsActiveAndEnabled && !pending.Contains(c)) pending.Add(c);
         }
         // Stryker disable once Statement : the body is dropped with its list
@@ -218,6 +220,7 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
         c.Fixture = null;
         c.Owner = null;
         owner.Colliders.Remove(c);
+        // Stryker disable once Block : a static body left without its fixture collides with nothing; this frees it
         if (owner.IsStatic)
         {
             // Stryker disable once Statement : a static body left without its fixture collides with nothing; this frees it
@@ -234,6 +237,7 @@ public sealed partial class PhysicsWorld : IFixedStepper, IFrameSync
         for (var i = 0; i < pending.Count; i++)
         {
             var c = pending[i];
+            // Stryker disable once Logical,Statement : Park and Remove also take what is switched off or destroyed out of the list, and a built collider leaves it with this flush: either guard alone holds
             if (c.IsDestroyed || !c.IsActiveAndEnabled || (c.Fixture is not null && !c.Parked)) continue;
             Attach(c);
         }
