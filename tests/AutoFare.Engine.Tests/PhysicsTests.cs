@@ -1053,6 +1053,9 @@ public class PhysicsTests
     [InlineData("", "circle", 0f, 0f, 2.3f, 0f, 0f, false)]
     [InlineData("wheel", "circle", 0f, 0f, 0f, 1.7f, 0f, true)]
     [InlineData("wheel", "circle", 0f, 0f, 0f, 2.3f, 0f, false)]
+    // Off its object's centre (1 along the plane's second axis, scaled 4 there): the circle's centre moves too.
+    [InlineData("", "circle off centre", 0f, 0f, 0f, 0f, 5.9f, true)]
+    [InlineData("wheel", "circle off centre", 0f, 0f, 0f, 5.9f, 0f, true)]
     public void A_shape_s_footprint_lies_in_its_world_s_plane(string worldName, string shape, float sizeY, float sizeZ,
         float x, float y, float z, bool meet)
     {
@@ -1073,9 +1076,11 @@ public class PhysicsTests
             else
             {
                 // Radius 0.5 on an object scaled 4 along one axis of the plane and 3 along the other: 2.
-                go.Transform.LocalScale = worldName.Length == 0 ? new Vector3(4, 1, 3) : new Vector3(3, 4, 1);
+                var offCentre = shape == "circle off centre";
+                go.Transform.LocalScale = worldName.Length == 0 ? offCentre ? new Vector3(3, 1, 4) : new Vector3(4, 1, 3) : new Vector3(3, 4, 1);
                 var circle = go.AddComponent<CircleCollider>();
                 circle.WorldName = worldName;
+                if (offCentre) circle.Center = worldName.Length == 0 ? Vector3.UnitZ : Vector3.UnitY;
             }
             var spot = new GameObject("Spot") { Tag = "Spot" };
             spot.Transform.Position = new Vector3(x, y, z);
