@@ -713,6 +713,7 @@ public class PhysicsTests
     [InlineData("over-chamfered wide box", "small circle", 0.95f, 0.35f, 0f, true)]
     [InlineData("over-chamfered wide box", "tiny circle", 0.6f, 0.45f, 0f, true)]
     [InlineData("NaN-chamfered box", "small circle", 0.9f, 0.9f, 0f, true)]
+    [InlineData("infinitely chamfered box", "small circle", 0.9f, 0.9f, 0f, true)]
     [InlineData("mirrored box", "small circle", 0f, 0f, 0f, true)]
     [InlineData("offset box", "small circle", 2.9f, 0f, 0f, true)]
     [InlineData("offset box", "small circle", 0.5f, 0f, 0f, false)]
@@ -758,7 +759,7 @@ public class PhysicsTests
                     : what == "bar" ? new Vector3(4, 1, 0.4f)
                     : what.EndsWith("wide box") ? new Vector3(2, 1, 1)
                     : new Vector3(2, 1, 2);
-                box.Chamfer = what.StartsWith("chamfered") ? 0.5f : what.StartsWith("over") ? 5f : what.StartsWith("NaN") ? float.NaN : 0f;
+                box.Chamfer = what.StartsWith("chamfered") ? 0.5f : what.StartsWith("over") ? 5f : what.StartsWith("NaN") ? float.NaN : what.StartsWith("infinitely") ? float.PositiveInfinity : 0f;
                 if (what.StartsWith("mirrored")) go.Transform.LocalScale = new Vector3(-1, 1, 1);
                 c = box;
             }
