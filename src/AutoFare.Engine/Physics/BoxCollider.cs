@@ -25,7 +25,6 @@ public sealed class BoxCollider : Collider
         var m = toBody;
         var ha = MathF.Max(h.X, 0.005f);
         var hb = MathF.Max(plane == PhysicsPlane.GroundXZ ? h.Z : h.Y, 0.005f);
-        // Stryker disable once Conditional : a NaN chamfer cuts no corner either way: the clamp keeps it NaN and the test below is false for it
         var cut = Math.Clamp(float.IsFinite(Chamfer) ? Chamfer : 0f, 0f, MathF.Min(ha, hb) * 2f / 3f);
         // Stryker disable once Conditional,Equality : the list's first capacity only
         var v = new Vertices(cut > 0f ? 8 : 4);
