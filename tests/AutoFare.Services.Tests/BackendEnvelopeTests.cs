@@ -29,8 +29,15 @@ public class BackendEnvelopeTests : ServicesTestBase
         }, ticket);
         await backend.CallAsync("UpdateUserTitleDisplayName", new JsonObject { ["DisplayName"] = "Returner" }, ticket);
         body["InfoRequestParameters"] = new JsonObject { ["GetUserVirtualCurrency"] = true, ["GetPlayerProfile"] = true, ["GetPlayerStatistics"] = true };
+        s.Time.Advance(TimeSpan.FromHours(5));
         var (_, second) = await backend.CallAsync("LoginWithCustomID", body.DeepClone());
         Assert.False(second["data"]!["NewlyCreated"]!.GetValue<bool>());
+        // The login time is the latest login's, in the answer and in the account's info.
+        var lastLogin = DateTimeOffset.Parse(data["LastLoginTime"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture).AddHours(5);
+        Assert.Equal(lastLogin, DateTimeOffset.Parse(second["data"]!["LastLoginTime"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture));
+        var info = (await backend.CallAsync("GetAccountInfo", new JsonObject(), second["data"]!["SessionTicket"]!.GetValue<string>())).Body["data"]!["AccountInfo"]!["TitleInfo"]!;
+        Assert.Equal(lastLogin, DateTimeOffset.Parse(info["LastLogin"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(lastLogin.AddHours(-5), DateTimeOffset.Parse(info["Created"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture));
         var payload = second["data"]!["InfoResultPayload"]!;
         Assert.Equal("Returner", payload["PlayerProfile"]!["DisplayName"]!.GetValue<string>());
         Assert.Equal(12, payload["PlayerStatistics"]![0]!["Value"]!.GetValue<int>());

@@ -111,6 +111,9 @@ public sealed class DisplayNameTests : ServicesTestBase
         // The earlier holder has the claim; nobody new may take a look-alike of it.
         var (_, taken) = await b.CallAsync("UpdateUserTitleDisplayName", new JsonObject { ["DisplayName"] = "ÉLAN" }, newcomer);
         Assert.Equal("NameNotAvailable", taken["error"]!.GetValue<string>());
+        // A look-alike only the folded form sees: the old case-blind check on the name lets it by.
+        (_, taken) = await b.CallAsync("UpdateUserTitleDisplayName", new JsonObject { ["DisplayName"] = "É1an" }, newcomer);
+        Assert.Equal("NameNotAvailable", taken["error"]!.GetValue<string>());
         Assert.Equal(200, (await b.CallAsync("UpdateUserTitleDisplayName", new JsonObject { ["DisplayName"] = "Élan" }, early2)).Body["code"]!.GetValue<int>());
         var keys = await again.Running.Services.GetRequiredService<Db>().ReadAsync(c =>
             c.Rows("SELECT custom_id, name_key FROM players WHERE display_name IS NOT NULL ORDER BY custom_id", r => (r.GetString(0), r.NullableString(1))));
