@@ -73,6 +73,11 @@ public class BackendEnvelopeTests : ServicesTestBase
         var (http, body) = await s.PostJsonAsync(new Uri(s.Running.BackendBase, "Client/" + operation), json);
         Assert.Equal(status, (int)http);
         AssertError(body, status, error, code);
+        if (operation == "DeleteEverything")
+        {
+            // The unknown name is echoed, letters and digits only.
+            Assert.Equal("Unknown API: Client/DeleteEverything", body["errorMessage"]!.GetValue<string>());
+        }
     }
 
     [Theory]

@@ -167,6 +167,8 @@ public class RateLimitTests
         var (status, body) = await Attempt();
         Assert.Equal(429, (int)status);
         BackendEnvelopeTests.AssertError(body, 429, "APIClientRequestRateLimitExceeded", 1199);
+        var limited = what switch { "accounts" => "new accounts from this address", "logins" => "logins from this address", _ => "requests from this player" };
+        Assert.Equal($"Too many {limited}; wait a little and try again", body["errorMessage"]!.GetValue<string>());
 
         switch (what)
         {
@@ -210,6 +212,40 @@ public class RateLimitTests
             Assert.Equal(HttpStatusCode.OK, (await Attempt()).Status);
         }
         Assert.Equal(429, (int)(await Attempt()).Status);
+    }
+
+    public static TheoryData<string, string> WriteCalls => new()
+    {
+        // operation, its body
+        { "ExecuteCloudScript", """{"FunctionName":"addPoint","FunctionParameter":{"amount":1}}""" },
+        { "UpdateUserTitleDisplayName", """{"DisplayName":"Flooder"}""" },
+        { "UpdatePlayerStatistics", """{"Statistics":[{"StatisticName":"PlayerScore","Value":1}]}""" },
+        { "SubmitRide", """{"Recording":"bm90IGEgcmlkZQ=="}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WriteCalls))]
+    public async Task Every_write_takes_from_the_players_bucket_and_reads_do_not(string operation, string json)
+    {
+        await using var s = await TestServices.StartAsync(o =>
+        {
+            o.AccountsPerAddressPerHour = 0;
+            o.LoginsPerAddressPerMinute = 0;
+            o.WritesPerPlayerPerMinute = 2;
+        }, store: Store);
+        var backend = new Backend(s);
+        var (ticket, _) = await backend.LoginAsync("one-writer");
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.NotEqual(429, (int)(await backend.CallAsync(operation, JsonNode.Parse(json)!.AsObject(), ticket)).Status);
+        }
+        var (status, body) = await backend.CallAsync(operation, JsonNode.Parse(json)!.AsObject(), ticket);
+        Assert.Equal(429, (int)status);
+        BackendEnvelopeTests.AssertError(body, 429, "APIClientRequestRateLimitExceeded", 1199);
+        foreach (var read in new[] { "GetAccountInfo", "GetLeaderboard", "GetLeaderboardAroundPlayer" })
+        {
+            Assert.Equal(HttpStatusCode.OK, (await backend.CallAsync(read, read == "GetAccountInfo" ? [] : new JsonObject { ["StatisticName"] = "PlayerScore" }, ticket)).Status);
+        }
     }
 
     private static Task<long> PointsOfAsync(TestServices s, string device) => s.Running.Services.GetRequiredService<Db>().ReadAsync(c =>

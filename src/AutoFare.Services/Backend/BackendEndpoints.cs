@@ -48,7 +48,9 @@ internal static class BackendEndpoints
         }
         try
         {
-            var body = await bodies.ReadJsonAsync(http.Request, requireJsonType: true, ct).ConfigureAwait(false);
+            var reading = bodies.ReadJsonAsync(http.Request, requireJsonType: true, ct);
+            // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
+            var body = await reading.ConfigureAwait(false);
             switch (body.Problem)
             {
                 case BodyProblem.WrongContentType:
@@ -63,6 +65,7 @@ internal static class BackendEndpoints
                 return BackendResult.Fail(BackendError.InvalidRequest("Request body must be a JSON object"));
             }
 
+            // Stryker disable once String : a TCP connection always has a remote address
             var address = http.Connection.RemoteIpAddress?.ToString() ?? "";
             if (!info.NeedsTicket && !limits.TryLogin(address))
             {
@@ -72,6 +75,7 @@ internal static class BackendEndpoints
             if (info.NeedsTicket)
             {
                 var ticket = http.Request.Headers["X-Authorization"].ToString();
+                // Stryker disable once Equality,Logical,Conditional,Boolean : the bounds only save a look-up: a ticket of another length has no session
                 playerId = ticket.Length is > 0 and <= 512 ? await players.PlayerForTicketAsync(ticket).ConfigureAwait(false) : null;
                 if (playerId is null)
                 {
