@@ -21,10 +21,11 @@ public class InviteTests : ServicesTestBase
     {
         var (inviter, inviterId) = await backend.LoginAsync("inv-host");
         Assert.Equal(0, await CountAsync(inviter));
-        s.Time.Advance(TimeSpan.FromMinutes(1));
 
+        // Made in the same second as its inviter: not older than it, so it counts.
         var (friend, _) = await backend.LoginAsync("inv-friend-0");
         Assert.Equal(("acceptInvite", true, Invites.Counted), Flat(await backend.ResultAsync(friend, "acceptInvite", From(inviterId))));
+        s.Time.Advance(TimeSpan.FromMinutes(1));
         Assert.Equal(1, await CountAsync(inviter));
         Assert.Equal(5, await backend.PointsAsync(inviter));
 
@@ -106,6 +107,7 @@ public class InviteTests : ServicesTestBase
         {
             using var missing = await s.Http.GetAsync(s.Running.InvitePageBase + bad);
             Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
+            Assert.Equal("\"No such invite\"", await missing.Content.ReadAsStringAsync());
         }
     }
 

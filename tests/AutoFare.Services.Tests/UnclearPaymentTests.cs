@@ -44,13 +44,15 @@ public class UnclearPaymentTests : IAsyncLifetime
         await wallet.DisposeAsync();
     }
 
-    private async Task<string> LinkedPlayerAsync(string gamertag, long points)
+    private async Task<string> LinkedPlayerAsync(string gamertag, long points, TestServices? on = null)
     {
-        var (ticket, _) = await backend.LoginAsync("unclear-" + gamertag);
-        await backend.AddPointsAsync(ticket, points);
+        var services = on ?? title;
+        var b = new Backend(services);
+        var (ticket, _) = await b.LoginAsync("unclear-" + gamertag);
+        await b.AddPointsAsync(ticket, points);
         var (verifier, challenge) = WalletFlow.NewPkce();
         var back = await WalletFlow.SignInAsync(wallet, challenge, "st", gamertag, gamertag + "@example.com");
-        Assert.True((await backend.ResultAsync(ticket, "getUserData", WalletFlow.ExchangeArgs(title, WalletFlow.Query(back, "code")!, verifier))).Success);
+        Assert.True((await b.ResultAsync(ticket, "getUserData", WalletFlow.ExchangeArgs(services, WalletFlow.Query(back, "code")!, verifier))).Success);
         return ticket;
     }
 
@@ -130,6 +132,10 @@ public class UnclearPaymentTests : IAsyncLifetime
 
         var resolved = await LastWithdrawalAsync();
         Assert.Equal(afterReconcile, resolved.Status);
+        if (afterCall == "unknown")
+        {
+            Assert.Equal(afterReconcile == "settled" ? "settled: the wallet confirmed the payment" : "refunded: the wallet made no payment with our reference", resolved.Note);
+        }
         Assert.Equal(walletPaid, resolved.PaymentId is not null);
         var byReconciler = afterCall == "unknown" ? afterReconcile : "";
         Assert.Equal((byReconciler == "settled" ? 1 : 0, byReconciler == "failed" ? 1 : 0), (passes.Sum(q => q.Settled), passes.Sum(q => q.Refunded)));
@@ -312,6 +318,33 @@ public class UnclearPaymentTests : IAsyncLifetime
         var db = again.Running.Services.GetRequiredService<AutoFare.Services.Data.Db>();
         Assert.True(await Eventually(async () => await db.ReadAsync(c => c.Scalar<string>("SELECT status FROM withdrawals")) == "settled"));
         Assert.Equal(25_000, await PaidMsatAsync("restart"));
+    }
+
+    [Fact]
+    public async Task A_pass_that_fails_is_logged_the_next_one_settles_and_disposing_the_reconciler_ends_its_passes()
+    {
+        await using var looping = await TestServices.StartAsync(o =>
+        {
+            o.WalletApiBaseUrl = faults.Base;
+            o.WalletTimeoutSeconds = 5;
+            o.ReconcileIntervalSeconds = 1;
+        }, store: Store);
+        var ticket = await LinkedPlayerAsync("looping", 100, looping);
+        faults.NextPayment = () => PaymentFault.PayThen500;
+        faults.LookupsFail = true;
+        Assert.False((await new Backend(looping).ResultAsync(ticket, "withdraw", Backend.Amount(20))).Success);
+        // Passes now fail outright: the ledger's table is gone for a while.
+        var db = looping.Running.Services.GetRequiredService<Db>();
+        await db.WriteAsync(c => c.Run("ALTER TABLE withdrawals RENAME TO withdrawals_away"));
+        Assert.True(await Eventually(() => looping.Log.All.Contains("Withdrawal reconciliation pass failed", StringComparison.Ordinal)));
+        await db.WriteAsync(c => c.Run("ALTER TABLE withdrawals_away RENAME TO withdrawals"));
+        faults.LookupsFail = false;
+        Assert.True(await Eventually(async () => await db.ReadAsync(c => c.Scalar<string>("SELECT status FROM withdrawals")) == "settled"));
+        Assert.Equal(20_000, await PaidMsatAsync("looping"));
+
+        var reconciler = looping.Running.Services.GetRequiredService<WithdrawalReconciler>();
+        reconciler.Dispose();
+        Assert.True(await Eventually(() => reconciler.ExecuteTask!.IsCompleted));
     }
 
     private static async Task<bool> Eventually(Func<bool> condition) => await Eventually(() => Task.FromResult(condition()));

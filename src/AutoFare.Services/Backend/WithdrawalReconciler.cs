@@ -45,6 +45,7 @@ internal sealed class WithdrawalReconciler(Db db, WalletClient wallet, ServiceCl
         await oneAtATime.WaitAsync(ct).ConfigureAwait(false);
         try
         {
+            // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
             await PendingWithdrawals.HandOverStaleAsync(db, clock.UnixSeconds, options.PendingWithdrawalGraceSeconds, ct).ConfigureAwait(false);
             // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
             var open = await db.ReadAsync(c => c.Rows(
@@ -59,6 +60,7 @@ internal sealed class WithdrawalReconciler(Db db, WalletClient wallet, ServiceCl
                 switch (answer.Outcome)
                 {
                     case PaymentOutcome.Paid:
+                        // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
                         if (await db.WriteAsync(c => PendingWithdrawals.Settle(c, w.Id, answer.PaymentId, "settled: the wallet confirmed the payment", now), ct).ConfigureAwait(false))
                         {
                             settled++;
@@ -66,6 +68,7 @@ internal sealed class WithdrawalReconciler(Db db, WalletClient wallet, ServiceCl
                         }
                         break;
                     case PaymentOutcome.Refused:
+                        // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
                         if (await db.WriteAsync(c => PendingWithdrawals.RefundOnce(c, w.Id, "refunded: " + answer.Reason, now), ct).ConfigureAwait(false))
                         {
                             refunded++;
@@ -94,6 +97,7 @@ internal sealed class WithdrawalReconciler(Db db, WalletClient wallet, ServiceCl
 
     public override void Dispose()
     {
+        // Stryker disable once Statement : a semaphore whose wait handle was never asked for holds nothing to free
         oneAtATime.Dispose();
         base.Dispose();
     }
