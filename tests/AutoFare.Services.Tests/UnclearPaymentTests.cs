@@ -179,12 +179,17 @@ public class UnclearPaymentTests : IAsyncLifetime
         // Another wallet may name a payment by transactionId alone, or by id alone.
         { "transactionId only", true, "settled", "paid", "settled", "paid", "wallet" },
         { "id only", true, "settled", "paid", "settled", "paid", "wallet" },
+        { "paid without an id", true, "settled", "paid", "settled", "paid", null },
+        // The reconciler's look-up by reference, answered in either form, keeps the payment's id.
+        { "look-up by transactionId only", false, "unknown", "unclear: wallet service answered 500: internal error", "settled", "settled: the wallet confirmed the payment", "wallet" },
+        { "look-up by id only", false, "unknown", "unclear: wallet service answered 500: internal error", "settled", "settled: the wallet confirmed the payment", "wallet" },
         // A wallet without look-ups by reference: a payment still processing is found by the id it came back with.
         { "processing, no reference look-ups", false, "unknown", "unclear: the wallet reports the payment as processing: Payment done.", "settled", "settled: the wallet confirmed the payment", "wallet" },
         // Only 2xx is an answer: a 300 with a paid body is unclear, as is a look-up answered 300.
         { "payment answered 300", false, "unknown", "unclear: wallet service answered 300: Payment done.", "settled", "settled: the wallet confirmed the payment", "wallet" },
         { "look-up answered 300", false, "unknown", "unclear: wallet service answered 500: internal error", "unknown", "still unclear: status look-up answered 300: Fetched transaction.", null },
         { "answered error", false, "failed", "refused: the wallet reports the payment error", "failed", "refused: the wallet reports the payment error", null },
+        { "answered failed", false, "failed", "refused: the wallet reports the payment failed", "failed", "refused: the wallet reports the payment failed", null },
         { "no status", false, "unknown", "unclear: the wallet reports the payment as (no status): Payment sent.", "unknown", "still unclear: status look-up answered 404: No transaction has that id", "tx-none" },
         // A refusal's reason: error_description first, then message, then error.
         { "refused with a description", false, "failed", "refused: wallet service answered 400: no such gamer tag", "failed", "refused: wallet service answered 400: no such gamer tag", null },
@@ -205,19 +210,23 @@ public class UnclearPaymentTests : IAsyncLifetime
             "processing, no reference look-ups" => (path, status, body) => (status, path == PaymentPath ? Reworded(body, "processing", "id") : body),
             "payment answered 300" => (path, status, body) => (path == PaymentPath ? 300 : status, body),
             "look-up answered 300" => (path, status, body) => (path.StartsWith(LookupPath, StringComparison.Ordinal) ? 300 : status, body),
+            "paid without an id" => (path, status, body) => (status, path == PaymentPath ? Reworded(body, null, "id", "transactionId") : body),
+            "look-up by transactionId only" => (path, status, body) => (status, path.StartsWith(LookupPath, StringComparison.Ordinal) ? Reworded(body, null, "id") : body),
+            "look-up by id only" => (path, status, body) => (status, path.StartsWith(LookupPath, StringComparison.Ordinal) ? Reworded(body, null, "transactionId") : body),
             _ => null,
         };
         faults.Answer = answer switch
         {
             "processing, no reference look-ups" => path => path.StartsWith(LookupPath + "reference/", StringComparison.Ordinal) ? (404, """{"success":false,"message":"Not found"}""") : null,
             "answered error" => path => Canned(path, 200, """{"success":true,"message":"Payment failed.","data":{"id":"tx-error","status":"error"}}"""),
+            "answered failed" => path => Canned(path, 200, """{"success":true,"message":"Payment failed.","data":{"id":"tx-failed","status":"failed"}}"""),
             "no status" => path => Canned(path, 200, """{"success":true,"message":"Payment sent.","data":{"id":"tx-none"}}"""),
             "refused with a description" => path => Canned(path, 400, """{"error":"invalid_request","error_description":"no such gamer tag","message":"Bad request"}"""),
             "refused with a message" => path => Canned(path, 400, """{"error":"invalid_request","message":"Bad request"}"""),
             "refused with an error" => path => Canned(path, 400, """{"error":"invalid_request"}"""),
             _ => null,
         };
-        faults.NextPayment = () => answer == "look-up answered 300" ? PaymentFault.PayThen500 : PaymentFault.Pass;
+        faults.NextPayment = () => answer.StartsWith("look-up", StringComparison.Ordinal) ? PaymentFault.PayThen500 : PaymentFault.Pass;
 
         Assert.Equal(paidAtOnce, (await backend.ResultAsync(ticket, "withdraw", Backend.Amount(30))).Success);
         var called = await LastWithdrawalAsync();
@@ -226,7 +235,8 @@ public class UnclearPaymentTests : IAsyncLifetime
         var passed = await LastWithdrawalAsync();
         Assert.Equal((afterPass, passNote), (passed.Status, passed.Note));
         var made = await wallet.Running.Services.GetRequiredService<Db>().ReadAsync(c => c.Rows("SELECT id FROM wallet_payments", r => r.GetString(0)));
-        Assert.Equal(paymentId == "wallet" || answer == "look-up answered 300" ? 1 : 0, made.Count);
+        // A canned answer never reached the wallet; every other payment was made there.
+        Assert.Equal(faults.Answer?.Invoke(PaymentPath) is null ? 1 : 0, made.Count);
         Assert.Equal(paymentId == "wallet" ? made.Single() : paymentId, passed.PaymentId);
         Assert.Equal(afterPass == "failed" ? 100 : 70, await backend.PointsAsync(ticket));
     }
@@ -318,6 +328,23 @@ public class UnclearPaymentTests : IAsyncLifetime
         var db = again.Running.Services.GetRequiredService<AutoFare.Services.Data.Db>();
         Assert.True(await Eventually(async () => await db.ReadAsync(c => c.Scalar<string>("SELECT status FROM withdrawals")) == "settled"));
         Assert.Equal(25_000, await PaidMsatAsync("restart"));
+    }
+
+    [Fact]
+    public async Task A_withdrawal_with_neither_id_nor_reference_stays_open_and_the_pass_goes_on_to_the_next()
+    {
+        var ticket = await LinkedPlayerAsync("legacy", 100);
+        faults.NextPayment = () => PaymentFault.PayThen500;
+        Assert.False((await backend.ResultAsync(ticket, "withdraw", Backend.Amount(10))).Success);
+        // As rows from before references were sent.
+        var db = title.Running.Services.GetRequiredService<Db>();
+        await db.WriteAsync(c => c.Run("UPDATE withdrawals SET reference = NULL"));
+        Assert.False((await backend.ResultAsync(ticket, "withdraw", Backend.Amount(20))).Success);
+
+        var pass = await Reconciler.RunOnceAsync(CancellationToken.None);
+        Assert.Equal((2, 1, 0, 1), (pass.Looked, pass.Settled, pass.Refunded, pass.Open));
+        var rows = await db.ReadAsync(c => c.Rows("SELECT amount, status, note FROM withdrawals ORDER BY id", r => (r.GetInt64(0), r.GetString(1), r.GetString(2))));
+        Assert.Equal([(10L, "unknown", "still unclear: no transaction id and no reference to ask about"), (20L, "settled", "settled: the wallet confirmed the payment")], rows);
     }
 
     [Fact]
