@@ -413,6 +413,22 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_body_pitched_nose_up_heads_the_way_its_underside_faces()
+    {
+        using var h = new TestHost();
+        Rigidbody rb = null!;
+        h.Load("S", s =>
+        {
+            var (root, _) = Car(Vector3.Zero, kinematic: true);
+            root.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.5f, -MathF.PI / 2f, 0f);
+            rb = root.GetComponent<Rigidbody>()!;
+        });
+        h.Frames(2);
+        var heading = new Vector3(MathF.Sin(0.5f), 0, MathF.Cos(0.5f));
+        Assert.True(Vector3.Distance(heading, rb.Forward) < 1e-3f, $"the body faces {rb.Forward}");
+    }
+
+    [Fact]
     public void A_resting_body_put_into_a_wall_is_pushed_out_of_it()
     {
         using var h = new TestHost();

@@ -49,6 +49,7 @@ internal sealed class PhysicsBody
 
     public void ApplyBodyType()
     {
+        // Stryker disable once Statement : called by rigid bodies only
         if (Rigidbody is null) return;
         Aether.BodyType = Rigidbody.AetherType;
         Aether.LinearVelocity = AVec.Zero;
