@@ -485,6 +485,36 @@ public class PhysicsTests
         Assert.DoesNotContain(h.Rt.Log.Lines, l => l.Level == Diagnostics.LogLevel.Error);
     }
 
+    /// <summary>Puts its object somewhere else in the next fixed step, before the physics steps.</summary>
+    sealed class FixedStepPutter : Component
+    {
+        public Vector3? PutAt;
+        protected internal override void FixedUpdate()
+        {
+            if (PutAt is not { } p) return;
+            Transform.Position = p;
+            PutAt = null;
+        }
+    }
+
+    [Fact]
+    public void A_body_put_elsewhere_in_a_fixed_step_is_drawn_there_and_not_drawn_back()
+    {
+        using var h = new TestHost();
+        var rb = DynamicCar(h);
+        var putter = rb.GameObject.AddComponent<FixedStepPutter>();
+        h.Frames(3);
+        rb.Velocity = new Vector3(0, 0, 10);
+        h.Frames(5);
+        var put = new Vector3(30, 0, -20);
+        putter.PutAt = put;
+        for (var i = 0; i < 5; i++)
+        {
+            h.Frame();
+            Assert.True(Vector3.Distance(put, rb.Transform.Position) < 1.5f, $"frame {i}: drawn at {rb.Transform.Position}");
+        }
+    }
+
     [Fact]
     public void Switching_to_kinematic_holds_the_body_and_back_lets_it_move()
     {

@@ -298,7 +298,10 @@ public class UINavigationTests
             Assert.Equal(13f, s.Volume.Value, 3);
             s.Volume.WholeNumbers = false;
             s.Volume.Interactable = false;
-            t.Frame();
+            // Switched off under the focus: sideways moves the focus on instead of stepping.
+            Press(t, Key.Right);
+            Assert.Equal("Beside", Selected(t));
+            Assert.Equal(13f, s.Volume.Value, 3);
             Assert.DoesNotContain(s.Volume, t.Rt.UI.Navigation.Candidates);
             (s.Volume.Interactable, s.Volume.Min, s.Volume.Max, s.Volume.Value) = (true, 0f, 1f, 0.2f);
             t.Frame();

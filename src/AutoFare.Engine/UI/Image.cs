@@ -95,6 +95,7 @@ public class Image : UIElement
         area = default;
         // Kinds that draw otherwise say so themselves.
         var kind = GetType();
+        // Stryker disable once Boolean : true with the empty area answers the same: the pass keeps only areas of a whole pixel or more
         if (kind != typeof(Image) && kind != typeof(Button) && kind != typeof(InputField) && kind != typeof(ScrollList)) return false;
         return PlainOpaque(scale, alpha, rect, out area);
     }
@@ -104,7 +105,9 @@ public class Image : UIElement
     {
         area = default;
         // Only a plain colour at full strength, drawn whole.
+        // Stryker disable once Boolean : true with the empty area answers the same: the pass keeps only areas of a whole pixel or more
         if (Sprite is not null || alpha < 1f || TintedColor.A != 255) return false;
+        // Stryker disable once Boolean : as above
         if (FillMethod != FillMethod.None && FillAmount < 1f) return false;
         var radius = CornerRadius * scale;
         area = radius > 0f ? InsideRounded(rect, radius) : rect;

@@ -71,10 +71,10 @@ public class UIElement : Component
     /// false when there is none for sure. The 3D view beneath is not shaded there.
     /// </summary>
     /// <param name="alpha">The fade of the element and its parents.</param>
+    // Stryker disable once Block,Boolean : an empty body answers the same, and true with the empty area too: the pass keeps only areas of a whole pixel or more
     protected internal virtual bool OpaqueArea(float scale, float alpha, RectF rect, out RectF area)
     {
         area = default;
-        // Stryker disable once Boolean : the default area is empty, and the pass keeps only areas of a whole pixel or more
         return false;
     }
 
