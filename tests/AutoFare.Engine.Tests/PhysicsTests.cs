@@ -497,6 +497,58 @@ public class PhysicsTests
         }
     }
 
+    /// <summary>Makes a trigger zone at its object in the next fixed step, before the physics steps.</summary>
+    sealed class ZoneMaker : Component
+    {
+        public bool Make;
+        public GameObject? Made;
+        protected internal override void FixedUpdate()
+        {
+            if (!Make || Made is not null) return;
+            Made = Zone("Pickup", Transform.Position, new Vector3(4, 1, 4));
+        }
+    }
+
+    [Fact]
+    public void A_wall_told_again_that_it_is_solid_reports_no_new_hit_of_a_car_pressed_against_it()
+    {
+        using var h = new TestHost();
+        GameObject root = null!, wall = null!;
+        h.Load("S", s =>
+        {
+            wall = new GameObject("Wall") { Tag = "Building" };
+            wall.Transform.Position = new Vector3(0, 0, 5);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(20, 5, 1);
+            (root, _) = Car(Vector3.Zero, kinematic: false);
+        });
+        var rb = root.GetComponent<Rigidbody>()!;
+        var seen = root.GetComponent<Listener>()!.Seen;
+        h.Frame();
+        for (var i = 0; i < 90; i++) { rb.AddForce(new Vector3(0, 0, 5), ForceMode.Acceleration); h.Frame(); }
+        Assert.Equal(new[] { "hit:Building" }, seen);
+        for (var i = 0; i < 20; i++)
+        {
+            wall.GetComponent<BoxCollider>()!.IsTrigger = false;
+            rb.AddForce(new Vector3(0, 0, 5), ForceMode.Acceleration);
+            h.Frame();
+        }
+        Assert.Equal(new[] { "hit:Building" }, seen);
+    }
+
+    [Fact]
+    public void A_zone_made_in_a_fixed_step_takes_part_in_that_very_step()
+    {
+        using var h = new TestHost();
+        GameObject root = null!;
+        h.Load("S", s => (root, _) = Car(new Vector3(0, 0, 5), kinematic: true));
+        var maker = root.AddComponent<ZoneMaker>();
+        h.Frames(3);
+        maker.Make = true;
+        h.Frame(Clock.FixedDelta);
+        Assert.NotNull(maker.Made);
+        Assert.Contains("enter:Pickup", root.GetComponent<Listener>()!.Seen);
+    }
+
     [Fact]
     public void A_body_put_elsewhere_in_a_fixed_step_is_drawn_there_and_not_drawn_back()
     {
