@@ -4,7 +4,7 @@ using Xunit.Abstractions;
 namespace AutoFare.EndToEnd.Tests;
 
 /// <summary>Menu to garage to episode 1 driven by the bot, the outcome with its interstitial and the point, then the next episode.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(Lane.Two)]
 public sealed class EpisodeTests(VirtualScreen screen, ITestOutputHelper output)
 {
     [Fact]

@@ -4,7 +4,7 @@ using Xunit.Abstractions;
 namespace AutoFare.EndToEnd.Tests;
 
 /// <summary>A first start from an empty data folder up to the menu with the balance header, the driver name typed on the way.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(Lane.Four)]
 public sealed class FirstStartTests(VirtualScreen screen, ITestOutputHelper output)
 {
     [Fact]

@@ -4,7 +4,7 @@ using Xunit.Abstractions;
 namespace AutoFare.EndToEnd.Tests;
 
 /// <summary>The garage: a vehicle bought with the balance, then the rewarded video watched to its end for coins.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(Lane.Four)]
 public sealed class GarageTests(VirtualScreen screen, ITestOutputHelper output)
 {
     [Fact]

@@ -4,7 +4,7 @@ using Xunit.Abstractions;
 namespace AutoFare.EndToEnd.Tests;
 
 /// <summary>The menu played with real key presses in the window: a visible focus, Enter to press, Escape to go back.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(Lane.Three)]
 public sealed class KeyboardTests(VirtualScreen screen, ITestOutputHelper output)
 {
     [Fact]

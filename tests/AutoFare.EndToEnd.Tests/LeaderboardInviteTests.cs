@@ -9,7 +9,7 @@ namespace AutoFare.EndToEnd.Tests;
 /// itself on the leaderboard, then shares its invite; a second installation opened with the link is
 /// counted, and the same device opened with it again is not.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(Lane.One)]
 public sealed partial class LeaderboardInviteTests(VirtualScreen screen, ITestOutputHelper output)
 {
     [GeneratedRegex("autofare://invite\\?from=[0-9A-Fa-f]+")]

@@ -11,7 +11,7 @@ namespace AutoFare.EndToEnd.Tests;
 /// Names in Cyrillic, Vietnamese and Chinese typed into the driver-name field show as those letters:
 /// the field's screenshot against the same text drawn straight from the font with raylib.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(Lane.Two)]
 public sealed class NameLettersTests(VirtualScreen screen, ITestOutputHelper output)
 {
     const string Bold = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";

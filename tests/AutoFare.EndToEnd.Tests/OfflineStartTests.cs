@@ -6,16 +6,18 @@ using Xunit.Abstractions;
 namespace AutoFare.EndToEnd.Tests;
 
 /// <summary>A start with every service address at a closed port: offline is said, nothing is covered, nothing is lost silently.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(Lane.Two)]
 public sealed class OfflineStartTests(VirtualScreen screen, ITestOutputHelper output)
 {
-    static int ClosedPort()
+    /// <summary>
+    /// A loopback port bound but not listening: a connection to it is refused, and no other program
+    /// (a game of another lane binding an ephemeral port) can take it while the socket is held.
+    /// </summary>
+    static Socket ClosedPort()
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return s;
     }
 
     [Fact]
@@ -24,7 +26,8 @@ public sealed class OfflineStartTests(VirtualScreen screen, ITestOutputHelper ou
         using var data = new DataFolder();
         var artifacts = Paths.ArtifactsFor(nameof(OfflineStartTests));
         output.WriteLine("Screenshots and logs: " + artifacts);
-        var closed = $"http://127.0.0.1:{ClosedPort()}/";
+        using var port = ClosedPort();
+        var closed = $"http://127.0.0.1:{((IPEndPoint)port.LocalEndPoint!).Port}/";
         var args = new[] { "--seed", "7" }.Concat(new[]
         {
             "Rewards:BackendBaseUrl", "Rewards:WalletBaseUrl", "Rewards:RealtimeDbBaseUrl", "Rewards:WorldTimeBaseUrl", "Ads:AdNetworkBaseUrl",

@@ -8,7 +8,7 @@ namespace AutoFare.EndToEnd.Tests;
 /// expect-layout judges the frame's own rectangles (nothing leaves the window, nothing lies over a
 /// control), and a screenshot shows it.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(Lane.Three)]
 [Trait("Repeat", "Once")]
 public sealed class WindowLayoutTests(VirtualScreen screen, ITestOutputHelper output)
 {

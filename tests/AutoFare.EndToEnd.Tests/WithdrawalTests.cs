@@ -7,7 +7,7 @@ namespace AutoFare.EndToEnd.Tests;
 /// A cash-out from the menu: the wallet sign-in opened by the game, completed in headless Chromium and returned over
 /// the loopback listener; the withdrawal of the day's sats and the cooldown it starts.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(Lane.Four)]
 public sealed class WithdrawalTests(VirtualScreen screen, ITestOutputHelper output)
 {
     [Fact]

@@ -3,18 +3,29 @@ using System.Diagnostics;
 namespace AutoFare.EndToEnd.Tests.Rig;
 
 /// <summary>
-/// An Xvfb server of our own on a free display number for the whole suite, stopped afterwards.
-/// The game windows of every test open on it; it is as large as the largest window a test opens (4K).
+/// An Xvfb server of our own on a free display number for one lane of window tests, stopped afterwards.
+/// The game windows of the lane's tests open on it; it is as large as the largest window a test opens (4K).
 /// </summary>
 public sealed partial class VirtualScreen : IDisposable
 {
     const int FirstDisplay = 180;
     const int LastDisplay = 499;
+    // The lanes start their screens at the same moment: one at a time, so that each finds the
+    // numbers the others took already locked.
+    static readonly Lock Starting = new();
     readonly Process xvfb;
 
     public VirtualScreen()
     {
         Assert.True(File.Exists("/usr/bin/Xvfb"), "The window tests need Xvfb (apt-get install xvfb).");
+        lock (Starting)
+        {
+            (xvfb, Display) = Start();
+        }
+    }
+
+    static (Process, string) Start()
+    {
         for (var n = FirstDisplay; n <= LastDisplay; n++)
         {
             if (InUse(n)) continue;
@@ -25,21 +36,28 @@ public sealed partial class VirtualScreen : IDisposable
             p.OutputDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
-            // Ready once its socket takes a connection (a stale socket file left by a killed server is
-            // there before the new one is); a lost race for the number ends the process.
+            // Ready once the lock names this server and its socket takes a connection. A stale socket
+            // file of a killed server is there before the new one is, and a server that lost the number
+            // to another run (of this suite or not) answers on the socket until it has exited.
             var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !Accepts($"/tmp/.X11-unix/X{n}"))
+            bool Ours() => LockOwner(n) == p.Id && Accepts($"/tmp/.X11-unix/X{n}");
+            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !Ours())
                 Thread.Sleep(50);
             if (p.HasExited) continue;
-            if (!Accepts($"/tmp/.X11-unix/X{n}")) { Stop(p); continue; }
-            xvfb = p;
-            Display = ":" + n;
-            return;
+            if (!Ours()) { Stop(p); continue; }
+            return (p, ":" + n);
         }
         throw new InvalidOperationException($"No free X display between :{FirstDisplay} and :{LastDisplay}.");
     }
 
-    public string Display { get; } = "";
+    public string Display { get; }
+
+    static int LockOwner(int n)
+    {
+        try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out var pid) ? pid : 0; }
+        catch (IOException) { return 0; }
+        catch (UnauthorizedAccessException) { return 0; }
+    }
 
     /// <summary>
     /// A number is taken when its lock file names a live process. A killed server leaves its lock and
@@ -88,8 +106,28 @@ public sealed partial class VirtualScreen : IDisposable
     private static partial int kill(int pid, int signal);
 }
 
-[CollectionDefinition(Name)]
-public sealed class WindowCollection : ICollectionFixture<VirtualScreen>
+/// <summary>
+/// The window tests run in four lanes at once, each a collection with a screen of its own; the tests of
+/// a lane run one after another. A pass lasts about its longest lane, so the lanes are balanced by
+/// how long their tests take (the leaderboard's three installations, about 3 min, alone; the others
+/// summing to about as much).
+/// </summary>
+public static class Lane
 {
-    public const string Name = "game window";
+    public const string One = "game window 1";
+    public const string Two = "game window 2";
+    public const string Three = "game window 3";
+    public const string Four = "game window 4";
 }
+
+[CollectionDefinition(Lane.One)]
+public sealed class LaneOne : ICollectionFixture<VirtualScreen>;
+
+[CollectionDefinition(Lane.Two)]
+public sealed class LaneTwo : ICollectionFixture<VirtualScreen>;
+
+[CollectionDefinition(Lane.Three)]
+public sealed class LaneThree : ICollectionFixture<VirtualScreen>;
+
+[CollectionDefinition(Lane.Four)]
+public sealed class LaneFour : ICollectionFixture<VirtualScreen>;
