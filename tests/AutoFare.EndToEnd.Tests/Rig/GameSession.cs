@@ -7,10 +7,16 @@ namespace AutoFare.EndToEnd.Tests.Rig;
 /// The built game started as a child process in the virtual screen's window with a script of ours.
 /// The script, its output, the log and the store are kept beside the screenshots.
 /// </summary>
-public sealed class GameSession : IDisposable
+public sealed partial class GameSession : IDisposable
 {
     /// <summary>Written in scripts in front of a screenshot's file name; replaced by the artifacts folder.</summary>
     public const string Shots = "{shots}/";
+
+    // A game's first seconds are its heaviest (the runtime compiles the game and its services), and the
+    // splash gives the in-house ad's picture only its 3 s to arrive from the services: the lanes start
+    // their games one at a time, each once the one before has left its first screen.
+    static readonly SemaphoreSlim Starting = new(1, 1);
+    static readonly TimeSpan LongestStart = TimeSpan.FromSeconds(30);
 
     readonly Process process;
     readonly StringBuilder output = new();
@@ -51,11 +57,50 @@ public sealed class GameSession : IDisposable
         var session = new GameSession(p, data, artifacts, name);
         p.OutputDataReceived += (_, e) => session.Append(e.Data);
         p.ErrorDataReceived += (_, e) => session.Append(e.Data);
-        p.Start();
+        Starting.Wait();
+        // The log is appended to: a second start of the same data folder is judged by its own lines.
+        var logBefore = data.Log().Length;
+        try
+        {
+            p.Start();
+        }
+        catch
+        {
+            Starting.Release();
+            throw;
+        }
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
+        _ = Task.Run(() => session.LetTheNextStartAsync(logBefore));
         return session;
     }
+
+    /// <summary>
+    /// Opens the gate for the next game once this one has loaded a scene after the splash (or its first
+    /// scene, started in another), has ended, or has taken longer than any start does.
+    /// </summary>
+    async Task LetTheNextStartAsync(int logBefore)
+    {
+        try
+        {
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed < LongestStart && !process.HasExited && !PastTheSplash(Data.Log(), logBefore))
+                await Task.Delay(100);
+        }
+        catch (InvalidOperationException)
+        {
+            // the test has disposed the process already
+        }
+        finally
+        {
+            Starting.Release();
+        }
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"Scene '(?!Splash')[^'\n]+' loaded\.")]
+    private static partial System.Text.RegularExpressions.Regex SceneAfterSplash();
+
+    static bool PastTheSplash(string log, int from) => log.Length > from && SceneAfterSplash().IsMatch(log, from);
 
     void Append(string? line)
     {
