@@ -62,7 +62,7 @@ public class GameRuntimeTests
         });
     }
 
-    static void RunInCleanFlow(Action a)
+    internal static void RunInCleanFlow(Action a)
     {
         Exception? failed = null;
         Thread th;

@@ -55,7 +55,13 @@ public sealed class LinkHandOverTests : IDisposable
             var bytes = Encoding.UTF8.GetBytes(longest);
             SendRaw(bytes[..100], bytes[100..]);
             Assert.Equal(longest, NextLink());
+            Assert.True(await LinkHandOver.SendAsync(dir, longest, Long));
+            Assert.Equal(longest, NextLink());
+            Assert.True(Listening());
+            handOver.Dispose();
         }
+        // Let go (twice: the second does nothing), the folder's address is closed.
+        Assert.False(Listening());
         // Gone with the game: its socket file too, and nobody takes a link any more.
         Assert.False(File.Exists(LinkHandOver.PathFor(dir)));
         Assert.False(await LinkHandOver.SendAsync(dir, "autofare://late", TimeSpan.Zero));
@@ -91,6 +97,33 @@ public sealed class LinkHandOverTests : IDisposable
         SendRaw("autofare://next"u8.ToArray());
         Assert.Equal("autofare://next", NextLink());
         Assert.Empty(links);
+    }
+
+    /// <summary>Whether a socket of this process or another listens on the folder's address (Linux's table of them).</summary>
+    bool Listening() =>
+        File.ReadLines("/proc/net/unix").Any(l => l.EndsWith(" " + LinkHandOver.PathFor(dir), StringComparison.Ordinal));
+
+    [Fact]
+    public void A_link_half_sent_when_the_game_lets_go_is_not_taken_afterwards()
+    {
+        var handOver = LinkHandOver.Listen(dir, links.Add);
+        using var late = Raw("autofare://lat"u8.ToArray());
+        // The game reads from it before it lets go.
+        Thread.Sleep(200);
+        handOver.Dispose();
+        try
+        {
+            late.Send("e"u8.ToArray());
+            late.Shutdown(SocketShutdown.Send);
+        }
+        catch (SocketException) { }
+        Assert.False(links.TryTake(out var l, TimeSpan.FromSeconds(2)), l);
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_hold_the_socket_fails_the_listen()
+    {
+        Assert.ThrowsAny<SocketException>(() => LinkHandOver.Listen(Path.Combine(dir, "missing"), links.Add));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using AutoFare.Engine.App;
 using AutoFare.Engine.Core;
 using AutoFare.Engine.Diagnostics;
 using AutoFare.Engine.Hosting;
@@ -74,5 +75,28 @@ public class ProcessWideTests
         while (!signals.Raised && watch.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(10);
         Assert.True(signals.Raised);
         Assert.Equal(PosixSignal.SIGTERM, signals.Signal);
+    }
+
+    [Fact]
+    public void The_process_runtime_serves_every_flow_with_none_of_its_own_until_it_ends()
+    {
+        var dir = TestHost.NewDataDir("process");
+        try
+        {
+            GameRuntime? rt = null;
+            GameRuntimeTests.RunInCleanFlow(() =>
+                rt = new GameRuntime(new RuntimeOptions { DataDir = dir, ConsoleLog = false }, new HeadlessPlatform()).MakeProcessRuntime());
+            GameRuntimeTests.RunInCleanFlow(() =>
+            {
+                Assert.True(GameRuntime.HasCurrent);
+                Assert.Same(rt, GameRuntime.Current);
+            });
+            GameRuntimeTests.RunInCleanFlow(() => rt!.Dispose());
+            GameRuntimeTests.RunInCleanFlow(() => Assert.False(GameRuntime.HasCurrent));
+        }
+        finally
+        {
+            TestHost.DeleteFolder(dir);
+        }
     }
 }

@@ -74,6 +74,7 @@ public sealed class AppServices
                 log.Warning("engine", "The device id file was damaged; making a new one.");
             }
             var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+            // Stryker disable once String : only a crash in the middle of the first write tells writing in place from the rename; no test can stage it
             var tmp = path + ".tmp";
             File.WriteAllText(tmp, id);
             if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);

@@ -36,6 +36,7 @@ public sealed class DataFolderLock : IDisposable
             }
             return new DataFolderLock(fs, dataDir);
         }
+        // Stryker disable once Block : an emptied catch returns the default, null, as this one does
         catch (IOException)
         {
             return null;
