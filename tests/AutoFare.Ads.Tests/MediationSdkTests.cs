@@ -130,7 +130,9 @@ public sealed class MediationSdkTests
         rig.InFrame(() => f.Load(Unit));
         rig.WaitFor(FormattableString.Invariant($"loaded {Unit} {wire} AutoFare Local Ads {revenue}"));
         Assert.True(f.IsReady(Unit));
+        // Nothing shown yet: no seconds left, nothing to close.
         Assert.Equal(-1f, rig.Sdk.ShownAdSecondsLeft);
+        Assert.False(rig.Sdk.CloseShownAd());
 
         rig.InFrame(() => f.Show(Unit));
         Assert.True(rig.Sdk.IsShowingFullScreen);
