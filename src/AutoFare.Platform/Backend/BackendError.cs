@@ -8,15 +8,17 @@ public sealed class BackendError
     public const string ServiceUnavailable = "ServiceUnavailable";
     public const int ServiceUnavailableCode = 1123;
 
-    // Stryker disable String : every error made here sets its name, message and endpoint; the status text is read by nothing (reports carry the code)
     public int HttpCode { get; init; }
+    // Stryker disable once String : the status text is read by nothing (reports carry the code)
     public string HttpStatus { get; init; } = "";
+    // Stryker disable once String : every error made here names itself
     public string Error { get; init; } = "";
     public int ErrorCode { get; init; }
+    // Stryker disable once String : every error made here sets its message
     public string ErrorMessage { get; init; } = "";
     public IReadOnlyDictionary<string, string[]>? ErrorDetails { get; init; }
+    // Stryker disable once String : every error made here sets its endpoint
     public string ApiEndpoint { get; init; } = "";
-    // Stryker restore String
 
     /// <summary>The report text that failure logs carry: endpoint, error name and code, message, details.</summary>
     public string GenerateErrorReport()

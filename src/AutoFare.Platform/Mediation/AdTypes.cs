@@ -3,13 +3,16 @@ namespace AutoFare.Platform.Mediation;
 /// <summary>An error of the mediation SDK: a numeric code and its name, which callers log.</summary>
 public sealed record AdError(int Code, string CodeName, string Message)
 {
-    // Stryker disable String : the texts are read by nothing (the game logs the code name); the code names beside them are pinned by the load and show tests
+    // Stryker disable once String : the text is read by nothing (the game logs the code name); the code name beside it is pinned by the load and show tests
     public static readonly AdError NoNetwork = new(-1009, "NO_NETWORK", "No network connection");
+    // Stryker disable once String : the text is read by nothing (the game logs the code name); the code name beside it is pinned by the load and show tests
     public static readonly AdError Timeout = new(-1001, "TIMEOUT", "The ad network did not answer in time");
+    // Stryker disable once String : the text is read by nothing (the game logs the code name); the code name beside it is pinned by the load and show tests
     public static readonly AdError NotReady = new(-24, "AD_NOT_READY", "No ad is loaded for this unit");
+    // Stryker disable once String : the text is read by nothing (the game logs the code name); the code name beside it is pinned by the load and show tests
     public static readonly AdError BadCreative = new(-5200, "INVALID_CREATIVE", "The creative is not a picture");
+    // Stryker disable once String : the text is read by nothing (the game logs the code name); the code name beside it is pinned by the load and show tests
     public static readonly AdError BadAnswer = new(-5100, "INVALID_RESPONSE", "The ad network answer was not understood");
-    // Stryker restore String
 
     public override string ToString() => CodeName;
 }

@@ -97,12 +97,15 @@ internal sealed class MediationOverlay : Component, IInputCapture
         return true;
     }
 
-    // Stryker disable all : drawing only; docs/screenshots (rewarded-ad.png, interstitial.png, app-open-ad.png, banner.png) and the window tests (AdsInTheWindowTests, PauseAdInTheWindowTests) show it
     // The countdown changes once a second; building its text every frame would allocate every frame.
+    // Stryker disable once all : drawing only; docs/screenshots (rewarded-ad.png, interstitial.png, app-open-ad.png) and the window tests (AdsInTheWindowTests, PauseAdInTheWindowTests) show it
     string countdownText = "";
+    // Stryker disable once all : drawing only; docs/screenshots (rewarded-ad.png, interstitial.png, app-open-ad.png) and the window tests (AdsInTheWindowTests, PauseAdInTheWindowTests) show it
     int countdownSeconds = -1;
+    // Stryker disable once all : drawing only; docs/screenshots (rewarded-ad.png, interstitial.png, app-open-ad.png) and the window tests (AdsInTheWindowTests, PauseAdInTheWindowTests) show it
     bool countdownRewarded;
 
+    // Stryker disable once all : drawing only; docs/screenshots (rewarded-ad.png, interstitial.png, app-open-ad.png) and the window tests (AdsInTheWindowTests, PauseAdInTheWindowTests) show it
     string CountdownText(int seconds, bool rewarded)
     {
         if (seconds != countdownSeconds || rewarded != countdownRewarded)
@@ -114,7 +117,6 @@ internal sealed class MediationOverlay : Component, IInputCapture
         }
         return countdownText;
     }
-    // Stryker restore all
 
     RectF CloseRect(float scale, int w) => new(w - (CloseSize + 30f) * scale, 30f * scale, CloseSize * scale, CloseSize * scale);
 
@@ -191,7 +193,7 @@ internal sealed class MediationOverlay : Component, IInputCapture
             if (v.Visible) format.RaiseClicked(v);
     }
 
-    // Stryker disable all : drawing only; docs/screenshots (banner.png and the full-screen ones) and the window tests (AdsInTheWindowTests, PauseAdInTheWindowTests) show it
+    // Stryker disable once all : drawing only; docs/screenshots (banner.png and the full-screen ones) and the window tests (AdsInTheWindowTests, PauseAdInTheWindowTests) show it
     static void DrawViews(IGraphics g, AdViewFormat format, int w, int h, float scale)
     {
         foreach (var v in format.Views)
@@ -206,10 +208,10 @@ internal sealed class MediationOverlay : Component, IInputCapture
         }
     }
 
+    // Stryker disable once all : drawing only; docs/screenshots (banner.png and the full-screen ones) and the window tests (AdsInTheWindowTests, PauseAdInTheWindowTests) show it
     static void DrawCentered(IGraphics g, string text, RectF r, float size, Color c)
     {
         var m = g.MeasureText(text, size);
         g.DrawText(text, new Vector2(r.X + (r.Width - m.X) / 2f, r.Y + (r.Height - m.Y) / 2f), size, c);
     }
-    // Stryker restore all
 }
