@@ -93,7 +93,6 @@ internal sealed class RateLimits(ServicesOptions options, ServiceClock clock, Da
 
         private void Refill(long now)
         {
-            // Stryker disable once Equality : at the same tick the refill adds nothing
             if (now > updated)
             {
                 tokens = Math.Min(capacity, tokens + (capacity * (double)(now - updated) / period.Ticks));
