@@ -90,9 +90,6 @@ internal sealed class Players(Db db, ServiceClock clock, ServicesOptions options
 
     public Task<bool> ExistsAsync(string customId) => db.ReadAsync(c => c.Scalar<long>("SELECT COUNT(*) FROM players WHERE custom_id = $c", ("$c", customId)) > 0);
 
-    public Task<IReadOnlyList<PlayerRow>> AllAsync(int limit) => db.ReadAsync<IReadOnlyList<PlayerRow>>(c =>
-        c.Rows($"SELECT {Columns} FROM players ORDER BY created DESC LIMIT $n", Map, ("$n", limit)));
-
     /// <summary>Sets the title display name; names are unique without regard to letter case.</summary>
     public async Task SetDisplayNameAsync(string id, string name)
     {
