@@ -23,6 +23,9 @@ static class GameProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // Killed on purpose: only an orderly exit removes the runtime's diagnostic endpoints from the
+        // temp folder (dotnet-diagnostic-PID-*, clr-debug-pipe-PID-*), and the game needs none here.
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0";
         if (viaEnv)
         {
             psi.ArgumentList.Add("--default-signal=INT,QUIT");

@@ -78,6 +78,9 @@ public sealed partial class ServiceProcesses : IAsyncDisposable
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "AutoFare.Services.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Killed on purpose: only an orderly exit removes the runtime's diagnostic endpoints from the
+        // temp folder (dotnet-diagnostic-PID-*, clr-debug-pipe-PID-*), and these instances need none.
+        start.Environment["DOTNET_EnableDiagnostics"] = "0";
         start.ArgumentList.Add(dll);
         start.ArgumentList.Add($"--Services:Port={port}");
         start.ArgumentList.Add($"--Services:DataDir={Path.Combine(DataDir, k.ToString(System.Globalization.CultureInfo.InvariantCulture))}");

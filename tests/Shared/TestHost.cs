@@ -34,9 +34,41 @@ public class TestHost : IDisposable
 #pragma warning restore RS0030
     }
 
-    /// <summary>A folder name under the machine's temp folder that nothing uses yet (not created).</summary>
+    /// <summary>
+    /// A folder name that nothing uses yet (not created), under this test process's own folder: a
+    /// folder kept for a second start of the same install (<see cref="KeepData"/>, or passed in)
+    /// goes with the rest when the process ends.
+    /// </summary>
     public static string NewDataDir(string label = "game") =>
-        Path.Combine(Path.GetTempPath(), "autofare-tests", label + "-" + Guid.NewGuid().ToString("N"));
+        Path.Combine(ProcessFolder.Value, label + "-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>
+    /// temp/autofare-tests/PID, removed when the process exits; the folders of test processes that
+    /// were killed (no exit of their own) are removed by the next one.
+    /// </summary>
+    static readonly Lazy<string> ProcessFolder = new(() =>
+    {
+        var parent = Path.Combine(Path.GetTempPath(), "autofare-tests");
+        if (Directory.Exists(parent))
+        {
+            foreach (var dir in Directory.EnumerateDirectories(parent))
+                if (int.TryParse(Path.GetFileName(dir), out var pid) && !Alive(pid)) DeleteFolder(dir);
+        }
+        var mine = Path.Combine(parent, Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => DeleteFolder(mine);
+        return mine;
+    });
+
+    static bool Alive(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
 
     public string DataDir { get; }
     /// <summary>Leaves the data folder on dispose, for a second start of the same install.</summary>
