@@ -4,7 +4,7 @@ using Xunit.Abstractions;
 namespace AutoFare.EndToEnd.Tests;
 
 /// <summary>The lucky wheel from the menu's header: spun, its prize claimed and credited by the services.</summary>
-[Collection(Lane.Three)]
+[Collection(Lane.Four)]
 public sealed class WheelTests(VirtualScreen screen, ITestOutputHelper output)
 {
     // Clicked by path, wherever the layout puts them for the window's shape.
