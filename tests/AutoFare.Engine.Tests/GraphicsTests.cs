@@ -50,12 +50,13 @@ public class GraphicsTests
         Assert.Equal(new Color(100, 50, 25, 40), new Color(200, 100, 50, 40).Scale(0.5f));
         Assert.Equal(new Color(255, 200, 0, 40), new Color(200, 100, 0, 40).Scale(2f));
 
-        Color a = new(40, 100, 200, 255), b = new(120, 20, 200, 55);
-        Assert.Equal(new Color(60, 80, 200, 205), Color.Lerp(a, b, 0.25f));
+        Color a = new(40, 100, 200, 255), b = new(120, 20, 100, 55);
+        Assert.Equal(new Color(60, 80, 175, 205), Color.Lerp(a, b, 0.25f));
         Assert.Equal(b, Color.Lerp(a, b, 2f));
         Assert.Equal(a, Color.Lerp(a, b, -1f));
 
-        Assert.Equal(new Color(128, 128, 32, 200), new Color(255, 128, 64, 200).Multiply(new Color(128, 255, 128, 255)));
+        Assert.Equal(new Color(78, 19, 32, 78), new Color(200, 100, 64, 200).Multiply(new Color(100, 50, 128, 100)));
+        Assert.Equal(new Color(200, 100, 64, 200), new Color(200, 100, 64, 200).Multiply(Color.White));
         Assert.Equal(new Vector4(1f, 0.2f, 0.6f, 0.4f), new Color(255, 51, 153, 102).ToVector4());
     }
 
@@ -182,6 +183,8 @@ public class GraphicsTests
         { "JPEG, arithmetic tables (C8, CC) are no frame", Jpeg(Segment(0xC8, 0, 1, 1, 1, 1, 0, 0), Segment(0xCC, 0, 2, 2, 2, 2, 0, 0), Frame(0xC0, 5, 6)), 5, 6 },
         { "JPEG, the marker before C0 is no frame", Jpeg(Segment(0xBF, 0, 1, 1, 1, 1, 0, 0), Frame(0xC0, 5, 6)), 5, 6 },
         { "JPEG, the marker after CF is no frame", Jpeg(Segment(0xDB, 0, 1, 1, 1, 1, 0, 0), Frame(0xC0, 5, 6)), 5, 6 },
+        { "JPEG, a segment of more than 255 bytes first", Jpeg(Segment(0xE1, new byte[300]), Frame(0xC0, 5, 6)), 5, 6 },
+        { "JPEG cut inside a marker", [0xFF, 0xD8, 0xFF, 0xE0, 0, 10, 0, 0, 0, 0, 0, 0, 0, 0, 0xFF, 0xE0], 0, 0 },
         { "JPEG, an empty segment first", Jpeg(Segment(0xE1), Frame(0xC0, 5, 6)), 5, 6 },
         { "JPEG, a frame of no width", Jpeg(Frame(0xC0, 0, 6)), 0, 0 },
         { "JPEG, a frame of no height", Jpeg(Frame(0xC0, 6, 0)), 0, 0 },

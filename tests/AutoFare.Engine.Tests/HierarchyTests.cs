@@ -23,6 +23,13 @@ public class HierarchyTests
         Assert.False(mover.ActiveInHierarchy);
         mover.Transform.SetParent(null);
         Assert.Equal(["?.OnDisable", "?.OnEnable"], t.Trace);
+
+        // A component switched off itself hears nothing when its object goes off and on.
+        mover.GetComponent<Recorder>()!.Enabled = false;
+        t.Trace.Clear();
+        mover.SetActive(false);
+        mover.SetActive(true);
+        Assert.Empty(t.Trace);
     }
 
     [Fact]
@@ -43,6 +50,7 @@ public class HierarchyTests
         t.Frame();
         Assert.Empty(t.Trace);
         Assert.False(go.ActiveInHierarchy);
+        Assert.False(go.ActiveSelf);
 
         // A component destroyed before its object was ever on never wakes.
         var later = new GameObject("Later");

@@ -53,6 +53,12 @@ public class InputStateTests
         Assert.False(input.GetKey(Key.A));
         Assert.False(input.GetMouseButton(MouseButton.Left));
 
+        input.SetKey(Key.C, false); // let go of what was never held: no press either
+        input.SetMouseButton(MouseButton.Middle, false);
+        Frame(input);
+        Assert.False(input.GetKey(Key.C));
+        Assert.False(input.GetMouseButton(MouseButton.Middle));
+
         input.QueueKeyPress(Key.B);
         input.QueueMouseButtonPress(MouseButton.Right);
         input.ClearInjected();

@@ -177,8 +177,7 @@ public sealed class World
     void DestroyComponentCore(Component c, bool wasActive)
     {
         if (c.IsDestroyed) return;
-        // Stryker disable once Boolean : the flag of a component being destroyed is never read again
-        // Stryker disable once String : the step's name in the error log line
+        // Stryker disable once Boolean,String : the flag of a component being destroyed is never read again; the step's name is for the error log line
         if (c.Awoken && c.EnabledCalled && wasActive) { c.EnabledCalled = false; Guard(c, static x => x.OnDisable(), "OnDisable"); }
         // Stryker disable once String : the step's name in the error log line
         if (c.Awoken) Guard(c, static x => x.OnDestroy(), "OnDestroy");
