@@ -1002,6 +1002,7 @@ public class PhysicsTests
     [InlineData("on a kinematic body, switched off", false)]
     [InlineData("on a kinematic body, moved aside and refreshed", false)]
     [InlineData("given a kinematic body at run time", true)]
+    [InlineData("switched off, given a kinematic body and switched on", true)]
     [InlineData("moved aside and refreshed", false)]
     [InlineData("on a kinematic body", true)]
     [InlineData("on a body that was then removed", true)]
@@ -1052,6 +1053,15 @@ public class PhysicsTests
                 Assert.Same(added, box.AttachedRigidbody);
                 break;
             case "moved aside and refreshed": box.Center = new Vector3(30, 0, 0); box.Refresh(); break;
+            case "switched off, given a kinematic body and switched on":
+                box.Enabled = false;
+                h.Frame();
+                var later = wall.AddComponent<Rigidbody>();
+                later.IsKinematic = true;
+                h.Frame();
+                box.Enabled = true;
+                Assert.Same(later, box.AttachedRigidbody);
+                break;
             case "on a body that was then removed": Component.Destroy(wall.GetComponent<Rigidbody>()!); break;
         }
         h.Frame();
