@@ -428,11 +428,13 @@ public sealed class MediationSdkTests
         var scale = rig.Rt.UI.Scale;
         var onView = f.PlaceOn(new Vector2(rig.Rt.App.ScreenWidth, rig.Rt.App.ScreenHeight) / scale).Scaled(scale).Center;
         rig.TapAt(onView);
+        Assert.Equal($"clicked {wire}", rig.Events[^1]);
         rig.TapAt(new Vector2(rig.Rt.App.ScreenWidth / 2f, 10f));
         rig.InFrame(() => f.Hide(Unit));
         Assert.False(f.IsVisible(Unit));
         Assert.False(f.AnyShowing);
         rig.TapAt(onView);
+        Assert.Single(rig.Events, $"clicked {wire}");
         rig.InFrame(() => f.Show(Unit));
         rig.InFrame(() => f.Show(Unit));
         rig.Frames(2);

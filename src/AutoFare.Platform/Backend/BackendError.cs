@@ -28,6 +28,7 @@ public sealed class BackendError
         sb.Append(" (").Append(Error).Append(' ').Append(ErrorCode);
         if (HttpCode > 0) sb.Append(", HTTP ").Append(HttpCode);
         sb.Append(')');
+        // Stryker disable once Equality : >= 0 is the same: an empty map adds no line either way
         if (ErrorDetails is { Count: > 0 })
             foreach (var (key, values) in ErrorDetails)
                 sb.Append('\n').Append(key).Append(": ").Append(string.Join("; ", values));
