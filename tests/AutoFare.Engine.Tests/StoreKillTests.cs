@@ -42,6 +42,8 @@ public sealed class StoreKillTests(ITestOutputHelper output) : IDisposable
             var errors = new ConcurrentQueue<string>();
             var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            // Killed on purpose: only an orderly exit removes the runtime's diagnostic endpoints from the temp folder.
+            psi.Environment["DOTNET_EnableDiagnostics"] = "0";
             psi.ArgumentList.Add(dll);
             psi.ArgumentList.Add(dir);
             psi.ArgumentList.Add(rounds.ToString(System.Globalization.CultureInfo.InvariantCulture));
