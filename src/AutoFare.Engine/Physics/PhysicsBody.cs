@@ -108,7 +108,7 @@ internal sealed class PhysicsBody
         {
             Aether.LinearVelocity = d / dt;
             Aether.AngularVelocity = turn / dt;
-            // Stryker disable once Logical : the library wakes a body given a speed or a turn (the lines above), so this only repeats it
+            // Stryker disable once Logical,Equality : waking here repeats the library, which wakes a body given a speed or a turn (the lines above), or keeps a still one awake, which only costs time
             if (d.LengthSquared() > 0f || turn != 0f) Aether.Awake = true;
         }
     }
