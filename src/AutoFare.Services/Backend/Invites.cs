@@ -43,7 +43,6 @@ internal sealed class Invites(Db db, ServiceClock clock)
         var inviterCreated = c.Scalar<long?>("SELECT created FROM players WHERE id = $id", ("$id", inviterId));
         if (inviterCreated is null) return (false, "Unknown inviter");
         var invitee = Players.Get(c, inviteeId);
-        // Stryker disable once String : the insert's ON CONFLICT below refuses a second invite with the same answer
         if (c.Scalar<long?>("SELECT created FROM invites WHERE invitee_id = $id", ("$id", inviteeId)) is not null) return (false, "This account was already invited");
         var now = clock.UnixSeconds;
         // Only a new account joins through an invite; an older one, or one older than its inviter, does not.
@@ -119,7 +118,6 @@ internal static class InvitePage
 
     static async Task<Results<ContentHttpResult, NotFound<string>>> PageAsync(string id, Invites invites)
     {
-        // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
         if (!InviteTiers.IsPlayerId(id) || !await invites.ExistsAsync(id).ConfigureAwait(false)) return TypedResults.NotFound("No such invite");
         var link = WebUtility.HtmlEncode(InviteTiers.GameLink(id));
         var html = $$"""

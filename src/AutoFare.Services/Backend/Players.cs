@@ -100,7 +100,6 @@ internal sealed class Players(Db db, ServiceClock clock, ServicesOptions options
             await db.WriteAsync(c =>
             {
                 // The folded form decides; the older case-blind check on the name itself still stands beside it.
-                // Stryker disable once String : the unique indexes on the name and on its folded form refuse the same names, answered the same below
                 var holder = c.Scalar<string>("SELECT id FROM players WHERE (name_key = $k OR display_name = $n) AND id <> $id", ("$k", key), ("$n", name), ("$id", id));
                 if (holder is not null)
                 {

@@ -60,7 +60,6 @@ internal sealed class WithdrawalReconciler(Db db, WalletClient wallet, ServiceCl
                 switch (answer.Outcome)
                 {
                     case PaymentOutcome.Paid:
-                        // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
                         if (await db.WriteAsync(c => PendingWithdrawals.Settle(c, w.Id, answer.PaymentId, "settled: the wallet confirmed the payment", now), ct).ConfigureAwait(false))
                         {
                             settled++;
@@ -68,7 +67,6 @@ internal sealed class WithdrawalReconciler(Db db, WalletClient wallet, ServiceCl
                         }
                         break;
                     case PaymentOutcome.Refused:
-                        // Stryker disable once Boolean : ConfigureAwait(true) is the same here: the services have no synchronisation context to come back to
                         if (await db.WriteAsync(c => PendingWithdrawals.RefundOnce(c, w.Id, "refunded: " + answer.Reason, now), ct).ConfigureAwait(false))
                         {
                             refunded++;
