@@ -42,6 +42,6 @@ public sealed class Clock
     }
 
     /// <summary>Frame delta as game code sees it: the fixed delta inside fixed steps.</summary>
-    // Stryker disable once Arithmetic,Equality,Conditional : no fixed step runs at time scale 0 (the accumulator does not grow), so the factor is always 1 inside one
+    // Stryker disable once Arithmetic,Equality : no fixed step runs at time scale 0 (the accumulator does not grow), so the factor is always 1 inside one
     public float FrameDelta => InFixedStep ? FixedDelta * (timeScale > 0 ? 1 : 0) : DeltaTime;
 }
