@@ -56,6 +56,10 @@ public sealed class BackendReplyTests
         Assert.Equal("", Data<GetAccountInfoResult>("""{"AccountInfo":{}}""").AccountInfo!.PlayFabId);
         Assert.Equal("", Data<GetLeaderboardResult>("""{"Leaderboard":[{}]}""").Leaderboard[0].PlayFabId);
         Assert.Equal("", Data<SubmitRideResult>("{}").RideId);
+        // A null board or null rows read as none: the board's code counts the rows and reads each one.
+        Assert.Empty(Data<GetLeaderboardResult>("""{"Leaderboard":null}""").Leaderboard);
+        Assert.Empty(Data<GetLeaderboardAroundPlayerResult>("""{"Leaderboard":null}""").Leaderboard);
+        Assert.Equal(["Asha"], Data<GetLeaderboardResult>("""{"Leaderboard":[null,{"DisplayName":"Asha"},null]}""").Leaderboard.Select(e => e.DisplayName));
     }
 
     [Fact]

@@ -113,11 +113,15 @@ public sealed class PlayerLeaderboardEntry
     public string? DisplayName { get; set; }
     public int StatValue { get; set; }
     public int Position { get; set; }
+
+    internal static List<PlayerLeaderboardEntry> Rows(List<PlayerLeaderboardEntry>? rows) =>
+        rows is null ? new() : rows.Contains(null!) ? rows.Where(r => r is not null).ToList() : rows;
 }
 
 public sealed class GetLeaderboardResult
 {
-    public List<PlayerLeaderboardEntry> Leaderboard { get; set; } = new();
+    /// <summary>Never null: an answer's null list or null rows read as none (the board's code counts and reads the rows).</summary>
+    public List<PlayerLeaderboardEntry> Leaderboard { get; set => field = PlayerLeaderboardEntry.Rows(value); } = new();
     /// <summary>The statistic's version (its period), when the services reset it.</summary>
     public int Version { get; set; }
     /// <summary>When the statistic starts again (UTC, "yyyy-MM-ddTHH:mm:ssZ"); null for one that is never reset.</summary>
@@ -126,7 +130,8 @@ public sealed class GetLeaderboardResult
 
 public sealed class GetLeaderboardAroundPlayerResult
 {
-    public List<PlayerLeaderboardEntry> Leaderboard { get; set; } = new();
+    /// <summary>Never null: an answer's null list or null rows read as none (the board's code counts and reads the rows).</summary>
+    public List<PlayerLeaderboardEntry> Leaderboard { get; set => field = PlayerLeaderboardEntry.Rows(value); } = new();
     public int Version { get; set; }
     public string? NextReset { get; set; }
 }
