@@ -58,7 +58,6 @@ internal sealed class MediationOverlay : Component, IInputCapture
 
     protected override void Update()
     {
-        // Read through Value rather than a pattern, so a mutation run can change this method too.
         if (Showing is null)
         {
             if (Runtime.Input.GetMouseButtonUpRaw(Engine.Input.MouseButton.Left))
@@ -68,6 +67,7 @@ internal sealed class MediationOverlay : Component, IInputCapture
             }
             return;
         }
+        // Read through Value rather than a pattern, so a mutation run can change this method too.
         var s = Showing.Value;
         shownFor += Runtime.Clock.UnscaledDeltaTime;
         // Stryker disable once Equality : >= against >: shownFor is a sum of frame times and meets the seconds exactly only by chance; then the next frame decides the same
@@ -186,12 +186,13 @@ internal sealed class MediationOverlay : Component, IInputCapture
     /// <summary>A press released on a banner or an MREC on screen is its click.</summary>
     void ClickViews(AdViewFormat format, Vector2 screen)
     {
-        var scale = Runtime.UI.Scale;
-        var place = format.PlaceOn(new Vector2(Runtime.App.ScreenWidth, Runtime.App.ScreenHeight) / scale).Scaled(scale);
-        if (!place.Contains(screen)) return;
+        if (!OnScreen(format, Runtime.App.ScreenWidth, Runtime.App.ScreenHeight, Runtime.UI.Scale).Contains(screen)) return;
         foreach (var v in format.Views)
             if (v.Visible) format.RaiseClicked(v);
     }
+
+    /// <summary>Where a banner or MREC stands on a screen of this size, in pixels: drawn there and pressed there.</summary>
+    static RectF OnScreen(AdViewFormat format, int w, int h, float scale) => format.PlaceOn(new Vector2(w, h) / scale).Scaled(scale);
 
     // Stryker disable once all : drawing only; docs/screenshots (banner.png and the full-screen ones) and the window tests (AdsInTheWindowTests, PauseAdInTheWindowTests) show it
     static void DrawViews(IGraphics g, AdViewFormat format, int w, int h, float scale)
@@ -199,7 +200,7 @@ internal sealed class MediationOverlay : Component, IInputCapture
         foreach (var v in format.Views)
         {
             if (!v.Visible || v.Ad is null) continue;
-            var dst = format.PlaceOn(new Vector2(w, h) / scale).Scaled(scale);
+            var dst = OnScreen(format, w, h, scale);
             if (v.Background.A > 0) g.DrawRect(dst, v.Background);
             if (v.Ad.Creative is { } tex) g.DrawTexture(tex, new RectF(0, 0, tex.Width, tex.Height), dst, Vector2.Zero, 0f, Color.White);
             else g.DrawRect(dst, new Color(240, 240, 240));

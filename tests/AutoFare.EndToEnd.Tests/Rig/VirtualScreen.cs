@@ -52,11 +52,14 @@ public sealed partial class VirtualScreen : IDisposable
 
     public string Display { get; }
 
-    static int LockOwner(int n)
+    static int LockOwner(int n) => LockPid($"/tmp/.X{n}-lock") ?? 0;
+
+    /// <summary>The process a lock file names: 0 when it names none, null when it cannot be read.</summary>
+    static int? LockPid(string lockFile)
     {
-        try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out var pid) ? pid : 0; }
-        catch (IOException) { return 0; }
-        catch (UnauthorizedAccessException) { return 0; }
+        try { return int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) ? pid : 0; }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
     }
 
     /// <summary>
@@ -68,12 +71,7 @@ public sealed partial class VirtualScreen : IDisposable
     {
         var lockFile = Path.Combine(root, $".X{n}-lock");
         if (!File.Exists(lockFile)) return File.Exists(Path.Combine(root, ".X11-unix", $"X{n}"));
-        try
-        {
-            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || pid <= 0 || Directory.Exists($"/proc/{pid}");
-        }
-        catch (IOException) { return true; }
-        catch (UnauthorizedAccessException) { return true; }
+        return LockPid(lockFile) is not { } pid || pid <= 0 || Directory.Exists($"/proc/{pid}");
     }
 
     public void Dispose() => Stop(xvfb);
